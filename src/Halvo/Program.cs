@@ -1,1 +1,3 @@
-Console.WriteLine("Halvo");
+using Halvo;
+
+return Launcher.Run(args);

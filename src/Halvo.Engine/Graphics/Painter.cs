@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// Draws in canvas units (y up) through a renderer working in window pixels: the canvas is scaled to fit the
+/// window and centred (letter-boxed). Carries the alpha of fading parents and the clip of masking parents.
+/// </summary>
+public sealed class Painter
+{
+    readonly Stack<RectF> _clips = new();
+
+    public Painter(IRenderer renderer) => Renderer = renderer;
+
+    public IRenderer Renderer { get; }
+    public float PixelsPerUnit { get; private set; } = 1;
+    public Vector2 Offset { get; private set; }
+    public Vector2 Canvas { get; private set; } = Stage.DefaultCanvas;
+    public float Alpha { get; set; } = 1;
+
+    /// <summary>Multiplies colours (a pressed button is drawn a little darker).</summary>
+    public float Dim { get; set; } = 1;
+    public RectF? Clip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    public void SetViewport(Vector2 canvas, float windowW, float windowH)
+    {
+        Canvas = canvas;
+        PixelsPerUnit = MathF.Min(windowW / canvas.X, windowH / canvas.Y);
+        Offset = new Vector2((windowW - canvas.X * PixelsPerUnit) / 2, (windowH - canvas.Y * PixelsPerUnit) / 2);
+    }
+
+    public PixelRect ToPixels(RectF r) =>
+        new(Offset.X + r.X * PixelsPerUnit, Offset.Y + (Canvas.Y - r.YMax) * PixelsPerUnit, r.W * PixelsPerUnit, r.H * PixelsPerUnit);
+
+    public Vector2 ToPixels(Vector2 p) => new(Offset.X + p.X * PixelsPerUnit, Offset.Y + (Canvas.Y - p.Y) * PixelsPerUnit);
+
+    /// <summary>Window pixel to canvas point.</summary>
+    public Vector2 ToCanvas(Vector2 px) => new((px.X - Offset.X) / PixelsPerUnit, Canvas.Y - (px.Y - Offset.Y) / PixelsPerUnit);
+
+    public bool IsVisible(RectF r) => Clip is not { } c || c.Overlaps(r);
+
+    public void RoundRect(RectF r, float radius, Rgba color, float border = 0)
+    {
+        if (color.A == 0 || !IsVisible(r)) return;
+        Renderer.RoundRect(ToPixels(r), radius * PixelsPerUnit, Apply(color), border * PixelsPerUnit);
+    }
+
+    public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps = true)
+    {
+        if (color.A == 0 || sweepDeg == 0) return;
+        Renderer.Arc(ToPixels(center), radius * PixelsPerUnit, thickness * PixelsPerUnit, startDeg, sweepDeg, Apply(color), roundCaps);
+    }
+
+    public void Picture(Sprite sprite, RectF r, Rgba tint, float radius = 0, FillMethod fill = FillMethod.None, float amount = 1)
+    {
+        if (tint.A == 0 || !IsVisible(r)) return;
+        Renderer.Picture(sprite, ToPixels(r), Apply(tint), radius * PixelsPerUnit, fill, amount);
+    }
+
+    /// <summary>Text whose first line's top-left corner is at <paramref name="topLeft"/> (canvas units).</summary>
+    public void Text(FontFace face, float size, string text, Vector2 topLeft, Rgba color)
+    {
+        if (color.A == 0 || text.Length == 0) return;
+        var px = ToPixels(topLeft);
+        Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color));
+    }
+
+    Rgba Apply(Rgba c)
+    {
+        c = c.Fade(Alpha);
+        if (Dim >= 1) return c;
+        byte D(byte v) => (byte)MathF.Round(v * Dim);
+        return new Rgba(D(c.R), D(c.G), D(c.B), c.A);
+    }
+
+    public void PushClip(RectF r)
+    {
+        var clip = Clip is { } c ? c.Intersect(r) : r;
+        _clips.Push(clip);
+        Renderer.PushClip(ToPixels(clip));
+    }
+
+    public void PopClip()
+    {
+        _clips.Pop();
+        Renderer.PopClip();
+    }
+}

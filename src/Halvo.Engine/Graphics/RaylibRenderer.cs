@@ -1,0 +1,248 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// Draws with raylib in the window: shapes through <see cref="ShapeShader"/>, pictures as textures uploaded on first
+/// use, text from glyph atlases rasterised at the exact pixel size drawn (one atlas per face and size).
+/// Create it after the window exists and dispose it before the window closes.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    readonly Shader _shader;
+    readonly Texture2D _white;
+    readonly int _locMode, _locSize, _locRadius, _locBorder, _locArc, _locCaps, _locFill, _locAmount;
+    readonly Dictionary<(FontFace, int), GlyphAtlas> _atlases = new();
+    readonly List<Sprite> _uploaded = new();
+    readonly Stack<PixelRect> _clips = new();
+    bool _inShader;
+    string? _pendingShot;
+    bool _shotOk;
+
+    public RaylibRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(null, ShapeShader.Fragment);
+        _locMode = Raylib.GetShaderLocation(_shader, "mode");
+        _locSize = Raylib.GetShaderLocation(_shader, "size");
+        _locRadius = Raylib.GetShaderLocation(_shader, "radius");
+        _locBorder = Raylib.GetShaderLocation(_shader, "border");
+        _locArc = Raylib.GetShaderLocation(_shader, "arc");
+        _locCaps = Raylib.GetShaderLocation(_shader, "caps");
+        _locFill = Raylib.GetShaderLocation(_shader, "fillMode");
+        _locAmount = Raylib.GetShaderLocation(_shader, "amount");
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public void Begin(Rgba clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(C(clear));
+    }
+
+    public void End()
+    {
+        EndShader();
+        if (_pendingShot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            _shotOk = Raylib.ExportImage(img, _pendingShot);
+            Raylib.UnloadImage(img);
+            _pendingShot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Captures the next frame drawn into <paramref name="path"/> (the host draws one at once).</summary>
+    public bool Screenshot(string path)
+    {
+        _pendingShot = path;
+        return true;
+    }
+
+    public bool LastScreenshotSucceeded => _shotOk;
+
+    static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    void UseShader()
+    {
+        if (_inShader) return;
+        Raylib.BeginShaderMode(_shader);
+        _inShader = true;
+    }
+
+    void EndShader()
+    {
+        if (!_inShader) return;
+        Raylib.EndShaderMode();
+        _inShader = false;
+    }
+
+    void SetShape(int mode, PixelRect r, float radius, float border, Vector2 arc = default, bool caps = false, int fill = 0, float amount = 1)
+    {
+        UseShader();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locSize, new Vector2(r.W, r.H), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locRadius, radius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locBorder, border, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locArc, arc, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locCaps, caps ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locAmount, amount, ShaderUniformDataType.Float);
+    }
+
+    public void RoundRect(PixelRect r, float radius, Rgba color, float border = 0)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        SetShape(0, r, radius, border);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(color));
+    }
+
+    public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps)
+    {
+        float half = radius + thickness / 2 + 2;
+        var r = new PixelRect(center.X - half, center.Y - half, half * 2, half * 2);
+        float start = startDeg * MathF.PI / 180, sweep = Math.Clamp(sweepDeg, 0, 360) * MathF.PI / 180;
+        SetShape(1, r, radius, thickness, new Vector2(start, sweep), roundCaps);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(color));
+    }
+
+    public void Picture(Sprite sprite, PixelRect dest, Rgba tint, float radius, FillMethod fill, float amount)
+    {
+        if (dest.W <= 0 || dest.H <= 0) return;
+        var tex = Upload(sprite);
+        if (tex is not { } t) return;
+        SetShape(2, dest, radius, 0, fill: (int)fill, amount: amount);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0, C(tint));
+    }
+
+    Texture2D? Upload(Sprite sprite)
+    {
+        if (sprite.GpuHandle is Texture2D existing) return existing;
+        if (!sprite.HasImage) return null;
+        var tex = Raylib.LoadTextureFromImage(sprite.Image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        sprite.GpuHandle = tex;
+        sprite.ReleaseImage();
+        sprite.OnDispose = s =>
+        {
+            if (s.GpuHandle is Texture2D t) Raylib.UnloadTexture(t);
+            s.GpuHandle = null;
+            _uploaded.Remove(s);
+        };
+        _uploaded.Add(sprite);
+        return tex;
+    }
+
+    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color)
+    {
+        int px = (int)MathF.Round(pixelSize);
+        if (px < 4 || !face.IsLoaded) return;
+        var atlas = AtlasFor(face, px);
+        EndShader();
+        var tint = C(color);
+        float pen = topLeft.X;
+        foreach (var ch in text)
+        {
+            int i = atlas.Index(ch);
+            if (i >= 0 && ch != ' ')
+            {
+                var rec = atlas.Recs[i];
+                var g = atlas.Glyphs[i];
+                float x = MathF.Round(pen + g.OffsetX);
+                float y = topLeft.Y + g.OffsetY;
+                Raylib.DrawTexturePro(atlas.Texture, rec, new Rectangle(x, y, rec.Width, rec.Height), Vector2.Zero, 0, tint);
+            }
+            pen += face.Advance(ch) * pixelSize;
+        }
+    }
+
+    GlyphAtlas AtlasFor(FontFace face, int px)
+    {
+        if (_atlases.TryGetValue((face, px), out var a)) return a;
+        if (_atlases.Count > 32)
+        {
+            foreach (var old in _atlases.Values) old.Dispose();
+            _atlases.Clear();
+        }
+        a = new GlyphAtlas(face, px);
+        _atlases[(face, px)] = a;
+        return a;
+    }
+
+    public void PushClip(PixelRect r)
+    {
+        Flush();
+        _clips.Push(r);
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        Flush();
+        _clips.Pop();
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else ApplyClip();
+    }
+
+    void ApplyClip()
+    {
+        var r = _clips.Peek();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+    }
+
+    static void Flush() => Rlgl.DrawRenderBatchActive();
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+        foreach (var s in _uploaded.ToArray()) s.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_shader);
+    }
+
+    sealed class GlyphAtlas : IDisposable
+    {
+        readonly Dictionary<int, int> _index = new();
+
+        public GlyphAtlas(FontFace face, int px)
+        {
+            var cps = FontFace.Codepoints;
+            fixed (byte* d = face.Data)
+            fixed (int* c = cps)
+            {
+                var glyphs = Raylib.LoadFontData(d, face.Data.Length, px, c, cps.Length, FontType.Default);
+                Rectangle* recs = null;
+                var img = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, px, 2, 0);
+                Texture = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+                Raylib.UnloadImage(img);
+                Recs = new Rectangle[cps.Length];
+                Glyphs = new (float OffsetX, float OffsetY)[cps.Length];
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    Recs[i] = recs[i];
+                    Glyphs[i] = (glyphs[i].OffsetX, glyphs[i].OffsetY);
+                    _index[glyphs[i].Value] = i;
+                }
+                Raylib.MemFree(recs);
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
+        }
+
+        public Texture2D Texture { get; }
+        public Rectangle[] Recs { get; }
+        public (float OffsetX, float OffsetY)[] Glyphs { get; }
+
+        public int Index(int cp) => _index.TryGetValue(cp, out var i) ? i : _index.GetValueOrDefault('?', -1);
+
+        public void Dispose() => Raylib.UnloadTexture(Texture);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// The same stage as the window with no window: a null renderer and a hand-moved clock. Tests step frames, move the
+/// clock, tap and drag nodes by path, type, and read texts.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double FrameSeconds = 1.0 / 60;
+    readonly ManualResetEventSlim _idle = new(false);
+
+    public HeadlessHost(ManualClock? clock = null)
+    {
+        Clock = clock ?? new ManualClock();
+        Stage = new Stage(Clock);
+        Renderer = new NullRenderer();
+        Painter = new Painter(Renderer);
+        Painter.SetViewport(Stage.CanvasSize, 450, 800);
+    }
+
+    public ManualClock Clock { get; }
+    public Stage Stage { get; }
+    public NullRenderer Renderer { get; }
+    public Painter Painter { get; }
+
+    /// <summary>Frames drawn so far (a frame is only drawn when something visible changed).</summary>
+    public int FramesDrawn => Renderer.Frames;
+
+    /// <summary>Runs one frame after moving the clock by <paramref name="seconds"/>.</summary>
+    public void Frame(InputFrame? input = null, double seconds = FrameSeconds)
+    {
+        Clock.Advance(seconds);
+        Stage.Tick(input ?? new InputFrame());
+        if (Stage.NeedsRedraw) Stage.Draw(Painter);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Moves the clock by <paramref name="seconds"/> in frames of at most <paramref name="frame"/> seconds.</summary>
+    public void Advance(double seconds, double frame = FrameSeconds)
+    {
+        while (seconds > 1e-9)
+        {
+            double s = Math.Min(frame, seconds);
+            Frame(seconds: s);
+            seconds -= s;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames (the clock moving one frame each) until <paramref name="condition"/> holds; real time also passes,
+    /// so HTTP requests to a real server can complete. False when it did not hold within <paramref name="realSeconds"/>.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Frame();
+            _idle.Wait(1);
+        }
+        return true;
+    }
+
+    public Node Node(string path) =>
+        Stage.FindPath(path) ?? throw new InvalidOperationException($"no active object at '{path}' in scene '{Stage.SceneName}'");
+
+    public Vector2 CenterOf(string path) => Node(path).WorldRect.Center;
+
+    /// <summary>Presses and releases over the node's centre, two frames.</summary>
+    public void Click(string path) => ClickAt(CenterOf(path));
+
+    public void ClickAt(Vector2 p)
+    {
+        Frame(new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true });
+        Frame(new InputFrame { Pointer = p, PointerReleased = true });
+    }
+
+    public void Drag(string path, float dx, float dy, int steps = 8)
+    {
+        var start = CenterOf(path);
+        Frame(new InputFrame { Pointer = start, PointerPressed = true, PointerHeld = true });
+        for (int i = 1; i <= steps; i++)
+            Frame(new InputFrame { Pointer = start + new Vector2(dx, dy) * i / steps, PointerHeld = true });
+        Frame(new InputFrame { Pointer = start + new Vector2(dx, dy), PointerReleased = true });
+    }
+
+    public void Scroll(string path, float wheel) => Frame(new InputFrame { Pointer = CenterOf(path), Wheel = wheel });
+
+    public void Type(string text) => Frame(new InputFrame { Text = text });
+
+    public void Press(Key key) { var f = new InputFrame(); f.Keys.Add(key); Frame(f); }
+
+    /// <summary>The text shown by the node at <paramref name="path"/> or its first text child.</summary>
+    public string TextOf(string path) => TextOf(Node(path));
+
+    public static string TextOf(Node node) =>
+        (node.GetComponent<Text>() ?? node.GetComponentInChildren<Text>())?.Value
+        ?? throw new InvalidOperationException($"'{node.FullPath}' shows no text");
+}

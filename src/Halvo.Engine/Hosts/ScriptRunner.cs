@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// Drives the real window from a script, one command a line ('#' starts a comment):
+/// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key NAME</c>, <c>drag PATH DX DY</c>,
+/// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>shot FILE.png</c>,
+/// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
+/// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const double ExpectTimeout = 10;
+
+    public sealed record Command(int Line, string Verb, string[] Args, string Source);
+
+    readonly string _file;
+    readonly List<Command> _commands;
+    int _pc;
+    double _started = double.NaN;
+    string? _shot;
+    Queue<InputFrame>? _pending;
+
+    ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
+
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool WantsShot => _shot != null;
+    public bool Busy => !Finished;
+
+    static readonly Dictionary<string, (int Min, int Max)> s_arity = new()
+    {
+        ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
+        ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
+        ["shot"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
+    };
+
+    /// <summary>Reads and checks the whole script before anything runs.</summary>
+    public static ScriptRunner Parse(string file, string text)
+    {
+        var list = new List<Command>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var sp = line.IndexOf(' ');
+            var verb = sp < 0 ? line : line[..sp];
+            var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            if (!s_arity.TryGetValue(verb, out var arity))
+                throw new FormatException($"{file}:{i + 1}: unknown command '{verb}' in: {line}");
+            string[] args = verb switch
+            {
+                "type" => [rest],
+                "expect-text" => SplitFirst(rest),
+                "call" => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+                _ => rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            };
+            if (args.Length < arity.Min || args.Length > arity.Max || (verb == "type" && rest.Length == 0))
+                throw new FormatException($"{file}:{i + 1}: wrong arguments for '{verb}' in: {line}");
+            if (verb == "wait" && !double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
+            if (verb == "drag" && !(float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _) && float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+                throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
+            if (verb == "key" && !Enum.TryParse<Key>(args[0], true, out _))
+                throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
+            if (verb == "call" && !args[0].Contains('.'))
+                throw new FormatException($"{file}:{i + 1}: 'call' needs TYPE.METHOD in: {line}");
+            list.Add(new Command(i + 1, verb, args, line));
+        }
+        return new ScriptRunner(file, list);
+    }
+
+    static string[] SplitFirst(string rest)
+    {
+        var sp = rest.IndexOf(' ');
+        return sp < 0 ? [rest] : [rest[..sp], rest[(sp + 1)..]];
+    }
+
+    public string? TakeShotPath() { var s = _shot; _shot = null; return s; }
+
+    /// <summary>Called once per loop turn: may add synthetic input to <paramref name="input"/>.</summary>
+    public void Feed(Stage stage, InputFrame input, WindowHost host)
+    {
+        if (Finished) return;
+        double now = stage.Clock.Seconds;
+        if (_pending != null)
+        {
+            if (_pending.Count > 0) { Merge(input, _pending.Dequeue()); return; }
+            _pending = null;
+            Next(now);
+            return;
+        }
+        if (_shot != null) return;
+        if (_pc >= _commands.Count) { Finish(0); return; }
+        var c = _commands[_pc];
+        if (double.IsNaN(_started)) _started = now;
+        double elapsed = now - _started;
+        try
+        {
+            Run(c, stage, input, host, elapsed, now);
+        }
+        catch (ScriptFailure f) { Fail(c, f.Message); }
+        catch (TargetInvocationException e) { Fail(c, e.InnerException?.Message ?? e.Message); }
+    }
+
+    void Run(Command c, Stage stage, InputFrame input, WindowHost host, double elapsed, double now)
+    {
+        switch (c.Verb)
+        {
+            case "wait":
+                if (elapsed >= double.Parse(c.Args[0], CultureInfo.InvariantCulture)) Next(now);
+                break;
+            case "click":
+            {
+                var n = WaitFor(stage, c.Args[0], elapsed);
+                if (n == null) return;
+                var p = n.WorldRect.Center;
+                _pending = new Queue<InputFrame>([
+                    new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true },
+                    new InputFrame { Pointer = p, PointerHeld = true },
+                    new InputFrame { Pointer = p, PointerReleased = true }]);
+                Merge(input, _pending.Dequeue());
+                break;
+            }
+            case "drag":
+            {
+                var n = WaitFor(stage, c.Args[0], elapsed);
+                if (n == null) return;
+                var start = n.WorldRect.Center;
+                var d = new Vector2(float.Parse(c.Args[1], CultureInfo.InvariantCulture), float.Parse(c.Args[2], CultureInfo.InvariantCulture));
+                var q = new Queue<InputFrame>();
+                q.Enqueue(new InputFrame { Pointer = start, PointerPressed = true, PointerHeld = true });
+                for (int i = 1; i <= 12; i++) q.Enqueue(new InputFrame { Pointer = start + d * i / 12, PointerHeld = true });
+                q.Enqueue(new InputFrame { Pointer = start + d, PointerReleased = true });
+                _pending = q;
+                Merge(input, _pending.Dequeue());
+                break;
+            }
+            case "type":
+                input.Text += c.Args[0];
+                Next(now);
+                break;
+            case "key":
+                input.Keys.Add(Enum.Parse<Key>(c.Args[0], true));
+                Next(now);
+                break;
+            case "expect-scene":
+                if (stage.SceneName == c.Args[0]) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure($"scene is '{stage.SceneName}'");
+                break;
+            case "expect-visible":
+                if (WaitFor(stage, c.Args[0], elapsed) != null) Next(now);
+                break;
+            case "expect-text":
+            {
+                var want = c.Args.Length > 1 ? c.Args[1] : "";
+                var n = stage.FindPath(c.Args[0]);
+                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>())?.Value;
+                if (got == want) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure(n == null ? $"no active '{c.Args[0]}'" : $"text is '{got}'");
+                break;
+            }
+            case "shot":
+                _shot = Path.GetFullPath(c.Args[0]);
+                Directory.CreateDirectory(Path.GetDirectoryName(_shot)!);
+                stage.RequestRedraw();
+                Next(now);
+                break;
+            case "quit":
+                QuitRequested = true;
+                Finish(0);
+                break;
+            case "call":
+                if (Call(stage, c, elapsed)) Next(now);
+                break;
+        }
+    }
+
+    static Node? WaitFor(Stage stage, string path, double elapsed)
+    {
+        var n = stage.FindPath(path);
+        if (n != null && n.IsLive) return n;
+        if (elapsed > ExpectTimeout) throw new ScriptFailure($"no active object matches '{path}' in scene '{stage.SceneName}'");
+        return null;
+    }
+
+    static bool Call(Stage stage, Command c, double elapsed)
+    {
+        var dot = c.Args[0].LastIndexOf('.');
+        var typeName = c.Args[0][..dot];
+        var methodName = c.Args[0][(dot + 1)..];
+        var target = stage.FindComponent(typeName);
+        if (target == null)
+        {
+            if (elapsed > ExpectTimeout) throw new ScriptFailure($"no active component {typeName}");
+            return false;
+        }
+        var args = c.Args.Skip(1).ToArray();
+        var method = target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .FirstOrDefault(m => m.Name == methodName && m.GetParameters().Length == args.Length)
+            ?? throw new ScriptFailure($"{typeName} has no public {methodName} taking {args.Length} argument(s)");
+        var ps = method.GetParameters();
+        var values = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
+        method.Invoke(target, values);
+        return true;
+    }
+
+    static object Convert(string s, Type t)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            if (t == typeof(string)) return s;
+            if (t == typeof(int)) return int.Parse(s, inv);
+            if (t == typeof(long)) return long.Parse(s, inv);
+            if (t == typeof(float)) return float.Parse(s, inv);
+            if (t == typeof(double)) return double.Parse(s, inv);
+            if (t == typeof(bool)) return bool.Parse(s);
+        }
+        catch (FormatException) { throw new ScriptFailure($"'{s}' is not a {t.Name}"); }
+        throw new ScriptFailure($"cannot pass a {t.Name} from a script");
+    }
+
+    static void Merge(InputFrame into, InputFrame from)
+    {
+        into.Pointer = from.Pointer;
+        into.PointerPressed |= from.PointerPressed;
+        into.PointerReleased |= from.PointerReleased;
+        into.PointerHeld |= from.PointerHeld;
+    }
+
+    void Next(double now)
+    {
+        _pc++;
+        _started = now;
+    }
+
+    void Fail(Command c, string why)
+    {
+        Console.Error.WriteLine($"script {_file}:{c.Line}: failed: {c.Source} ({why})");
+        Finish(1);
+    }
+
+    void Finish(int code)
+    {
+        ExitCode = code;
+        Finished = true;
+    }
+
+    sealed class ScriptFailure(string message) : Exception(message);
+}

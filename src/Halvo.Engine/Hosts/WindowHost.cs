@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// Runs the stage in a raylib window (450 x 800 by default, resizable; the canvas is scaled to fit and letter-boxed).
+/// A frame is drawn only when the stage asks for it; otherwise the loop sleeps until input, posted work or the next
+/// timed call. Polling the window every 25 ms is the only cost of an idle screen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    const double IdlePoll = 0.025;
+    readonly Stage _stage;
+    readonly AutoResetEvent _wake = new(false);
+    RaylibRenderer? _renderer;
+    Painter? _painter;
+    bool _background;
+    int _lastW, _lastH;
+
+    public WindowHost(Stage stage) => _stage = stage;
+
+    public string Title { get; set; } = "Halvo";
+    public int Width { get; set; } = 450;
+    public int Height { get; set; } = 800;
+
+    /// <summary>Driven by --script: feeds input and decides when to stop.</summary>
+    public ScriptRunner? Script { get; set; }
+
+    public Painter Painter => _painter ?? throw new InvalidOperationException("the window is not open");
+
+    /// <summary>Exit status the loop ended with (a failed script sets 1).</summary>
+    public int ExitCode { get; private set; }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        _renderer = new RaylibRenderer();
+        _painter = new Painter(_renderer);
+        Resize();
+    }
+
+    void Resize()
+    {
+        _lastW = Raylib.GetRenderWidth();
+        _lastH = Raylib.GetRenderHeight();
+        _painter!.SetViewport(_stage.CanvasSize, _lastW, _lastH);
+        Node.InvalidateAll();
+        _stage.RequestRedraw(layout: true);
+    }
+
+    /// <summary>Wakes a sleeping loop (posted work from another thread).</summary>
+    public void Wake() => _wake.Set();
+
+    public int Run()
+    {
+        if (_painter == null) Open();
+        double lastFrame = 0;
+        var clock = _stage.Clock;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) _stage.Quit();
+            if (_stage.QuitRequested && (Script == null || Script.Finished)) break;
+
+            if (Raylib.GetRenderWidth() != _lastW || Raylib.GetRenderHeight() != _lastH) Resize();
+            bool bg = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (bg != _background) { _background = bg; _stage.SetBackground(bg); }
+
+            var input = ReadInput();
+            if (Script != null)
+            {
+                Script.Feed(_stage, input, this);
+                if (Script.Finished)
+                {
+                    ExitCode = Script.ExitCode;
+                    if (Script.ExitCode != 0 || Script.QuitRequested) { _stage.Quit(); break; }
+                }
+            }
+
+            if (_stage.NeedsTick(input)) _stage.Tick(input);
+
+            bool draw = _stage.NeedsRedraw || Script?.WantsShot == true;
+            if (draw)
+            {
+                if (Script?.WantsShot == true) _renderer!.Screenshot(Script.TakeShotPath()!);
+                _stage.Draw(_painter!); // EndDrawing also polls the window's events
+                lastFrame = clock.Seconds;
+            }
+
+            // Pace: animations at the target rate; otherwise sleep until input could matter or work is due.
+            double wait = IdlePoll;
+            if (_stage.IsAnimating || Script?.Busy == true)
+                wait = Math.Max(0, 1.0 / Math.Max(1, _stage.TargetFrameRate) - (clock.Seconds - lastFrame));
+            else
+                wait = Math.Min(wait, _stage.SecondsUntilNextWake());
+            if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
+            if (!draw) Raylib.PollInputEvents();
+        }
+        return ExitCode;
+    }
+
+    InputFrame ReadInput()
+    {
+        var f = new InputFrame();
+        var scale = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
+                                Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        f.Pointer = _painter!.ToCanvas(Raylib.GetMousePosition() * scale);
+        f.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.Wheel = Raylib.GetMouseWheelMove();
+        f.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        f.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, k) in KeyMap)
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) f.Keys.Add(k);
+        var text = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) text.Append(char.ConvertFromUtf32(c));
+        f.Text = text.ToString();
+        if (f.Ctrl && f.Keys.Contains(Key.V))
+        {
+            var clip = Clipboard;
+            if (!string.IsNullOrEmpty(clip)) f.Text += clip.ReplaceLineEndings(" ");
+        }
+        return f;
+    }
+
+    static readonly (KeyboardKey, Key)[] KeyMap =
+    [
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    ];
+
+    public static string Clipboard
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public void Dispose()
+    {
+        if (_renderer == null) return;
+        _renderer.Dispose();
+        _renderer = null;
+        Raylib.CloseWindow();
+        _wake.Dispose();
+    }
+}

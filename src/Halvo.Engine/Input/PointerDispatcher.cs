@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// Turns the pointer of each frame into events: press and release go to the topmost hit object (bubbling up to the
+/// first that handles them); a move beyond <see cref="DragThreshold"/> starts a drag on the nearest drag handler,
+/// and if that is not the pressed object the click is cancelled; a release over the pressed object clicks it.
+/// </summary>
+internal sealed class PointerDispatcher
+{
+    public const float DragThreshold = 12f;
+
+    readonly Stage _stage;
+    Node? _pressed;
+    Node? _pressTarget;
+    Node? _dragTarget;
+    bool _dragging;
+    bool _clickEligible;
+    Vector2 _pressPos, _last;
+
+    public PointerDispatcher(Stage stage) => _stage = stage;
+
+    public bool IsDragging => _dragging;
+
+    public void Dispatch(InputFrame f)
+    {
+        var pos = f.Pointer;
+        if (f.PointerPressed)
+        {
+            _pressPos = pos; _last = pos; _dragging = false; _clickEligible = true;
+            _pressed = _stage.HitTest(pos);
+            _pressTarget = Bubble<IPointerDownHandler>(_pressed) ?? Bubble<IPointerClickHandler>(_pressed);
+            _dragTarget = Bubble<IDragHandler>(_pressed);
+            var e = new PointerEvent { Position = pos, PressPosition = pos };
+            foreach (var h in Handlers<IPointerDownHandler>(_pressTarget)) h.OnPointerDown(e);
+            if (_stage.FocusedNode != null && (_pressed == null || !IsWithin(_pressed, _stage.FocusedNode)))
+                _stage.SetFocus(null);
+        }
+
+        if (f.PointerHeld && _pressed != null && !f.PointerPressed)
+        {
+            var delta = pos - _last;
+            if (!_dragging && _dragTarget != null && Vector2.Distance(pos, _pressPos) > DragThreshold)
+            {
+                _dragging = true;
+                var begin = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _pressPos };
+                foreach (var h in Handlers<IBeginDragHandler>(_dragTarget)) h.OnBeginDrag(begin);
+                if (_dragTarget != _pressTarget)
+                {
+                    var up = new PointerEvent { Position = pos, PressPosition = _pressPos };
+                    foreach (var h in Handlers<IPointerUpHandler>(_pressTarget)) h.OnPointerUp(up);
+                    _clickEligible = false;
+                    _pressTarget = null;
+                }
+                delta = pos - _pressPos;
+                var first = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = delta };
+                foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(first);
+            }
+            else if (_dragging && delta != Vector2.Zero)
+            {
+                var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = delta };
+                foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(e);
+            }
+            _last = pos;
+        }
+
+        if (f.PointerReleased && _pressed != null)
+        {
+            var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _last };
+            if (_dragging)
+                foreach (var h in Handlers<IEndDragHandler>(_dragTarget)) h.OnEndDrag(e);
+            foreach (var h in Handlers<IPointerUpHandler>(_pressTarget)) h.OnPointerUp(e);
+            if (_clickEligible && _pressTarget != null)
+            {
+                var over = _stage.HitTest(pos);
+                if (over != null && Bubble<IPointerClickHandler>(over) == _pressTarget && _pressTarget.IsLive)
+                    foreach (var h in Handlers<IPointerClickHandler>(_pressTarget)) h.OnPointerClick(e);
+            }
+            _pressed = null; _pressTarget = null; _dragTarget = null; _dragging = false;
+        }
+
+        if (f.Wheel != 0)
+        {
+            var target = Bubble<IScrollHandler>(_stage.HitTest(pos));
+            var e = new PointerEvent { Position = pos, PressPosition = pos, Wheel = f.Wheel };
+            foreach (var h in Handlers<IScrollHandler>(target)) h.OnScroll(e);
+        }
+    }
+
+    static bool IsWithin(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    static Node? Bubble<T>(Node? n) where T : class
+    {
+        for (; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T && c.Enabled) return n;
+        return null;
+    }
+
+    static List<T> Handlers<T>(Node? n) where T : class
+    {
+        var list = new List<T>();
+        if (n == null || !n.IsLive) return list;
+        foreach (var c in n.Components) if (c is T t && c.Enabled) list.Add(t);
+        return list;
+    }
+}

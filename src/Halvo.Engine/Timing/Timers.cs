@@ -1,0 +1,70 @@
+namespace Halvo.Engine;
+
+/// <summary>A scheduled call. Handles are never reused, so cancelling an old handle cannot cancel someone else's call.</summary>
+public sealed class TimerHandle
+{
+    internal TimerHandle(long id, Component owner, Action action, double due, double interval)
+    {
+        Id = id; Owner = owner; Action = action; Due = due; Interval = interval;
+    }
+
+    public long Id { get; }
+    internal Component Owner { get; }
+    internal Action Action { get; }
+    internal double Due { get; set; }
+    internal double Interval { get; }
+    public bool IsCancelled { get; private set; }
+    public bool IsRepeating => Interval > 0;
+
+    public void Cancel()
+    {
+        IsCancelled = true;
+        Owner.Forget(this);
+    }
+}
+
+/// <summary>The stage's timed calls, run in due order on the frame their time comes.</summary>
+public sealed class Timers
+{
+    readonly List<TimerHandle> _entries = new();
+    long _nextId = 1;
+    readonly Stage _stage;
+
+    internal Timers(Stage stage) => _stage = stage;
+
+    internal TimerHandle Add(Component owner, Action action, double delay, double interval)
+    {
+        var h = new TimerHandle(_nextId++, owner, action, _stage.Time + Math.Max(0, delay), interval);
+        _entries.Add(h);
+        return h;
+    }
+
+    public int Count => _entries.Count(e => !e.IsCancelled);
+
+    internal double NextDue
+    {
+        get
+        {
+            double next = double.PositiveInfinity;
+            foreach (var e in _entries) if (!e.IsCancelled && e.Due < next) next = e.Due;
+            return next;
+        }
+    }
+
+    internal void Run(double now)
+    {
+        _entries.RemoveAll(e => e.IsCancelled);
+        // Calls added while this pass runs wait for the next frame.
+        var due = _entries.Where(e => e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Id).ToList();
+        foreach (var e in due)
+        {
+            if (e.IsCancelled) continue;
+            if (e.Owner.Node == null || e.Owner.Node.IsDestroyed) { e.Cancel(); continue; }
+            if (e.IsRepeating) e.Due = Math.Max(e.Due + e.Interval, now);
+            else e.Cancel();
+            try { e.Action(); }
+            catch (Exception ex) { Log.Error($"timed call of {e.Owner.GetType().Name} failed: {ex}"); }
+        }
+        _entries.RemoveAll(e => e.IsCancelled);
+    }
+}

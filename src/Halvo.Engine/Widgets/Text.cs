@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Halvo.Engine;
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A label: wrapped at word boundaries to its rect's width, aligned, measured with the font's real advances.</summary>
+public sealed class Text : Graphic
+{
+    string _value = "";
+    float _size = 44;
+    FontFace? _face;
+    TextAlign _align;
+    TextVAlign _valign = TextVAlign.Middle;
+    bool _wrap = true;
+    float _lineSpacing = 1.3f;
+    List<string>? _lines;
+    float _linesWidth = -1;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set { value ??= ""; if (_value != value) { _value = value; _lines = null; Redraw(); Node?.Changed(); } }
+    }
+
+    /// <summary>Type size in canvas units.</summary>
+    public float Size { get => _size; set { if (_size != value) { _size = value; _lines = null; Redraw(); } } }
+    public FontFace Face { get => _face ??= Fonts.Regular; set { _face = value; _lines = null; Redraw(); } }
+    public TextAlign Align { get => _align; set { _align = value; Redraw(); } }
+    public TextVAlign VAlign { get => _valign; set { _valign = value; Redraw(); } }
+    public bool Wrap { get => _wrap; set { _wrap = value; _lines = null; Redraw(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Redraw(); } }
+
+    /// <summary>Width of the text on one line (longest explicit line), in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float w = 0;
+            foreach (var line in _value.Split('\n')) w = MathF.Max(w, Face.Measure(line, _size));
+            return MathF.Ceiling(w);
+        }
+    }
+
+    /// <summary>Height the text needs when wrapped to <paramref name="width"/>.</summary>
+    public float PreferredHeightFor(float width)
+    {
+        int n = LinesFor(width).Count;
+        return n == 0 ? 0 : _size + (n - 1) * _size * _lineSpacing;
+    }
+
+    public float PreferredHeight => PreferredHeightFor(Node?.Size.X ?? float.MaxValue);
+
+    public IReadOnlyList<string> LinesFor(float width)
+    {
+        if (_lines != null && _linesWidth == width) return _lines;
+        _linesWidth = width;
+        _lines = TextWrap.Lines(_value, Face, _size, _wrap ? width : float.MaxValue);
+        return _lines;
+    }
+
+    protected internal override void Draw(Painter p, RectF rect)
+    {
+        if (_value.Length == 0) return;
+        var lines = LinesFor(rect.W);
+        float lineH = _size * _lineSpacing;
+        float total = _size + (lines.Count - 1) * lineH;
+        float top = _valign switch
+        {
+            TextVAlign.Top => rect.YMax,
+            TextVAlign.Bottom => rect.Y + total,
+            _ => rect.Y + rect.H / 2 + total / 2,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = Face.Measure(lines[i], _size);
+            float x = _align switch
+            {
+                TextAlign.Center => rect.X + (rect.W - w) / 2,
+                TextAlign.Right => rect.XMax - w,
+                _ => rect.X,
+            };
+            p.Text(Face, _size, lines[i], new Vector2(x, top - i * lineH), Color);
+        }
+    }
+}
+
+internal static class TextWrap
+{
+    /// <summary>Breaks at explicit newlines, then at blanks so each line fits; a word longer than the width is cut.</summary>
+    public static List<string> Lines(string text, FontFace face, float size, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            if (face.Measure(para, size) <= width) { result.Add(para); continue; }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (face.Measure(candidate, size) <= width) { line = candidate; continue; }
+                if (line.Length > 0) result.Add(line);
+                line = word;
+                while (line.Length > 1 && face.Measure(line, size) > width)
+                {
+                    int cut = line.Length - 1;
+                    while (cut > 1 && face.Measure(line.AsSpan(0, cut), size) > width) cut--;
+                    result.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

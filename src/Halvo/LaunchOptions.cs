@@ -1,0 +1,32 @@
+namespace Halvo;
+
+/// <summary>The command line: flags, and a halvo:// link given as a plain argument.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public string? Script { get; init; }
+    public string? DataDir { get; init; }
+    public string? Server { get; init; }
+    public string? Cdn { get; init; }
+    public string? Link { get; init; }
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--script": o = o with { Script = Value() }; break;
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--server": o = o with { Server = Value() }; break;
+                case "--cdn": o = o with { Cdn = Value() }; break;
+                case var a when a.StartsWith("halvo://", StringComparison.OrdinalIgnoreCase): o = o with { Link = a }; break;
+                default: throw new FormatException($"unknown argument '{args[i]}'");
+            }
+        }
+        return o;
+    }
+}
