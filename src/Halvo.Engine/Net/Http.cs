@@ -28,10 +28,10 @@ public sealed class Http : IDisposable
     public static Http Instance { get; set; } = new();
 
     /// <summary>
-    /// Called for every request to add headers (the application adds its bearer token here). Runs on the
-    /// thread that starts the request.
+    /// Called for every request with its URL to add headers (the application adds its bearer token to the
+    /// requests bound for its own server here). Runs on the thread that starts the request.
     /// </summary>
-    public Func<IEnumerable<KeyValuePair<string, string>>>? DefaultHeaders { get; set; }
+    public Func<Uri, IEnumerable<KeyValuePair<string, string>>>? DefaultHeaders { get; set; }
 
     /// <summary>Time-out used when a request gives none; infinite by default.</summary>
     public TimeSpan DefaultTimeout { get; set; } = Timeout.InfiniteTimeSpan;
@@ -79,7 +79,7 @@ public sealed class Http : IDisposable
         try
         {
             message = build();
-            foreach (var (name, value) in DefaultHeaders?.Invoke() ?? [])
+            foreach (var (name, value) in (message.RequestUri is { } uri ? DefaultHeaders?.Invoke(uri) : null) ?? [])
             {
                 message.Headers.TryAddWithoutValidation(name, value);
             }

@@ -13,6 +13,7 @@ public sealed class HttpRequest
     private readonly TaskCompletionSource<HttpRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _isDone;
+    private string? _text;
     private float _progress;
     private IReadOnlyDictionary<string, string> _headers = new Dictionary<string, string>();
 
@@ -53,7 +54,7 @@ public sealed class HttpRequest
     public byte[] Bytes { get; private set; } = [];
 
     /// <summary>The body read as UTF-8 text.</summary>
-    public string Text => Bytes.Length == 0 ? "" : Encoding.UTF8.GetString(Bytes);
+    public string Text => _text ??= Bytes.Length == 0 ? "" : Encoding.UTF8.GetString(Bytes);
 
     /// <summary>A header of the answer (case-insensitive name), or null.</summary>
     public string? GetResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;

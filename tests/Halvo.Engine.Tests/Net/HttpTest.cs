@@ -60,7 +60,7 @@ public sealed class HttpTest : IDisposable
     [Fact]
     public async Task A_form_post_sends_escaped_fields_and_default_headers_and_reads_answer_headers()
     {
-        _http.DefaultHeaders = () => [new("Authorization", "Bearer abc")];
+        _http.DefaultHeaders = uri => uri.AbsolutePath == "/echo" ? [new("Authorization", "Bearer abc")] : [];
         var request = _http.PostForm(_server.BaseUrl + "echo", [new("query", "SELECT * FROM `t` WHERE `name` = 'a&b=c é'")]);
         await request.Completion;
 
