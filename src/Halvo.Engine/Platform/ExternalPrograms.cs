@@ -17,6 +17,11 @@ public sealed record ProgramResult(int ExitCode, string Output, string Error)
 /// </summary>
 public sealed class ExternalPrograms
 {
+    // A program file that was just written may still be held open for writing by a child that
+    // another thread forked at that moment (until that child execs); starting it then fails with
+    // ETXTBSY for a few milliseconds. Such a start is tried again.
+    private const int TextFileBusy = 26;
+    private const int StartAttempts = 5;
     private readonly string[] _folders;
 
     /// <summary>Programs found on the process's own PATH.</summary>
@@ -69,13 +74,21 @@ public sealed class ExternalPrograms
         var error = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            process.Start();
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or ArgumentException)
-        {
-            return new ProgramResult(-1, "", $"{Path.GetFileName(program)} could not be started: {ex.Message}");
+            try
+            {
+                process.Start();
+                break;
+            }
+            catch (System.ComponentModel.Win32Exception ex) when (ex.NativeErrorCode == TextFileBusy && attempt < StartAttempts)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(20 * attempt)).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or ArgumentException)
+            {
+                return new ProgramResult(-1, "", $"{Path.GetFileName(program)} could not be started: {ex.Message}");
+            }
         }
         process.StandardInput.Close();
         process.BeginOutputReadLine();
@@ -109,15 +122,23 @@ public sealed class ExternalPrograms
             process.Dispose();
             onExit(code);
         };
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            process.Start();
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or ArgumentException)
-        {
-            process.Dispose();
-            error = $"{Path.GetFileName(program)} could not be started: {ex.Message}";
-            return false;
+            try
+            {
+                process.Start();
+                break;
+            }
+            catch (System.ComponentModel.Win32Exception ex) when (ex.NativeErrorCode == TextFileBusy && attempt < StartAttempts)
+            {
+                SpinWait.SpinUntil(() => false, 10 * attempt);
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or ArgumentException)
+            {
+                process.Dispose();
+                error = $"{Path.GetFileName(program)} could not be started: {ex.Message}";
+                return false;
+            }
         }
         error = null;
         return true;

@@ -17,14 +17,19 @@ internal static partial class NotificationCommands
     /// </summary>
     public static readonly TimeSpan ShortDelay = TimeSpan.FromSeconds(60);
 
-    /// <summary>Arguments that show one notification now and print the id the desktop gave it.</summary>
-    public static List<string> Deliver(DeliveryProgram program, string appName, string title, string body)
+    /// <summary>
+    /// Arguments that show one notification now and print the id the desktop gave it. Every gdbus
+    /// value is written with its type ("uint32 0", "@as []"), so none can be taken for an option
+    /// and gdbus needs no introspection to read them. <paramref name="busAddress"/> null means the
+    /// session bus of whoever runs the command (the user manager, for a timer).
+    /// </summary>
+    public static List<string> Deliver(DeliveryProgram program, string appName, string title, string body, string? busAddress = null)
     {
         if (program.IsGdbus)
         {
             return
             [
-                "call", "--session",
+                "call", .. (busAddress is null ? (string[])["--session"] : ["--address", busAddress]),
                 "--dest", "org.freedesktop.Notifications",
                 "--object-path", "/org/freedesktop/Notifications",
                 "--method", "org.freedesktop.Notifications.Notify",

@@ -336,7 +336,7 @@ public sealed class NotificationService : IDisposable
             else
             {
                 var result = await _options.Programs.RunAsync(program.Path,
-                    NotificationCommands.Deliver(program, _options.AppName, entry.Title, entry.Body), ProgramTimeout).ConfigureAwait(false);
+                    NotificationCommands.Deliver(program, _options.AppName, entry.Title, entry.Body, _options.BusAddress), ProgramTimeout).ConfigureAwait(false);
                 if (result.Succeeded)
                     delivered = delivered with { DesktopId = NotificationCommands.ParseDesktopId(result.Output) };
                 else
