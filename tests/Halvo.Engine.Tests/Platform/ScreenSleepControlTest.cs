@@ -47,10 +47,12 @@ public sealed class ScreenSleepControlTest
         Assert.Equal(0, saver.Held);
     }
 
-    [Fact]
-    public async Task Without_a_session_bus_nothing_breaks_and_it_is_said_once()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("unix:path=/nonexistent/halvo-bus")]
+    public async Task Without_a_session_bus_nothing_breaks_and_it_is_said_once(string? address)
     {
-        using var control = new ScreenSleepControl(_log.Add, busAddress: "unix:path=/nonexistent/halvo-bus");
+        using var control = new ScreenSleepControl(_log.Add, address);
 
         await control.Inhibit();
         await control.Release();
