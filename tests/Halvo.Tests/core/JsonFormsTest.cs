@@ -83,6 +83,12 @@ public sealed class JsonFormsTest
     }
 
     [Theory]
+    [InlineData("{\"id\":\"rain\",\"volume\":\"0.5\"}", 0.5f)]
+    [InlineData("{\"id\":\"rain\",\"volume\":1}", 1f)]
+    public void Volumes_read_from_numbers_and_numeric_texts(string json, float volume)
+        => Assert.Equal(volume, JsonHelper.RecordFromJson<MusicMixEntry>(json).volume);
+
+    [Theory]
     [InlineData("{\"bFavorite\":1}", true)]
     [InlineData("{\"bFavorite\":\"0\"}", false)]
     [InlineData("{\"bFavorite\":\"true\"}", true)]
