@@ -31,7 +31,7 @@ public sealed class Localizer
     /// <summary>The tables shared by the application (empty until loaded).</summary>
     public static Localizer Instance { get; set; } = new();
 
-    /// <summary>Raised after the current language changes (labels bound to terms redraw their text).</summary>
+    /// <summary>Raised after the current language changes or a term table is loaded (labels bound to terms redraw their text).</summary>
     public event Action? Changed;
 
     /// <summary>Language codes in column order ("en", "fr").</summary>
@@ -226,6 +226,8 @@ public sealed class Localizer
             }
             _terms[key] = texts;
         }
+        // Labels already showing a term pick up the new texts.
+        Changed?.Invoke();
         return true;
     }
 

@@ -87,9 +87,10 @@ public sealed class SaveFilesTest : StoreTestBase
         data.SaveHistory();
         var before = File.ReadAllText(SavePath(SaveFiles.Historique));
         data.historique.Add(new Historique { id = 4, session = 1, @goto = 50 });
-        AtomicFile.FaultHook = (_, step) =>
+        var target = Path.GetFullPath(SavePath(SaveFiles.Historique));
+        AtomicFile.FaultHook = (path, step) =>
         {
-            if (step == AtomicWriteStep.HalfWritten)
+            if (path == target && step == AtomicWriteStep.HalfWritten)
             {
                 throw new IOException("power lost");
             }
