@@ -12,7 +12,17 @@ public readonly record struct ColorF(float R, float G, float B, float A);
 // Local files: media paths, save files, dates derived after loading, records kept in preferences.
 public static partial class data
 {
-    private static readonly string[] DateFormats = ["yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd H:mm:ss", "yyyy-MM-dd"];
+    /// <summary>Account creation and reminder moments.</summary>
+    public const string FormatMoment = "yyyy-MM-dd HH:mm:ss";
+    /// <summary>The start of a play: a 12-hour clock without marker, as stored files and the back end hold it; only its day is meaningful.</summary>
+    public const string FormatPlayStart = "yyyy-MM-dd hh:mm:ss";
+    /// <summary>Practice days.</summary>
+    public const string FormatDay = "yyyy-MM-dd";
+
+    private static readonly string[] DateFormats = [FormatMoment, "yyyy-MM-dd H:mm:ss", FormatDay];
+
+    /// <summary>A date-time in one of the fixed formats above, always with the invariant culture.</summary>
+    public static string FormatDate(DateTime value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
     /// <summary>The folder of the save files.</summary>
     public static string SaveFolder => persistentDataPath + SaveFiles.Folder;

@@ -178,7 +178,7 @@ public static partial class data
         foreach (var text in HistoriesDate)
         {
             // Only an exact "yyyy-MM-dd" can ever equal a formatted day.
-            if (DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            if (DateOnly.TryParseExact(text, FormatDay, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
             {
                 practised.Add(d);
             }

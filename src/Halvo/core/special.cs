@@ -97,7 +97,7 @@ public static class special
             {
                 continue;
             }
-            var day = h.date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            var day = data.FormatDate(h.date, data.FormatDay);
             if (seenDays.Add(day))
             {
                 days.Add(day);
