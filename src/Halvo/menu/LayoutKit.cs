@@ -1,0 +1,91 @@
+using System.Numerics;
+using Halvo.Engine;
+
+namespace Halvo.menu;
+
+/// <summary>Placement helpers shared by the menu and session layouts (positions in canvas units).</summary>
+public static class LayoutKit
+{
+    /// <summary>A child whose centre is <paramref name="fromTop"/> below its parent's top edge.</summary>
+    public static Node AtTop(Node parent, string name, float x, float fromTop, float w, float h)
+    {
+        var n = parent.Add(name);
+        n.Anchor = new Vector2(0.5f, 1);
+        n.AnchoredPosition = new Vector2(x, -fromTop);
+        n.SizeDelta = new Vector2(w, h);
+        return n;
+    }
+
+    /// <summary>A child whose centre is <paramref name="fromBottom"/> above its parent's bottom edge.</summary>
+    public static Node AtBottom(Node parent, string name, float x, float fromBottom, float w, float h)
+    {
+        var n = parent.Add(name);
+        n.Anchor = new Vector2(0.5f, 0);
+        n.AnchoredPosition = new Vector2(x, fromBottom);
+        n.SizeDelta = new Vector2(w, h);
+        return n;
+    }
+
+    /// <summary>A band across the parent's width at its top, <paramref name="h"/> high, inset by side margins.</summary>
+    public static Node TopBand(Node parent, string name, float fromTop, float h, float margin = 0)
+    {
+        var n = parent.Add(name);
+        n.AnchorMin = new Vector2(0, 1);
+        n.AnchorMax = new Vector2(1, 1);
+        n.Pivot = new Vector2(0.5f, 1);
+        n.AnchoredPosition = new Vector2(0, -fromTop);
+        n.SizeDelta = new Vector2(-2 * margin, h);
+        return n;
+    }
+
+    /// <summary>A filled circle (or ring with <paramref name="border"/>).</summary>
+    public static Image Circle(Node node, Rgba color, float border = 0)
+    {
+        var img = Ui.Panel(node, color, Design.Radius.Pill);
+        img.Border = border;
+        return img;
+    }
+
+    /// <summary>A transparent surface that takes taps, with a button on it.</summary>
+    public static Button HitArea(Node node)
+    {
+        var img = Ui.Panel(node, Rgba.Transparent);
+        var b = node.AddComponent<Button>();
+        b.Target = img;
+        return b;
+    }
+
+    /// <summary>A label in a new child box.</summary>
+    public static Text Label(Node parent, string name, string text, float x, float y, float w, float h, float size,
+        Rgba color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var n = Ui.Box(parent, name, x, y, w, h);
+        return Ui.Label(n, text, size, color, align, bold);
+    }
+
+    /// <summary>A round icon button of the header ("×" to close, three bars for the menu).</summary>
+    public static Button RoundButton(Node node, Rgba background)
+    {
+        var img = Circle(node, background);
+        var b = node.AddComponent<Button>();
+        b.Target = img;
+        return b;
+    }
+
+    /// <summary>Three short bars, the menu glyph, inside a node.</summary>
+    public static void MenuGlyph(Node parent, Rgba color)
+    {
+        for (int i = -1; i <= 1; i++)
+        {
+            var bar = Ui.Box(parent, "Bar" + (i + 1), 0, i * 16, 44, 7);
+            Ui.Panel(bar, color, Design.Radius.Pill).RaycastTarget = false;
+        }
+    }
+
+    /// <summary>The "×" glyph of a close button.</summary>
+    public static void CloseGlyph(Node parent, Rgba color)
+    {
+        var t = Ui.AddLabel(parent, "Glyph", "×", Design.Type.Title, color, TextAlign.Center);
+        t.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,51 @@
+using Halvo.Engine;
+using Halvo.sessions;
+
+namespace Halvo.menu;
+
+/// <summary>The scene "main": the tab host, the bottom bar, the overlay layer and the hidden templates it clones.</summary>
+public static class MainScene
+{
+    public const string Name = "main";
+
+    /// <summary>Registers "main" and the stand-alone preview of it.</summary>
+    public static void Register(Stage stage)
+    {
+        stage.RegisterScene(Name, Build);
+        stage.RegisterScene(PreviewScene.Name, PreviewScene.Build);
+    }
+
+    public static void Build(Stage stage)
+    {
+        stage.ClearColor = Design.Palette.Night;
+        var root = new Node(menumanager.ObjectName);
+        root.Stretch();
+        Ui.Panel(root, Design.Palette.Night);
+        var tabs = Ui.Fill(root, "TabHost", 0, Design.Size.TabBarHeight, 0, 0);
+        var bar = bottommenubar.Build(root);
+        var overlays = Ui.Fill(root, "Overlays");
+
+        var templates = Ui.Fill(root, "Templates");
+        templates.SetActive(false);
+
+        var tip = firstTuto.Build(templates);
+        var m = new menumanager
+        {
+            TabParent = tabs,
+            OverlayParent = overlays,
+            bottombar = bar,
+            TabMeditate = meditatepanel.BuildTab(templates, tip),
+            TabAffirmation = menumanager.BuildEmptyTab(templates, "TabAffirmation", "menu/tab/Affirmation"),
+            TabSleep = menumanager.BuildEmptyTab(templates, "TabSleep", "menu/tab/Sleep"),
+            HDYFT = Today.Build(templates),
+            PreSession = presessionmanager.Build(templates),
+            DownloadOverlay = loading.Build(templates),
+            TutoMainMenu = tip,
+            AlertOffline = menumanager.BuildBanner(templates, "AlertOffline", "menu/offline banner", Design.Palette.Rose),
+            AlertOnline = menumanager.BuildBanner(templates, "AlertOnline", "menu/online banner", Design.Palette.Success),
+        };
+        root.AddComponent(m);
+        stage.AddRoot(root);
+        length_session_popup.Attach(stage, length_session_popup.Build());
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Halvo.Engine;
+using Halvo.Engine.Localization;
+using Halvo.Engine.Storage;
+using Halvo.Server;
+using myclass;
+
+namespace Halvo.menu;
+
+/// <summary>
+/// "main-preview": the main scene on the bundled demo catalog without the loading scene — starts the embedded back
+/// end (content from $HALVO_CONTENT or the nearest "content" folder), reads the catalog, then opens "main".
+/// For screenshots and for trying the screens on their own.
+/// </summary>
+public static class PreviewScene
+{
+    public const string Name = "main-preview";
+
+    public static void Build(Stage stage)
+    {
+        var root = new Node("Preview");
+        root.Stretch();
+        Ui.Panel(root, Design.Palette.Night);
+        LayoutKit.Label(root, "Text", "Halvo", 0, 0, 900, 120, Design.Type.Title, Design.Palette.TextSoft, bold: true);
+        root.AddComponent<PreviewLoader>();
+        stage.AddRoot(root);
+    }
+
+    /// <summary>Reads categories, programs and sessions of a language and assembles programs with their sessions.</summary>
+    public static async Task<bool> FillCatalog(string language)
+    {
+        var cats = await data.ReadCategories(language);
+        var progs = await data.ReadPrograms(language);
+        var sessions = await data.ReadSessions(language);
+        if (!cats.Ok || !progs.Ok || !sessions.Ok)
+        {
+            Log.Warn("preview: catalog read failed: " + (cats.Error ?? progs.Error ?? sessions.Error));
+            return false;
+        }
+        data.Categories = cats.Value!;
+        data.session = sessions.Value!.OrderBy(s => s.id).ToList();
+        data.program = progs.Value!;
+        foreach (var p in data.program)
+        {
+            p.sessions = data.session.Where(s => s.program == p.id).OrderBy(s => s.ordre).ToList();
+        }
+        return true;
+    }
+
+    /// <summary>The nearest folder named "content" holding a catalog, from the application's folder upwards.</summary>
+    public static string? FindContent()
+    {
+        var env = Environment.GetEnvironmentVariable("HALVO_CONTENT");
+        if (!string.IsNullOrEmpty(env))
+        {
+            return env;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "catalog", "catalog.json")))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    static EmbeddedServerHandle? s_server;
+
+    static async Task StartServer(string dataDir, string content)
+    {
+        s_server = await EmbeddedServer.StartAsync(dataDir, content);
+        data.ServerBase = s_server.ServerBase;
+        data.CdnBase = s_server.CdnBase;
+    }
+
+    sealed class PreviewLoader : Component
+    {
+        protected override void Start() => StartRoutine(Load());
+
+        IEnumerator Load()
+        {
+            if (Localizer.Instance.Count == 0)
+            {
+                Localizer.Instance.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
+            }
+            var folders = AppFolders.FromArgs(Environment.GetCommandLineArgs());
+            folders.Configure(Log.Info);
+            data.persistentDataPath = folders.DataFolder;
+            data.Prefs = Preferences.Instance;
+            Directory.CreateDirectory(data.SaveFolder);
+            var content = FindContent();
+            if (content is null)
+            {
+                Log.Error("preview: no content folder (set HALVO_CONTENT)");
+                yield break;
+            }
+            var start = StartServer(Path.Combine(folders.DataFolder, "server"), content);
+            yield return start;
+            if (!start.IsCompletedSuccessfully)
+            {
+                Log.Error("preview: the back end did not start: " + start.Exception?.GetBaseException().Message);
+                yield break;
+            }
+            var fill = FillCatalog(Localizer.Instance.CurrentLanguageCode);
+            yield return fill;
+            data.user = new User { id = 0, name = "Guest", datecreate = data.FormatDate(data.LocalNow(), data.FormatMoment) };
+            data.DeriveDates(data.user);
+            data.Prefs.SetInt(PrefKeys.Onboarding, 1);
+            Stage.LoadScene(MainScene.Name);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+#pragma warning disable CS8981
+using Halvo.Engine;
+
+namespace Halvo.menu;
+
+public sealed partial class firstTuto
+{
+    /// <summary>The first-visit tip: a soft veil and a card near the top or near the tab bar.</summary>
+    public static Node Build(Node parent)
+    {
+        var root = Ui.Fill(parent, "TutoMainMenu");
+        Ui.Panel(root, Design.Palette.Night.WithAlpha(0.6f));
+        root.AddComponent<Button>();
+        Placement(root, "Top", top: true);
+        Placement(root, "Bottom", top: false);
+        root.AddComponent<firstTuto>();
+        return root;
+    }
+
+    static void Placement(Node root, string name, bool top)
+    {
+        var place = Ui.Fill(root, name);
+        var card = top
+            ? LayoutKit.AtTop(place, "Card", 0, 520, 900, 420)
+            : LayoutKit.AtBottom(place, "Card", 0, Design.Size.TabBarHeight + 260, 900, 420);
+        Ui.Panel(card, Design.Palette.CardRaised, Design.Radius.Card);
+        var accent = LayoutKit.AtTop(card, "Accent", 0, 30, 120, 10);
+        Ui.Panel(accent, Design.Palette.Teal, Design.Radius.Pill);
+        LayoutKit.Label(card, "Title", "", 0, 120, 780, 80, Design.Type.Heading, Design.Palette.Text, bold: true);
+        LayoutKit.Label(card, "Descr", "", 0, 0, 780, 140, Design.Type.Body, Design.Palette.TextSoft);
+        Ui.AddButton(card, "OkButton", MenuText.T("short/ok"), 0, -140, 360);
+    }
+}

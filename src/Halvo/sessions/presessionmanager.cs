@@ -1,0 +1,264 @@
+#pragma warning disable CS8981
+using System.Collections;
+using System.Numerics;
+using Halvo.Engine;
+using Halvo.menu;
+using myclass;
+
+namespace Halvo.sessions;
+
+/// <summary>
+/// The program screen: its sessions as a climbing path (the first at the bottom), finished ones marked and joined
+/// by a band, per-session and whole-program downloads, the introduction video, and a confirmation before closing
+/// while downloads run.
+/// </summary>
+public sealed partial class presessionmanager : Component
+{
+    public const string CloneName = "CanvasPreSession(Clone)";
+    public const float RowHeight = 365, BandBase = 182, EntranceSeconds = 0.75f;
+
+    public ProgramV2 prog = new();
+    public Text? tmpTitle, tmpSessionNumber, tmpDescription;
+    public Node? parent, rectSession, objDownloadAll, tIcon, objVideo, objFirstWeek, rectBackgroundProgress, safeArea;
+    public Image? imgIcon, imgThumbmail;
+    public List<Node> rectFooter = [];
+    public bool bOfflineOnly, bFavorityOnly;
+
+    protected override void Awake()
+    {
+        safeArea = Node.Find("SafeArea");
+        Node.Find("SafeArea/Header/CloseButton")?.GetComponent<Button>()?.OnClick.AddListener(Close);
+        objDownloadAll = Node.Find("SafeArea/Header/DownloadAllButton");
+        objDownloadAll?.GetComponent<Button>()?.OnClick.AddListener(DownloadAll);
+        tmpTitle = Node.Find("SafeArea/Title")?.GetComponent<Text>();
+        tmpSessionNumber = Node.Find("SafeArea/SessionNumber")?.GetComponent<Text>();
+        objFirstWeek = Node.Find("SafeArea/FirstWeekInfo");
+        var content = Node.Find("SafeArea/Scroll/Viewport/Content");
+        parent = content?.Find("SessionContainer");
+        rectSession = parent?.Find("Session");
+        rectSession?.SetActive(false);
+        rectBackgroundProgress = content?.Find("BackgroundProgress");
+        tmpDescription = content?.Find("Footer/Description")?.GetComponent<Text>();
+        objVideo = content?.Find("Footer/Video");
+        imgThumbmail = objVideo?.Find("Thumbnail")?.GetComponent<Image>();
+        rectFooter = content?.Find("Footer/Description") is { } d ? [d] : [];
+        tIcon = Node.Find("iconBackground");
+        imgIcon = tIcon?.Find("Icon")?.GetComponent<Image>();
+        if (safeArea is not null)
+        {
+            safeArea.Scale = Vector2.Zero;
+        }
+    }
+
+    static bool FirstWeek => data.user.dateCreateAccount.AddDays(7) > data.LocalNow();
+
+    public void show(ProgramV2 prog2, Node? tFrom, bool bOfflineOnly, bool bFavorityOnly)
+    {
+        prog = prog2;
+        this.bOfflineOnly = bOfflineOnly;
+        this.bFavorityOnly = bFavorityOnly;
+        if (tIcon is not null && tFrom is { IsDestroyed: false } && tIcon.Parent is { } iconParent)
+        {
+            var local = iconParent.ToLocal(tFrom.WorldRect.Center);
+            var reference = iconParent.LocalRect;
+            tIcon.AnchoredPosition = local - AnchorPoint(tIcon, reference);
+        }
+        if (tmpTitle is not null)
+        {
+            tmpTitle.Value = prog.name;
+        }
+        if (tmpSessionNumber is not null)
+        {
+            tmpSessionNumber.Value = MenuText.SessionCount(prog.sessions.Count);
+        }
+        if (tmpDescription is not null)
+        {
+            tmpDescription.Value = prog.description;
+        }
+        objFirstWeek?.SetActive(FirstWeek && ReferenceEquals(prog, data.ProgramType("Foundation")));
+
+        float band = rectBackgroundProgress?.SizeDelta.Y ?? 0;
+        bool connexionGiven = false;
+        int shown = 0;
+        for (int i = prog.sessions.Count - 1; i >= 0; i--)
+        {
+            var ses = prog.sessions[i];
+            if (bOfflineOnly && !(data.GetAudioPath(ses) is { } path && File.Exists(path)))
+            {
+                continue;
+            }
+            if (bFavorityOnly && !ses.bFavorite)
+            {
+                continue;
+            }
+            if (rectSession is null || parent is null)
+            {
+                break;
+            }
+            var row = rectSession.Clone(parent, keepName: true);
+            row.Scale = Vector2.One;
+            row.AnchoredPosition = new Vector2(0, -RowHeight * shown - RowHeight / 2);
+            row.SetActive(true);
+            shown++;
+            bool finished = data.HistoryIds.Contains(ses.id);
+            bool bConnexion = false;
+            if (finished)
+            {
+                band += RowHeight;
+                if (!connexionGiven)
+                {
+                    bConnexion = true;
+                    connexionGiven = true;
+                }
+            }
+            row.Require<presession_entry>().show(ses, finished, bConnexion);
+        }
+        if (parent is not null)
+        {
+            parent.SizeDelta = new Vector2(parent.SizeDelta.X, RowHeight * shown);
+            if (parent.Parent is { } content)
+            {
+                content.SizeDelta = new Vector2(content.SizeDelta.X, parent.AnchoredPosition.Y + RowHeight * shown + Design.Space.XL);
+            }
+        }
+        if (rectBackgroundProgress is not null)
+        {
+            rectBackgroundProgress.SizeDelta = new Vector2(rectBackgroundProgress.SizeDelta.X, band + BandBase);
+        }
+        if (imgIcon is not null)
+        {
+            StartRoutine(MenuServices.LoadImage(prog.image, imgIcon));
+        }
+        StartRoutine(ieReplacement(bOfflineOnly));
+    }
+
+    /// <summary>The point of the parent's rect that a node's anchored position is measured from.</summary>
+    static Vector2 AnchorPoint(Node n, RectF parentRect)
+    {
+        var min = new Vector2(parentRect.X, parentRect.Y) + parentRect.Size * n.AnchorMin;
+        var max = new Vector2(parentRect.X, parentRect.Y) + parentRect.Size * n.AnchorMax;
+        return Vector2.Lerp(min, max, n.Pivot);
+    }
+
+    /// <summary>The rows of the path, the last session first.</summary>
+    public IEnumerable<presession_entry> Rows =>
+        parent?.Children.Where(c => c != rectSession && !c.IsDestroyed).Select(c => c.GetComponent<presession_entry>()).OfType<presession_entry>() ?? [];
+
+    public IEnumerator ieReplacement(bool bOfflineOnly)
+    {
+        if (parent?.Parent is { } content)
+        {
+            content.AnchoredPosition = Vector2.Zero;
+        }
+        yield return Wait.Seconds(0.1);
+        var start = tIcon?.AnchoredPosition ?? Vector2.Zero;
+        var target = start;
+        // The marker is a sibling of the icon holder with the same anchors, so its position is the holder's goal.
+        if (Node.Find("IconPlacement") is { } placement)
+        {
+            target = placement.AnchoredPosition;
+        }
+        float elapsed = 0;
+        while (elapsed <= EntranceSeconds)
+        {
+            float n = Math.Min(1, elapsed / EntranceSeconds);
+            if (tIcon is not null)
+            {
+                tIcon.AnchoredPosition = Vector2.Lerp(start, target, n);
+            }
+            if (safeArea is not null)
+            {
+                safeArea.Scale = new Vector2(n);
+            }
+            yield return null;
+            elapsed += Stage.DeltaTime;
+        }
+        if (tIcon is not null)
+        {
+            tIcon.AnchoredPosition = target;
+        }
+        if (safeArea is not null)
+        {
+            safeArea.Scale = Vector2.One;
+        }
+        foreach (var row in Rows.Where(r => r.Node.ActiveInHierarchy))
+        {
+            row.LoadEnded();
+        }
+        if (prog.video.Length < 3)
+        {
+            objVideo?.SetActive(false);
+            foreach (var r in rectFooter)
+            {
+                r.AnchoredPosition += new Vector2(200, 0);
+                r.SizeDelta += new Vector2(400, 0);
+            }
+        }
+        else
+        {
+            objVideo?.SetActive(true);
+            if (imgThumbmail is not null)
+            {
+                StartRoutine(MenuServices.LoadThumnbmail(prog.thunbmail, imgThumbmail));
+            }
+            var video = prog.video;
+            var button = objVideo?.Find("VideoButton")?.GetComponent<Button>() ?? objVideo?.GetComponent<Button>();
+            button?.OnClick.RemoveAllListeners();
+            button?.OnClick.AddListener(() => GoVideo(video));
+        }
+        bool all = prog.sessions.Where(s => s.minutes > 0)
+            .All(s => data.LocalMediaPath(MediaFiles.AudioPrefix, s.url, ".mp3") is { } p && File.Exists(p));
+        if (!bOfflineOnly)
+        {
+            objDownloadAll?.SetActive(!all);
+        }
+    }
+
+    public void DownloadAll()
+    {
+        StartRoutine(MenuServices.ConnectionCheck(online =>
+        {
+            if (Node is null || Node.IsDestroyed)
+            {
+                return;
+            }
+            if (!online)
+            {
+                MenuServices.ShowMessage(MenuText.T("menu/You're not connected alert"));
+                return;
+            }
+            objDownloadAll?.SetActive(false);
+            foreach (var row in Rows.Where(r => r.Node.ActiveInHierarchy && r.canDownload))
+            {
+                row.DownloadAll();
+            }
+        }));
+    }
+
+    public void GoVideo(string strVideo)
+    {
+        StartRoutine(MenuServices.ConnectionCheck(online =>
+        {
+            if (!online)
+            {
+                MenuServices.ShowMessage(MenuText.T("menu/You're not connected alert"));
+            }
+            else if (data.CdnUrl(CdnFolders.Intro, strVideo) is { } url)
+            {
+                MenuServices.ShowVideo(url);
+            }
+        }));
+    }
+
+    public void Close()
+    {
+        if (Rows.Any(r => r.Node.ActiveInHierarchy && r.downloading))
+        {
+            MenuServices.ShowMessage2CTA(MenuText.T("menu/downloading/quit title"), MenuText.T("menu/downloading/quit descr"),
+                MenuText.T("short/yes"), MenuText.T("short/no"),
+                () => Node.Destroy(), () => Log.Info("No"));
+            return;
+        }
+        Node.Destroy();
+    }
+}
