@@ -10,8 +10,8 @@ make() { # name picture lang clips...
   local name=$1 pic=$2 lang=$3; shift 3
   local wav=$CACHE/video/$name-$lang.wav
   local inputs=()
-  for f in "$@"; do inputs+=("|sox $f -p pad 0 1.2"); done
-  sox "${inputs[@]}" "$wav" pad 0 1 rate 44100 channels 1
+  for f in "$@"; do inputs+=("|sox -R $f -p pad 0 1.2"); done
+  sox -R "${inputs[@]}" "$wav" pad 0 1 rate 44100 channels 1
   local secs; secs=$(soxi -D "$wav")
   local frames; frames=$(python3 -c "print(int($secs*25)+1)")
   ffmpeg -loglevel error -y -i "$CACHE/video/$pic.png" -i "$wav" \

@@ -30,7 +30,7 @@ def speak(text, lang, voice):
         subprocess.run(["espeak-ng", "-v", v, "-s", str(voices.RATE[voice]), "-p", str(voices.PITCH[voice]),
                         "-g", str(voices.WORD_GAP), "-w", raw, text], check=True)
         tmp = os.path.join(d, "p.wav")
-        audio.run(["sox", raw, "-c", "1", "-b", "16", tmp] + voices.SOX_CHAIN)
+        audio.run(["sox", "-R", raw, "-c", "1", "-b", "16", tmp] + voices.SOX_CHAIN)
         os.replace(tmp, out)
     return out
 
@@ -40,7 +40,7 @@ def render_clip(item):
     wav = speak(text, lang, voice)
     with tempfile.TemporaryDirectory() as d:
         padded = os.path.join(d, "c.wav")
-        audio.run(["sox", wav, padded, "pad", "0.08", "0.25"])
+        audio.run(["sox", "-R", wav, padded, "pad", "0.08", "0.25"])
         audio.encode(padded, os.path.join(ROOT, path))
     return path
 
