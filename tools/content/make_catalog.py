@@ -12,6 +12,7 @@ import sys
 
 import audio
 import plan
+import quotes
 import scripts as SC
 from sounds import CATEGORIES as SOUND_CATEGORIES, SOUNDS
 
@@ -268,6 +269,25 @@ def sound_terms():
     return "key\ten\tfr\n" + "".join(f"{esc(k)}\t{esc(e)}\t{esc(f)}\n" for k, e, f in rows)
 
 
+def catalog_terms(facts):
+    """Terms whose values come from this catalog (program ids, quote pictures, the intro video): a table for the
+    application's term files, kept beside the tools so the values stay in step with the catalog."""
+    en, fr = facts["en"], facts["fr"]
+    # feelings 0..7 of the wheel: program keys suggested for each, in order
+    feelings = [("calmstorm", "release"), ("clearmind", "morning"), ("openheart", "evening"),
+                ("foundation", "calmstorm"), ("evening", "release"), ("morning", "clearmind"),
+                ("openheart", "foundation"), ("calmstorm", "evening")]
+    rows = [("idProgramFoundation", str(en["foundation"]), str(fr["foundation"])),
+            ("idProgramStress", str(en["calmstorm"]), str(fr["calmstorm"])),
+            ("idProgramFocus", str(en["clearmind"]), str(fr["clearmind"])),
+            ("ShareLevelUp", quotes.PREFIX["en"], quotes.PREFIX["fr"]),
+            ("ShareLevelUpNumber", str(len(quotes.QUOTES)), str(len(quotes.QUOTES))),
+            ("videos/intro/url", "intro_halvo_en.mp4", "intro_halvo_fr.mp4")]
+    for i, keys in enumerate(feelings):
+        rows.append((f"first/id/{i}", ",".join(str(en[k]) for k in keys), ",".join(str(fr[k]) for k in keys)))
+    return "key\ten\tfr\n" + "".join(f"{k}\t{e}\t{f}\n" for k, e, f in rows)
+
+
 def write(path, text):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     tmp = path + ".tmp"
@@ -283,5 +303,6 @@ if __name__ == "__main__":
           "{\n" + ",\n".join(f" {json.dumps(k)}: {json.dumps(v, ensure_ascii=False)}" for k, v in assemble.items()) + "\n}\n")
     write(os.path.join(REPO, "src", "Halvo", "Assets", "terms", "sounds.tsv"), sound_terms())
     write(os.path.join(REPO, "content", "catalog", "ids.json"), json.dumps(facts, indent=1) + "\n")
+    write(os.path.join(REPO, "tools", "content", "catalog-terms.tsv"), catalog_terms(facts))
     print("programs", len(catalog["halvo_list_program"]), "sessions", len(catalog["halvo_list_sessions"]),
           "assembled files", len(assemble))

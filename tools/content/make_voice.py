@@ -19,6 +19,8 @@ BED_RMS = 0.05
 
 def speak(text, lang, voice):
     """The processed line as a WAV in the cache (rendered once per text and voice)."""
+    for word, said in voices.PRONOUNCE.get(lang, {}).items():
+        text = text.replace(word, said)
     v = voices.VOICES[lang][voice]
     key = hashlib.sha1(repr((text, v, voices.RATE[voice], voices.PITCH[voice], voices.SOX_CHAIN)).encode()).hexdigest()
     out = os.path.join(CACHE, "voice", key + ".wav")

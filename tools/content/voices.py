@@ -9,6 +9,8 @@ VOICES = {
 RATE = {"a": 128, "b": 124}
 PITCH = {"a": 40, "b": 36}
 WORD_GAP = 2
+# spellings that make espeak-ng say a word right
+PRONOUNCE = {"en": {"Halvo": "Hal-vo"}}
 
 SOX_CHAIN = [
     "gain", "-4",
