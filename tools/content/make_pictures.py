@@ -224,7 +224,7 @@ def scene(name, w):
         (union(tree(c - 0.22, 0.85, 0.5), tree(c + 0.22, 0.87, 0.45)), mixc(TEAL, NIGHT, 0.4), 1),
         (tree(c, 0.9, 0.65), mixc(TEAL, DEEP, 0.6), 1)])
     S["birds"] = (SAND, LAVENDER, (c, 0.5, CREAM), [
-        (union(bird(c - 0.15, 0.42, 0.08), bird(c + 0.08, 0.35, 0.06), bird(c + 0.18, 0.55, 0.07)), NIGHT, 0.85)])
+        (union(bird(c - 0.18, 0.45, 0.15), bird(c + 0.14, 0.33, 0.11), bird(c + 0.17, 0.62, 0.12)), NIGHT, 0.85)])
     S["crickets"] = (DEEP, NIGHT, (c, 0.3, LAVENDER), [
         (stars(9, 25, 0.55, w), CREAM, 0.8), (crescent(c + 0.18, 0.25, 0.09), SAND, 1),
         (below(lambda x: 0.72 + 0.05 * abs(math.sin(x * 40))), mixc(DEEP, TEAL, 0.3), 1)])
