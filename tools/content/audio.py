@@ -99,6 +99,14 @@ def mp3_info(path):
     return r, c, b, len(fr)
 
 
+def main_data_begin(path):
+    """Bytes the first frame takes from earlier frames (bit reservoir); 0 lets the file follow anything."""
+    with open(path, "rb") as f:
+        first = frames(f.read())[0]
+    side = 4 if first[1] & 1 else 6  # protection bit 0 means a 16-bit CRC follows the header
+    return (first[side] << 1) | (first[side + 1] >> 7)
+
+
 def mp3_seconds(path):
     return mp3_info(path)[3] * FRAME / RATE
 

@@ -42,6 +42,8 @@ def mp3(path):
         try:
             r, c, b, n = audio.mp3_info(full)
             bad = None if (r, c, b) == (44100, 1, 64) else f"{path}: {r} Hz, {c} channels, {b} kbps"
+            if bad is None and audio.main_data_begin(full) != 0:
+                bad = f"{path}: its first frame borrows bits from before the file, so it cannot be joined"
             _info[path] = (n * audio.FRAME / audio.RATE, bad)
         except (OSError, ValueError) as e:
             _info[path] = (0.0, f"{path}: {e}")
