@@ -11,6 +11,7 @@ for tool in espeak-ng sox lame ffmpeg python3; do
   command -v "$tool" >/dev/null || { echo "missing tool: $tool (see tools/content/README.md)" >&2; exit 1; }
 done
 sox -h 2>/dev/null | grep -q 'AUDIO FILE FORMATS:.* mp3' || { echo "sox cannot read MP3: install libsox-fmt-mp3" >&2; exit 1; }
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf ] || { echo "missing fonts: install fonts-dejavu-core" >&2; exit 1; }
 
 # Outputs are made again from nothing, so a renamed clip leaves no stale file behind.
 rm -rf "$CDN" "$REPO/content/catalog" "$REPO/content/assemble.json"
