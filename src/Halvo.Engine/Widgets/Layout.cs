@@ -86,7 +86,25 @@ public static class LayoutUtility
         if (n.GetComponent<ILayoutSource>() is { } src) return MathF.Max(src.PreferredSize(axis, otherAxis), min);
         if (n.GetComponent<Text>() is { } text) return MathF.Max(TextPreferred(text, axis, otherAxis), min);
         if (Flexible(n, axis) > 0) return min;
-        return MathF.Max(axis == 0 ? n.Size.X : n.Size.Y, min);
+        return MathF.Max(DeclaredSize(n)[axis], min);
+    }
+
+    /// <summary>
+    /// What a plain node asks for: the size it was given when built, not the one a group stretched it to since.
+    /// A size set by code after the group placed it counts as newly declared.
+    /// </summary>
+    sealed class Placement { public Vector2 Declared, Placed; }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Placement> s_placements = new();
+
+    static Vector2 DeclaredSize(Node n)
+    {
+        var now = n.Size;
+        if (!s_placements.TryGetValue(n, out var p)) return now;
+        if (MathF.Abs(now.X - p.Placed.X) > 0.01f) p.Declared.X = now.X;
+        if (MathF.Abs(now.Y - p.Placed.Y) > 0.01f) p.Declared.Y = now.Y;
+        p.Placed = now;
+        return p.Declared;
     }
 
     public static float Flexible(Node n, int axis)
@@ -107,6 +125,9 @@ public static class LayoutUtility
     /// <summary>Puts a node's rect at (x, yTop) from its parent's upper-left corner with the given size; true when it moved.</summary>
     internal static bool Place(Node child, float x, float yTop, float w, float h)
     {
+        var p = s_placements.GetValue(child, c => new Placement { Declared = c.Size, Placed = c.Size });
+        DeclaredSize(child);
+        p.Placed = new Vector2(w, h);
         var top = new Vector2(0, 1);
         if (child.AnchorMin != top || child.AnchorMax != top) { child.AnchorMin = top; child.AnchorMax = top; }
         var size = new Vector2(w, h);

@@ -87,6 +87,8 @@ public static class GalleryScene
     static Node Row(Node parent, string name, float height, float spacing = Design.Space.S)
     {
         var row = Ui.Box(parent, name, 0, 0, 0, height);
+        // A row's own group would size it to its content; it keeps the height asked for.
+        row.AddComponent<LayoutElement>().PreferredHeight = height;
         var g = row.AddComponent<HorizontalLayoutGroup>();
         g.Spacing = spacing;
         g.ChildAlignment = Alignment.MiddleLeft;
@@ -207,6 +209,7 @@ public static class GalleryScene
         for (int i = 0; i < sessions.Length; i++)
         {
             var row = Ui.Box(list.Content!, "Row" + i, 0, 0, 0, Design.Size.RowHeight);
+            row.AddComponent<LayoutElement>().PreferredHeight = Design.Size.RowHeight;
             Ui.Panel(row, Design.Palette.Surface, Design.Radius.Small * 1.5f);
             var h = row.AddComponent<HorizontalLayoutGroup>();
             h.Padding = new Padding(Design.Space.M, Design.Space.M, 0, 0);
