@@ -260,7 +260,7 @@ public sealed class Stage
     {
         get
         {
-            foreach (var r in Routines) if (!r.IsDone && r.WakeTime == double.PositiveInfinity && !r.WaitsOnTask) return true;
+            foreach (var r in Routines) if (r.WantsEveryFrame) return true;
             return false;
         }
     }
