@@ -251,6 +251,21 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
     }
 
     [BackendFact]
+    public async Task A_catalog_import_by_another_process_is_seen_by_the_next_read()
+    {
+        using var anon = backend.Client();
+        const string read = "SELECT * FROM `halvo_list_program` WHERE `language` = 'de' ORDER BY `ordre` ASC";
+        Assert.Equal((200, "[]"), await anon.ReadManyAsync(read));
+        var file = Path.Combine(backend.DataDir, "de.json");
+        File.WriteAllText(file, """{ "halvo_list_program": [ { "id": 500, "language": "de", "name": "Grundlage", "ordre": 1 } ] }""");
+        string[] args = backend.Settings.Db.Length > 0 ? ["import", file, "--db", backend.Settings.Db] : ["import", file, "--data", backend.DataDir];
+        Assert.Equal(0, await Hosting.Commands.RunAsync(args));
+        var (status, body) = await anon.ReadManyAsync(read);
+        Assert.Equal(200, status);
+        Assert.Equal("Grundlage", Json(body)[0].GetProperty("name").GetString());
+    }
+
+    [BackendFact]
     public async Task A_missing_query_field_or_a_read_on_the_write_path_is_refused()
     {
         using var anon = backend.Client();

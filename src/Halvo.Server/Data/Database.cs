@@ -18,6 +18,9 @@ internal sealed class Database : IAsyncDisposable
 
     public Dialect Dialect { get; }
 
+    /// <summary>Checked catalog answers of this database (see <see cref="CatalogCache"/>).</summary>
+    public CatalogCache Catalog { get; } = new();
+
     /// <summary>A short description for logs, without any password.</summary>
     public string Description { get; }
 
