@@ -70,7 +70,11 @@ internal sealed class Database : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         if (sqliteConnection is not null)
-            SqliteConnection.ClearAllPools();
+        {
+            // Close this database's idle connections (and so its file), not those of other servers in the process.
+            using var c = new SqliteConnection(sqliteConnection);
+            SqliteConnection.ClearPool(c);
+        }
         return postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 }
