@@ -56,6 +56,16 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
+    public async Task SQLite_runs_in_wal_mode_with_full_synchronous_writes()
+    {
+        await using var server = await EmbeddedServer.StartAsync(Data, Content);
+        await using var db = Storage.Open(new ServerSettings { Data = Data });
+        await using var c = await db.OpenAsync();
+        Assert.Equal("wal", (string?)await Halvo.Server.Data.Sql.ScalarAsync(c, "PRAGMA journal_mode"));
+        Assert.Equal(2L, await Halvo.Server.Data.Sql.ScalarAsync(c, "PRAGMA synchronous")); // 2 = FULL
+    }
+
+    [Fact]
     public async Task Import_is_idempotent_and_updates_rows_by_id()
     {
         var file = Path.Combine(Content, "catalog", "catalog.json");

@@ -39,6 +39,9 @@ public sealed class ServerSettings
     /// <summary>Catalog imported at the first start of an empty database; empty = content's catalog/catalog.json.</summary>
     public string Catalog { get; set; } = "";
 
+    /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
+    public bool ForwardedFor { get; set; }
+
     public ThrottleSettings Throttle { get; set; } = new();
 
     public SmtpSettings Smtp { get; set; } = new();
