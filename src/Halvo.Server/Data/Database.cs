@@ -136,6 +136,11 @@ internal static class PostgresUrl
             Port = uri.Port > 0 ? uri.Port : 5432,
             Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
             MaxPoolSize = 64,
+            // The server's statements are few and fixed: prepare them once per connection.
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            // No session state is ever set on a connection, so a pooled one needs no reset.
+            NoResetOnClose = true,
         };
         if (uri.UserInfo.Length > 0)
         {
