@@ -71,6 +71,29 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(before, await backend.SnapshotAsync());
     }
 
+    public static TheoryData<string, string> BadSignUps => new()
+    {
+        { "email", "not-an-address" },
+        { "email", "a@b.c\r\nBcc: x@y.z" },
+        { "name", new string('n', 201) },
+        { "pass", new string('p', 1025) },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(BadSignUps))]
+    public async Task Malformed_sign_ups_are_refused_and_create_nothing(string field, string value)
+    {
+        using var anon = backend.Client();
+        var fields = new Dictionary<string, string>
+        {
+            ["name"] = "Ann", ["email"] = NewEmail(), ["facebook"] = "0", ["apple"] = "0", ["pass"] = "secret", ["lg"] = "en", ["platform"] = "1", ["split"] = "1",
+        };
+        fields[field] = value;
+        var before = await backend.SnapshotAsync();
+        Assert.Equal(400, (await anon.PostAsync("halvo/halvov2/signuphalvo2020.php", [.. fields.Select(f => (f.Key, f.Value))])).Status);
+        Assert.Equal(before, await backend.SnapshotAsync());
+    }
+
     [BackendFact]
     public async Task The_database_holds_no_password_in_clear()
     {

@@ -266,6 +266,15 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
     }
 
     [BackendFact]
+    public async Task A_request_over_one_megabyte_is_refused()
+    {
+        using var anon = backend.Client();
+        var (status, body) = await anon.WriteAsync("UPDATE `halvoaccount` SET `goal` = '" + new string('x', 1_100_000) + "' WHERE `id` = 1");
+        Assert.Equal(413, status);
+        Assert.Single(body.TrimEnd('\n').Split('\n'));
+    }
+
+    [BackendFact]
     public async Task A_missing_query_field_or_a_read_on_the_write_path_is_refused()
     {
         using var anon = backend.Client();

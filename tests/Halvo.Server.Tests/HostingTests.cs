@@ -56,6 +56,28 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
+    public void Settings_come_from_the_file_beside_the_binary_then_the_environment_then_flags()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, ServerSettings.FileName);
+        File.WriteAllText(file, """{ "Urls": "http://127.0.0.1:6001", "LogFormat": "json", "Throttle": { "SignInPerAccount": 9 }, "Smtp": { "Host": "mail.example" } }""");
+        Environment.SetEnvironmentVariable("HALVO_LOGFORMAT", "none");
+        Environment.SetEnvironmentVariable("HALVO_THROTTLE__RECOVERYPERACCOUNT", "4");
+        try
+        {
+            var s = ServerSettings.Load(["--urls", "http://127.0.0.1:6002", "--data", "/srv/halvo"]);
+            Assert.Equal(("http://127.0.0.1:6002", "/srv/halvo", "none"), (s.Urls, s.Data, s.LogFormat));
+            Assert.Equal((9, 4, "mail.example"), (s.Throttle.SignInPerAccount, s.Throttle.RecoveryPerAccount, s.Smtp.Host));
+            Assert.False(s.RequestLogging);
+        }
+        finally
+        {
+            File.Delete(file);
+            Environment.SetEnvironmentVariable("HALVO_LOGFORMAT", null);
+            Environment.SetEnvironmentVariable("HALVO_THROTTLE__RECOVERYPERACCOUNT", null);
+        }
+    }
+
+    [Fact]
     public async Task SQLite_runs_in_wal_mode_with_full_synchronous_writes()
     {
         await using var server = await EmbeddedServer.StartAsync(Data, Content);

@@ -46,6 +46,9 @@ public sealed class ServerSettings
 
     public SmtpSettings Smtp { get; set; } = new();
 
+    /// <summary>An extra log destination (tests read what the server logs); not a setting of the file.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
+
     /// <summary>Reads file, environment and flags (flags: --urls --data --db --content and any --Key value).</summary>
     public static ServerSettings Load(string[] flags)
     {
