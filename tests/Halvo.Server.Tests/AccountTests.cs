@@ -58,15 +58,19 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.True(guest > 0 && guestClient.Token is not null);
     }
 
-    [BackendFact]
-    public async Task A_second_account_with_the_same_address_is_refused()
+    [BackendTheory]
+    [InlineData("email")]
+    [InlineData("facebook")]
+    public async Task A_second_account_with_the_same_address_or_facebook_id_is_refused(string field)
     {
         using var anon = backend.Client();
         var email = NewEmail();
-        await anon.SignUpAsync(email, "secret1");
+        var facebook = "fb" + Guid.NewGuid().ToString("N");
+        await anon.SignUpAsync(email, "secret1", facebook: facebook);
         var before = await backend.SnapshotAsync();
         var (s, _, _) = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
-            ("name", "Two"), ("email", email.ToUpperInvariant()), ("facebook", "0"), ("apple", "0"), ("pass", "other"), ("lg", "en"), ("platform", "1"), ("split", "1"));
+            ("name", "Two"), ("email", field == "email" ? email.ToUpperInvariant() : NewEmail()), ("facebook", field == "facebook" ? facebook : "0"),
+            ("apple", "0"), ("pass", "other"), ("lg", "en"), ("platform", "1"), ("split", "1"));
         Assert.Equal(409, s);
         Assert.Equal(before, await backend.SnapshotAsync());
     }

@@ -30,6 +30,8 @@ internal sealed class CatalogCache
         await using (var w = new Utf8JsonWriter(buffer, RowWriter.Options))
             await RowWriter.WriteArrayAsync(w, r, columns, ct);
         var json = buffer.ToArray();
+        if (language.Length > 16)
+            return json; // no language code is that long: answer it, keep nothing
         if (Entries.Count >= MaxEntries)
             Entries.Clear(); // unknown languages must not grow it without bound
         Entries[key] = (version, json);
