@@ -103,7 +103,7 @@ internal static class AccountEndpoints
         }
         var t = sc.Settings.Throttle;
         var accountKey = "signin:acct:" + email.ToLowerInvariant();
-        var clientKey = "signin:ip:" + Throttle.Client(ctx);
+        var clientKey = "signin:ip:" + Throttle.Client(ctx, sc.Settings);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.SignInPerAccount, t.WindowSeconds),
@@ -150,7 +150,7 @@ internal static class AccountEndpoints
         }
         var t = sc.Settings.Throttle;
         var accountKey = "recover:acct:" + email.ToLowerInvariant();
-        var clientKey = "recover:ip:" + Throttle.Client(ctx);
+        var clientKey = "recover:ip:" + Throttle.Client(ctx, sc.Settings);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.RecoveryPerAccount, t.WindowSeconds),

@@ -36,7 +36,18 @@ internal static class Throttle
     public static Task ClearAsync(DbConnection c, string key) =>
         c.ExecAsync("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
 
-    /// <summary>The client's address as the server sees it.</summary>
-    public static string Client(Microsoft.AspNetCore.Http.HttpContext ctx) =>
-        ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>
+    /// The client's address: the connection's, or behind a trusted reverse proxy (setting ForwardedFor) the
+    /// last address the proxy appended to X-Forwarded-For, which the client cannot forge.
+    /// </summary>
+    public static string Client(Microsoft.AspNetCore.Http.HttpContext ctx, ServerSettings s)
+    {
+        if (s.ForwardedFor)
+        {
+            var last = ctx.Request.Headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (last is { Length: > 0 and < 64 })
+                return last;
+        }
+        return ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    }
 }

@@ -106,6 +106,11 @@ internal static class Schema
             PRIMARY KEY ("email", "listid"));
         CREATE INDEX halvo_mailinglist_account ON halvo_mailinglist ("account");
         """,
+        // 2: a version of the catalog, raised by every import, so a server may keep catalog answers it has checked.
+        """
+        CREATE TABLE halvo_catalog_version ("id" integer PRIMARY KEY, "version" bigint NOT NULL);
+        INSERT INTO halvo_catalog_version ("id", "version") VALUES (1, 1);
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;
