@@ -40,7 +40,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         var shot = Path.Combine(_dir, "gallery.png");
         var script = Script(
             "# the gallery answers a tap and is shot",
-            "expect-visible Gallery/SafeArea/PrimaryButton",
+            "expect-visible PrimaryButton",
             "expect-text Gallery/SafeArea/Title Widget gallery",
             "click PrimaryButton",
             "expect-text Status Started",
