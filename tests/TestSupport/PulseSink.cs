@@ -55,7 +55,10 @@ public sealed class PulseSink : IDisposable
         string root = Directory.CreateTempSubdirectory("halvo-pulse-").FullName;
         string runtime = Path.Combine(root, "run");
         Directory.CreateDirectory(runtime);
-        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var psi = new ProcessStartInfo("pulseaudio")
         {
             RedirectStandardError = true,
@@ -144,10 +147,14 @@ public sealed class PulseSink : IDisposable
     /// <summary>RMS amplitude (0..1) of a sound file, as sox measures it.</summary>
     public static double Rms(string path) => SoxStat(path, "RMS     amplitude");
 
-    public static double SoxStat(string path, string field)
+    /// <summary>RMS amplitude of a stretch of a sound file (seconds from its start).</summary>
+    public static double Rms(string path, double start, double length) => SoxStat(path, "RMS     amplitude",
+        "trim", start.ToString(CultureInfo.InvariantCulture), length.ToString(CultureInfo.InvariantCulture));
+
+    public static double SoxStat(string path, string field, params string[] effects)
     {
         var psi = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { path, "-n", "stat" })
+        foreach (string a in new[] { path, "-n" }.Concat(effects).Append("stat"))
         {
             psi.ArgumentList.Add(a);
         }

@@ -62,7 +62,7 @@ public sealed class MediaPlayer : IDisposable
 
     /// <summary>Where the listener is, in ms; stays at the duration after the natural end.</summary>
     public int PositionMs(int id) =>
-        _items.TryGetValue(id, out var v) && v.Audible ? (int)(v.PositionFrames() * 1000 / v.SampleRate) : 0;
+        _items.TryGetValue(id, out var v) && !_audio.IsDeviceMissing ? (int)(v.PositionFrames() * 1000 / v.SampleRate) : 0;
 
     public int DurationMs(int id) =>
         _items.TryGetValue(id, out var v) ? (int)(v.LengthFrames * 1000 / v.SampleRate) : 0;
