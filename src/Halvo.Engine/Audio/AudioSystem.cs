@@ -113,7 +113,7 @@ public sealed class AudioSystem : IDisposable
             decoder = open();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException
-            or ArgumentException or IndexOutOfRangeException)
+            or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             _log($"audio: cannot load {name}: {e.Message}");
             return null;
@@ -262,7 +262,7 @@ public sealed class AudioSystem : IDisposable
             _wake.WaitOne(NextWait());
             while (_commands.TryDequeue(out var command))
             {
-                command();
+                Guarded(command);
             }
             if (_stopping)
             {
@@ -270,7 +270,17 @@ public sealed class AudioSystem : IDisposable
             }
             foreach (var voice in _voices)
             {
-                voice.Fill();
+                try
+                {
+                    voice.Fill();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A file damaged past what the decoder can skip ends there, as if it were its end.
+                    _log($"audio: {voice.Name} stopped decoding: {e.Message}");
+                    voice.EndOfData = true;
+                    voice.EndAt = voice.Ring?.WriteCount ?? -1;
+                }
                 if (voice.ReachedEnd())
                 {
                     voice.Pause();
@@ -295,6 +305,19 @@ public sealed class AudioSystem : IDisposable
         {
             Raylib.CloseAudioDevice();
             _deviceOpen = false;
+        }
+    }
+
+    private void Guarded(Action command)
+    {
+        try
+        {
+            command();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The audio thread must outlive any one bad command, or every later sound would be lost.
+            _log($"audio: command failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -24,6 +24,19 @@ internal static class AudioDecoders
     /// <summary>Opens by content, not by file name: a downloaded file may be saved under any name.</summary>
     public static IAudioDecoder Open(Stream stream)
     {
+        try
+        {
+            return OpenByContent(stream);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private static IAudioDecoder OpenByContent(Stream stream)
+    {
         Span<byte> head = stackalloc byte[12];
         int n = ReadUpTo(stream, head);
         stream.Position = 0;
