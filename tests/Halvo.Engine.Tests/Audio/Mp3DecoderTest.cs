@@ -73,6 +73,31 @@ public sealed class Mp3DecoderTest : IDisposable
     }
 
     [Theory]
+    [InlineData(0.4, 2_000)]
+    [InlineData(0.5, 20_000)]
+    [InlineData(0.99, 3_000)]
+    public void A_damaged_stretch_is_skipped_and_the_rest_still_plays(double at, int bytes)
+    {
+        string mp3 = AudioFiles.ToneMp3(_folder, "t", 3);
+        byte[] data = File.ReadAllBytes(mp3);
+        var junk = new Random(7);
+        int start = (int)(data.Length * at);
+        for (int i = start; i < Math.Min(data.Length, start + bytes); i++)
+        {
+            data[i] = (byte)junk.Next(256);
+        }
+        using var d = AudioDecoders.Open(new MemoryStream(data));
+        var all = ReadAll(d);
+        Assert.InRange(all.Length / 2, 1, d.LengthFrames);
+        // The tone is back after the damage: the last decoded 100 ms before the end carry it at full level.
+        if (at < 0.9)
+        {
+            double tail = Math.Sqrt(all.AsSpan(all.Length - 8820, 4410).ToArray().Sum(x => (double)x * x) / 4410);
+            Assert.InRange(tail, 0.3, 0.4);
+        }
+    }
+
+    [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 })]
