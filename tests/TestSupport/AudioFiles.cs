@@ -46,6 +46,22 @@ public static class AudioFiles
         return mp3;
     }
 
+    /// <summary>
+    /// A long MP3 made by joining the frames of a short one (encoded without an Info frame) end to end, as
+    /// long sessions are built from clips: an hour of audio in a moment.
+    /// </summary>
+    public static string JoinedMp3(string folder, string name, string shortMp3WithoutInfoFrame, int copies)
+    {
+        string path = Path.Combine(folder, name + ".mp3");
+        byte[] one = File.ReadAllBytes(shortMp3WithoutInfoFrame);
+        using var f = File.Create(path);
+        for (int i = 0; i < copies; i++)
+        {
+            f.Write(one);
+        }
+        return path;
+    }
+
     public static void Lame(string wav, string mp3, string args)
     {
         var list = new List<string> { "--quiet" };

@@ -73,6 +73,51 @@ public sealed class Mp3DecoderTest : IDisposable
     }
 
     [Theory]
+    [InlineData(30 * 60)]
+    [InlineData((59 * 60) + 57)]
+    public void A_seek_deep_into_an_hour_long_file_decodes_only_the_frames_near_the_target(int seconds)
+    {
+        // Ten seconds of a tone without an Info frame, joined 360 times: one hour whose content repeats.
+        string piece = AudioFiles.ToneMp3(_folder, "piece", 10, frequency: 440, amplitude: 0.4, lameArgs: "-b 128 -t");
+        string hour = AudioFiles.JoinedMp3(_folder, "hour", piece, 360);
+        using var shortOne = (Mp3Decoder)AudioDecoders.OpenFile(piece);
+        using var longOne = (Mp3Decoder)AudioDecoders.OpenFile(hour);
+        Assert.Equal(shortOne.LengthFrames * 360, longOne.LengthFrames);
+
+        long target = (long)seconds * 44_100;
+        longOne.Seek(target);
+        var heard = new float[4096 * 2];
+        Assert.Equal(4096, longOne.Read(heard));
+
+        Assert.True(longOne.FramesDecoded <= 10, $"{longOne.FramesDecoded} frames decoded for one seek");
+        shortOne.Seek(target % shortOne.LengthFrames);
+        var expected = new float[4096 * 2];
+        shortOne.Read(expected);
+        Assert.True(RmsOfDifference(heard, expected, 0, heard.Length) < 0.01, "the seek did not land on the target's samples");
+    }
+
+    [Fact]
+    public void Clips_joined_with_their_info_frames_play_whole_and_the_info_frames_are_left_out()
+    {
+        string clip = AudioFiles.ToneMp3(_folder, "clip", 2, frequency: 440, amplitude: 0.4);
+        string joined = AudioFiles.JoinedMp3(_folder, "joined", clip, 3);
+        using var one = AudioDecoders.OpenFile(AudioFiles.ToneMp3(_folder, "plain", 2, frequency: 440, amplitude: 0.4, lameArgs: "-b 128 -t"));
+        using var three = AudioDecoders.OpenFile(joined);
+
+        // Each clip brings its audio frames; the first clip's Info frame must not cut the whole to one clip.
+        Assert.Equal(one.LengthFrames * 3, three.LengthFrames);
+        var all = ReadAll(three);
+        Assert.Equal(three.LengthFrames * 2, all.Length);
+        // The middle of each clip is the tone at its level: no clip is lost or replaced by silence.
+        for (int c = 0; c < 3; c++)
+        {
+            int mid = (int)((one.LengthFrames * c) + (one.LengthFrames / 2)) * 2;
+            double rms = Math.Sqrt(all.AsSpan(mid, 8820).ToArray().Sum(x => (double)x * x) / 8820);
+            Assert.InRange(rms, 0.26, 0.30);
+        }
+    }
+
+    [Theory]
     [InlineData(0.4, 2_000)]
     [InlineData(0.5, 20_000)]
     [InlineData(0.99, 3_000)]

@@ -24,6 +24,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
     private readonly float[] _pcm = new float[1152 * 2];
     private readonly long _skip;
     private bool _indexComplete;
+    private long _scanned = -1;
     private int _nextFrame;
     private int _pcmOffset;
     private int _pcmCount;
@@ -50,10 +51,19 @@ internal sealed class Mp3Decoder : IAudioDecoder
         long delay = 0;
         long padding = 0;
         bool gapless = false;
-        if (ReadInfoFrame(out long infoFrames, out int encDelay, out int encPadding, out bool hasLame))
+        if (ReadInfoFrame(out long infoFrames, out long infoBytes, out int encDelay, out int encPadding, out bool hasLame))
         {
             // The Info frame describes the stream; it holds no audio of its own.
+            long described = _audioEnd - first;
             first += _frame.FrameLength;
+            // Files joined from clips keep the first clip's Info frame: its counts then describe only that
+            // clip, so they are ignored and the frames are counted instead.
+            bool stale = infoBytes > 0 && Math.Abs(infoBytes - described) > Math.Max(4096, described / 100);
+            if (stale)
+            {
+                infoFrames = 0;
+                hasLame = false;
+            }
             if (infoFrames > 0)
             {
                 frameCount = infoFrames;
@@ -83,6 +93,9 @@ internal sealed class Mp3Decoder : IAudioDecoder
     public long LengthFrames { get; }
 
     private int SamplesPerFrame { get; }
+
+    /// <summary>Frames decoded since opening: what a seek costs, for tests and measurements.</summary>
+    internal long FramesDecoded { get; private set; }
 
     public int Read(Span<float> dest)
     {
@@ -138,6 +151,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             return false;
         }
         _nextFrame++;
+        FramesDecoded++;
         int samples;
         try
         {
@@ -167,26 +181,40 @@ internal sealed class Mp3Decoder : IAudioDecoder
         Span<byte> h = stackalloc byte[4];
         while (!_indexComplete && _frames.Count <= frame)
         {
-            long at = _frames[^1];
+            long at = _scanned < 0 ? _frames[^1] : _scanned;
             _stream.Position = at;
             int len = AudioDecoders.ReadUpTo(_stream, h) == 4 ? Header.Parse(h, out var hd) ? hd.FrameLength : 0 : 0;
             long next = len > 0 ? at + len : FindSync(at + 1, requireNext: false);
             if (len > 0 && next + 4 <= _audioEnd && !IsHeaderAt(next))
             {
+                // Junk between frames (a tag in the middle, a damaged stretch): find the next real frame.
                 next = FindSync(next, requireNext: false);
             }
-            if (next < 0 || next + 4 > _audioEnd)
+            if (next < 0 || next + 4 > _audioEnd || !FrameFits(next))
             {
                 _indexComplete = true;
                 break;
             }
-            if (!FrameFits(next))
+            _scanned = next;
+            if (IsInfoFrameAt(next))
             {
-                _indexComplete = true;
-                break;
+                // An Info frame inside the stream (clips joined end to end) is no audio: leave it out.
+                continue;
             }
             _frames.Add(next);
         }
+    }
+
+    private bool IsInfoFrameAt(long at)
+    {
+        if (!ReadFrameAt(at) || _frame.Layer != MpegLayer.LayerIII)
+        {
+            return false;
+        }
+        bool mono = _frame.ChannelMode == MpegChannelMode.Mono;
+        int x = 4 + (_frame.HasCrc ? 2 : 0) + (_frame.Version == MpegVersion.Version1 ? (mono ? 17 : 32) : (mono ? 9 : 17));
+        var data = _frame.Data.AsSpan(0, _frame.FrameLength);
+        return x + 4 <= data.Length && (data.Slice(x, 4).SequenceEqual("Xing"u8) || data.Slice(x, 4).SequenceEqual("Info"u8));
     }
 
     private bool FrameFits(long at)
@@ -264,9 +292,10 @@ internal sealed class Mp3Decoder : IAudioDecoder
     }
 
     /// <summary>Reads the Xing/Info (with LAME extension) or VBRI header in the frame last read.</summary>
-    private bool ReadInfoFrame(out long frames, out int delay, out int padding, out bool hasLame)
+    private bool ReadInfoFrame(out long frames, out long bytes, out int delay, out int padding, out bool hasLame)
     {
         frames = 0;
+        bytes = 0;
         delay = 0;
         padding = 0;
         hasLame = false;
@@ -284,8 +313,9 @@ internal sealed class Mp3Decoder : IAudioDecoder
                 frames = BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
                 p += 4;
             }
-            if ((flags & 2) != 0)
+            if ((flags & 2) != 0 && p + 4 <= data.Length)
             {
+                bytes = BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
                 p += 4;
             }
             if ((flags & 4) != 0)
