@@ -47,6 +47,7 @@ public sealed class Animator : Component
     (Vector2 Position, Vector2 Scale, float Alpha) _from;
     float _elapsed, _timeInState, _speed = 1;
     bool _fresh;
+    double _holdSince = double.NaN;
     Routine? _run;
 
     /// <summary>The node that moves; this component's node by default.</summary>
@@ -78,9 +79,15 @@ public sealed class Animator : Component
         get => _speed;
         set
         {
-            _speed = MathF.Max(0, value);
-            if (_speed == 0) { StopRoutine(_run); _run = null; }
-            else EnsureRunning();
+            value = MathF.Max(0, value);
+            if (value == _speed) return;
+            // A hold in progress keeps the time it has served at the old speed.
+            if (!double.IsNaN(_holdSince) && Node?.Stage != null) _timeInState += (float)(Stage.Time - _holdSince) * _speed;
+            _holdSince = double.NaN;
+            _speed = value;
+            StopRoutine(_run);
+            _run = null;
+            EnsureRunning();
         }
     }
 
@@ -102,6 +109,9 @@ public sealed class Animator : Component
     {
         if (from != null) State(from);
         State(to);
+        // A timed loop that takes no time would never give the frame back.
+        if (trigger == null && after <= 0 && duration <= 0)
+            throw new ArgumentException($"a timed transition {from ?? "*"} -> {to} needs a hold or a duration above 0");
         var t = new AnimatorTransition { From = from, To = to, Trigger = trigger, Duration = duration, Ease = ease, After = after };
         _transitions.Add(t);
         return t;
@@ -160,6 +170,7 @@ public sealed class Animator : Component
 
     void Arrive(AnimatorState s)
     {
+        _holdSince = double.NaN;
         _current = s;
         _next = null;
         _active = null;
@@ -207,16 +218,38 @@ public sealed class Animator : Component
                 _elapsed += dt;
                 float p = MathF.Min(1, _elapsed / _active.Duration);
                 Apply(_next, Easing.Apply(_active.Ease, p), full: false);
-                if (p >= 1) Arrive(_next);
+                if (p >= 1)
+                {
+                    // Time past the end of the move counts towards the hold that follows.
+                    float over = _elapsed - _active.Duration;
+                    Arrive(_next);
+                    if (_active == null) _timeInState = MathF.Max(0, over);
+                    // Arrived with nothing to move: go straight on to the hold (or end) in this frame.
+                    if (_active == null) continue;
+                }
+                yield return null;
             }
             else if (Timed() is { } timed)
             {
-                _timeInState += dt;
-                if (_timeInState >= timed.After) Begin(timed);
+                // Holding still in a state: sleep until its timed transition is due rather than take frames.
+                float left = timed.After - _timeInState;
+                float late = 0;
+                if (left > 0)
+                {
+                    double due = Stage.Time + left / _speed;
+                    _holdSince = Stage.Time;
+                    yield return Wait.Seconds(left / _speed);
+                    _holdSince = double.NaN;
+                    late = (float)(Stage.Time - due) * _speed;
+                }
+                else late = -left;
+                _timeInState = timed.After;
+                Begin(timed);
+                // The move starts where the hold really ended, not on the frame that noticed it.
+                _elapsed = MathF.Max(0, late);
+                _fresh = true;
             }
             else yield break;
-            if (_active == null && Timed() == null) yield break;
-            yield return null;
         }
     }
 
