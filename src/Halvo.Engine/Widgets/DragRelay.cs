@@ -4,11 +4,13 @@ namespace Halvo.Engine;
 /// Hands a drag that a widget does not want (mostly along the other axis) to the nearest drag handler above it, so a
 /// horizontal carousel inside a vertical list, or a slider in a scrolling row, lets the list scroll.
 /// </summary>
-internal sealed class DragRelay
+internal sealed class DragRelay : ICloneableState
 {
     Node? _target;
 
     public bool Active => _target != null;
+
+    object ICloneableState.CloneState(CloneMap map) => new DragRelay();
 
     /// <summary>At the start of a drag: true when it was handed on (the widget then ignores it until it ends).</summary>
     public bool Begin(Component self, PointerEvent e, bool wantsHorizontal, bool wantsVertical)
