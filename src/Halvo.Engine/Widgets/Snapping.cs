@@ -109,6 +109,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     /// </summary>
     protected virtual int ReleaseTarget(float position, float velocity)
     {
+        if (Pitch <= 0) return _index;
         int nearest = (int)MathF.Round(position / Pitch);
         if (MathF.Abs(velocity) > FlickSpeed)
         {
