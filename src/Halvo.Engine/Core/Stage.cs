@@ -254,6 +254,7 @@ public sealed class Stage
     public bool NeedsTick(InputFrame? input = null)
     {
         if (input != null && !input.IsEmpty) return true;
+        if (input is { PointerHeld: true } && _pointer.WantsMove(input.Pointer)) return true;
         if (_wake || !_posted.IsEmpty || _toStart.Count > 0 || _pendingScene != null || _redraw) return true;
         double now = Clock.Seconds;
         double t = double.IsNaN(_lastTickSeconds) ? Time : Time + (now - _lastTickSeconds);
