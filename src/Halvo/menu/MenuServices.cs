@@ -23,11 +23,26 @@ public interface IMixerPanel
 public static class MenuServices
 {
     /// <summary>One-button message "Halvo" / text / "Ok".</summary>
-    public static Action<string> ShowMessage { get; set; } = text => MessageBox.Show(CurrentStage, "Halvo", text, "Ok", null, null, null);
+    public static Action<string> ShowMessage { get; set; } = text =>
+    {
+        if (CurrentStage is { } stage)
+        {
+            Dialogs.ShowMessage(stage, "Halvo", text, "Ok", () => Log.Info("Ok pressed"));
+        }
+        else
+        {
+            Log.Info("Message: " + text);
+        }
+    };
 
     /// <summary>Two-button dialog: title, text, first and second captions, the action of each button.</summary>
-    public static Action<string, string, string, string, Action, Action> ShowMessage2CTA { get; set; } =
-        (title, text, cta1, cta2, a1, a2) => MessageBox.Show(CurrentStage, title, text, cta1, a1, cta2, a2);
+    public static Action<string, string, string, string, Action, Action> ShowMessage2CTA { get; set; } = (title, text, cta1, cta2, a1, a2) =>
+    {
+        if (CurrentStage is { } stage)
+        {
+            Dialogs.ShowChoice(stage, title, text, cta1, cta2, a1, a2);
+        }
+    };
 
     /// <summary>The full-screen video player for a URL.</summary>
     public static Action<string> ShowVideo { get; set; } = url =>

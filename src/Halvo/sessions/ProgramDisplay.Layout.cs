@@ -14,7 +14,11 @@ public sealed partial class ProgramDisplay
         var panel = Ui.Fill(parent, "ProgramsPanel");
         var viewport = Ui.Fill(panel, "Viewport");
         viewport.AddComponent<RectClip>();
+        Ui.Panel(viewport, Rgba.Transparent);
         var content = LayoutKit.TopBand(viewport, "Content", 0, 0);
+        var scroll = panel.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
 
         var block = LayoutKit.TopBand(content, "CategoryEntry", 0, BlockBaseHeight);
         var title = LayoutKit.AtTop(block, "Title", 0, 60, 900, TitleHeight);

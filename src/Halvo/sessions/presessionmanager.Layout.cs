@@ -48,6 +48,10 @@ public sealed partial class presessionmanager
         content.AnchorMax = new Vector2(1, 0);
         content.Pivot = new Vector2(0.5f, 0);
         content.SizeDelta = new Vector2(0, FooterHeight);
+        Ui.Panel(viewport, Rgba.Transparent);
+        var scroller = scroll.AddComponent<ScrollView>();
+        scroller.Viewport = viewport;
+        scroller.Content = content;
 
         var band = content.Add("BackgroundProgress");
         band.Anchor = new Vector2(0.5f, 0);

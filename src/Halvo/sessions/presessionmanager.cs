@@ -118,7 +118,9 @@ public sealed partial class presessionmanager : Component
             parent.SizeDelta = new Vector2(parent.SizeDelta.X, RowHeight * shown);
             if (parent.Parent is { } content)
             {
-                content.SizeDelta = new Vector2(content.SizeDelta.X, parent.AnchoredPosition.Y + RowHeight * shown + Design.Space.XL);
+                // At least as tall as the view, so a short path still starts from the bottom.
+                float view = content.Parent?.LocalRect.H ?? 0;
+                content.SizeDelta = new Vector2(content.SizeDelta.X, MathF.Max(view, parent.AnchoredPosition.Y + RowHeight * shown + Design.Space.XL));
             }
         }
         if (rectBackgroundProgress is not null)

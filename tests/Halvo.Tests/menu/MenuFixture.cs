@@ -225,7 +225,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
     protected Node? Modal(string name) => Host.Stage.Modals.FirstOrDefault(m => m.Name == name && !m.IsDestroyed && m.ActiveSelf);
 
     /// <summary>The text of the message box on screen, or null.</summary>
-    protected string? MessageText() => Modal(MessageBox.NodeName)?.Find("Card/Text")?.GetComponent<Text>()?.Value;
+    protected string? MessageText() => Modal(Dialogs.RootName)?.Find("Card/Message")?.GetComponent<Text>()?.Value;
 
     protected bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntil(condition, seconds);
 }

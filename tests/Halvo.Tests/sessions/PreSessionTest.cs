@@ -239,12 +239,12 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
 
         Host.Click(Screen + "/SafeArea/Header/CloseButton");
         Assert.Equal(Halvo.Engine.Localization.Localizer.Instance.Text("menu/downloading/quit descr"), MessageText());
-        Host.Click("MessageBox/Card/SecondButton");
+        Host.Click("Dialog/Card/Buttons/Cancel");
         Assert.False(screen.Node.IsDestroyed);
         Assert.True(row.downloading);
 
         Host.Click(Screen + "/SafeArea/Header/CloseButton");
-        Host.Click("MessageBox/Card/FirstButton");
+        Host.Click("Dialog/Card/Buttons/Ok");
         Assert.True(screen.Node.IsDestroyed);
         release.SetResult();
         await Task.Delay(200);
