@@ -37,10 +37,10 @@ public sealed partial class presession_entry
         var iconImg = Ui.Panel(icon, Rgba.White.WithAlpha(0), Design.Radius.Small);
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
-        var title = Ui.Box(card, "Title", 95, 40, 330, 110);
+        var title = Ui.Box(card, "Title", 75, 40, 290, 110);
         var t = Ui.Label(title, "", Design.Type.Body, Rgba.White, TextAlign.Left, bold: true);
         t.VAlign = TextVAlign.Bottom;
-        var minutes = Ui.Box(card, "Minutes", 95, -50, 330, 50);
+        var minutes = Ui.Box(card, "Minutes", 75, -50, 290, 50);
         Ui.Label(minutes, "", Design.Type.Caption, Rgba.White, TextAlign.Left);
 
         var download = Ui.Box(card, "DownloadButton", CardWidth / 2 - 80, 0, 100, 100);
