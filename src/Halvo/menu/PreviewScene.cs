@@ -108,6 +108,14 @@ public static class PreviewScene
             data.user = new User { id = 0, name = "Guest", datecreate = data.FormatDate(data.LocalNow(), data.FormatMoment) };
             data.DeriveDates(data.user);
             data.Prefs.SetInt(PrefKeys.Onboarding, 1);
+            // HALVO_PREVIEW_FINISHED="1001,1002" shows those sessions as finished.
+            foreach (var piece in (Environment.GetEnvironmentVariable("HALVO_PREVIEW_FINISHED") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (int.TryParse(piece, out var id))
+                {
+                    data.historique.Add(new Historique { session = id, @goto = 100, datestart = data.FormatDate(data.LocalNow(), data.FormatPlayStart), date = data.LocalNow() });
+                }
+            }
             Stage.LoadScene(MainScene.Name);
         }
     }

@@ -57,8 +57,8 @@ public sealed partial class presessionmanager
         band.Anchor = new Vector2(0.5f, 0);
         band.Pivot = new Vector2(0.5f, 0);
         band.AnchoredPosition = new Vector2(PathX, FooterHeight);
-        band.SizeDelta = new Vector2(128, 0);
-        Ui.Panel(band, presession_entry.Blue.WithAlpha(0.18f), Design.Radius.Pill).RaycastTarget = false;
+        band.SizeDelta = new Vector2(44, 0);
+        Ui.Panel(band, presession_entry.Blue.WithAlpha(0.25f), Design.Radius.Pill).RaycastTarget = false;
 
         var container = content.Add("SessionContainer");
         container.AnchorMin = Vector2.Zero;
@@ -85,7 +85,7 @@ public sealed partial class presessionmanager
         thumbImg.RaycastTarget = false;
         var play = Ui.Box(thumb, "Play", 0, 0, 110, 110);
         LayoutKit.Circle(play, Design.Palette.Night.WithAlpha(0.7f)).RaycastTarget = false;
-        Ui.Panel(Ui.Box(play, "Glyph", 6, 0, 34, 44), Design.Palette.Text, 6).RaycastTarget = false;
+        PlayGlyph(Ui.Box(play, "Glyph", 8, 0, 40, 48));
         var videoButton = Ui.Fill(video, "VideoButton");
         LayoutKit.HitArea(videoButton);
         LayoutKit.Label(video, "Caption", MenuText.T("presession/video"), 0, -145, 380, 50, Design.Type.Small, Design.Palette.TextSoft, bold: true);
@@ -100,5 +100,22 @@ public sealed partial class presessionmanager
 
         root.AddComponent<presessionmanager>();
         return root;
+    }
+
+    /// <summary>A play triangle drawn as stacked bars, widest in the middle.</summary>
+    static void PlayGlyph(Node glyph)
+    {
+        const int bars = 8;
+        float h = glyph.SizeDelta.Y / bars, w = glyph.SizeDelta.X;
+        for (int i = 0; i < bars; i++)
+        {
+            float t = 1 - MathF.Abs((i + 0.5f) / bars * 2 - 1);
+            var bar = glyph.Add("Bar" + i);
+            bar.Anchor = new Vector2(0, 1);
+            bar.Pivot = new Vector2(0, 1);
+            bar.AnchoredPosition = new Vector2(0, -i * h);
+            bar.SizeDelta = new Vector2(MathF.Max(4, w * t), h + 0.5f);
+            Ui.Panel(bar, Design.Palette.Text).RaycastTarget = false;
+        }
     }
 }
