@@ -17,12 +17,16 @@ public sealed partial class menumanager
     public static TimeSpan StreamTimeout { get; set; } = TimeSpan.FromSeconds(120);
 
     HttpRequest? _stream;
+    Node? _loadOverlay;
 
     /// <summary>The one entry point for playing a session; <paramref name="tFrom"/> is the tapped object, or none.</summary>
     public void LoadSession(SessionV2 ses, Node? tFrom)
     {
         StopAllRoutines();
         CancelStream();
+        // A load stopped half-way would leave its overlay behind.
+        _loadOverlay?.Destroy();
+        _loadOverlay = null;
         if (ses.minutes != 0)
         {
             StartRoutine(ieLoadSession(ses, ""));
@@ -84,6 +88,7 @@ public sealed partial class menumanager
     public IEnumerator ieLoadSession(SessionV2 ses, string strExtraMin)
     {
         var overlayNode = DownloadOverlay is null ? null : CloneInto(DownloadOverlay, OverlayParent);
+        _loadOverlay = overlayNode;
         var overlay = overlayNode?.GetComponent<loading>();
         if (overlay is not null)
         {
@@ -151,6 +156,7 @@ public sealed partial class menumanager
             }
         }
         overlayNode?.Destroy();
+        _loadOverlay = null;
     }
 
     static bool WriteTemporaire(byte[] bytes)

@@ -194,4 +194,20 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal(reloads ? ["loading"] : [], LoadedScenes);
     }
+
+    [Fact]
+    public async Task The_settings_button_of_a_tab_opens_the_settings()
+    {
+        await FillCatalog();
+        var opened = 0;
+        MenuServices.OpenSettings = _ => opened++;
+        var m = OpenMain();
+        Host.Click("TabMeditate(Clone)/SafeArea/Top/SettingsButton");
+        m.changetab("Sleep");
+        Host.Step();
+        Host.Click("TabSleep(Clone)/SafeArea/Top/SettingsButton");
+
+        Assert.Equal(2, opened);
+        MenuServices.OpenSettings = null;
+    }
 }

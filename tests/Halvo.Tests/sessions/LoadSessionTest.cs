@@ -226,4 +226,45 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         Assert.Equal(101, Played[0].Session.id);
         Assert.NotNull(Host.Stage.FindPath("CanvasPreSession(Clone)"));
     }
+
+    [Fact]
+    public async Task A_second_load_replaces_the_first_and_leaves_one_overlay()
+    {
+        var release = new TaskCompletionSource();
+        using var slowCdn = new LoopbackHttpServer(async (r, response) =>
+        {
+            await release.Task;
+            await LoopbackHttpServer.Reply(response, 200, "late audio", "audio/mpeg");
+        });
+        var m = await Main();
+        data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        m.LoadSession(data.SessionById(102)!, null);
+        Assert.True(RunUntil(() => !slowCdn.Requests.IsEmpty));
+        data.CdnBase = Back.CdnBase;
+
+        m.LoadSession(data.SessionById(103)!, null);
+        Assert.True(RunUntil(() => Played.Count == 1));
+        release.SetResult();
+        await Task.Delay(200);
+        Host.Step(5);
+
+        Assert.Equal([103], Played.Select(p => p.Session.id));
+        Assert.Equal(BackEnd.CdnBytes("halvo/s103.mp3"), File.ReadAllBytes(Temporaire));
+        Assert.Null(Overlay());
+    }
+
+    [Fact]
+    public async Task The_SOS_card_plays_the_first_SOS_session_at_once()
+    {
+        await Main();
+        Host.Click("Strip/SOS");
+        Host.Advance(0.5);
+        Assert.Equal("SOS", Host.TextOf("SosPanel/Card/Title"));
+        Assert.Equal("About SOS", Host.TextOf("SosPanel/Card/Descritpion"));
+        Host.Stage.FindPath("TutoMainMenu(Clone)")?.Destroy();
+
+        Host.Click("SosPanel/Card/StartSosButton");
+        Assert.True(RunUntil(() => Played.Count == 1));
+        Assert.Equal(9201, Played[0].Session.id);
+    }
 }

@@ -262,4 +262,30 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
         Assert.True(screen.Node.IsDestroyed);
         Assert.Null(MessageText());
     }
+
+    [Fact]
+    public async Task The_video_opens_from_the_intro_folder_when_online_and_is_refused_offline()
+    {
+        var urls = new List<string>();
+        var showVideo = MenuServices.ShowVideo;
+        MenuServices.ShowVideo = urls.Add;
+        try
+        {
+            var screen = await Open(BackEnd.Foundation);
+            Enter();
+            Host.Click(Screen + "/SafeArea/Scroll/Viewport/Content/Footer/Video/VideoButton");
+            Assert.True(RunUntil(() => urls.Count == 1));
+            Assert.Equal(Back.CdnBase + "halvo/intro/intro_en.mp4", urls[0]);
+
+            data.ServerBase = new Uri("http://127.0.0.1:9/");
+            screen.GoVideo("intro_en.mp4");
+            Assert.True(RunUntil(() => MessageText() is not null));
+            Assert.Equal(Halvo.Engine.Localization.Localizer.Instance.Text("menu/You're not connected alert"), MessageText());
+            Assert.Single(urls);
+        }
+        finally
+        {
+            MenuServices.ShowVideo = showVideo;
+        }
+    }
 }
