@@ -1,7 +1,13 @@
-// args[0] chooses the benchmark.
-if (args.Length > 0 && args[0] == "idle")
+// args[0] chooses the benchmark; the rest are its own arguments.
+var benches = new Dictionary<string, Func<string[], int>>
 {
-    return Halvo.Bench.Idle.IdleBench.Run(args[1..]);
+    ["stats"] = Halvo.Bench.Stats.StatsBench.Run,
+    ["idle"] = Halvo.Bench.Idle.IdleBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Halvo.Bench ({string.Join("|", benches.Keys)}) [ARGS...]");
+    return 2;
 }
-Console.WriteLine("usage: Halvo.Bench idle [--seconds S] [--warmup S]");
-return 0;
+return run(args[1..]);

@@ -1,4 +1,55 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => "ok");
-app.Run();
+using Halvo.Server.Accounts;
+using Halvo.Server.Cdn;
+using Halvo.Server.Data;
+using Halvo.Server.Events;
+using Halvo.Server.Gateway;
+using Halvo.Server.Hosting;
+using Halvo.Server.Reports;
+using Halvo.Server.Tracking;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+// Halvo.Server serve | migrate | import FILE   (see README.md beside this file)
+return await Commands.RunAsync(args);
+
+namespace Halvo.Server
+{
+    /// <summary>The back end, feature by feature. Each line is one concern; its detail lives in its folder.</summary>
+    public static class HalvoApp
+    {
+        internal static async Task<(WebApplication App, Database Db)> CreateAsync(ServerSettings settings, CancellationToken ct = default)
+        {
+            var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
+            var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
+            await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
+
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Halvo.Server" });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>                   // plain Kestrel; TLS is the proxy's
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = 1 << 20;
+            });
+            builder.WebHost.UseUrls(settings.Urls);
+            builder.Services.AddRoutingCore();
+            Logs.Configure(builder.Logging, settings);                               // console logs, never a password or token
+
+            var app = builder.Build();
+            var sc = new ServerContext(db, settings, content);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvo.Server");
+            app.UseGenericErrors(log);                                               // 500 without SQL or stack trace
+            if (settings.RequestLogging)
+                app.UseRequestLog(log);                                              // off by default: it costs throughput
+
+            app.MapReports(sc);                                                      // ping.php, combined start, launch, survey, milestones
+            app.MapGateway(sc);                                                      // the SQL gateway: inventory statements only
+            app.MapAccounts(sc);                                                     // sign-up, sign-in, recovery, mailing list, deletion, log-out
+            app.MapTracking(sc);                                                     // listening tracker
+            app.MapEvents(sc);                                                       // usage and attribution events
+            app.MapCdn(sc, log);                                                     // cdn/: content files and assembled audio
+            app.MapHealth(sc);                                                       // /health: the database answers
+            return (app, db);
+        }
+    }
+}

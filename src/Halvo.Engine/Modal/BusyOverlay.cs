@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Halvo.Engine;
 
 /// <summary>
@@ -24,14 +22,7 @@ public static class BusyOverlay
         var root = new Node(RootName);
         Ui.Scrim(root);
         var spinner = Ui.Box(root, "Spinner", 0, 0, SpinnerSize, SpinnerSize);
-        var track = spinner.AddComponent<Ring>();
-        track.Color = Design.Palette.Line;
-        track.Thickness = Design.Space.XS;
-        var arc = Ui.Fill(spinner, "Arc").AddComponent<Ring>();
-        arc.Color = Design.Palette.Teal;
-        arc.Thickness = Design.Space.XS;
-        arc.Amount = 0.28f;
-        spinner.AddComponent<Spinner>().Arc = arc;
+        spinner.AddComponent<Spinner>().Thickness = Design.Space.XS;
         ModalCard.Open(stage, root);
         return root;
     }
@@ -45,29 +36,5 @@ public static class BusyOverlay
         foreach (var m in stage.Modals)
             if (m.Name == RootName && !m.IsDestroyed) return m;
         return null;
-    }
-}
-
-/// <summary>Turns an arc around its ring while live; stops with its node.</summary>
-public sealed class Spinner : Component
-{
-    /// <summary>Seconds per turn.</summary>
-    public const double TurnSeconds = 1.1;
-
-    // Thirty steps a second look smooth for a thin arc and cost half the frames of the full rate.
-    const double StepSeconds = 1.0 / 30;
-
-    public Ring? Arc { get; set; }
-
-    protected internal override void Start() => StartRoutine(Turn());
-
-    IEnumerator Turn()
-    {
-        double start = Stage.Time;
-        while (true)
-        {
-            if (Arc != null) Arc.StartAngle = (float)((Stage.Time - start) / TurnSeconds % 1 * 360);
-            yield return Wait.Seconds(StepSeconds);
-        }
     }
 }

@@ -5,7 +5,8 @@ public class BusyOverlayTest
     readonly ModalScreen _screen = new();
     HeadlessHost Host => _screen.Host;
 
-    float ArcAngle => Host.Node("BusyOverlay/Spinner/Arc").Require<Ring>().StartAngle;
+    Spinner Spinner => Host.Node("BusyOverlay/Spinner").Require<Spinner>();
+    float ArcAngle => Spinner.Angle;
 
     [Fact]
     public void WhileShownNoTapReachesTheScreenAndTheSpinnerTurns()
@@ -31,7 +32,7 @@ public class BusyOverlayTest
         BusyOverlay.Set(Host.Stage, true);
         Host.Advance(0.5);
         Assert.Single(Host.Stage.Modals);
-        Assert.True(Host.Stage.SecondsUntilNextWake() < 0.1, "the spinner asks for frames");
+        Assert.True(Host.Stage.IsAnimating, "the spinner asks for frames");
 
         BusyOverlay.Set(Host.Stage, false);
         Host.Step();
@@ -54,7 +55,7 @@ public class BusyOverlayTest
         BusyOverlay.Show(Host.Stage);
         Host.Step();
         float start = ArcAngle;
-        Host.Advance(Spinner.TurnSeconds / 4, frame: 1.0 / 120);
+        Host.Advance(1 / Spinner.TurnsPerSecond / 4, frame: 1.0 / 120);
         float quarter = ArcAngle;
         Assert.InRange((quarter - start + 360) % 360, 80, 100);
     }

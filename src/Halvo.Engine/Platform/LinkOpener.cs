@@ -1,0 +1,45 @@
+namespace Halvo.Engine.Platform;
+
+/// <summary>
+/// Opens web pages and mail addresses in the user's own programs (xdg-open). Anything but
+/// http, https and mailto is refused: a link from content or a server must never open a local
+/// file or run a script.
+/// </summary>
+public sealed class LinkOpener
+{
+    private static readonly string[] Allowed = ["http", "https", "mailto"];
+    private readonly ExternalPrograms _programs;
+    private readonly Action<string> _log;
+
+    public LinkOpener(Action<string> log, ExternalPrograms? programs = null)
+    {
+        _log = log;
+        _programs = programs ?? ExternalPrograms.FromEnvironment();
+    }
+
+    /// <summary>Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened.</summary>
+    public bool Open(string? url)
+    {
+        var checkedUrl = WebLink.Check(url, Allowed, out var reason);
+        if (checkedUrl is null)
+        {
+            _log($"Link refused ({reason}): {Shorten(url)}");
+            return false;
+        }
+        var opener = _programs.Find("xdg-open");
+        if (opener is null)
+        {
+            _log("Link not opened: xdg-open not found");
+            return false;
+        }
+        if (!_programs.Start(opener, [checkedUrl], _ => { }, out var error))
+        {
+            _log("Link not opened: " + error);
+            return false;
+        }
+        return true;
+    }
+
+    internal static string Shorten(string? text) =>
+        text is null ? "(none)" : text.Length <= 120 ? text : text[..120] + "…";
+}

@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Halvo.Engine.Platform;
+
+/// <summary>
+/// Turns SIGINT and SIGTERM into a graceful quit: the signal's default (immediate termination) is
+/// held back and <see cref="QuitRequested"/> is raised on the main thread, so the application
+/// saves and closes as when its window is closed. A second signal after the first is let through,
+/// so a hung application can still be stopped from the terminal.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    private readonly Action<Action> _postToMain;
+    private readonly Action<string> _log;
+    private readonly PosixSignalRegistration[] _registrations;
+    private int _requested;
+
+    public QuitSignals(Action<Action> postToMain, Action<string> log)
+    {
+        _postToMain = postToMain;
+        _log = log;
+        _registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
+    }
+
+    /// <summary>Raised once, on the main thread, with the signal that asked to quit.</summary>
+    public event Action<PosixSignal>? QuitRequested;
+
+    /// <summary>Whether a quit has been asked for.</summary>
+    public bool IsQuitRequested => Volatile.Read(ref _requested) != 0;
+
+    public void Dispose()
+    {
+        foreach (var registration in _registrations)
+            registration.Dispose();
+    }
+
+    internal void OnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _requested, 1) != 0)
+        {
+            _log($"{context.Signal} again: stopping now");
+            return;
+        }
+        context.Cancel = true;
+        var signal = context.Signal;
+        _log($"{signal} received: quitting");
+        _postToMain(() => QuitRequested?.Invoke(signal));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Data.Common;
+using Halvo.Server.Data;
+using Halvo.Server.Hosting;
+
+namespace Halvo.Server.Accounts;
+
+/// <summary>
+/// Fixed-window counters kept in the database (so every instance behind a load balancer counts the same):
+/// a key such as "signin:acct:ann@example.org" or "signin:ip:10.0.0.7" has a hit count and a window start.
+/// </summary>
+internal static class Throttle
+{
+    /// <summary>Seconds until the key may try again, or 0 when it is under its limit.</summary>
+    public static async Task<long> RetryAfterAsync(DbConnection c, string key, int limit, int windowSeconds)
+    {
+        await using var cmd = c.Command("SELECT \"hits\", \"window_start\" FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return 0;
+        var hits = Convert.ToInt64(r.GetValue(0));
+        var start = Convert.ToInt64(r.GetValue(1));
+        var end = start + windowSeconds;
+        var now = Clock.UnixNow();
+        return hits >= limit && end > now ? end - now : 0;
+    }
+
+    /// <summary>Counts one hit for the key, starting a new window when the old one is over (one atomic statement).</summary>
+    public static Task HitAsync(DbConnection c, string key, int windowSeconds) =>
+        c.ExecAsync("""
+            INSERT INTO halvo_throttle ("key", "hits", "window_start") VALUES (@k, 1, @now)
+            ON CONFLICT ("key") DO UPDATE SET
+              "hits" = CASE WHEN halvo_throttle."window_start" + @w <= @now THEN 1 ELSE halvo_throttle."hits" + 1 END,
+              "window_start" = CASE WHEN halvo_throttle."window_start" + @w <= @now THEN @now ELSE halvo_throttle."window_start" END
+            """, ("@k", key), ("@now", Clock.UnixNow()), ("@w", (long)windowSeconds));
+
+    public static Task ClearAsync(DbConnection c, string key) =>
+        c.ExecAsync("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
+
+    /// <summary>
+    /// The client's address: the connection's, or behind a trusted reverse proxy (setting ForwardedFor) the
+    /// last address the proxy appended to X-Forwarded-For, which the client cannot forge.
+    /// </summary>
+    public static string Client(Microsoft.AspNetCore.Http.HttpContext ctx, ServerSettings s)
+    {
+        if (s.ForwardedFor)
+        {
+            var last = ctx.Request.Headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (last is { Length: > 0 and < 64 })
+                return last;
+        }
+        return ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    }
+}

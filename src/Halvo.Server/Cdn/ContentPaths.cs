@@ -1,0 +1,62 @@
+namespace Halvo.Server.Cdn;
+
+/// <summary>
+/// Where the content lives: the content folder holds cdn/ (the files served), catalog/catalog.json and
+/// assemble.json (long audio built from clips). The setting may name the content folder or its cdn/ folder;
+/// left empty, the repository's content/ is found by walking up from the binary.
+/// </summary>
+public sealed record ContentPaths(string ContentDir, string CdnDir)
+{
+    public string AssembleManifest => Path.Combine(ContentDir, "assemble.json");
+
+    public string Catalog => Path.Combine(ContentDir, "catalog", "catalog.json");
+
+    public static ContentPaths Resolve(string setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting))
+            return Find(AppContext.BaseDirectory) ?? Find(Directory.GetCurrentDirectory())
+                ?? new ContentPaths(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(AppContext.BaseDirectory, "content", "cdn"));
+        var dir = Path.GetFullPath(setting);
+        if (Directory.Exists(Path.Combine(dir, "cdn")))
+            return new ContentPaths(dir, Path.Combine(dir, "cdn"));
+        if (string.Equals(Path.GetFileName(dir.TrimEnd(Path.DirectorySeparatorChar)), "cdn", StringComparison.Ordinal))
+            return new ContentPaths(Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))!, dir);
+        return new ContentPaths(dir, dir);
+    }
+
+    static ContentPaths? Find(string start)
+    {
+        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+        {
+            var content = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(content, "cdn")) || File.Exists(Path.Combine(content, "catalog", "catalog.json")))
+                return new ContentPaths(content, Path.Combine(content, "cdn"));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A relative path of the CDN ("halvo/sound/rain.mp3") made safe to open: no "..", no empty or hidden
+    /// segment, no backslash or control character. Null when refused.
+    /// </summary>
+    public static string? SafeRelative(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 512)
+            return null;
+        var segments = path.Split('/');
+        foreach (var s in segments)
+        {
+            if (s.Length == 0 || s[0] == '.' || s.Any(ch => char.IsControl(ch) || ch is '\\' or ':'))
+                return null;
+        }
+        return string.Join('/', segments);
+    }
+
+    /// <summary>The full path of a safe relative path under <paramref name="root"/>, or null when it would leave it.</summary>
+    public static string? Under(string root, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar)));
+        var r = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(r, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Halvo.Server.Data;
+
+internal enum Dialect { Sqlite, Postgres }
+
+/// <summary>
+/// One place that opens connections to the configured database. Both back ends take the same SQL text with
+/// named "@p" parameters; the few differences (identity columns, locking at migration) live in <see cref="Schema"/>.
+/// Nothing about a request is kept here: every request opens (from the pool) and closes its own connection.
+/// </summary>
+internal sealed class Database : IAsyncDisposable
+{
+    readonly string? sqliteConnection;
+    readonly NpgsqlDataSource? postgres;
+
+    public Dialect Dialect { get; }
+
+    /// <summary>Checked catalog answers of this database (see <see cref="CatalogCache"/>).</summary>
+    public CatalogCache Catalog { get; } = new();
+
+    /// <summary>A short description for logs, without any password.</summary>
+    public string Description { get; }
+
+    Database(Dialect dialect, string description, string? sqlite, NpgsqlDataSource? pg)
+    {
+        Dialect = dialect;
+        Description = description;
+        sqliteConnection = sqlite;
+        postgres = pg;
+    }
+
+    public static Database Sqlite(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new Database(Dialect.Sqlite, "sqlite " + file, cs, null);
+    }
+
+    public static Database Postgres(string url)
+    {
+        var csb = PostgresUrl.ToConnectionString(url);
+        var description = $"postgres {csb.Host}:{csb.Port}/{csb.Database}";
+        return new Database(Dialect.Postgres, description, null, NpgsqlDataSource.Create(csb));
+    }
+
+    public async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null)
+            return await postgres.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(sqliteConnection);
+        await c.OpenAsync(ct);
+        // Per connection: an acknowledged write must survive a crash or power loss.
+        await using (var pragma = c.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+            await pragma.ExecuteNonQueryAsync(ct);
+        }
+        return c;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (sqliteConnection is not null)
+        {
+            // Close this database's idle connections (and so its file), not those of other servers in the process.
+            using var c = new SqliteConnection(sqliteConnection);
+            SqliteConnection.ClearPool(c);
+        }
+        return postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>Small helpers that keep every query parameterised.</summary>
+internal static class Sql
+{
+    public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static DbCommand Command(this DbTransaction t, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = t.Connection!.Command(sql, args);
+        cmd.Transaction = t;
+        return cmd;
+    }
+
+    public static async Task<int> ExecAsync(this DbConnection c, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = c.Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<object?> ScalarAsync(this DbConnection c, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = c.Command(sql, args);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
+    /// <summary>True when the error is a unique-constraint violation (same e-mail twice, for instance).</summary>
+    public static bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: "23505" };
+}
+
+/// <summary>Turns postgres://user:pass@host:port/db?sslmode=… into an Npgsql connection string.</summary>
+internal static class PostgresUrl
+{
+    public static NpgsqlConnectionStringBuilder ToConnectionString(string url)
+    {
+        if (!url.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) &&
+            !url.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("a PostgreSQL address starts with postgres://");
+        var uri = new Uri(url);
+        var csb = new NpgsqlConnectionStringBuilder
+        {
+            Host = Uri.UnescapeDataString(uri.Host),
+            Port = uri.Port > 0 ? uri.Port : 5432,
+            Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
+            MaxPoolSize = 64,
+            // The server's statements are few and fixed: prepare them once per connection.
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            // No session state is ever set on a connection, so a pooled one needs no reset.
+            NoResetOnClose = true,
+        };
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            csb.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length > 1)
+                csb.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            var key = Uri.UnescapeDataString(kv[0]);
+            var value = kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : "";
+            switch (key.ToLowerInvariant())
+            {
+                case "host": csb.Host = value; break; // a Unix socket folder such as /var/run/postgresql
+                case "sslmode": csb.SslMode = Enum.Parse<SslMode>(value, ignoreCase: true); break;
+                default: csb[key] = value; break;
+            }
+        }
+        if (string.IsNullOrEmpty(csb.Database))
+            csb.Database = csb.Username ?? "postgres";
+        return csb;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Halvo.Server.Data;
+using Halvo.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Halvo.Server.Events;
+
+/// <summary>
+/// Usage and attribution events. Some arrive before any account exists (the sign-up screen's own event), so a
+/// token is optional: with a valid one the event is filed under its account, otherwise it is anonymous.
+/// </summary>
+internal static class EventEndpoints
+{
+    const int MaxName = 100, MaxParams = 8000;
+
+    public static IEndpointRouteBuilder MapEvents(this IEndpointRouteBuilder app, ServerContext sc)
+    {
+        app.MapPost("/halvo/event.php", ctx => Receive(ctx, sc));
+        return app;
+    }
+
+    static async Task Receive(HttpContext ctx, ServerContext sc)
+    {
+        var f = await Fields.FormAsync(ctx);
+        var name = f.Text("name") ?? "";
+        var parameters = f.Text("params") ?? "{}";
+        if (name.Length is 0 or > MaxName || name.Any(char.IsControl))
+        {
+            await Answer.BadRequest(ctx, "\"name\" is the event's name (1 to 100 characters)");
+            return;
+        }
+        if (parameters.Length > MaxParams || parameters.Contains('\0') || !IsJsonObject(parameters))
+        {
+            await Answer.BadRequest(ctx, "\"params\" is a JSON object of the event's parameters");
+            return;
+        }
+        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+        var account = await Auth.AccountAsync(ctx, c);
+        await c.ExecAsync("INSERT INTO halvo_event (\"account\", \"name\", \"params\", \"received\") VALUES (@a, @n, @p, @now)",
+            ("@a", account), ("@n", name), ("@p", parameters), ("@now", Clock.Moment()));
+        await Answer.Text(ctx, "1");
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Data.Common;
+using System.Globalization;
+using Halvo.Server.Accounts;
+using Halvo.Server.Cdn;
+using Halvo.Server.Data;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
+
+namespace Halvo.Server.Hosting;
+
+/// <summary>What every feature's handlers share: the database and the settings. No request state.</summary>
+internal sealed record ServerContext(Database Db, ServerSettings Settings, ContentPaths Content);
+
+/// <summary>Plain-text answers. Refusals are one line, never SQL or a stack trace.</summary>
+internal static class Answer
+{
+    public static Task Text(HttpContext ctx, string text, int status = StatusCodes.Status200OK)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(text);
+    }
+
+    public static Task Refuse(HttpContext ctx, int status, string reason) =>
+        Text(ctx, reason.ReplaceLineEndings(" ") + "\n", status);
+
+    public static Task BadRequest(HttpContext ctx, string reason) => Refuse(ctx, StatusCodes.Status400BadRequest, reason);
+
+    public static Task Unauthorized(HttpContext ctx)
+    {
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        return Refuse(ctx, StatusCodes.Status401Unauthorized, "a valid session token is needed (Authorization: Bearer ...)");
+    }
+
+    public static Task Forbidden(HttpContext ctx) => Refuse(ctx, StatusCodes.Status403Forbidden, "this belongs to another account");
+
+    public static Task TooMany(HttpContext ctx, long retryAfterSeconds)
+    {
+        ctx.Response.Headers.RetryAfter = Math.Max(1, retryAfterSeconds).ToString(CultureInfo.InvariantCulture);
+        return Refuse(ctx, StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
+    }
+}
+
+/// <summary>Form and query fields, read the same way for POST forms and GET queries.</summary>
+internal sealed class Fields
+{
+    readonly Func<string, StringValues> get;
+
+    Fields(Func<string, StringValues> get) => this.get = get;
+
+    public static async Task<Fields> FormAsync(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType)
+            return new Fields(_ => StringValues.Empty);
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        return new Fields(k => form[k]);
+    }
+
+    public static Fields Query(HttpContext ctx) => new(k => ctx.Request.Query[k]);
+
+    public bool Has(string name) => get(name).Count > 0;
+
+    public string? Text(string name)
+    {
+        var v = get(name);
+        return v.Count == 0 ? null : v[0];
+    }
+
+    /// <summary>A decimal integer field; null when absent or not a whole number.</summary>
+    public int? Int(string name) =>
+        int.TryParse(Text(name)?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+}
+
+/// <summary>The account behind the bearer token of a request.</summary>
+internal static class Auth
+{
+    public static string? BearerToken(HttpContext ctx)
+    {
+        var h = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!h.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return null;
+        var token = h[scheme.Length..].Trim();
+        return token.Length is > 0 and < 200 ? token : null;
+    }
+
+    /// <summary>The account id, or null for a missing, unknown or revoked token.</summary>
+    public static async Task<int?> AccountAsync(HttpContext ctx, DbConnection c)
+    {
+        var token = BearerToken(ctx);
+        if (token is null)
+            return null;
+        var v = await c.ScalarAsync("SELECT \"account\" FROM halvo_token WHERE \"hash\" = @h", ("@h", Tokens.HashOf(token)));
+        return v is null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Hands out a new token for an account; only its hash is stored.</summary>
+    public static async Task<string> IssueAsync(DbConnection c, int account)
+    {
+        var token = Tokens.New();
+        await c.ExecAsync("INSERT INTO halvo_token (\"hash\", \"account\", \"created\") VALUES (@h, @a, @t)",
+            ("@h", Tokens.HashOf(token)), ("@a", account), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        return token;
+    }
+
+    public const string TokenHeader = "X-Halvo-Token";
+}
+
+/// <summary>Date texts in the forms the application reads.</summary>
+internal static class Clock
+{
+    /// <summary>"yyyy-MM-dd HH:mm:ss" in the server's local time (account creation, last opening).</summary>
+    public static string Moment() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>The start of a listening: 12-hour clock without a marker, the form the application keeps in its history.</summary>
+    public static string ListeningStart() => DateTime.Now.ToString("yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture);
+
+    public static long UnixNow() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Halvo.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Halvo.Server.Hosting;
+
+internal static class Middleware
+{
+    /// <summary>Any fault becomes a one-line 500 (or the 400 of a malformed request); details go to the log only.</summary>
+    public static void UseGenericErrors(this WebApplication app, ILogger log) => app.Use(async (ctx, next) =>
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            await Answer.Refuse(ctx, e.StatusCode, "request refused: " + e.Message);
+        }
+        catch (InvalidDataException e) when (!ctx.Response.HasStarted)
+        {
+            await Answer.BadRequest(ctx, "request refused: " + e.Message);
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            // Only the kind of fault and the path: a message could quote a value, and values may be private.
+            log.LogError("Request {Method} {Path} failed: {Fault}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name);
+            ctx.Response.Clear();
+            await Answer.Refuse(ctx, StatusCodes.Status500InternalServerError, "internal error");
+        }
+    });
+
+    /// <summary>One line per request: method, path (never the query, which may carry a reset token), status, time.</summary>
+    public static void UseRequestLog(this WebApplication app, ILogger log) => app.Use(async (ctx, next) =>
+    {
+        var started = Stopwatch.GetTimestamp();
+        await next(ctx);
+        if (log.IsEnabled(LogLevel.Information))
+            log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value,
+            ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    });
+
+    public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc) => app.MapGet("/health", async ctx =>
+    {
+        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+        await c.ScalarAsync("SELECT 1");
+        await Answer.Text(ctx, "ok");
+    });
+}
+
+internal static class Logs
+{
+    public static void Configure(ILoggingBuilder logging, ServerSettings s)
+    {
+        logging.ClearProviders();
+        if (!Enum.TryParse<LogLevel>(s.LogLevel, ignoreCase: true, out var level))
+            level = LogLevel.Information;
+        logging.SetMinimumLevel(level);
+        logging.AddFilter("Microsoft", (LogLevel l) => l >= LogLevel.Warning && l >= level);
+        if (s.LogSink is not null)
+            logging.AddProvider(s.LogSink);
+        switch (s.LogFormat.ToLowerInvariant())
+        {
+            case "none":
+                break;
+            case "json":
+                logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
+                break;
+            default:
+                logging.AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.TimestampFormat = "HH:mm:ss ";
+                });
+                break;
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using Halvo.Engine.Platform;
+
+namespace Halvo.Engine.Tests.Platform;
+
+public sealed class NotificationServiceTest : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+    private readonly TempFolder _data = new();
+    private readonly FakePrograms _fakes = new();
+    private readonly MainQueue _main = new();
+    private readonly LogLines _log = new();
+    private readonly ManualClock _clock = new(Start);
+
+    public void Dispose()
+    {
+        _fakes.Dispose();
+        _data.Dispose();
+    }
+
+    private NotificationService Create(string? busAddress = null, bool armTimer = false, Func<DateTimeOffset>? now = null) =>
+        new(new NotificationOptions
+        {
+            DataFolder = _data.Path,
+            Programs = _fakes.Programs,
+            Now = now ?? (() => _clock.Now),
+            BusAddress = busAddress,
+            ArmTimer = armTimer,
+        }, _main.Post, _log.Add);
+
+    private async Task<bool> ScheduleAndWait(NotificationService service, int id, string body, int seconds)
+    {
+        bool? answer = null;
+        await service.Schedule(id, "Halvo", body, seconds, ok => answer = ok);
+        Assert.Null(answer); // the answer waits for the main thread
+        await _main.DrainUntil(() => answer is not null, "schedule callback");
+        return answer!.Value;
+    }
+
+    [Fact]
+    public async Task A_user_timer_is_armed_for_the_wall_clock_moment_and_recorded()
+    {
+        _fakes.Add("systemd-run");
+        var gdbus = _fakes.Add("gdbus");
+        using var service = Create();
+
+        const string body = "Breathe $HOME 50% \"now\"";
+        Assert.True(await ScheduleAndWait(service, 5, body, 86400));
+
+        var run = Assert.Single(_fakes.Calls("systemd-run"));
+        Assert.Equal(["--user", "--quiet"], run[..2]);
+        Assert.Contains("--on-calendar=2026-12-25 08:00:00 UTC", run);
+        var command = run[(Array.IndexOf(run, "--") + 1)..];
+        Assert.Equal(gdbus, command[0]);
+        Assert.Contains("--session", command);
+        // The service manager would expand "$HOME"; "%" is taken literally from systemd-run.
+        Assert.Contains("\"Breathe $$HOME 50% \\\"now\\\"\"", command);
+        Assert.Empty(_fakes.Calls("gdbus")); // nothing is shown now
+
+        var entry = Assert.Single(NotificationService.ReadSchedule(_data.Path));
+        Assert.Equal((5, body, Start.AddSeconds(86400), NotificationBackend.SystemdTimer),
+            (entry.Id, entry.Body, entry.Due, entry.Backend));
+        Assert.Contains(run, a => a == "--unit=" + entry.Unit);
+    }
+
+    [Theory]
+    [InlineData(1, "--on-active=1s")]
+    [InlineData(59, "--on-active=59s")]
+    [InlineData(60, "--on-calendar=2026-12-24 08:01:00 UTC")]
+    public async Task Short_delays_use_a_relative_timer_that_cannot_be_already_past(int seconds, string expected)
+    {
+        _fakes.Add("systemd-run");
+        _fakes.Add("gdbus");
+        using var service = Create();
+
+        Assert.True(await ScheduleAndWait(service, 3, "Soon", seconds));
+
+        Assert.Contains(expected, Assert.Single(_fakes.Calls("systemd-run")));
+    }
+
+    [Fact]
+    public async Task Cancel_stops_the_timer_closes_the_shown_notification_and_forgets_it()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        _fakes.Add("systemd-run");
+        _fakes.Add("systemctl");
+        _fakes.Add("gdbus");
+        using var service = Create(bus.Address);
+        Assert.True(await ScheduleAndWait(service, 8, "Day ten", 864000));
+        Assert.True(await ScheduleAndWait(service, 9, "Day thirteen", 1123200));
+        var unit = NotificationService.ReadSchedule(_data.Path).Single(e => e.Id == 8).Unit!;
+        // What the timer's delivery printed when it fired: the desktop's id of the notification.
+        File.WriteAllText(Path.Combine(_data.Path, "notifications", unit + ".out"), "(uint32 41,)\n");
+
+        await service.Cancel(8);
+
+        Assert.Equal(["--user", "stop", unit + ".timer", unit + ".service"], Assert.Single(_fakes.Calls("systemctl")));
+        Assert.Equal([41u], server.Calls.Single(c => c.Member == "CloseNotification").Arguments.Cast<uint>());
+        Assert.Equal([9], NotificationService.ReadSchedule(_data.Path).Select(e => e.Id));
+        Assert.Equal([9], service.Entries.Select(e => e.Id));
+    }
+
+    [Fact]
+    public async Task Scheduling_an_id_again_replaces_the_pending_one()
+    {
+        _fakes.Add("systemd-run");
+        _fakes.Add("systemctl");
+        _fakes.Add("gdbus");
+        using var service = Create();
+
+        Assert.True(await ScheduleAndWait(service, 1, "First", 86400));
+        Assert.True(await ScheduleAndWait(service, 1, "Second", 172800));
+
+        var entry = Assert.Single(NotificationService.ReadSchedule(_data.Path));
+        Assert.Equal(("Second", Start.AddSeconds(172800)), (entry.Body, entry.Due));
+        Assert.Contains(entry.Unit + ".timer", Assert.Single(_fakes.Calls("systemctl")));
+    }
+
+    [Fact]
+    public async Task Without_user_systemd_the_application_shows_it_when_the_clock_gets_there()
+    {
+        _fakes.Add("systemd-run", exitCode: 1, stderr: "Failed to connect to bus: No medium found");
+        _fakes.Add("notify-send", output: "17");
+        using var service = Create();
+
+        Assert.True(await ScheduleAndWait(service, 4, "Four days", 345600));
+        Assert.Equal(1, _log.Count("No medium found"));
+        Assert.Equal(NotificationBackend.InProcess, Assert.Single(NotificationService.ReadSchedule(_data.Path)).Backend);
+
+        _clock.Advance(TimeSpan.FromSeconds(345599));
+        await service.DeliverDueAsync();
+        Assert.Empty(_fakes.Calls("notify-send"));
+
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        await service.DeliverDueAsync();
+        Assert.Equal(["--app-name=Halvo", "--print-id", "--", "Halvo", "Four days"], Assert.Single(_fakes.Calls("notify-send")));
+        var entry = Assert.Single(NotificationService.ReadSchedule(_data.Path));
+        Assert.Equal((true, 17u), (entry.Delivered, entry.DesktopId));
+
+        // Further schedules go straight to the fallback, without trying systemd again.
+        Assert.True(await ScheduleAndWait(service, 5, "Five days", 432000));
+        Assert.Single(_fakes.Calls("systemd-run"));
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(90, false)]
+    public async Task A_pending_fallback_notification_survives_a_restart_unless_it_is_long_overdue(int minutesLate, bool shown)
+    {
+        _fakes.Add("notify-send", output: "3");
+        using (var before = Create())
+            Assert.True(await ScheduleAndWait(before, 2, "Two days", 172800));
+
+        _clock.Advance(TimeSpan.FromSeconds(172800) + TimeSpan.FromMinutes(minutesLate));
+        using var after = Create();
+        await after.DeliverDueAsync();
+
+        Assert.Equal(shown ? 1 : 0, _fakes.Calls("notify-send").Count);
+        Assert.Equal(shown ? [2] : [], NotificationService.ReadSchedule(_data.Path).Select(e => e.Id));
+        Assert.Equal(shown ? 0 : 1, _log.Count("missed its time"));
+    }
+
+    [Fact]
+    public async Task The_fallback_timer_fires_by_itself()
+    {
+        _fakes.Add("notify-send");
+        using var service = Create(armTimer: true, now: () => DateTimeOffset.UtcNow);
+
+        Assert.True(await ScheduleAndWait(service, 6, "Right away", 1));
+
+        Assert.Equal("Right away", (await _fakes.WaitForCall("notify-send"))[^1]);
+    }
+
+    [Fact]
+    public async Task Real_gdbus_hands_the_exact_texts_to_the_desktop_and_cancel_closes_it()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        _fakes.Link("gdbus", "/usr/bin/gdbus");
+        using var service = Create(bus.Address);
+        const string title = "Halvo";
+        const string body = "Respire \"doucement\" — 5 min, 100% $PATH \\ fin\nligne 2 'quote' -x";
+
+        Assert.True(await ScheduleAndWait(service, 12, body, 0));
+
+        var notify = Assert.Single(server.Calls, c => c.Member == "Notify");
+        Assert.Equal(["Halvo", 0u, "", title, body], notify.Arguments[..5]);
+        var shown = (uint)notify.Arguments[5];
+        Assert.Equal(shown, Assert.Single(NotificationService.ReadSchedule(_data.Path)).DesktopId);
+
+        await service.Cancel(12);
+        Assert.Equal([shown], server.Calls.Single(c => c.Member == "CloseNotification").Arguments.Cast<uint>());
+        Assert.Empty(NotificationService.ReadSchedule(_data.Path));
+    }
+
+    [Theory]
+    [InlineData(-1, "Body", true, "negative")]
+    [InlineData(10, "Bad\0body", true, "NUL")]
+    [InlineData(10, "Body", false, "no notification program")]
+    public async Task A_refused_notification_is_logged_and_reported_false(int seconds, string body, bool withProgram, string reason)
+    {
+        if (withProgram)
+            _fakes.Add("gdbus");
+        _fakes.Add("systemd-run");
+        using var service = Create();
+
+        Assert.False(await ScheduleAndWait(service, 7, body, seconds));
+
+        Assert.Contains(_log.Lines, l => l.StartsWith("Error notif : ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Empty(_fakes.Calls("systemd-run"));
+        Assert.Empty(NotificationService.ReadSchedule(_data.Path));
+    }
+
+    [Fact]
+    public async Task An_unreadable_schedule_record_starts_empty_and_is_replaced()
+    {
+        File.WriteAllText(Path.Combine(_data.Path, NotificationService.ScheduleFileName), "{ not json");
+        _fakes.Add("notify-send");
+        using var service = Create();
+
+        Assert.Empty(service.Entries);
+        Assert.Equal(1, _log.Count("unreadable"));
+        Assert.True(await ScheduleAndWait(service, 1, "Tomorrow", 86400));
+        Assert.Single(NotificationService.ReadSchedule(_data.Path));
+    }
+
+    [Fact]
+    public async Task Permission_follows_whether_a_notification_service_is_on_the_bus()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        bool? without = null, with = null, noBus = null;
+
+        using (var service = Create(bus.Address))
+            await service.RequestPermission(ok => without = ok);
+        await bus.ServeAsync("org.freedesktop.Notifications", new FakeNotificationServer());
+        using (var service = Create(bus.Address))
+            await service.RequestPermission(ok => with = ok);
+        using (var service = Create(busAddress: null))
+            await service.RequestPermission(ok => noBus = ok);
+        await _main.DrainUntil(() => without is not null && with is not null && noBus is not null, "permission answers");
+
+        Assert.Equal((false, true, false), (without, with, noBus));
+    }
+}

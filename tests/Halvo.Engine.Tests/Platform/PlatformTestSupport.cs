@@ -1,0 +1,378 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using Halvo.Engine.Platform;
+using Tmds.DBus.Protocol;
+
+namespace Halvo.Engine.Tests.Platform;
+
+/// <summary>A folder under /tmp removed with the test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("halvo-platform-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Stands in for the main thread: callbacks queue here until the test runs them.</summary>
+internal sealed class MainQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    public int Count => _queue.Count;
+
+    /// <summary>True only on the thread that is running queued callbacks, while it runs them.</summary>
+    public bool IsRunningCallbacks => _runningOn == Environment.CurrentManagedThreadId;
+
+    private int _runningOn = -1;
+
+    public int Drain()
+    {
+        var ran = 0;
+        _runningOn = Environment.CurrentManagedThreadId;
+        try
+        {
+            while (_queue.TryDequeue(out var action))
+            {
+                action();
+                ran++;
+            }
+        }
+        finally
+        {
+            _runningOn = -1;
+        }
+        return ran;
+    }
+
+    /// <summary>Runs queued callbacks until <paramref name="done"/> holds; the time-out only guards a hang.</summary>
+    public async Task DrainUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Drain();
+            if (done())
+                return;
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("never happened: " + what);
+            await Task.Delay(10);
+        }
+    }
+}
+
+/// <summary>Log lines collected from any thread.</summary>
+internal sealed class LogLines
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public void Add(string line) => _lines.Enqueue(line);
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+
+    public int Count(string fragment) => _lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+}
+
+/// <summary>
+/// Recording stand-ins for the desktop's programs, in a folder that is the whole search path.
+/// Each call leaves its arguments (NUL-separated) in a file of its own.
+/// </summary>
+internal sealed class FakePrograms : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public FakePrograms()
+    {
+        Directory.CreateDirectory(CallsFolder);
+        Programs = new ExternalPrograms(BinFolder);
+    }
+
+    public ExternalPrograms Programs { get; }
+
+    private string BinFolder => Directory.CreateDirectory(_folder.Combine("bin")).FullName;
+
+    private string CallsFolder => _folder.Combine("calls");
+
+    /// <summary>A program that records its arguments, prints <paramref name="output"/> and exits with <paramref name="exitCode"/>.</summary>
+    public string Add(string name, string output = "", int exitCode = 0, string? stderr = null)
+    {
+        var script = new StringBuilder("#!/bin/sh\n");
+        script.Append("printf '%s\\0' \"$@\" > '").Append(CallsFolder).Append('/').Append(name).Append(".$$.tmp'\n");
+        script.Append("/bin/mv '").Append(CallsFolder).Append('/').Append(name).Append(".$$.tmp' '")
+            .Append(CallsFolder).Append('/').Append(name).Append(".$$'\n");
+        if (output.Length > 0)
+            script.Append("printf '%s\\n' '").Append(output.Replace("'", "'\\''", StringComparison.Ordinal)).Append("'\n");
+        if (stderr is not null)
+            script.Append("printf '%s\\n' '").Append(stderr.Replace("'", "'\\''", StringComparison.Ordinal)).Append("' >&2\n");
+        script.Append("exit ").Append(exitCode).Append('\n');
+        return Write(name, script.ToString());
+    }
+
+    /// <summary>A link to a real program, so it is found on this search path.</summary>
+    public void Link(string name, string target) => File.CreateSymbolicLink(System.IO.Path.Combine(BinFolder, name), target);
+
+    /// <summary>Writes the script, closes it, and only then makes it executable.</summary>
+    private string Write(string name, string text)
+    {
+        var path = System.IO.Path.Combine(BinFolder, name);
+        File.WriteAllText(path, text);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    /// <summary>Argument lists of every finished call of <paramref name="name"/>, oldest first.</summary>
+    public IReadOnlyList<string[]> Calls(string name) =>
+        Directory.GetFiles(CallsFolder, name + ".*")
+            .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+            .Select(f => new FileInfo(f))
+            .OrderBy(f => f.LastWriteTimeUtc)
+            .Select(f => File.ReadAllText(f.FullName).Split('\0')[..^1])
+            .ToArray();
+
+    public async Task<string[]> WaitForCall(string name)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Calls(name).Count == 0)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException(name + " was never called");
+            await Task.Delay(10);
+        }
+        return Calls(name)[0];
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class ManualClock(DateTimeOffset start)
+{
+    private long _ticks = start.UtcTicks;
+
+    public DateTimeOffset Now => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>
+/// A private session bus (a real dbus-daemon on a socket in a temporary folder) on which a test
+/// can serve the desktop's notification and screensaver services with recording stand-ins.
+/// </summary>
+internal sealed class PrivateBus : IAsyncDisposable
+{
+    private readonly TempFolder _folder;
+    private readonly Process _daemon;
+    private readonly List<DBusConnection> _services = [];
+
+    private PrivateBus(TempFolder folder, Process daemon, string address)
+    {
+        _folder = folder;
+        _daemon = daemon;
+        Address = address;
+    }
+
+    public string Address { get; }
+
+    public static async Task<PrivateBus> StartAsync()
+    {
+        var folder = new TempFolder();
+        var info = new ProcessStartInfo("dbus-daemon")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.Combine("bus"), "--print-address=1" })
+            info.ArgumentList.Add(argument);
+        var daemon = Process.Start(info) ?? throw new InvalidOperationException("dbus-daemon did not start (install the dbus package)");
+        daemon.ErrorDataReceived += (_, _) => { };
+        daemon.BeginErrorReadLine();
+        var address = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
+            ?? throw new InvalidOperationException("dbus-daemon printed no address");
+        return new PrivateBus(folder, daemon, address.Trim());
+    }
+
+    /// <summary>Takes <paramref name="name"/> on the bus and answers its calls with <paramref name="handler"/>.</summary>
+    public async Task ServeAsync(string name, RecordingService handler)
+    {
+        var connection = new DBusConnection(Address);
+        await connection.ConnectAsync();
+        connection.AddMethodHandler(handler);
+        await connection.RequestNameAsync(name, RequestNameOptions.Default);
+        _services.Add(connection);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var connection in _services)
+            connection.Dispose();
+        try
+        {
+            _daemon.Kill();
+            await _daemon.WaitForExitAsync();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _daemon.Dispose();
+        _folder.Dispose();
+    }
+}
+
+/// <summary>One call received by a <see cref="RecordingService"/>.</summary>
+internal sealed record ReceivedCall(string Member, object[] Arguments);
+
+/// <summary>Answers method calls on one object path and records them.</summary>
+internal abstract class RecordingService(string path) : IPathMethodHandler
+{
+    private readonly ConcurrentQueue<ReceivedCall> _calls = new();
+
+    public string Path { get; } = path;
+
+    public bool HandlesChildPaths => false;
+
+    public IReadOnlyList<ReceivedCall> Calls => _calls.ToArray();
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        if (context.IsDBusIntrospectRequest)
+        {
+            context.ReplyIntrospectXml([Encoding.UTF8.GetBytes(IntrospectionXml)], Array.Empty<string>());
+            return ValueTask.CompletedTask;
+        }
+        var call = Answer(context);
+        if (call is null)
+            context.ReplyUnknownMethodError();
+        else
+            _calls.Enqueue(call);
+        return ValueTask.CompletedTask;
+    }
+
+    protected abstract string IntrospectionXml { get; }
+
+    /// <summary>Reads the call, replies, and returns what was received; null for an unknown method.</summary>
+    protected abstract ReceivedCall? Answer(MethodContext context);
+
+    protected static void ReplyUInt32(MethodContext context, uint value)
+    {
+        using var writer = context.CreateReplyWriter("u");
+        writer.WriteUInt32(value);
+        context.Reply(writer.CreateMessage());
+    }
+
+    protected static void ReplyEmpty(MethodContext context)
+    {
+        using var writer = context.CreateReplyWriter(null!);
+        context.Reply(writer.CreateMessage());
+    }
+}
+
+/// <summary>The desktop notification service, as far as we use it.</summary>
+internal sealed class FakeNotificationServer() : RecordingService("/org/freedesktop/Notifications")
+{
+    private int _next = 40;
+
+    protected override string IntrospectionXml => """
+        <interface name="org.freedesktop.Notifications">
+          <method name="Notify">
+            <arg type="s" direction="in"/><arg type="u" direction="in"/><arg type="s" direction="in"/>
+            <arg type="s" direction="in"/><arg type="s" direction="in"/><arg type="as" direction="in"/>
+            <arg type="a{sv}" direction="in"/><arg type="i" direction="in"/><arg type="u" direction="out"/>
+          </method>
+          <method name="CloseNotification"><arg type="u" direction="in"/></method>
+        </interface>
+        """;
+
+    protected override ReceivedCall? Answer(MethodContext context)
+    {
+        var reader = context.Request.GetBodyReader();
+        switch (context.Request.MemberAsString)
+        {
+            case "Notify":
+            {
+                var appName = reader.ReadString();
+                var replaces = reader.ReadUInt32();
+                var icon = reader.ReadString();
+                var summary = reader.ReadString();
+                var body = reader.ReadString();
+                var id = (uint)Interlocked.Increment(ref _next);
+                ReplyUInt32(context, id);
+                return new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id]);
+            }
+            case "CloseNotification":
+            {
+                var id = reader.ReadUInt32();
+                ReplyEmpty(context);
+                return new ReceivedCall("CloseNotification", [id]);
+            }
+            default:
+                return null;
+        }
+    }
+}
+
+/// <summary>The desktop screensaver service: hands out cookies and tracks which are held.</summary>
+internal sealed class FakeScreenSaver() : RecordingService("/org/freedesktop/ScreenSaver")
+{
+    private readonly HashSet<uint> _held = [];
+    private uint _next = 7;
+
+    public int Held { get { lock (_held) return _held.Count; } }
+
+    protected override string IntrospectionXml => """
+        <interface name="org.freedesktop.ScreenSaver">
+          <method name="Inhibit"><arg type="s" direction="in"/><arg type="s" direction="in"/><arg type="u" direction="out"/></method>
+          <method name="UnInhibit"><arg type="u" direction="in"/></method>
+        </interface>
+        """;
+
+    protected override ReceivedCall? Answer(MethodContext context)
+    {
+        var reader = context.Request.GetBodyReader();
+        switch (context.Request.MemberAsString)
+        {
+            case "Inhibit":
+            {
+                var app = reader.ReadString();
+                var reason = reader.ReadString();
+                uint cookie;
+                lock (_held)
+                {
+                    cookie = ++_next;
+                    _held.Add(cookie);
+                }
+                ReplyUInt32(context, cookie);
+                return new ReceivedCall("Inhibit", [app, reason, cookie]);
+            }
+            case "UnInhibit":
+            {
+                var cookie = reader.ReadUInt32();
+                bool known;
+                lock (_held)
+                    known = _held.Remove(cookie);
+                if (!known)
+                {
+                    context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "unknown cookie");
+                    return new ReceivedCall("UnInhibit", [cookie, false]);
+                }
+                ReplyEmpty(context);
+                return new ReceivedCall("UnInhibit", [cookie, true]);
+            }
+            default:
+                return null;
+        }
+    }
+}

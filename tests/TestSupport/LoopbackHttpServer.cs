@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Halvo.TestSupport;
+
+/// <summary>One request as the loopback server saw it.</summary>
+public sealed record SeenRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body)
+{
+    /// <summary>The body read as form fields.</summary>
+    public Dictionary<string, string> Form => ParseForm(Body);
+
+    /// <summary>The query string read as fields.</summary>
+    public Dictionary<string, string> QueryFields => ParseForm(Query.TrimStart('?'));
+
+    private static Dictionary<string, string> ParseForm(string text)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            var key = eq < 0 ? pair : pair[..eq];
+            var value = eq < 0 ? "" : pair[(eq + 1)..];
+            result[WebUtility.UrlDecode(key)] = WebUtility.UrlDecode(value);
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// A small real HTTP server on 127.0.0.1 and a free port, answering with a handler the test supplies.
+/// For cases a real back end cannot be made to produce on demand (time-outs, broken answers).
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Func<SeenRequest, HttpListenerResponse, Task> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+
+    public LoopbackHttpServer(Func<SeenRequest, HttpListenerResponse, Task> handler)
+    {
+        _handler = handler;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            BaseUrl = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add(BaseUrl);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        _loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Every request received, in arrival order.</summary>
+    public ConcurrentQueue<SeenRequest> Requests { get; } = new();
+
+    /// <summary>Writes a whole text answer.</summary>
+    public static async Task Reply(HttpListenerResponse response, int status, string body, string contentType = "text/plain; charset=utf-8")
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        response.StatusCode = status;
+        response.ContentType = contentType;
+        response.ContentLength64 = bytes.Length;
+        await response.OutputStream.WriteAsync(bytes);
+        response.Close();
+    }
+
+    private async Task LoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpListenerException)
+            {
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    var r = context.Request;
+                    using var reader = new StreamReader(r.InputStream, Encoding.UTF8);
+                    var body = await reader.ReadToEndAsync();
+                    var headers = r.Headers.AllKeys.Where(k => k is not null)
+                        .ToDictionary(k => k!, k => r.Headers[k] ?? "", StringComparer.OrdinalIgnoreCase);
+                    var seen = new SeenRequest(r.HttpMethod, r.Url!.AbsolutePath, r.Url.Query, headers, body);
+                    Requests.Enqueue(seen);
+                    await _handler(seen, context.Response);
+                }
+                catch (Exception)
+                {
+                    // A client that gave up (a time-out test) closes the connection under the handler.
+                    try
+                    {
+                        context.Response.Abort();
+                    }
+                    catch (Exception)
+                    {
+                    }
+                }
+            });
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        _ = _loop;
+    }
+}

@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Runs every test: installs what the tests need, starts a throwaway PostgreSQL, runs the whole suite.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source tools/deps.sh
+ensure_packages "${WINDOW_PACKAGES[@]}" xvfb xauth pulseaudio pulseaudio-utils sox libsox-fmt-mp3 lame postgresql \
+    dbus-daemon libglib2.0-bin procps desktop-file-utils
+
+# A PostgreSQL cluster for the server tests, on a free loopback port, removed on exit.
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+pg_dir=""
+cleanup() {
+    if [ -n "$pg_dir" ]; then
+        run_as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true
+        rm -rf "$pg_dir"
+    fi
+}
+trap cleanup EXIT
+run_as_pg() {
+    if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ]; then
+    pg_dir=$(mktemp -d /tmp/halvo-pg.XXXXXX)
+    [ "$(id -u)" -eq 0 ] && chown postgres "$pg_dir"
+    pg_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+    if run_as_pg "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U halvo >/dev/null \
+        && run_as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w \
+            -o "-k $pg_dir -p $pg_port -c listen_addresses=127.0.0.1" start >/dev/null; then
+        export HALVO_TEST_PG="postgres://halvo@127.0.0.1:$pg_port/postgres"
+    else
+        echo "PostgreSQL could not start; its half of the server tests is skipped" >&2
+        cat "$pg_dir/log" >&2 2>/dev/null || true
+    fi
+else
+    echo "PostgreSQL is not installed; its half of the server tests is skipped" >&2
+fi
+
+dotnet build Halvo.sln -v quiet -nologo
+dotnet test Halvo.sln --no-build -v quiet -nologo "$@"
