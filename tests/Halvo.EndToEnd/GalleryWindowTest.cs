@@ -40,10 +40,10 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         var shot = Path.Combine(_dir, "gallery.png");
         var script = Script(
             "# the gallery answers a tap and is shot",
-            "expect-visible Gallery/SafeArea/PrimaryButton",
+            "expect-visible BasicsPage/PrimaryButton",
             "expect-text Gallery/SafeArea/Title Widget gallery",
-            "click PrimaryButton",
-            "expect-text Status Started",
+            "click BasicsPage/PrimaryButton",
+            "expect-text BasicsPage/Status Started",
             "wait 0.2",
             $"shot {shot}",
             "quit");
@@ -63,6 +63,26 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         // The design's own colours reached the screen: the page background and the primary button.
         Assert.Contains(Packed(Design.Palette.Night), counts.Keys);
         Assert.Contains(Packed(Design.Palette.Teal), counts.Keys);
+    }
+
+    [Fact]
+    public async Task TypingAndKeysReachAFieldOfTheRealWindow()
+    {
+        var display = _x.Require();
+        var shot = Path.Combine(_dir, "controls.png");
+        var script = Script(
+            "click ControlsTab",
+            "wait 1", // the pages slide into place
+            "click ControlsPage/Fields/FieldName",
+            "type Élan",
+            "key enter",
+            "expect-text ControlsPage/Fields/Echo Hello, Élan",
+            $"shot {shot}",
+            "quit");
+        var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        File.Copy(shot, Path.Combine(ArtifactDir, "controls.png"), overwrite: true);
+        Assert.True(Png.Read(shot).Pixels.Distinct().Count() >= 16);
     }
 
     [Fact]
