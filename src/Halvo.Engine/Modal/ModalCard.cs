@@ -112,12 +112,39 @@ internal sealed class ModalCard
         return Root;
     }
 
+    /// <summary>
+    /// Enter presses <paramref name="enter"/> and Escape <paramref name="escape"/> while the layer is shown, as a desktop
+    /// dialog does.
+    /// </summary>
+    public void Keys(Action enter, Action escape)
+    {
+        var keys = Root.AddComponent<ModalKeys>();
+        keys.Enter = enter;
+        keys.Escape = escape;
+    }
+
     /// <summary>Adds a layer above everything; keys stop going to a field of the screen below.</summary>
     public static void Open(Stage stage, Node root)
     {
         stage.AddModal(root);
-        if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
+        if (root.GetComponent<ModalKeys>() is { } keys) stage.SetFocus(keys);
+        else if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
     }
+}
+
+/// <summary>The keyboard of a modal layer: Enter and Escape press its buttons.</summary>
+internal sealed class ModalKeys : Component, IKeyboardHandler
+{
+    public Action? Enter, Escape;
+
+    public void OnKey(Key key, bool ctrl, bool shift)
+    {
+        if (key == Key.Enter) Enter?.Invoke();
+        else if (key == Key.Escape) Escape?.Invoke();
+    }
+
+    public void OnText(string text) { }
+    public void OnFocusChanged(bool focused) { }
 }
 
 /// <summary>Fades a modal layer in when it appears, so it does not snap onto the screen.</summary>
