@@ -97,6 +97,26 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("'gallery'", run.Stderr);
     }
 
+    [Theory]
+    [InlineData("a file where its folder should be")]
+    [InlineData("a folder where the picture should be")]
+    public async Task AScreenshotThatCannotBeWrittenFailsTheScript(string what)
+    {
+        var display = _x.Require();
+        string shot;
+        if (what.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(Path.Combine(_dir, "taken"), "");
+            shot = Path.Combine(_dir, "taken", "gallery.png");
+        }
+        else shot = Directory.CreateDirectory(Path.Combine(_dir, "gallery.png")).FullName;
+        var script = Script("wait 0.1", $"shot {shot}", "quit");
+        var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"flow.txt:2: failed: shot {shot}", run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
+    }
+
     // These end before a window opens, so they need no display.
     [Theory]
     [InlineData("unknown scene", "unknown scene 'nowhere'")]

@@ -20,6 +20,7 @@ public class ScriptParseTest
     [InlineData("expect-text Title", "wrong arguments")]
     [InlineData("expect-scene", "wrong arguments")]
     [InlineData("shot", "wrong arguments")]
+    [InlineData("shot out/screen.bmp", "needs a .png file")]
     [InlineData("quit now", "wrong arguments")]
     [InlineData("call Refresh", "TYPE.METHOD")]
     [InlineData("call .Refresh", "TYPE.METHOD")]
