@@ -242,7 +242,7 @@ public sealed class ScriptRunner
             if (t == typeof(double)) return double.Parse(s, inv);
             if (t == typeof(bool)) return bool.Parse(s);
         }
-        catch (FormatException) { throw new ScriptFailure($"'{s}' is not a {t.Name}"); }
+        catch (Exception e) when (e is FormatException or OverflowException) { throw new ScriptFailure($"'{s}' is not a {t.Name}"); }
         throw new ScriptFailure($"cannot pass a {t.Name} from a script");
     }
 
@@ -260,9 +260,13 @@ public sealed class ScriptRunner
         _started = now;
     }
 
+    /// <summary>The line printed when the script failed, or null.</summary>
+    public string? Failure { get; private set; }
+
     void Fail(Command c, string why)
     {
-        Console.Error.WriteLine($"script {_file}:{c.Line}: failed: {c.Source} ({why})");
+        Failure = $"script {_file}:{c.Line}: failed: {c.Source} ({why})";
+        Console.Error.WriteLine(Failure);
         Finish(1);
     }
 
