@@ -67,7 +67,9 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
             if (verb == "drag" && !(IsFinite(args[1]) && IsFinite(args[2])))
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
-            if (verb == "key" && !Enum.TryParse<Key>(args[0], true, out _))
+            // By name only: Enum.TryParse also takes numbers and comma lists ("3", "Enter,Escape").
+            if (verb == "key" && (args[0].Equals(nameof(Key.None), StringComparison.OrdinalIgnoreCase)
+                                  || !Enum.GetNames<Key>().Contains(args[0], StringComparer.OrdinalIgnoreCase)))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
