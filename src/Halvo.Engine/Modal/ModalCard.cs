@@ -37,19 +37,18 @@ internal sealed class ModalCard
         return n;
     }
 
-    public void Resize(Node section, float height)
-    {
-        int i = _sections.FindIndex(x => x.Node == section);
-        _sections[i] = _sections[i] with { Height = height };
-    }
-
-    /// <summary>A wrapped, centred label as a section of the height its text needs.</summary>
-    public Text Label(string name, string text, float size, Rgba color, bool bold = false, float gapAfter = Design.Space.S)
+    /// <summary>
+    /// A wrapped, centred label as a section of the height its text needs, and room for at least
+    /// <paramref name="minLines"/> lines (a label filled in later).
+    /// </summary>
+    public Text Label(string name, string text, float size, Rgba color, bool bold = false, float gapAfter = Design.Space.S,
+        int minLines = 1)
     {
         var node = Card.Add(name);
         var label = Ui.Label(node, text, size, color, TextAlign.Center, bold);
         label.VAlign = TextVAlign.Top;
-        _sections.Add((node, MathF.Max(size, label.PreferredHeightFor(InnerWidth)), gapAfter));
+        float room = size + (minLines - 1) * size * label.LineSpacing;
+        _sections.Add((node, MathF.Max(room, label.PreferredHeightFor(InnerWidth)), gapAfter));
         return label;
     }
 

@@ -51,10 +51,7 @@ public static class SharePanel
 
         card.Label("Link", text, Design.Type.Caption, Design.Palette.Teal);
         // Room for two lines: a saved file's path may wrap.
-        var status = Ui.Label(card.Section("Status", 0, Design.Space.M), "", Design.Type.Small, Design.Palette.TextFaint, TextAlign.Center);
-        status.VAlign = TextVAlign.Top;
-        card.Resize(status.Node, Design.Type.Small * (1 + status.LineSpacing));
-        view.Status = status;
+        view.Status = card.Label("Status", "", Design.Type.Small, Design.Palette.TextFaint, gapAfter: Design.Space.M, minLines: 2);
 
         var root = card.Root;
         var buttons = new List<(string, string, ButtonStyle, Action)>
