@@ -12,6 +12,7 @@ using Halvo.Server.Hosting;
 var seconds = Arg("--seconds", 5.0);
 var clients = (int)Arg("--clients", 32.0);
 var pg = ArgText("--pg") ?? Environment.GetEnvironmentVariable("HALVO_TEST_PG");
+var external = ArgText("--url"); // a server already running in another process (its catalog: any with 'en' programs)
 const int MaxRequestsPerClient = 200_000;
 
 var root = Path.Combine(Path.GetTempPath(), "halvo-bench-" + Guid.NewGuid().ToString("N"));
@@ -21,6 +22,12 @@ Console.WriteLine($"Halvo server load, {clients} clients, {seconds:0.#} s per sc
 
 try
 {
+    if (external is not null)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = new Uri(external.TrimEnd('/') + "/") };
+        await MeasureAsync("external", http);
+        return;
+    }
     await TimeStartsAsync(root, content);
     await RunAsync("sqlite", new ServerSettings { Data = Path.Combine(root, "sqlite"), Content = content, LogLevel = "Warning" });
     if (pg is { Length: > 0 })
@@ -57,7 +64,11 @@ async Task RunAsync(string name, ServerSettings settings)
     {
         BaseAddress = server.ServerBase,
     };
+    await MeasureAsync(name, http);
+}
 
+async Task MeasureAsync(string name, HttpClient http)
+{
     // One account and one listening per client, as many users would have.
     var users = new (int Id, string Token, int History)[clients];
     for (int i = 0; i < clients; i++)

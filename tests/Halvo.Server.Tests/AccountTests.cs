@@ -281,3 +281,36 @@ public sealed class ClientThrottleTests(ClientThrottleTests.Server b) : IClassFi
         Assert.NotNull(r.Headers.RetryAfter);
     }
 }
+
+public sealed class ForwardedClientThrottleTests(ForwardedClientThrottleTests.Server b) : IClassFixture<ForwardedClientThrottleTests.Server>
+{
+    public sealed class Server : SqliteBackend
+    {
+        protected override void Adjust(Hosting.ServerSettings s)
+        {
+            s.ForwardedFor = true;
+            s.Throttle.SignInPerClient = 2;
+        }
+    }
+
+    async Task<int> SignInFrom(ServerClient c, string forwarded, string email)
+    {
+        using var m = new HttpRequestMessage(HttpMethod.Post, "halvo/halvov2/signin2019.php")
+        {
+            Content = new FormUrlEncodedContent([new("email", email), new("pass", "x")]),
+        };
+        m.Headers.Add("X-Forwarded-For", forwarded);
+        return (int)(await c.SendAsync(m)).StatusCode;
+    }
+
+    [Fact]
+    public async Task Behind_a_proxy_each_forwarded_client_has_its_own_count()
+    {
+        using var anon = b.Client();
+        // The client may put anything first; the proxy's own entry is the last one.
+        Assert.Equal(200, await SignInFrom(anon, "1.1.1.1, 10.0.0.1", "a1@example.org"));
+        Assert.Equal(200, await SignInFrom(anon, "2.2.2.2, 10.0.0.1", "a2@example.org"));
+        Assert.Equal(429, await SignInFrom(anon, "3.3.3.3, 10.0.0.1", "a3@example.org"));
+        Assert.Equal(200, await SignInFrom(anon, "10.0.0.2", "a4@example.org"));
+    }
+}

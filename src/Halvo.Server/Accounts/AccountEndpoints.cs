@@ -131,6 +131,7 @@ internal static class AccountEndpoints
         {
             await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
             await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
+            await Throttle.PurgeAsync(c, t.WindowSeconds);
             await Answer.Text(ctx, id is null ? "0" : "-1");
             return;
         }
@@ -162,6 +163,8 @@ internal static class AccountEndpoints
         }
         await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
         await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
+        await Throttle.PurgeAsync(c, t.WindowSeconds);
+        await c.ExecAsync("DELETE FROM halvo_reset WHERE \"expires\" < @now", ("@now", Clock.UnixNow()));
 
         int? id = null;
         string? address = null;

@@ -33,6 +33,10 @@ internal static class Throttle
               "window_start" = CASE WHEN halvo_throttle."window_start" + @w <= @now THEN @now ELSE halvo_throttle."window_start" END
             """, ("@k", key), ("@now", Clock.UnixNow()), ("@w", (long)windowSeconds));
 
+    /// <summary>Drops windows long over, so counters for unknown addresses do not pile up.</summary>
+    public static Task PurgeAsync(DbConnection c, int windowSeconds) =>
+        c.ExecAsync("DELETE FROM halvo_throttle WHERE \"window_start\" < @old", ("@old", Clock.UnixNow() - 2L * windowSeconds));
+
     public static Task ClearAsync(DbConnection c, string key) =>
         c.ExecAsync("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
 
