@@ -13,6 +13,19 @@ public interface IMixerPanel
     void HideMusic();
 }
 
+/// <summary>The local notifications of the reminders, as the main menu schedules them at start.</summary>
+public interface INotificationScheduler
+{
+    /// <summary>Cancels the general reminder notifications.</summary>
+    void CancelClassicNotif();
+
+    /// <summary>Schedules the general notification (for users without reminders).</summary>
+    void classicnotification();
+
+    /// <summary>A routine scheduling one reminder's notifications; the next reminder waits for its end.</summary>
+    IEnumerator NotifyReminder(Reminder reminder);
+}
+
 /// <summary>
 /// What the main menu and the program screens call in other parts of the application: native-style dialogs, the
 /// connectivity check, the image cache, the mixer, reminder notifications, the overlays other screens own, the
@@ -60,8 +73,8 @@ public static class MenuServices
     /// <summary>The sound mixer of the Sounds tab; none until the mixer registers.</summary>
     public static IMixerPanel? Mixer { get; set; }
 
-    /// <summary>A routine scheduling the notifications of the reminders (or the general one); none until registered.</summary>
-    public static Func<IEnumerator>? CheckNotifications { get; set; }
+    /// <summary>The reminders' notifications; none until the notification part registers.</summary>
+    public static INotificationScheduler? Notifications { get; set; }
 
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
     public static Action<menumanager>? OpenOnboarding { get; set; }

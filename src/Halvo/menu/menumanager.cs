@@ -51,10 +51,7 @@ public sealed partial class menumanager : Component
 
         if (ReturningUser)
         {
-            if (MenuServices.CheckNotifications is { } notifications)
-            {
-                StartRoutine(notifications());
-            }
+            StartRoutine(CheckNotifications());
             if (!data.HowDoYouFeelToday)
             {
                 OpenHowDoYouFeelToday();
@@ -87,6 +84,25 @@ public sealed partial class menumanager : Component
             stage.BackgroundChanged -= OnBackground;
         }
         CancelStream();
+    }
+
+    /// <summary>Schedules the reminders' notifications one after the other, or the general one when there is no reminder.</summary>
+    public System.Collections.IEnumerator CheckNotifications()
+    {
+        if (MenuServices.Notifications is not { } n)
+        {
+            yield break;
+        }
+        n.CancelClassicNotif();
+        if (data.Reminders.Count == 0)
+        {
+            n.classicnotification();
+            yield break;
+        }
+        foreach (var reminder in data.Reminders.ToList())
+        {
+            yield return n.NotifyReminder(reminder);
+        }
     }
 
     void StartDeepLink(Attrib? link)

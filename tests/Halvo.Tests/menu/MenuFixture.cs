@@ -183,7 +183,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
             return null;
         };
         MenuServices.Mixer = null;
-        MenuServices.CheckNotifications = null;
+        MenuServices.Notifications = null;
         MenuServices.OpenOnboarding = null;
         Host.Stage.RegisterScene(MainScene.Name, MainScene.Build);
         Host.Stage.RegisterScene("loading", _ => { });

@@ -80,8 +80,6 @@ public sealed class MenuStartTest(BackEnd back) : MenuTestBase(back)
         data.Prefs.SetInt(PrefKeys.JustFinishSession, 1);
         Finished(101, 102);
         data.HistoryIds = [];
-        var notifications = 0;
-        MenuServices.CheckNotifications = () => Count(() => notifications++);
         Returning();
         OpenMain();
         Host.Step(2);
@@ -90,12 +88,52 @@ public sealed class MenuStartTest(BackEnd back) : MenuTestBase(back)
         Assert.False(data.Prefs.HasKey(PrefKeys.JustFinishSession));
         Assert.Equal([101, 102], data.HistoryIds);
         Assert.Equal(data.Level, data.user.level);
-        Assert.Equal(1, notifications);
     }
 
-    static System.Collections.IEnumerator Count(Action a)
+    sealed class RecordingScheduler : INotificationScheduler
     {
-        a();
-        yield break;
+        public List<string> Calls { get; } = [];
+        public void CancelClassicNotif() => Calls.Add("cancel");
+        public void classicnotification() => Calls.Add("classic");
+
+        public System.Collections.IEnumerator NotifyReminder(Reminder reminder)
+        {
+            Calls.Add("start " + reminder.hours);
+            yield return Halvo.Engine.Wait.Seconds(1);
+            Calls.Add("end " + reminder.hours);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], new[] { "cancel", "classic" })]
+    [InlineData(new[] { "07", "21" }, new[] { "cancel", "start 07", "end 07", "start 21", "end 21" })]
+    public async Task A_returning_user_gets_the_reminders_scheduled_one_after_the_other(string[] hours, string[] calls)
+    {
+        await FillCatalog();
+        data.Reminders = hours.Select(h => new Reminder { hours = h, mins = "00", on = true }).ToList();
+        var scheduler = new RecordingScheduler();
+        MenuServices.Notifications = scheduler;
+        Returning();
+        OpenMain();
+        Host.Advance(0.5);
+        if (hours.Length > 0)
+        {
+            Assert.Equal(["cancel", "start " + hours[0]], scheduler.Calls);
+        }
+        Host.Advance(3, 0.1);
+
+        Assert.Equal(calls, scheduler.Calls);
+    }
+
+    [Fact]
+    public async Task A_new_user_gets_no_notifications_scheduled_at_start()
+    {
+        await FillCatalog();
+        var scheduler = new RecordingScheduler();
+        MenuServices.Notifications = scheduler;
+        OpenMain();
+        Host.Advance(1);
+
+        Assert.Empty(scheduler.Calls);
     }
 }
