@@ -267,4 +267,22 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         Assert.True(RunUntil(() => Played.Count == 1));
         Assert.Equal(9201, Played[0].Session.id);
     }
+
+    [Theory]
+    [InlineData("../../etc/passwd")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public async Task A_session_whose_audio_name_could_leave_its_folder_is_refused(string url)
+    {
+        var m = await Main();
+        var ses = data.SessionById(104)!;
+        ses.url = url;
+
+        m.LoadSession(ses, null);
+        Host.Step(3);
+
+        Assert.Equal("An error happened", MessageText());
+        Assert.Empty(Played);
+        Assert.False(File.Exists(Temporaire));
+    }
 }
