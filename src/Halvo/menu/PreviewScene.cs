@@ -85,6 +85,11 @@ public static class PreviewScene
             {
                 Localizer.Instance.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
             }
+            // HALVO_PREVIEW_LANGUAGE="fr" shows the screens in that language.
+            if (Environment.GetEnvironmentVariable("HALVO_PREVIEW_LANGUAGE") is { Length: > 0 } language && Localizer.Instance.IndexOfLanguage(language) >= 0)
+            {
+                Localizer.Instance.CurrentLanguage = language;
+            }
             var folders = AppFolders.FromArgs(Environment.GetCommandLineArgs());
             folders.Configure(Log.Info);
             data.persistentDataPath = folders.DataFolder;

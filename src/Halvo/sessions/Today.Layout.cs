@@ -23,12 +23,15 @@ public sealed partial class Today
         Ui.Panel(root, Design.Palette.Night);
         var safe = Ui.Fill(root, "Safe", Design.Space.Margin, Design.Space.L, Design.Space.Margin, Design.Space.L);
 
-        var mask = LayoutKit.AtTop(safe, "TitleMask", 0, 150, 900, 220);
+        // Room for two lines of title (growing upwards) and two of subtitle (growing downwards).
+        var mask = LayoutKit.AtTop(safe, "TitleMask", 0, 170, 900, 300);
         mask.Scale = Vector2.Zero;
-        LayoutKit.Label(mask, "Title", MenuText.T("today/title"), 0, 40, 900, 90, Design.Type.Title, Design.Palette.Text, bold: true);
-        LayoutKit.Label(mask, "Subtitle", MenuText.T("today/subtitle"), 0, -55, 900, 60, Design.Type.Body, Design.Palette.TextSoft);
+        LayoutKit.Label(mask, "Title", MenuText.T("today/title"), 0, 50, 900, 150, Design.Type.Title, Design.Palette.Text, bold: true)
+            .VAlign = TextVAlign.Bottom;
+        LayoutKit.Label(mask, "Subtitle", MenuText.T("today/subtitle"), 0, -75, 900, 100, Design.Type.Caption, Design.Palette.TextSoft)
+            .VAlign = TextVAlign.Top;
 
-        var circle = Ui.Box(safe, "Circle", 0, 240, 2 * (WheelRadius + BubbleSize / 2), 2 * (WheelRadius + BubbleSize / 2));
+        var circle = Ui.Box(safe, "Circle", 0, 190, 2 * (WheelRadius + BubbleSize / 2), 2 * (WheelRadius + BubbleSize / 2));
         var heart = Ui.Box(circle, "Heart", 0, 0, 210, 210);
         LayoutKit.Circle(heart, Design.Palette.Surface).RaycastTarget = false;
         LayoutKit.Circle(Ui.Box(heart, "Ring", 0, 0, 210, 210), Design.Palette.Line, border: 4).RaycastTarget = false;
