@@ -46,6 +46,6 @@ public static class Launcher
     public static void RegisterScenes(Stage stage)
     {
         stage.RegisterScene(GalleryScene.Name, GalleryScene.Build);
-        Halvo.menu.MainScene.Register(stage);
+        MainScene.Register(stage);
     }
 }

@@ -1,12 +1,16 @@
 using Halvo.Engine;
+using Halvo.menu;
 using Halvo.sessions;
 
-namespace Halvo.menu;
+namespace Halvo;
 
 /// <summary>The scene "main": the tab host, the bottom bar, the overlay layer and the hidden templates it clones.</summary>
 public static class MainScene
 {
     public const string Name = "main";
+
+    /// <summary>Seconds from the process start to the first frame of "main" that could take input (measured once).</summary>
+    public static double? FirstInteractiveSeconds { get; internal set; }
 
     /// <summary>Registers "main" and the stand-alone preview of it.</summary>
     public static void Register(Stage stage)

@@ -39,6 +39,7 @@ public sealed partial class menumanager : Component
     protected override void Start()
     {
         MenuServices.CurrentStage = Stage;
+        MainScene.FirstInteractiveSeconds ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         Stage.BackgroundChanged += OnBackground;
         // The screen may sleep again as the system says (a finished session leaves it inhibited no longer).
         special.SetHistoriqueIds();
