@@ -37,6 +37,7 @@ public static class Launcher
             return 2;
         }
 
+        using var audio = AppAudio.Start(stage);
         using var host = new WindowHost(stage) { Script = script };
         host.Open();
         stage.LoadScene(first);
