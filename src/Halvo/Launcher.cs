@@ -37,8 +37,8 @@ public static class Launcher
             return 2;
         }
 
-        using var audio = AppAudio.Start(stage);
         using var host = new WindowHost(stage) { Script = script };
+        using var audio = AudioService.Start(stage);
         host.Open();
         stage.LoadScene(first);
         return host.Run();

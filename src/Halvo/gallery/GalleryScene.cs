@@ -284,7 +284,7 @@ public static class GalleryScene
         var status = Line(text, "Status", "", Design.Type.Caption, Design.Palette.TextSoft);
         var play = Ui.Button(Ui.Box(row, "PlayButton", 0, 0, 240, Design.Size.ButtonHeight), "Play", ButtonStyle.Secondary);
         var check = card.AddComponent<SoundCheck>();
-        check.Bind(AppAudio.Player, status);
+        check.Bind(AudioService.Player, status);
         play.OnClick.AddListener(check.Play);
     }
 

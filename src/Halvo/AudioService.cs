@@ -4,10 +4,11 @@ using Halvo.Engine.Audio;
 namespace Halvo;
 
 /// <summary>
-/// The process's one audio service and its media player. raylib has one audio device per process, so the launcher
-/// starts it once and every screen reaches the player here; until then (tests building a scene headless) it is null.
+/// The process's one audio service and a media player over it. raylib has one audio device per process, so the
+/// launcher starts it once, before any screen plays; screens reach the player here, or the service through
+/// <see cref="AudioSystem.Current"/>. Until it starts (a scene built headless in a test) both are null.
 /// </summary>
-public static class AppAudio
+public static class AudioService
 {
     static AudioSystem? s_system;
     static MediaPlayer? s_player;
