@@ -12,7 +12,7 @@ namespace Halvo.EndToEnd;
 public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    const string Status = "SoundCheck/Row/About/Status";
+    const string Status = "SoundCheck/Row/About/NowPlaying";
     readonly Xvfb _x;
     readonly ITestOutputHelper _out;
     readonly string _dir = Directory.CreateTempSubdirectory("halvo-sound-").FullName;

@@ -281,7 +281,7 @@ public static class GalleryScene
         col.Spacing = Design.Space.XS;
         col.ChildAlignment = Alignment.MiddleLeft;
         Line(text, "Title", "Sound check", Design.Type.Body, bold: true);
-        var status = Line(text, "Status", "", Design.Type.Caption, Design.Palette.TextSoft);
+        var status = Line(text, "NowPlaying", "", Design.Type.Caption, Design.Palette.TextSoft);
         var play = Ui.Button(Ui.Box(row, "PlayButton", 0, 0, 240, Design.Size.ButtonHeight), "Play", ButtonStyle.Secondary);
         var check = card.AddComponent<SoundCheck>();
         check.Bind(AudioService.Player, status);
