@@ -64,7 +64,10 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
         // The middle second of each play, away from the tone's fades and the stream's start.
         double loud = PulseSink.Rms(recording, Middle(parts[0]), 1.0);
         double quiet = PulseSink.Rms(recording, Middle(parts[1]), 1.0);
-        double fileLevel = PulseSink.Rms(SoundCheck.TonePath, 0.25, 1.0);
+        // lame decodes the shipped tone, so sox needs no MP3 support of its own.
+        var decoded = Path.Combine(_dir, "tone.wav");
+        AudioFiles.Run("lame", "--quiet", "--decode", SoundCheck.TonePath, decoded);
+        double fileLevel = PulseSink.Rms(decoded, 0.25, 1.0);
         double ratio = loud / quiet;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RMS loud {loud:0.00000}, quiet {quiet:0.00000}, ratio {ratio:0.000} (file {fileLevel:0.00000})"));
