@@ -38,6 +38,7 @@ public static class Launcher
         }
 
         using var host = new WindowHost(stage) { Script = script };
+        using var audio = AudioService.Start(stage);
         host.Open();
         stage.LoadScene(first);
         return host.Run();
