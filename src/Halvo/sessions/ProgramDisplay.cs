@@ -17,6 +17,9 @@ public sealed partial class ProgramDisplay : Component
 
     public Node? parent, rectProgram;
 
+    /// <summary>Every tile's picture and the program it shows, to finish loading them if the panel was hidden meanwhile.</summary>
+    readonly List<(ProgramV2 Prog, Image Img)> _pictures = [];
+
     /// <summary>True once the list has been built.</summary>
     public bool Built { get; private set; }
 
@@ -29,6 +32,22 @@ public sealed partial class ProgramDisplay : Component
     }
 
     protected override void Start() => StartRoutine(ShowList());
+
+    // Hiding the panel (another sub-tab) stops its routines; pictures still fading in start again when it returns.
+    protected override void OnLiveChanged(bool live)
+    {
+        if (!live || !Built)
+        {
+            return;
+        }
+        foreach (var (prog, img) in _pictures)
+        {
+            if (img.Color != Rgba.White)
+            {
+                StartRoutine(MenuServices.LoadImage(prog.image, img));
+            }
+        }
+    }
 
     static bool FirstWeek => data.user.dateCreateAccount.AddDays(7) > data.LocalNow();
 
@@ -130,6 +149,7 @@ public sealed partial class ProgramDisplay : Component
         if (logo?.GetComponent<Image>() is { } img)
         {
             img.Color = Rgba.White.WithAlpha(0);
+            _pictures.Add((prog, img));
             StartRoutine(MenuServices.LoadImage(prog.image, img));
         }
         return tile;

@@ -25,7 +25,24 @@ public sealed partial class sosscreen : Component
         {
             descr.Value = sos.description;
         }
-        if (Node.Find("Icon/Image")?.GetComponent<Image>() is { } img)
+        LoadPicture();
+    }
+
+    // The card's panel may be hidden before its picture has faded in; it finishes when the card shows again.
+    protected override void OnLiveChanged(bool live)
+    {
+        if (live && _started)
+        {
+            LoadPicture();
+        }
+    }
+
+    bool _started;
+
+    void LoadPicture()
+    {
+        _started = true;
+        if (data.ProgramType("SOS") is { } sos && Node.Find("Icon/Image")?.GetComponent<Image>() is { Color.A: < 255 } img)
         {
             StartRoutine(MenuServices.LoadImage(sos.image, img));
         }

@@ -98,4 +98,18 @@ public sealed class CatalogTest(BackEnd back) : MenuTestBase(back)
         var screen = Host.Node("CanvasPreSession(Clone)");
         Assert.Equal("Program 21", screen.Find("SafeArea/Title")!.GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public async Task Pictures_hidden_before_they_faded_in_finish_when_the_catalog_shows_again()
+    {
+        var blocks = await OpenCatalog();
+        var logo = Tiles(blocks[0])[0].Find("Logo")!.GetComponent<Image>()!;
+        Host.Click("Strip/SOS");
+        Host.Advance(0.5);
+        Host.Stage.FindPath("TutoMainMenu(Clone)")?.Destroy();
+        Host.Click("Strip/Programs");
+        Host.Advance(0.3);
+
+        Assert.True(RunUntil(() => logo.Color == Rgba.White), "the picture stayed transparent: " + logo.Color);
+    }
 }
