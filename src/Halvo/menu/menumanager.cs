@@ -41,7 +41,7 @@ public sealed partial class menumanager : Component
         MenuServices.CurrentStage = Stage;
         MainScene.FirstInteractiveSeconds ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         Stage.BackgroundChanged += OnBackground;
-        // The screen may sleep again as the system says (a finished session leaves it inhibited no longer).
+        // The screen sleeps as the system says: only a playing session keeps it awake, and the player lets it go.
         special.SetHistoriqueIds();
         special.RemoveTemporaireFile();
 
