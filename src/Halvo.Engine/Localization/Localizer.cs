@@ -7,6 +7,7 @@ namespace Halvo.Engine.Localization;
 /// Tables are UTF-8 TSV files with a header "key&lt;TAB&gt;en&lt;TAB&gt;fr" and one term a line; every file of a
 /// folder is merged. Inside a text, "\t", "\n" and "\\" stand for a tab, a line break and a backslash.
 /// A missing term reads as the empty text and is logged once; a missing or unreadable file is logged and skipped.
+/// Used from the main thread only.
 /// </summary>
 public sealed class Localizer
 {
@@ -30,7 +31,7 @@ public sealed class Localizer
     /// <summary>The tables shared by the application (empty until loaded).</summary>
     public static Localizer Instance { get; set; } = new();
 
-    /// <summary>Raised after the current language changes (labels bound to terms redraw their text).</summary>
+    /// <summary>Raised after the current language changes or a term table is loaded (labels bound to terms redraw their text).</summary>
     public event Action? Changed;
 
     /// <summary>Language codes in column order ("en", "fr").</summary>
@@ -48,7 +49,7 @@ public sealed class Localizer
         get => _current;
         set
         {
-            if (value < 0 || (value >= _codes.Count && _codes.Count > 0))
+            if (value < 0 || value >= Math.Max(1, _codes.Count))
             {
                 throw new ArgumentOutOfRangeException(nameof(value), $"no language at index {value}");
             }
@@ -225,6 +226,8 @@ public sealed class Localizer
             }
             _terms[key] = texts;
         }
+        // Labels already showing a term pick up the new texts.
+        Changed?.Invoke();
         return true;
     }
 

@@ -29,9 +29,9 @@ public static partial class AtomicFile
 {
     /// <summary>
     /// Called at every step of every write. Tests throw from it to interrupt a write at that point,
-    /// the way a crash would. Null in production.
+    /// the way a crash would. Null in production; process-wide, so such tests run one at a time.
     /// </summary>
-    internal static Action<string, AtomicWriteStep>? FaultHook;
+    public static Action<string, AtomicWriteStep>? FaultHook { get; set; }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark), replacing the file whole.</summary>
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null)

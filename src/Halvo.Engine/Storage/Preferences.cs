@@ -6,7 +6,7 @@ namespace Halvo.Engine.Storage;
 /// <summary>
 /// Local key-value preferences with integer and text values, kept in one JSON file private to the user
 /// (mode 0600). Every change replaces the file atomically, so a crash never loses more than the change
-/// being made. A key holds one value: setting an integer over a text replaces it.
+/// being made. A key holds one value: setting an integer over a text replaces it. Used from the main thread only.
 /// </summary>
 public sealed class Preferences
 {
@@ -37,7 +37,17 @@ public sealed class Preferences
     public static Preferences Open(string folder, Action<string>? log = null)
     {
         log ??= static line => Console.Error.WriteLine(line);
-        Directory.CreateDirectory(folder);
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
         var prefs = new Preferences(Path.Combine(Path.GetFullPath(folder), FileName), log);
         prefs.Load();
         return prefs;

@@ -52,7 +52,13 @@ public sealed class LocalizerTest : IDisposable
         Assert.Equal("Hi", _loc.Text("greet"));
         Assert.Equal(2, raised);
         Assert.Throws<ArgumentException>(() => _loc.CurrentLanguage = "Klingon");
+        Assert.Throws<ArgumentOutOfRangeException>(() => _loc.CurrentLanguageIndex = 2);
         Assert.Equal("English", _loc.CurrentLanguage);
+
+        // A table loaded later also tells bound labels to redraw.
+        _loc.LoadText("key\ten\tfr\ngreet\tHello\tBonjour", "later");
+        Assert.Equal(3, raised);
+        Assert.Equal("Hello", _loc.Text("greet"));
     }
 
     [Fact]

@@ -48,3 +48,33 @@ public sealed class AppFoldersTest
         Assert.Contains("--data-dir DIR", e.Message, StringComparison.Ordinal);
     }
 }
+
+[Collection(nameof(AtomicFileTest))]
+public sealed class AppFoldersConfigureTest
+{
+    [Fact]
+    public void Configuring_creates_private_folders_and_keeps_the_preferences_there()
+    {
+        using var dir = new Halvo.TestSupport.ScratchFolder();
+        var savedFolders = AppFolders.Current;
+        var savedPrefs = Preferences.Instance;
+        try
+        {
+            var folders = AppFolders.FromArgs(["--data-dir", dir.File("profile")]);
+            folders.Configure();
+            Preferences.Instance.SetInt("halvo_player_id", 5);
+
+            Assert.Same(folders, AppFolders.Current);
+            Assert.True(File.Exists(Path.Combine(dir.File("profile"), Preferences.FileName)));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("profile")));
+            }
+        }
+        finally
+        {
+            AppFolders.Current = savedFolders;
+            Preferences.Instance = savedPrefs;
+        }
+    }
+}

@@ -26,7 +26,7 @@ public sealed class AtomicFileTest : IDisposable
     [InlineData(AtomicWriteStep.FolderSynced, true)]
     public void A_write_interrupted_at_any_step_leaves_the_old_file_or_the_new_one(AtomicWriteStep step, bool newExpected)
     {
-        var path = _dir.File("UserData.json");
+        var path = Path.GetFullPath(_dir.File("UserData.json"));
         var old = new string('o', 10_000);
         var fresh = new string('n', 20_000);
         AtomicFile.WriteAllText(path, old);
@@ -51,10 +51,10 @@ public sealed class AtomicFileTest : IDisposable
     [InlineData(AtomicWriteStep.Flushed)]
     public void An_interrupted_first_write_leaves_no_file(AtomicWriteStep step)
     {
-        var path = _dir.File("new.json");
-        AtomicFile.FaultHook = (_, s) =>
+        var path = Path.GetFullPath(_dir.File("new.json"));
+        AtomicFile.FaultHook = (p, s) =>
         {
-            if (s == step)
+            if (p == path && s == step)
             {
                 throw new Crash();
             }

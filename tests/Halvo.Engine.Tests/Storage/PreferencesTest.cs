@@ -99,9 +99,9 @@ public sealed class PreferencesTest : IDisposable
     {
         var prefs = Open();
         prefs.SetInt("a", 1);
-        AtomicFile.FaultHook = (_, step) =>
+        AtomicFile.FaultHook = (path, step) =>
         {
-            if (step == AtomicWriteStep.HalfWritten)
+            if (path == prefs.FilePath && step == AtomicWriteStep.HalfWritten)
             {
                 throw new IOException("disk full");
             }
