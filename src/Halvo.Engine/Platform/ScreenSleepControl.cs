@@ -25,11 +25,18 @@ public sealed class ScreenSleepControl : IDisposable
     private string? _cookiePath;
     private bool _loggedUnavailable;
 
-    public ScreenSleepControl(Action<string> log, string? busAddress = null, string appName = "Halvo")
+    /// <summary>On the user's session bus.</summary>
+    public ScreenSleepControl(Action<string> log)
+        : this(log, DBusAddress.Session)
+    {
+    }
+
+    /// <param name="busAddress">The bus to use; null when there is none.</param>
+    public ScreenSleepControl(Action<string> log, string? busAddress, string appName = "Halvo")
     {
         _log = log;
         _appName = appName;
-        _bus = new DesktopBus(busAddress ?? DBusAddress.Session, log);
+        _bus = new DesktopBus(busAddress, log);
     }
 
     /// <summary>Whether the desktop currently holds our inhibition.</summary>

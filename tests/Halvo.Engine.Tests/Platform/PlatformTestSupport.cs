@@ -33,13 +33,26 @@ internal sealed class MainQueue
 
     public int Count => _queue.Count;
 
+    /// <summary>True only on the thread that is running queued callbacks, while it runs them.</summary>
+    public bool IsRunningCallbacks => _runningOn == Environment.CurrentManagedThreadId;
+
+    private int _runningOn = -1;
+
     public int Drain()
     {
         var ran = 0;
-        while (_queue.TryDequeue(out var action))
+        _runningOn = Environment.CurrentManagedThreadId;
+        try
         {
-            action();
-            ran++;
+            while (_queue.TryDequeue(out var action))
+            {
+                action();
+                ran++;
+            }
+        }
+        finally
+        {
+            _runningOn = -1;
         }
         return ran;
     }

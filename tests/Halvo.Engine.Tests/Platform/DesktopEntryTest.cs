@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Halvo.Engine.Tests.Platform;
+
+public sealed class DesktopEntryTest
+{
+    private static string EntryPath()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Halvo.sln")))
+                return Path.Combine(folder.FullName, "tools", "halvo.desktop");
+        }
+        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    private static Dictionary<string, string> ReadEntry()
+    {
+        var keys = new Dictionary<string, string>();
+        string? group = null;
+        foreach (var line in File.ReadAllLines(EntryPath()))
+        {
+            if (line.StartsWith('[')) group = line;
+            else if (group == "[Desktop Entry]" && line.Split('=', 2) is [var key, var value]) keys[key] = value;
+        }
+        return keys;
+    }
+
+    [Fact]
+    public void The_entry_registers_halvo_links_and_passes_the_link_as_the_argument()
+    {
+        var entry = ReadEntry();
+
+        Assert.Equal("Application", entry["Type"]);
+        Assert.Contains("x-scheme-handler/halvo", entry["MimeType"].Split(';'));
+        // %u hands the clicked halvo:// link to the application as one plain argument.
+        Assert.Equal("%u", entry["Exec"].Split(' ')[^1]);
+    }
+
+    [Fact]
+    public void The_entry_passes_the_desktop_validator_when_it_is_installed()
+    {
+        var validator = new[] { "/usr/bin/desktop-file-validate", "/usr/local/bin/desktop-file-validate" }.FirstOrDefault(File.Exists);
+        if (validator is null)
+            return; // desktop-file-utils is optional on a test machine; the key checks above still run.
+        using var process = Process.Start(new ProcessStartInfo(validator, [EntryPath()]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0 && output.Length == 0, output);
+    }
+}

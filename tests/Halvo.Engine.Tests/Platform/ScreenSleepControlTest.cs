@@ -1,0 +1,78 @@
+using Halvo.Engine.Platform;
+
+namespace Halvo.Engine.Tests.Platform;
+
+public sealed class ScreenSleepControlTest
+{
+    private readonly LogLines _log = new();
+
+    [Fact]
+    public async Task The_screensaver_is_held_while_asked_and_released_after()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var saver = new FakeScreenSaver();
+        await bus.ServeAsync("org.freedesktop.ScreenSaver", saver);
+        using var control = new ScreenSleepControl(_log.Add, bus.Address);
+
+        await control.Inhibit();
+        await control.Inhibit();
+        Assert.True(control.IsInhibited);
+        Assert.Equal(1, saver.Held);
+        Assert.Equal("Halvo", Assert.Single(saver.Calls).Arguments[0]);
+
+        await control.Release();
+        Assert.False(control.IsInhibited);
+        Assert.Equal(0, saver.Held);
+        Assert.True((bool)saver.Calls.Single(c => c.Member == "UnInhibit").Arguments[1]);
+
+        await control.Inhibit();
+        Assert.Equal(1, saver.Held);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public async Task Asking_and_releasing_quickly_ends_released()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var saver = new FakeScreenSaver();
+        await bus.ServeAsync("org.freedesktop.ScreenSaver", saver);
+        using var control = new ScreenSleepControl(_log.Add, bus.Address);
+
+        _ = control.Inhibit();
+        _ = control.Release();
+        _ = control.Inhibit();
+        await control.Release();
+
+        Assert.False(control.IsInhibited);
+        Assert.Equal(0, saver.Held);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("unix:path=/nonexistent/halvo-bus")]
+    public async Task Without_a_session_bus_nothing_breaks_and_it_is_said_once(string? address)
+    {
+        using var control = new ScreenSleepControl(_log.Add, address);
+
+        await control.Inhibit();
+        await control.Release();
+        await control.Inhibit();
+
+        Assert.False(control.IsInhibited);
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public async Task Without_a_screensaver_service_nothing_breaks_and_it_is_said_once()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var control = new ScreenSleepControl(_log.Add, bus.Address);
+
+        await control.Inhibit();
+        await control.Release();
+        await control.Inhibit();
+
+        Assert.False(control.IsInhibited);
+        Assert.Equal(1, _log.Count("Screen sleep cannot be prevented"));
+    }
+}
