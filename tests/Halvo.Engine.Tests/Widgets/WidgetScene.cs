@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Halvo.Engine.Tests.Widgets;
+
+/// <summary>A headless stage with one full-screen root to build widgets on.</summary>
+internal sealed class WidgetScene
+{
+    public WidgetScene()
+    {
+        Host = new HeadlessHost();
+        Root = Host.Stage.AddRoot(new Node("Screen"));
+        Root.Stretch();
+        Ui.Panel(Root, Design.Palette.Night);
+    }
+
+    public HeadlessHost Host { get; }
+    public Node Root { get; }
+    public Stage Stage => Host.Stage;
+
+    /// <summary>A child of the root of the given size, centred at (x, y) from the screen's centre.</summary>
+    public Node Box(string name, float w, float h, float x = 0, float y = 0) => Ui.Box(Root, name, x, y, w, h);
+
+    /// <summary>Runs frames until nothing is due (routines ended, layout settled), at most ten seconds of engine time.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick()); i++) Host.Frame();
+    }
+
+    /// <summary>A slow drag (one canvas unit a frame at most), so a release throws nothing.</summary>
+    public void SlowDrag(string path, float dx, float dy)
+    {
+        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) / 4) + 1;
+        Host.Drag(path, dx, dy, steps);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, releases.</summary>
+    public void DragAt(Vector2 from, Vector2 to, int steps = 8)
+    {
+        Host.Frame(new InputFrame { Pointer = from, PointerPressed = true, PointerHeld = true });
+        for (int i = 1; i <= steps; i++)
+            Host.Frame(new InputFrame { Pointer = Vector2.Lerp(from, to, i / (float)steps), PointerHeld = true });
+        Host.Frame(new InputFrame { Pointer = to, PointerReleased = true });
+    }
+}
