@@ -39,13 +39,13 @@ public sealed partial class content : Component
 
     public static void WriteDebug(string str) => data.AddDebug(str);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         data.ListDebug = [];
         WriteDebug("Awaking Halvo");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         WriteDebug("Start Halvo");
         EnsureSaveFolder();

@@ -22,7 +22,7 @@ public sealed class loader : Component
     public loadtimebackup? laodTimeout;
     public bool bFailLoad;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         data.HowDoYouFeelToday = false;
         data.user = new User();
@@ -30,7 +30,7 @@ public sealed class loader : Component
         content.WriteDebug("Awaking Halvo");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Stage.TargetFrameRate = 30;
         AppAudio.SetGlobalVolume(1f);

@@ -22,7 +22,7 @@ public sealed partial class loading : Component
     /// <summary>The main menu controller whose routines a cancel stops.</summary>
     public Component? manager;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rectProgress = Node.Find("Panel/Progress");
         tmpPourcent = rectProgress?.Find("Text")?.GetComponent<Text>();

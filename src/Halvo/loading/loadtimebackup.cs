@@ -1,3 +1,4 @@
+#pragma warning disable CS8981
 using System.Collections;
 using Halvo.Engine;
 
@@ -20,7 +21,7 @@ public sealed class loadtimebackup : Component
 
     public bool HasTimedOut { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         fTimeOut = Stage.Time + TimeOutSeconds;
         tFail?.SetActive(false);

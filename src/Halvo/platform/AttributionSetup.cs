@@ -31,7 +31,7 @@ public sealed class AttributionSetup : Component
         stage.AddRoot(node);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (s_first is { Node.IsDestroyed: false } && s_first != this)
         {

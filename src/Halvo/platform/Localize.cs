@@ -25,7 +25,7 @@ public sealed class Localize : Component
     /// <summary>The term's text now, in the current language ("" when the term is missing).</summary>
     public static string T(string term) => Localizer.Instance.Text(term);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Label ??= Node.GetComponent<Text>() ?? Node.GetComponentInChildren<Text>(includeInactive: true);
         _watched = Localizer.Instance;
@@ -33,7 +33,7 @@ public sealed class Localize : Component
         Refresh();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_watched != null) _watched.Changed -= Refresh;
         _watched = null;

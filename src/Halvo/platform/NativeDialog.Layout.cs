@@ -71,7 +71,7 @@ public sealed class BusySpin : Component
 {
     public Ring? Arc { get; set; }
 
-    protected internal override void Start() => StartRoutine(Turn());
+    protected override void Start() => StartRoutine(Turn());
 
     System.Collections.IEnumerator Turn()
     {
