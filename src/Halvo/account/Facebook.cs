@@ -22,6 +22,9 @@ public static class Facebook
 {
     public static IFacebookProvider Provider { get; set; } = new DesktopFacebook();
 
+    /// <summary>Puts the desktop's provider back (tests).</summary>
+    public static void Reset() => Provider = new DesktopFacebook();
+
     sealed class DesktopFacebook : IFacebookProvider
     {
         public bool IsInitialized => false;
