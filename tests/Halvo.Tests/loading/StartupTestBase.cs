@@ -76,6 +76,9 @@ public sealed class BackEnd : IAsyncLifetime
 public sealed record Sent(string Method, string Path, Dictionary<string, string> Form)
 {
     public string Query => Form.GetValueOrDefault("query") ?? "";
+
+    /// <summary>The answer's status once it came (0 before, or when the request never got one).</summary>
+    public int Status { get; set; }
 }
 
 /// <summary>
@@ -109,7 +112,9 @@ public sealed class Wire : DelegatingHandler
         Sent.Enqueue(sent);
         if (Hold?.Invoke(sent) is { } wait) await wait.WaitAsync(ct);
         if (Drop?.Invoke(sent) == true) throw new HttpRequestException("dropped on the way");
-        return await base.SendAsync(request, ct);
+        var answer = await base.SendAsync(request, ct);
+        sent.Status = (int)answer.StatusCode;
+        return answer;
     }
 }
 
@@ -189,7 +194,7 @@ public abstract class StartupTestBase : IDisposable
     protected string SaveFile(string name) => Path.Combine(Folders.DataFolder, "Save", name);
 
     /// <summary>The dialog shown now, if any.</summary>
-    protected platform.NativeDialog? Dialog => Stage.FindComponent<platform.NativeDialog>();
+    protected global::Halvo.platform.NativeDialog? Dialog => Stage.FindComponent<global::Halvo.platform.NativeDialog>();
 
     /// <summary>Runs an online start to "main" so the save files and the icon cache exist.</summary>
     protected void OnlineStartToMain(Uri server)
