@@ -47,10 +47,10 @@ public abstract class Component
         OnDestroy();
     }
 
+    /// <summary>Forgets what belongs to the original's run (start, routines, calls); the enabled flag is kept.</summary>
     internal void ResetRuntimeState()
     {
         _started = false;
-        _enabled = true;
         _routines = new List<Routine>();
         _timers = new List<TimerHandle>();
     }

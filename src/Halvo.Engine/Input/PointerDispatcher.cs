@@ -23,6 +23,9 @@ internal sealed class PointerDispatcher
 
     public bool IsDragging => _dragging;
 
+    /// <summary>Whether a held pointer at <paramref name="pos"/> has moved since the last frame (a drag needs that frame).</summary>
+    public bool WantsMove(Vector2 pos) => _pressed != null && pos != _last;
+
     public void Dispatch(InputFrame f)
     {
         var pos = f.Pointer;

@@ -20,25 +20,25 @@ internal sealed class WidgetScene
     /// <summary>A child of the root of the given size, centred at (x, y) from the screen's centre.</summary>
     public Node Box(string name, float w, float h, float x = 0, float y = 0) => Ui.Box(Root, name, x, y, w, h);
 
-    /// <summary>Runs frames until nothing is due (routines ended, layout settled), at most ten seconds of engine time.</summary>
+    /// <summary>
+    /// Runs frames until nothing is due within two seconds (routines ended or asleep for longer, layout settled), at
+    /// most ten seconds of engine time.
+    /// </summary>
     public void Settle()
     {
-        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick()); i++) Host.Frame();
+        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick() || Stage.SecondsUntilNextWake() <= 2); i++) Host.Frame();
     }
 
-    /// <summary>A slow drag (one canvas unit a frame at most), so a release throws nothing.</summary>
+    /// <summary>A drag that stops still for a moment before letting go, so the release throws nothing.</summary>
     public void SlowDrag(string path, float dx, float dy)
     {
-        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) / 4) + 1;
-        Host.Drag(path, dx, dy, steps);
-    }
-
-    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, releases.</summary>
-    public void DragAt(Vector2 from, Vector2 to, int steps = 8)
-    {
+        var from = Host.CenterOf(path);
+        var to = from + new Vector2(dx, dy);
+        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) / 20) + 1;
         Host.Frame(new InputFrame { Pointer = from, PointerPressed = true, PointerHeld = true });
         for (int i = 1; i <= steps; i++)
             Host.Frame(new InputFrame { Pointer = Vector2.Lerp(from, to, i / (float)steps), PointerHeld = true });
+        for (int i = 0; i < 12; i++) Host.Frame(new InputFrame { Pointer = to, PointerHeld = true });
         Host.Frame(new InputFrame { Pointer = to, PointerReleased = true });
     }
 }
