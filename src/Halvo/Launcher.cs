@@ -67,6 +67,7 @@ public static class Launcher
         AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
+        AppAudio.UseEngineAudio(stage.Post);
 
         using var host = new WindowHost(stage) { Script = script };
         host.Open();

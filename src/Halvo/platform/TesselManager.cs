@@ -11,8 +11,6 @@ namespace Halvo;
 /// </summary>
 public static class TesselManager
 {
-    static Node? s_lock;
-
     /// <summary>The stage the dialogs are shown on (set at start).</summary>
     public static Stage? Stage { get; set; }
 
@@ -33,7 +31,6 @@ public static class TesselManager
         Notifications = notifications;
         Video = video;
         Pictures = pictures;
-        s_lock = null;
     }
 
     /// <summary>Forgets the stage and services (tests).</summary>
@@ -43,7 +40,6 @@ public static class TesselManager
         Notifications = null;
         Video = null;
         Pictures = null;
-        s_lock = null;
         CopyToClipboard = _ => { };
         Log = line => Engine.Log.Info(line);
     }
@@ -52,14 +48,14 @@ public static class TesselManager
     public static void ShowMessage1CTA(string title, string msg, string cta, Action? action)
     {
         if (Stage == null) { Log("Message not shown (no window): " + msg); return; }
-        NativeDialog.Show(Stage, title, msg, cta, action);
+        Dialogs.ShowMessage(Stage, title, msg, cta, action);
     }
 
     /// <summary>An alert with a positive button <paramref name="cta1"/> and a negative one <paramref name="cta2"/>.</summary>
     public static void ShowMessage2CTA(string title, string msg, string cta1, string cta2, Action action1, Action action2)
     {
         if (Stage == null) { Log("Message not shown (no window): " + msg); return; }
-        NativeDialog.Show(Stage, title, msg, cta1, action1, cta2, action2);
+        Dialogs.ShowChoice(Stage, title, msg, cta1, cta2, action1, action2);
     }
 
     /// <summary>
@@ -69,32 +65,27 @@ public static class TesselManager
     public static void Share(string title, string text, byte[]? image, Action<bool>? action)
     {
         if (Stage == null) { Log("Share not shown (no window)"); action?.Invoke(true); return; }
-        SharePanel.Show(Stage, title, text, image, () =>
+        var labels = new SharePanel.Labels
+        {
+            Copy = Localize.T("share/Copy link"), Save = Localize.T("share/Save picture"), Done = Localize.T("share/Done"),
+            Copied = Localize.T("share/Copied"), Saved = Localize.T("share/Saved") + " {0}", NotSaved = Localize.T("share/Not saved"),
+        };
+        Func<byte[], Task<string?>>? save = Pictures == null ? null : png => Pictures.SaveAsync(png);
+        SharePanel.Show(Stage, title, text, image, ok =>
         {
             Log("Sharing flow is finished, User has retured to the app");
             action?.Invoke(true);
-        });
+        }, new DelegateClipboard(), save, labels);
     }
 
     /// <summary>True shows a full-screen busy overlay that takes every tap; false removes it.</summary>
     public static void ShowLockScreen(bool show)
     {
-        if (show)
-        {
-            if (s_lock is { IsDestroyed: false } || Stage == null) return;
-            s_lock = NativeDialog.BuildLockScreen();
-            s_lock.SurvivesSceneLoad = false;
-            Stage.AddModal(s_lock);
-        }
-        else
-        {
-            s_lock?.Destroy();
-            s_lock = null;
-        }
+        if (Stage != null) BusyOverlay.Set(Stage, show);
     }
 
     /// <summary>Whether the busy overlay is up.</summary>
-    public static bool IsLockScreenShown => s_lock is { IsDestroyed: false };
+    public static bool IsLockScreenShown => Stage != null && BusyOverlay.IsShown(Stage);
 
     /// <summary>Asks whether notifications may be posted; <paramref name="action"/> gets the answer.</summary>
     public static void Request_Notification(Action<bool> action)
@@ -131,5 +122,17 @@ public static class TesselManager
         void Closed() { Log("Video closed"); action?.Invoke(); }
         if (Video == null) { Log("Video not shown: no player"); Closed(); return; }
         Video.Show(url, Closed);
+    }
+}
+
+/// <summary>The clipboard the share panel writes to: whatever <see cref="TesselManager.CopyToClipboard"/> does.</summary>
+sealed class DelegateClipboard : IClipboard
+{
+    string _last = "";
+
+    public string Text
+    {
+        get => _last;
+        set { _last = value; TesselManager.CopyToClipboard(value); }
     }
 }

@@ -93,8 +93,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         SignedInAs(await backEnd.SignUp());
         Launch(Nowhere);
         Assert.True(RunUntil(() => Dialog != null), string.Join(" | ", data.ListDebug));
-        Assert.Equal("Please connect to internet to use Halvo", Dialog!.Message);
-        Assert.Equal("Halvo", Dialog.Title);
+        Assert.Equal(("Halvo", "Please connect to internet to use Halvo"), Dialog);
+        Assert.Equal("Ok", Host.TextOf("Dialog/Card/Buttons/Ok"));
 
         // Nothing but the loading time-out's report leaves while the message waits.
         int Requests() => Wire.Sent.Count(s => s.Path != "/" + Endpoints.Event);
@@ -103,7 +103,7 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.Equal(sent, Requests());
         Assert.Equal(LoadingScene.Name, Stage.SceneName);
 
-        Host.Click("NativeDialog/Panel/PositiveButton");
+        PressDialog();
         Assert.True(RunUntil(() => Dialog != null && Requests() > sent), string.Join(" | ", data.ListDebug));
         Assert.Contains(Wire.Sent, s => s.Path == "/" + Endpoints.SelectSingle);
         Assert.Equal(LoadingScene.Name, Stage.SceneName);

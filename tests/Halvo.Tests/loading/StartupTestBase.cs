@@ -193,8 +193,19 @@ public abstract class StartupTestBase : IDisposable
 
     protected string SaveFile(string name) => Path.Combine(Folders.DataFolder, "Save", name);
 
-    /// <summary>The dialog shown now, if any.</summary>
-    protected global::Halvo.platform.NativeDialog? Dialog => Stage.FindComponent<global::Halvo.platform.NativeDialog>();
+    /// <summary>The dialog shown now (title and message), if any.</summary>
+    protected (string Title, string Message)? Dialog
+    {
+        get
+        {
+            var root = Stage.Modals.FirstOrDefault(m => m.Name == Dialogs.RootName && !m.IsDestroyed);
+            if (root == null) return null;
+            return (HeadlessHost.TextOf(root.Get("Card/Title")), HeadlessHost.TextOf(root.Get("Card/Message")));
+        }
+    }
+
+    /// <summary>Presses a button of the dialog shown now ("Ok" or "Cancel").</summary>
+    protected void PressDialog(string button = Dialogs.PositiveName) => Host.Click(Dialogs.RootName + "/Card/Buttons/" + button);
 
     /// <summary>Runs an online start to "main" so the save files and the icon cache exist.</summary>
     protected void OnlineStartToMain(Uri server)

@@ -119,11 +119,11 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         var pressed = new List<string>();
         TesselManager.ShowMessage2CTA("Title", "Sure?", "Yes", "No", () => pressed.Add("yes"), () => pressed.Add("no"));
         Host.Frame();
-        Assert.Equal("No", Host.TextOf("NativeDialog/Panel/NegativeButton"));
-        Host.Click("NativeDialog/Panel/NegativeButton");
+        Assert.Equal("No", Host.TextOf("Dialog/Card/Buttons/Cancel"));
+        PressDialog("Cancel");
         TesselManager.ShowMessage2CTA("Title", "Sure?", "Yes", "No", () => pressed.Add("yes"), () => pressed.Add("no"));
         Host.Frame();
-        Host.Click("NativeDialog/Panel/PositiveButton");
+        PressDialog();
         Assert.Equal(["no", "yes"], pressed);
         Assert.Null(Dialog);
     }
@@ -134,9 +134,9 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         NewHost(Nowhere);
         special.ShowMessage("An error happened");
         Host.Frame();
-        Assert.Equal(("Halvo", "An error happened"), (Dialog!.Title, Dialog.Message));
-        Assert.Equal("Ok", Host.TextOf("NativeDialog/Panel/PositiveButton"));
-        Assert.Null(Stage.FindPath("NativeDialog/Panel/NegativeButton"));
+        Assert.Equal(("Halvo", "An error happened"), Dialog);
+        Assert.Equal("Ok", Host.TextOf("Dialog/Card/Buttons/Ok"));
+        Assert.Null(Stage.FindPath("Dialog/Card/Buttons/Cancel"));
     }
 
     [Fact]
@@ -174,8 +174,8 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         bool? result = null;
         TesselManager.Share("Level 3", "https://halvo.app/", null, ok => result = ok);
         Host.Frame();
-        Host.Click("SharePanel/Panel/CopyButton");
-        Host.Click("SharePanel/Panel/DoneButton");
+        Host.Click("SharePanel/Card/Buttons/Copy");
+        Host.Click("SharePanel/Card/Buttons/Done");
         Assert.Equal("https://halvo.app/", copied);
         Assert.True(result);
         Assert.Contains("Sharing flow is finished, User has retured to the app", lines);
