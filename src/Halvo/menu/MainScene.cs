@@ -34,12 +34,17 @@ public sealed partial class MainScene : Component
     {
         Stage.TargetFrameRate = 60;
         Fill();
-        if (FirstInteractiveSeconds == null)
-        {
-            FirstInteractiveSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            Log.Info("main: interactive " + (FirstInteractiveSeconds.Value * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after the process started");
-        }
+        if (FirstInteractiveSeconds == null) StartRoutine(NoteFirstInteractiveFrame());
         ConsumeOpenAttribution();
+    }
+
+    // The routine resumes on the frame after the first one drawn: the first that takes input.
+    static IEnumerator NoteFirstInteractiveFrame()
+    {
+        yield return Wait.Frame;
+        if (FirstInteractiveSeconds != null) yield break;
+        FirstInteractiveSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info("main: interactive " + (FirstInteractiveSeconds.Value * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after the process started");
     }
 
     /// <summary>
