@@ -17,8 +17,8 @@ public static class OpeningScene
 
         var first = manageregister.BuildFirst(safe, out var carousel);
         var register = manageregister.BuildRegister(safe);
-        var login = register_loginLayout.Build(safe);
-        var header = tab_registerLayout.Build(safe, out var tmpRegister, out var tmpLogin);
+        var login = register_login.BuildLayout(safe);
+        var header = tab_register.BuildLayout(safe, out var tmpRegister, out var tmpLogin);
         var wait = manageregister.BuildWait(root);
 
         var tabs = root.AddComponent<tab_register>();

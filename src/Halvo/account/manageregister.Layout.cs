@@ -7,7 +7,8 @@ namespace Halvo;
 
 public sealed partial class manageregister
 {
-    const float Wide = 952;
+    public const float FormWidth = 952;
+    const float Wide = FormWidth;
 
     /// <summary>Text of a term for a widget built now (the scene is rebuilt on each visit).</summary>
     static string T(string term) => Localize.T(term);

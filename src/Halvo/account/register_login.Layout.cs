@@ -4,15 +4,15 @@ using Halvo.platform;
 
 namespace Halvo;
 
-public static class register_loginLayout
+public sealed partial class register_login
 {
-    const float Wide = 952;
+    const float Wide = manageregister.FormWidth;
 
     /// <summary>
     /// The sign-in form "Login": "Title", "fieldLoginEmail", "fieldLoginPass", "SinginButton", "RecoverPassword",
     /// "RecoverResult" and "ContactLink".
     /// </summary>
-    internal static Node Build(Node safe)
+    internal static Node BuildLayout(Node safe)
     {
         var panel = Ui.Fill(safe, "Login");
         Ui.Label(Ui.Box(panel, "Title", 0, 640, Wide, 90), Localize.T("register/Login title"), Design.Type.Title, Design.Palette.Text, bold: true);

@@ -6,7 +6,7 @@ using Halvo.platform;
 namespace Halvo;
 
 /// <summary>The sign-in form and the password recovery.</summary>
-public sealed class register_login : Component
+public sealed partial class register_login : Component
 {
     /// <summary>A sign-in answer can take a while (the password check); past this the attempt is given up.</summary>
     public static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(15);

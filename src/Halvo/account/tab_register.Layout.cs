@@ -5,10 +5,10 @@ using Halvo.platform;
 
 namespace Halvo;
 
-public static class tab_registerLayout
+public sealed partial class tab_register
 {
     /// <summary>"Header": "BackButton" and the two tab captions "TabRegister" and "TabLogin" (each a button).</summary>
-    internal static Node Build(Node safe, out Text register, out Text login)
+    internal static Node BuildLayout(Node safe, out Text register, out Text login)
     {
         var header = Ui.Box(safe, "Header", 0, 0, 0, 120);
         header.AnchorMin = new Vector2(0, 1); header.AnchorMax = new Vector2(1, 1); header.Pivot = new Vector2(0.5f, 1);

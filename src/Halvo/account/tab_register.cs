@@ -4,7 +4,7 @@ using Halvo.Engine;
 namespace Halvo;
 
 /// <summary>Switches the account screen between its first page, the sign-up form and the sign-in form.</summary>
-public sealed class tab_register : Component
+public sealed partial class tab_register : Component
 {
     public Node? First, Register, Login, Header;
     public Text? tmpRegister, tmpLogin;

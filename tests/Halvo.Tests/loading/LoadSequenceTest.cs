@@ -51,6 +51,25 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.Equal(expected, controller.BarTargets);
         Assert.Equal(0.95f, controller.imgProgress!.FillAmount);
         Assert.Equal("ciao", data.ListDebug[^1]);
+        AssertInOrder(data.ListDebug,
+            "Awaking Halvo", "Start Halvo", "Creating Save folder", "Language : en", "Check connexion", "OK 1", "Connected? True",
+            "Id Exist : " + account.Id, "Server time...", "Load user data...", "User Guest0000000000", "Load Categories...",
+            "Categories : " + data.Categories.Count, "Load Programs...", "Programs : " + n, "Load Sessions...", "Extra programs", "1", "2",
+            "3", "4", "History...", "History : 0", "Images....", "Images OK", "Reminder...", "Reminder : 0", "Load Successful",
+            "Ordering sessions...", "Program list ready", "Sessions sorted", "Sessions inserted", "Sleep stories sorted", "Level 1",
+            "save data", "save cat", "save histo", "save prog", "save ses", "ciao");
+        Assert.Matches(@"^Server time : \d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", data.ListDebug.Single(l => l.StartsWith("Server time : ", StringComparison.Ordinal)));
+    }
+
+    static void AssertInOrder(List<string> log, params string[] lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            var found = log.IndexOf(line, at);
+            Assert.True(found >= 0, $"\"{line}\" missing after line {at} of: {string.Join(" | ", log)}");
+            at = found + 1;
+        }
     }
 
     [Fact]
