@@ -367,8 +367,8 @@ public sealed class Stage
         _pointer.Dispatch(input);
         if (_focus != null)
         {
-            foreach (var k in input.Keys) _focus?.OnKey(k, input.Ctrl, input.Shift);
-            if (input.Text.Length > 0) _focus?.OnText(input.Text);
+            foreach (var k in input.Keys) if (_focus is { } f) Safe(() => f.OnKey(k, input.Ctrl, input.Shift), "key handler");
+            if (input.Text.Length > 0 && _focus is { } t) Safe(() => t.OnText(input.Text), "text handler");
         }
         if (!input.IsEmpty) RequestRedraw();
     }

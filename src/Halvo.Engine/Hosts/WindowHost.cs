@@ -86,8 +86,10 @@ public sealed class WindowHost : IDisposable
             bool draw = _stage.NeedsRedraw || Script?.WantsShot == true;
             if (draw)
             {
-                if (Script?.WantsShot == true) _renderer!.Screenshot(Script.TakeShotPath()!);
+                var shot = Script?.WantsShot == true ? Script.TakeShotPath() : null;
+                if (shot != null) _renderer!.Screenshot(shot);
                 _stage.Draw(_painter!); // EndDrawing also polls the window's events
+                if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
             }
 
             // Pace: animations at the target rate; otherwise sleep until input could matter or work is due.
