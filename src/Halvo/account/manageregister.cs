@@ -11,7 +11,7 @@ namespace Halvo;
 public static class AccountDesign
 {
     /// <summary>The background of a field whose value is refused.</summary>
-    public static readonly Rgba ErrorTint = Design.Palette.Error.Lerp(Design.Palette.Card, 0.55f);
+    public static readonly Rgba ErrorTint = Design.Palette.Rose.Lerp(Design.Palette.Card, 0.6f);
 }
 
 /// <summary>
