@@ -261,4 +261,59 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.NotEmpty(data.program.SelectMany(p => p.sessions));
         Assert.True(File.Exists(SaveFile(SaveFiles.SessionsList)));
     }
+
+    [Fact]
+    public async Task Ok_after_the_network_came_back_reaches_main()
+    {
+        SignedInAs(await backEnd.SignUp());
+        // The back end answers its pings but no read: the network load runs and fails.
+        Wire.Drop = s => s.Path != "/" + Endpoints.Ping;
+        Launch(backEnd.ServerBase);
+        Assert.True(RunUntil(() => Dialog != null));
+        Assert.Contains("Load has failed!", data.ListDebug);
+        Wire.Drop = null;
+        PressDialog();
+        // The earlier attempt's failure does not send this one to the (missing) files.
+        Assert.True(RunUntilScene(MainScene.Name), string.Join(" | ", data.ListDebug));
+        Assert.True(File.Exists(SaveFile(SaveFiles.SessionsList)));
+    }
+
+    [Fact]
+    public async Task The_combined_start_falls_back_to_the_save_files()
+    {
+        var account = await backEnd.SignUp();
+        SignedInAs(account);
+        OnlineStartToMain(backEnd.ServerBase);
+        var programs = data.program.Count;
+        data.Reset();
+        LoadingScene.Controller = "loader";
+        try
+        {
+            Launch(Nowhere);
+            Assert.True(RunUntilScene(MainScene.Name), string.Join(" | ", data.ListDebug));
+        }
+        finally
+        {
+            LoadingScene.Controller = "content";
+        }
+        Assert.Contains("Load has failed!", data.ListDebug);
+        Assert.Equal(programs, data.program.Count);
+        Assert.NotNull(data.ProgramById(0));
+    }
+
+    [Fact]
+    public void The_combined_start_sends_a_new_device_to_opening_without_a_request()
+    {
+        LoadingScene.Controller = "loader";
+        try
+        {
+            Launch(backEnd.ServerBase);
+            Assert.True(RunUntilScene(OpeningScene.Name));
+        }
+        finally
+        {
+            LoadingScene.Controller = "content";
+        }
+        Assert.DoesNotContain(Wire.Sent, s => s.Path != "/" + Endpoints.Event);
+    }
 }
