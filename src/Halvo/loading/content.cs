@@ -39,6 +39,9 @@ public sealed partial class content : Component
 
     public static void WriteDebug(string str) => data.AddDebug(str);
 
+    /// <summary>Whether the last start took its data from the save files rather than the back end.</summary>
+    public static bool LoadedFromFiles { get; internal set; }
+
     protected override void Awake()
     {
         data.ListDebug = [];
@@ -156,6 +159,7 @@ public sealed partial class content : Component
         InsertSessionInProgram();
         SaveData();
         WriteDebug("ciao");
+        LoadedFromFiles = false;
         Stage.LoadScene("main");
     }
 
@@ -238,6 +242,7 @@ public sealed partial class content : Component
         special.SetHistoriqueIds();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
+        LoadedFromFiles = true;
         return true;
     }
 

@@ -67,6 +67,7 @@ public sealed class loader : Component
             yield return content.PreloadIcons(null, laodTimeout, IconTimeOutExtension);
             content.SaveData();
             content.WriteDebug("ciao");
+            content.LoadedFromFiles = false;
             Stage.LoadScene("main");
             yield break;
         }

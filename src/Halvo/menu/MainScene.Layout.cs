@@ -30,6 +30,12 @@ public sealed partial class MainScene
         var greet = Ui.Box(header, "Greeting", 0, -110, 0, 70);
         greet.AnchorMin = new Vector2(0, 1); greet.AnchorMax = new Vector2(1, 1); greet.Pivot = new Vector2(0.5f, 1);
         Ui.Label(greet, "", Design.Type.Body, Design.Palette.TextSoft);
+        var offline = Ui.Box(header, "Offline", 0, -50, 240, 72);
+        offline.Anchor = new Vector2(1, 1);
+        offline.Pivot = new Vector2(1, 0.5f);
+        Ui.Panel(offline, Design.Palette.Sand.WithAlpha(0.16f), Design.Radius.Pill);
+        Localize.Bind(Ui.AddLabel(offline, "Text", "", Design.Type.Small, Design.Palette.Sand, TextAlign.Center, bold: true), "main/Offline");
+        offline.SetActive(false);
 
         var now = Ui.Box(safe, "NowPlaying", 0, -240, 0, 170);
         now.AnchorMin = new Vector2(0, 1); now.AnchorMax = new Vector2(1, 1); now.Pivot = new Vector2(0.5f, 1);
@@ -54,6 +60,7 @@ public sealed partial class MainScene
                 : Localize.T("main/Welcome"))
             + "  ·  " + Localize.T("main/Level").Replace("{level}", data.Level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
+        Node.Get("SafeArea/Header/Offline").SetActive(global::Halvo.content.LoadedFromFiles);
         var content = Node.Get("SafeArea/List").Require<ScrollView>().Content!;
         foreach (var category in data.Categories)
         {

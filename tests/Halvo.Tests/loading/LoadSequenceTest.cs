@@ -50,6 +50,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         for (int i = 1; i <= n; i++) expected.Add((float)i / n * 0.23f + 0.72f);
         Assert.Equal(expected, controller.BarTargets);
         Assert.Equal(0.95f, controller.imgProgress!.FillAmount);
+        Host.Frame();
+        Assert.Null(Stage.FindPath("Header/Offline"));
         Assert.Equal("ciao", data.ListDebug[^1]);
         AssertInOrder(data.ListDebug,
             "Awaking Halvo", "Start Halvo", "Creating Save folder", "Language : en", "Check connexion", "OK 1", "Connected? True",
@@ -104,6 +106,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.Single(data.ProgramById(-1)!.sessions);
         Assert.Contains("Connected? False", data.ListDebug);
         Assert.Contains("All ok", data.ListDebug);
+        Host.Frame();
+        Assert.True(Stage.FindPath("Header/Offline") != null, "main does not say it is offline");
     }
 
     [Fact]

@@ -143,6 +143,7 @@ public abstract class StartupTestBase : IDisposable
         AttributionSetup.Reset();
         Facebook.Reset();
         Links.Open = url => { Opened.Add(url); return true; };
+        content.LoadedFromFiles = false;
         Http = new Http(Wire);
         Folders = AppFolders.Resolve(Path.Combine(Dir.Path, "data"));
         Directory.CreateDirectory(Folders.DataFolder);
