@@ -114,7 +114,9 @@ public sealed partial class content
         var list = data.ReadSaveList<Reminder>(SaveFiles.ReminderList);
         if (list != null)
         {
-            WriteDebug(JsonHelper.ToJson(list));
+            // The list as a bare array, the way it reads once unwrapped.
+            var text = JsonHelper.ToJson(list);
+            WriteDebug(text["{\"array\":".Length..^1]);
             data.Reminders = list;
             WriteDebug("Converting date");
             data.DeriveDates(list);

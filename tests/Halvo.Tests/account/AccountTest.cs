@@ -118,8 +118,14 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
             ("attribution", "af_complete_registration", "{\"af_registration_method\":\"Guest\"}")], events);
 
         // Every later request to the back end carries the token.
+        var before = Wire.Sent.Count;
         Assert.True(RunUntilScene(MainScene.Name));
         Assert.Equal(Prefs.GetInt(PrefKeys.PlayerId), data.user.id);
+        var later = Wire.Sent.Skip(before).ToList();
+        Assert.NotEmpty(later);
+        Assert.All(later, s => Assert.Equal("Bearer " + Prefs.GetString(PrefKeys.SessionToken), s.Authorization));
+        // Before it had one, the device sent none.
+        Assert.Equal("", Wire.To(Endpoints.SignUp).Single().Authorization);
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public sealed class CatalogAssemblyTest : StoreTestBase
         Assert.Equal(new DateTime(2026, 3, 10, 7, 30, 0), data.Reminders[0].dateLastReminder);
         Assert.Equal(new DateTime(2026, 3, 1, 21, 5, 0), data.Reminders[1].dateLastReminder);
         Assert.Contains("Reminder : 2", data.ListDebug);
+        Assert.Contains(data.ListDebug, l => l.StartsWith("[{\"hours\":\"07\"", StringComparison.Ordinal) && l.EndsWith(']'));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class BackEnd : IAsyncLifetime
 }
 
 /// <summary>One request the application sent, as it left the HTTP layer.</summary>
-public sealed record Sent(string Method, string Path, Dictionary<string, string> Form)
+public sealed record Sent(string Method, string Path, Dictionary<string, string> Form, string Authorization)
 {
     public string Query => Form.GetValueOrDefault("query") ?? "";
 
@@ -108,7 +108,7 @@ public sealed class Wire : DelegatingHandler
             var eq = pair.IndexOf('=');
             form[WebUtility.UrlDecode(eq < 0 ? pair : pair[..eq])] = WebUtility.UrlDecode(eq < 0 ? "" : pair[(eq + 1)..]);
         }
-        var sent = new Sent(request.Method.Method, request.RequestUri?.AbsolutePath ?? "", form);
+        var sent = new Sent(request.Method.Method, request.RequestUri?.AbsolutePath ?? "", form, request.Headers.Authorization?.ToString() ?? "");
         Sent.Enqueue(sent);
         if (Hold?.Invoke(sent) is { } wait) await wait.WaitAsync(ct);
         if (Drop?.Invoke(sent) == true) throw new HttpRequestException("dropped on the way");
