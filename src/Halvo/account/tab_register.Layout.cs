@@ -17,9 +17,9 @@ public sealed partial class tab_register
         back.Anchor = new Vector2(0, 0.5f); back.Pivot = new Vector2(0, 0.5f);
         Ui.Button(back, Localize.T("register/Back"), ButtonStyle.Ghost);
         back.Get("Text").Require<Text>().Align = TextAlign.Left;
-        var reg = Ui.Box(header, "TabRegister", 120, 0, 300, 110);
+        var reg = Ui.Box(header, "TabRegister", 60, 0, 300, 110);
         Ui.Button(reg, Localize.T("register/Tab register"), ButtonStyle.Ghost);
-        var log = Ui.Box(header, "TabLogin", 400, 0, 240, 110);
+        var log = Ui.Box(header, "TabLogin", 340, 0, 250, 110);
         Ui.Button(log, Localize.T("register/Tab login"), ButtonStyle.Ghost);
         register = reg.Get("Text").Require<Text>();
         login = log.Get("Text").Require<Text>();
