@@ -43,6 +43,13 @@ public static class Launcher
             catch (IOException e) { Console.Error.WriteLine($"halvo: cannot read script: {e.Message}"); return 2; }
         }
 
+        // A link opened while the application runs on this data folder goes to the running one.
+        if (script == null && SingleInstance.HandOver(folders.DataFolder, options.Link ?? ""))
+        {
+            Console.Error.WriteLine("halvo: already running on this data folder" + (options.Link != null ? "; the link was handed to it" : ""));
+            return 0;
+        }
+
         var stage = new Stage(new SystemClock()) { ClearColor = Design.Palette.Night };
         RegisterScenes(stage);
         var first = options.Scene ?? LoadingScene.Name;
@@ -68,6 +75,11 @@ public static class Launcher
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
         AppAudio.UseEngineAudio(stage.Post);
+
+        // A scripted run beside a running application leaves that one the listener.
+        using var instance = script != null && SingleInstance.HandOver(folders.DataFolder, "")
+            ? null
+            : SingleInstance.Listen(folders.DataFolder, link => stage.Post(() => { if (link.Length > 0) AttributionSetup.Deliver(link); }));
 
         using var host = new WindowHost(stage) { Script = script };
         host.Open();

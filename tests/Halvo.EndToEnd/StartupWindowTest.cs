@@ -152,6 +152,31 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, "temporaire.mp3")));
     }
 
+    [Fact]
+    public async Task A_link_opened_while_the_application_runs_goes_to_the_running_one()
+    {
+        var script = Script("running",
+            "expect-scene opening",
+            "call manageregister.GuestRegister",
+            "expect-scene main",
+            "expect-visible SafeArea/NowPlaying",
+            "expect-text SafeArea/NowPlaying/Name Arriving",
+            "quit");
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        using var first = AppProcess.Start(["--data-dir", DataDir, "--script", script], _dir, _x.Require(), stdout, stderr);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(Path.Combine(DataDir, "Save", "SessionsList.json")) && DateTime.UtcNow < deadline && !first.HasExited)
+            await Task.Delay(50);
+        var second = await AppProcess.RunAsync(["--data-dir", DataDir, "halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=1"], _dir, _x.Require(), Timeout);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("already running", second.Stderr);
+        using var cts = new CancellationTokenSource(Timeout);
+        await first.WaitForExitAsync(cts.Token);
+        first.WaitForExit();
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{stdout}\n{stderr}");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); }

@@ -36,7 +36,10 @@ public sealed partial class MainScene : Component
         Fill();
         if (FirstInteractiveSeconds == null) StartRoutine(NoteFirstInteractiveFrame());
         ConsumeOpenAttribution();
+        AttributionSetup.LinkStored += ConsumeOpenAttribution;
     }
+
+    protected override void OnDestroy() => AttributionSetup.LinkStored -= ConsumeOpenAttribution;
 
     // The routine resumes on the frame after the first one drawn: the first that takes input.
     static IEnumerator NoteFirstInteractiveFrame()

@@ -64,7 +64,11 @@ public sealed class AttributionSetup : Component
     {
         data.Prefs.SetString(PrefKeys.OpenAttribution, attributionData);
         Log.Info("Attribution: app opened from a link " + attributionData);
+        LinkStored?.Invoke();
     }
+
+    /// <summary>Raised on the main thread when a link's data was stored (a link may arrive while the application runs).</summary>
+    public static event Action? LinkStored;
 
     public static void onAppOpenAttributionFailure(string error) => Log.Info("Attribution: the opening link was not read: " + error);
 
@@ -110,6 +114,7 @@ public sealed class AttributionSetup : Component
     /// <summary>Forgets the surviving object and the counters (tests).</summary>
     public static void Reset()
     {
+        LinkStored = null;
         s_first = null;
         PendingLink = null;
         Initialisations = 0;

@@ -192,4 +192,18 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         Assert.False(ok);
         Assert.Contains(lines, l => l.StartsWith("Error notif : ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_link_arriving_while_main_is_shown_starts_its_session()
+    {
+        SignedInAs(await backEnd.SignUp());
+        Launch(backEnd.ServerBase);
+        Assert.True(RunUntilScene(MainScene.Name));
+        Host.Step(3);
+        var main = Stage.FindComponent<MainScene>()!;
+        Assert.Null(main.StartedSession);
+        AttributionSetup.Deliver("halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=2");
+        Assert.Same(data.ProgramType("Foundation")!.sessions[1], main.StartedSession);
+        Assert.False(Prefs.HasKey(PrefKeys.OpenAttribution));
+    }
 }
