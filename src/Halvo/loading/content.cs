@@ -34,9 +34,6 @@ public sealed partial class content : Component
 
     Routine? _bar;
 
-    /// <summary>True while the network load routine runs (tests and the script read it).</summary>
-    public bool IsLoading { get; private set; }
-
     public static void WriteDebug(string str) => data.AddDebug(str);
 
     /// <summary>Whether the last start took its data from the save files rather than the back end.</summary>
@@ -95,14 +92,13 @@ public sealed partial class content : Component
     /// <summary>The network load, one step after the other; a failed step does not stop the later ones.</summary>
     public IEnumerator Loading()
     {
-        IsLoading = true;
         // A retry starts clean: the failure of an earlier attempt must not condemn this one to the local files.
         bFailLoad = false;
+        if (imgProgress != null) imgProgress.FillAmount = 0;
         Stage.TargetFrameRate = 30;
         AppAudio.SetGlobalVolume(1f);
         if (!data.Prefs.HasKey(PrefKeys.PlayerId))
         {
-            IsLoading = false;
             Stage.LoadScene("opening");
             yield break;
         }
@@ -146,7 +142,6 @@ public sealed partial class content : Component
         data.sendPost(Statements.UpdateAppOpened(data.user.id));
         data.user.nbropen++;
 
-        IsLoading = false;
         if (bFailLoad)
         {
             WriteDebug("Load has failed!");
