@@ -82,6 +82,7 @@ public static class Launcher
             : SingleInstance.Listen(folders.DataFolder, link => stage.Post(() => { if (link.Length > 0) AttributionSetup.Deliver(link); }));
 
         using var host = new WindowHost(stage) { Script = script };
+        using var audio = AudioService.Start(stage);
         host.Open();
         if (embedded == null)
         {
