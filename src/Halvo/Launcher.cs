@@ -74,7 +74,7 @@ public static class Launcher
         AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
-        AppAudio.UseEngineAudio(stage.Post);
+        AppAudio.UseEngineAudio();
 
         // A scripted run beside a running application leaves that one the listener.
         using var instance = script != null && SingleInstance.HandOver(folders.DataFolder, "")
