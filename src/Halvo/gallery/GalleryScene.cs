@@ -133,6 +133,17 @@ public static class GalleryScene
         var statusText = Ui.Label(Ui.Box(page, "Status", 0, 0, 0, 80), "Tap a button", Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center);
         primary.OnClick.AddListener(() => statusText.Value = "Started");
         secondary.OnClick.AddListener(() => statusText.Value = "Later");
+
+        var modals = Row(page, "Modals", Design.Size.ButtonHeight);
+        Button Modal(string name, string caption) =>
+            Ui.Button(Flexible(Ui.Box(modals, name, 0, 0, 0, Design.Size.ButtonHeight)), caption, ButtonStyle.Secondary);
+        Modal("MessageButton", "Message").OnClick.AddListener(() =>
+            Dialogs.ShowMessage(page.Stage!, "Halvo", "Your session is saved.", "Ok", () => statusText.Value = "Ok pressed"));
+        Modal("ChoiceButton", "Choice").OnClick.AddListener(() =>
+            Dialogs.ShowChoice(page.Stage!, "Leave the session?", "Your progress so far is kept.", "Leave", "Stay",
+                () => statusText.Value = "Left", () => statusText.Value = "Stayed"));
+        Modal("ShareButton", "Share").OnClick.AddListener(() =>
+            SharePanel.Show(page.Stage!, "Share", "A calm minute, shared from Halvo", null, _ => statusText.Value = "Shared", new WindowClipboard()));
     }
 
     static void BuildControls(Node page, GalleryController controller)

@@ -43,7 +43,6 @@ public static class MainScene
             TabSleep = menumanager.BuildEmptyTab(templates, "TabSleep", "menu/tab/Sleep"),
             HDYFT = Today.Build(templates),
             PreSession = presessionmanager.Build(templates),
-            DownloadOverlay = loading.Build(templates),
             TutoMainMenu = tip,
             AlertOffline = menumanager.BuildBanner(templates, "AlertOffline", "menu/offline banner", Design.Palette.Rose),
             AlertOnline = menumanager.BuildBanner(templates, "AlertOnline", "menu/online banner", Design.Palette.Success),

@@ -87,13 +87,9 @@ public sealed partial class menumanager
 
     public IEnumerator ieLoadSession(SessionV2 ses, string strExtraMin)
     {
-        var overlayNode = DownloadOverlay is null ? null : CloneInto(DownloadOverlay, OverlayParent);
+        var overlay = loading.Show(Stage, this);
+        var overlayNode = overlay.Node;
         _loadOverlay = overlayNode;
-        var overlay = overlayNode?.GetComponent<loading>();
-        if (overlay is not null)
-        {
-            overlay.manager = this;
-        }
         var bFail = false;
         var local = LocalAudioPath(ses, strExtraMin);
         var path = local;

@@ -18,7 +18,7 @@ public sealed partial class menumanager : Component
     // Templates (hidden nodes of the scene, cloned when needed).
     public Node? TabMeditate, TabAffirmation, TabSleep;
     public bottommenubar? bottombar;
-    public Node? HDYFT, PreSession, DownloadOverlay, TutoMainMenu, AlertOffline, AlertOnline;
+    public Node? HDYFT, PreSession, TutoMainMenu, AlertOffline, AlertOnline;
 
     /// <summary>Where tab panels are put, and where overlays are put (above the tabs and the bar).</summary>
     public Node? TabParent, OverlayParent;
@@ -45,8 +45,8 @@ public sealed partial class menumanager : Component
         special.SetHistoriqueIds();
         special.RemoveTemporaireFile();
 
-        attribution = data.ReadPrefRecord<Attrib>(PrefKeys.OpenAttribution);
-        data.Prefs.DeleteKey(PrefKeys.OpenAttribution);
+        attribution = TakeAttribution();
+        AttributionSetup.LinkStored += OnLinkStored;
 
         OpenFirstTab();
 
@@ -80,6 +80,7 @@ public sealed partial class menumanager : Component
 
     protected override void OnDestroy()
     {
+        AttributionSetup.LinkStored -= OnLinkStored;
         if (Node.Stage is { } stage)
         {
             stage.BackgroundChanged -= OnBackground;
@@ -103,6 +104,23 @@ public sealed partial class menumanager : Component
         foreach (var reminder in data.Reminders.ToList())
         {
             yield return n.NotifyReminder(reminder);
+        }
+    }
+
+    static Attrib? TakeAttribution()
+    {
+        var link = data.ReadPrefRecord<Attrib>(PrefKeys.OpenAttribution);
+        data.Prefs.DeleteKey(PrefKeys.OpenAttribution);
+        return link;
+    }
+
+    // On the desktop a link may also arrive while the menu is open (a second launch hands it over).
+    void OnLinkStored()
+    {
+        if (Node is { IsDestroyed: false } && Node.IsLive)
+        {
+            attribution = TakeAttribution();
+            StartDeepLink(attribution);
         }
     }
 

@@ -19,12 +19,16 @@ public sealed class FontFaceTest : IDisposable
     [InlineData("missing")]
     [InlineData("empty")]
     [InlineData("folder")]
+    [InlineData("truncated")]
+    [InlineData("text")]
     public void An_unusable_font_file_is_logged_and_text_lays_out_with_placeholder_metrics(string what)
     {
         string name = "Face-" + what;
         string path = _dir.File(name + ".ttf");
         if (what == "empty") File.WriteAllBytes(path, []);
         if (what == "folder") Directory.CreateDirectory(path);
+        if (what == "truncated") File.WriteAllBytes(path, File.ReadAllBytes(Path.Combine(Fonts.Folder, "Lato-Regular.ttf"))[..3000]);
+        if (what == "text") File.WriteAllText(path, "this is a note, not a font; it is long enough to have a table directory");
 
         var face = FontFace.Load(path);
 

@@ -177,6 +177,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
         {
             Localizer.Instance.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
         }
+        TesselManager.Configure(Host.Stage);
         MenuServices.CreatePlayer = (parent, ses, path, streamed) =>
         {
             Played.Add((ses, path, streamed));
@@ -196,6 +197,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
     {
         MenuServices.CreatePlayer = null;
         MenuServices.Mixer = null;
+        TesselManager.Reset();
         base.Dispose();
     }
 

@@ -20,7 +20,7 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
 
     static string Temporaire => data.persistentDataPath + MediaFiles.Temporaire;
 
-    Node? Overlay() => Host.Stage.FindPath("DownloadOverlay(Clone)");
+    Node? Overlay() => Modal("Loading");
 
     length_session_popup Popup => length_session_popup.instance!;
 
@@ -162,9 +162,9 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
         m.LoadSession(data.SessionById(102)!, null);
         Assert.True(RunUntil(() => Overlay() is not null && !slowCdn.Requests.IsEmpty));
-        Assert.Equal("0%", Host.TextOf("DownloadOverlay(Clone)/Progress/Text"));
+        Assert.Equal("0%", Host.TextOf("Loading/Panel/Progress/Text"));
 
-        Host.Click("DownloadOverlay(Clone)/CancelButton");
+        Host.Click("Loading/Panel/CancelButton");
         release.SetResult();
         await Task.Delay(200);
         Host.Step(5);
@@ -180,8 +180,7 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
     [InlineData(1f, "100%", 1000)]
     public void The_overlay_shows_a_fraction_as_percent_and_bar(float f, string text, float width)
     {
-        var node = loading.Build(new Node("Templates"));
-        var overlay = node.Require<loading>();
+        var overlay = Halvo.loading.BuildLayout().AddComponent<Halvo.loading>();
         overlay.UpdatePourcent(f);
 
         Assert.Equal(text, overlay.tmpPourcent!.Value);
