@@ -8,8 +8,8 @@ using myclass;
 namespace Halvo.menu;
 
 /// <summary>
-/// "main-preview": the main scene on the bundled demo catalog without the loading scene — starts the embedded back
-/// end (content from $HALVO_CONTENT or the nearest "content" folder), reads the catalog, then opens "main".
+/// "main-preview": the main scene on the bundled demo catalog for a returning user, without the loading scene and
+/// the account screens — starts the embedded back end on the bundled content, reads the catalog, then opens "main".
 /// For screenshots and for trying the screens on their own.
 /// </summary>
 public static class PreviewScene
@@ -47,25 +47,6 @@ public static class PreviewScene
         return true;
     }
 
-    /// <summary>The nearest folder named "content" holding a catalog, from the application's folder upwards.</summary>
-    public static string? FindContent()
-    {
-        var env = Environment.GetEnvironmentVariable("HALVO_CONTENT");
-        if (!string.IsNullOrEmpty(env))
-        {
-            return env;
-        }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "catalog", "catalog.json")))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
     static EmbeddedServerHandle? s_server;
 
     static async Task StartServer(string dataDir, string content)
@@ -95,7 +76,7 @@ public static class PreviewScene
             data.persistentDataPath = folders.DataFolder;
             data.Prefs = Preferences.Instance;
             Directory.CreateDirectory(data.SaveFolder);
-            var content = FindContent();
+            var content = AppStart.FindContentRoot();
             if (content is null)
             {
                 Log.Error("preview: no content folder (set HALVO_CONTENT)");
