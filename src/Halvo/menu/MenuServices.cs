@@ -27,11 +27,10 @@ public interface INotificationScheduler
 }
 
 /// <summary>
-/// What the main menu and the program screens call in other parts of the application: native-style dialogs, the
-/// connectivity check, the image cache, the mixer, reminder notifications, the overlays other screens own, the
-/// session player and usage events. Each entry has a working default (or does nothing when the service is absent);
-/// the part that owns a service points its entry at itself once at start. Tests keep the defaults and look at what
-/// they produce (a dialog on the stage, a request to the back end, a file).
+/// What the main menu and the program screens call in other parts of the application: dialogs, the connectivity
+/// check, the image cache, the mixer, reminder notifications, the overlays other screens own, the session player
+/// and usage events. Each entry points at the shared service, or is empty (nothing opens) until the part that owns
+/// it registers. Tests keep the defaults and look at what they produce (a dialog, a request, a file).
 /// </summary>
 public static class MenuServices
 {
@@ -73,9 +72,6 @@ public static class MenuServices
 
     /// <summary>A usage event with its parameters (sent to the back end's event endpoint).</summary>
     public static Action<string, IReadOnlyDictionary<string, object>> SendEvent { get; set; } = Analytics.CustomEvent;
-
-    /// <summary>The stage of the main scene, for the dialogs; set by the main menu when it starts.</summary>
-    public static Stage? CurrentStage { get; set; }
 }
 
 /// <summary>Small text helpers of the menu screens.</summary>

@@ -38,7 +38,6 @@ public sealed partial class menumanager : Component
 
     protected override void Start()
     {
-        MenuServices.CurrentStage = Stage;
         MainScene.FirstInteractiveSeconds ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         Stage.BackgroundChanged += OnBackground;
         // The screen sleeps as the system says: only a playing session keeps it awake, and the player lets it go.
