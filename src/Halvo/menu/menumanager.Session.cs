@@ -142,13 +142,14 @@ public sealed partial class menumanager
         }
         if (!bFail && path is not null)
         {
+            Log.Info("Play session " + ses.id.ToString(CultureInfo.InvariantCulture) + " from " + path);
             if (MenuServices.CreatePlayer is { } create)
             {
                 create(OverlayParent ?? Node, ses, path, streamed);
             }
             else
             {
-                Log.Info("No session player in this build; would play " + path);
+                Log.Info("No session player in this build");
             }
         }
         overlayNode?.Destroy();

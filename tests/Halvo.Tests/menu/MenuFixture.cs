@@ -195,7 +195,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
 
     public override void Dispose()
     {
-        MenuServices.CreatePlayer = null;
+        MenuServices.CreatePlayer = MenuServices.DefaultCreatePlayer;
         MenuServices.Mixer = null;
         TesselManager.Reset();
         base.Dispose();

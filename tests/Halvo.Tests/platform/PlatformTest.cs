@@ -79,7 +79,7 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         }
         finally
         {
-            Halvo.menu.MenuServices.CreatePlayer = null;
+            Halvo.menu.MenuServices.CreatePlayer = Halvo.menu.MenuServices.DefaultCreatePlayer;
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         }
         finally
         {
-            Halvo.menu.MenuServices.CreatePlayer = null;
+            Halvo.menu.MenuServices.CreatePlayer = Halvo.menu.MenuServices.DefaultCreatePlayer;
         }
     }
 
@@ -233,7 +233,7 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         }
         finally
         {
-            Halvo.menu.MenuServices.CreatePlayer = null;
+            Halvo.menu.MenuServices.CreatePlayer = Halvo.menu.MenuServices.DefaultCreatePlayer;
         }
     }
 }
