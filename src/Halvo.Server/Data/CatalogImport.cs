@@ -25,14 +25,24 @@ internal static class CatalogImport
             throw new InvalidDataException("a catalog file is a JSON object");
 
         await using var c = await db.OpenAsync(ct);
+        await using var echo = db.Dialect == Dialect.Postgres ? await NotifyEcho.ListenAsync(db, ct) : null;
         await using var tx = await c.BeginTransactionAsync(ct);
         var categories = await UpsertAsync(tx, root, Tables.Categories, Tables.CategoryColumns, ["language", "name"], ct);
         var programs = await UpsertAsync(tx, root, Tables.Programs, Tables.ProgramColumns, ["id", "language"], ct);
         var sessions = await UpsertAsync(tx, root, Tables.Sessions, Tables.SessionColumns, ["id", "language"], ct);
-        await using (var bump = tx.Command("UPDATE halvo_catalog_version SET \"version\" = @v WHERE \"id\" = 1",
-                   ("@v", System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 4L + 7)))
+        var version = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 4L + 7;
+        await using (var bump = tx.Command("UPDATE halvo_catalog_version SET \"version\" = @v WHERE \"id\" = 1", ("@v", version)))
             await bump.ExecuteNonQueryAsync(ct);
+        if (db.Dialect == Dialect.Postgres)
+        {
+            // Sent with the commit to every listening server (see PostgresCatalogVersion).
+            await using var notify = tx.Command("SELECT pg_notify(@ch, @v)",
+                ("@ch", CatalogVersion.Channel), ("@v", version.ToString(CultureInfo.InvariantCulture)));
+            await notify.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
+        if (echo is not null)
+            await echo.WaitForAsync(version, ct);
         return new Counts(categories, programs, sessions);
     }
 
@@ -87,5 +97,57 @@ internal static class CatalogImport
         if (s.Contains('\0'))
             throw new InvalidDataException($"\"{col.Name}\" of row {index} of \"{table}\" holds a NUL character");
         return s;
+    }
+}
+
+/// <summary>
+/// The importer listens on the catalog channel too and, after its commit, waits (briefly) for its own
+/// notification: the servers' listeners are woken by the same commit, so by the time the import returns they
+/// have almost surely been told.
+/// </summary>
+internal sealed class NotifyEcho : IAsyncDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
+
+    readonly Npgsql.NpgsqlConnection c;
+    readonly HashSet<string> heard = [];
+
+    NotifyEcho(Npgsql.NpgsqlConnection c)
+    {
+        this.c = c;
+        c.Notification += (_, e) => heard.Add(e.Payload);
+    }
+
+    public static async Task<NotifyEcho> ListenAsync(Database db, CancellationToken ct)
+    {
+        var c = (Npgsql.NpgsqlConnection)await db.OpenAsync(ct);
+        await c.ExecAsync("LISTEN " + CatalogVersion.Channel);
+        return new NotifyEcho(c);
+    }
+
+    public async Task WaitForAsync(long version, CancellationToken ct)
+    {
+        var text = version.ToString(CultureInfo.InvariantCulture);
+        var deadline = DateTime.UtcNow + Patience;
+        while (!heard.Contains(text))
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !await c.WaitAsync(left, ct))
+                return; // the import stands; the servers will still learn of it
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            // A pooled connection must not stay subscribed: nobody would read what it is sent.
+            if (c.State == System.Data.ConnectionState.Open)
+                await c.ExecAsync("UNLISTEN *");
+        }
+        catch (Npgsql.NpgsqlException)
+        {
+        }
+        await c.DisposeAsync();
     }
 }
