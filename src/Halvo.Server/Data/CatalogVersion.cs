@@ -32,69 +32,86 @@ internal abstract class CatalogVersion : IAsyncDisposable
 /// <summary>
 /// SQLite: "PRAGMA data_version" on a connection that never writes changes whenever another connection (of this
 /// process or another) has committed, so the version row is read again only after a commit somewhere. One
-/// in-process step instead of opening a connection and running a query for every read.
+/// in-process step instead of opening a connection and running a query for every read. A connection serves one
+/// request at a time, so there are a few, each keeping what it last saw; a request takes the one of its thread.
 /// </summary>
 internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbConnection>> open) : CatalogVersion
 {
-    readonly Lock gate = new();
-    SqliteConnection? held;
-    SqliteCommand? dataVersion;
-    SqliteCommand? version;
-    long lastDataVersion = long.MinValue;
-    long known;
-    bool disposed;
+    readonly Watcher[] watchers = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new Watcher())];
 
-    public override async ValueTask<long> CurrentAsync(DbConnection? _, CancellationToken ct)
-    {
-        if (held is null)
-            await OpenHeldAsync(ct);
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            // The pragma first: a commit landing between it and the row read changes it again, so the next read looks anew.
-            var dv = (long)dataVersion!.ExecuteScalar()!;
-            if (dv != lastDataVersion)
-            {
-                known = Convert.ToInt64(version!.ExecuteScalar(), CultureInfo.InvariantCulture);
-                lastDataVersion = dv;
-            }
-            return known;
-        }
-    }
-
-    async Task OpenHeldAsync(CancellationToken ct)
-    {
-        var c = (SqliteConnection)await open(ct);
-        lock (gate)
-        {
-            if (held is null && !disposed)
-            {
-                dataVersion = c.CreateCommand();
-                dataVersion.CommandText = "PRAGMA data_version";
-                dataVersion.Prepare();
-                version = c.CreateCommand();
-                version.CommandText = ReadSql;
-                version.Prepare();
-                held = c;
-                return;
-            }
-        }
-        await c.DisposeAsync(); // another request opened it first
-    }
+    public override ValueTask<long> CurrentAsync(DbConnection? _, CancellationToken ct) =>
+        watchers[(uint)Environment.CurrentManagedThreadId % (uint)watchers.Length].CurrentAsync(open, ct);
 
     public override async ValueTask DisposeAsync()
     {
-        SqliteConnection? c;
-        lock (gate)
+        foreach (var w in watchers)
+            await w.DisposeAsync();
+    }
+
+    sealed class Watcher
+    {
+        readonly Lock gate = new();
+        SqliteConnection? held;
+        SqliteCommand? dataVersion;
+        SqliteCommand? version;
+        long lastDataVersion;
+        long known;
+        bool disposed;
+
+        public async ValueTask<long> CurrentAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
         {
-            disposed = true;
-            c = held;
-            held = null;
-            dataVersion?.Dispose();
-            version?.Dispose();
+            if (held is null)
+                await OpenAsync(open, ct);
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                // The pragma first: a commit landing between it and the row read changes it again, so the next read looks anew.
+                var dv = (long)dataVersion!.ExecuteScalar()!;
+                if (dv != lastDataVersion)
+                {
+                    known = Convert.ToInt64(version!.ExecuteScalar(), CultureInfo.InvariantCulture);
+                    lastDataVersion = dv;
+                }
+                return known;
+            }
         }
-        if (c is not null)
-            await c.DisposeAsync();
+
+        async Task OpenAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
+        {
+            var c = (SqliteConnection)await open(ct);
+            lock (gate)
+            {
+                if (held is null && !disposed)
+                {
+                    dataVersion = c.CreateCommand();
+                    dataVersion.CommandText = "PRAGMA data_version";
+                    dataVersion.Prepare();
+                    version = c.CreateCommand();
+                    version.CommandText = ReadSql;
+                    version.Prepare();
+                    // Its first data_version differs from this, so the first request reads the row.
+                    lastDataVersion = long.MinValue;
+                    held = c;
+                    return;
+                }
+            }
+            await c.DisposeAsync(); // another request opened it first
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            SqliteConnection? c;
+            lock (gate)
+            {
+                disposed = true;
+                c = held;
+                held = null;
+                dataVersion?.Dispose();
+                version?.Dispose();
+            }
+            if (c is not null)
+                await c.DisposeAsync();
+        }
     }
 }
 
