@@ -5,7 +5,20 @@ using Npgsql;
 
 namespace Halvo.Server.Tests;
 
-public sealed class CatalogVersionSqliteTests(SqliteBackend b) : CatalogVersionSuite<SqliteBackend>(b);
+public sealed class CatalogVersionSqliteTests(SqliteBackend b) : CatalogVersionSuite<SqliteBackend>(b)
+{
+    [Fact]
+    public async Task The_connections_watching_for_changes_never_keep_the_log_from_being_checkpointed()
+    {
+        using var anon = Backend.Client();
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => NamesAsync(anon, "en")));
+        await ImportAsync("nl", "Basis");
+        Assert.Equal("""["Basis"]""", await NamesAsync(anon, "nl"));
+        // A read transaction left open by a held connection would make this report "busy" and the log grow without end.
+        var rows = await Backend.QueryAsync("PRAGMA wal_checkpoint(TRUNCATE)");
+        Assert.Equal(0L, rows[0][0]);
+    }
+}
 
 public sealed class CatalogVersionPostgresTests(PostgresBackend b) : CatalogVersionSuite<PostgresBackend>(b)
 {

@@ -33,14 +33,23 @@ internal abstract class CatalogVersion : IAsyncDisposable
 /// SQLite: "PRAGMA data_version" on a connection that never writes changes whenever another connection (of this
 /// process or another) has committed, so the version row is read again only after a commit somewhere. One
 /// in-process step instead of opening a connection and running a query for every read. A connection serves one
-/// request at a time, so there are a few, each keeping what it last saw; a request takes the one of its thread.
+/// request at a time, so there are a few, each keeping what it last saw (each is right on its own): a request
+/// takes the first free one from its thread's, and waits for its own only when all are busy.
 /// </summary>
 internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbConnection>> open) : CatalogVersion
 {
     readonly Watcher[] watchers = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new Watcher())];
 
-    public override ValueTask<long> CurrentAsync(DbConnection? _, CancellationToken ct) =>
-        watchers[(uint)Environment.CurrentManagedThreadId % (uint)watchers.Length].CurrentAsync(open, ct);
+    public override ValueTask<long> CurrentAsync(DbConnection? _, CancellationToken ct)
+    {
+        var first = (int)((uint)Environment.CurrentManagedThreadId % (uint)watchers.Length);
+        for (int i = 0; i < watchers.Length; i++)
+        {
+            if (watchers[(first + i) % watchers.Length].TryCurrent(out var v))
+                return ValueTask.FromResult(v);
+        }
+        return watchers[first].CurrentAsync(open, ct);
+    }
 
     public override async ValueTask DisposeAsync()
     {
@@ -52,11 +61,30 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
     {
         readonly Lock gate = new();
         SqliteConnection? held;
-        SqliteCommand? dataVersion;
+        SQLitePCL.sqlite3_stmt? dataVersion;
         SqliteCommand? version;
         long lastDataVersion;
         long known;
         bool disposed;
+
+        /// <summary>The version when this watcher is open and free; false (nothing done) otherwise.</summary>
+        public bool TryCurrent(out long v)
+        {
+            v = 0;
+            if (held is null || !gate.TryEnter())
+                return false;
+            try
+            {
+                if (held is null)
+                    return false;
+                v = CheckLocked();
+                return true;
+            }
+            finally
+            {
+                gate.Exit();
+            }
+        }
 
         public async ValueTask<long> CurrentAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
         {
@@ -65,15 +93,25 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
             lock (gate)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                // The pragma first: a commit landing between it and the row read changes it again, so the next read looks anew.
-                var dv = (long)dataVersion!.ExecuteScalar()!;
-                if (dv != lastDataVersion)
-                {
-                    known = Convert.ToInt64(version!.ExecuteScalar(), CultureInfo.InvariantCulture);
-                    lastDataVersion = dv;
-                }
-                return known;
+                return CheckLocked();
             }
+        }
+
+        long CheckLocked()
+        {
+            // The pragma first: a commit landing between it and the row read changes it again, so the next read looks anew.
+            // Stepped directly (no reader object); reset at once, so no read transaction stays open between checks.
+            var rc = SQLitePCL.raw.sqlite3_step(dataVersion);
+            var dv = rc == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(dataVersion, 0) : 0;
+            SQLitePCL.raw.sqlite3_reset(dataVersion);
+            if (rc != SQLitePCL.raw.SQLITE_ROW)
+                SqliteException.ThrowExceptionForRC(rc, held!.Handle);
+            if (dv != lastDataVersion)
+            {
+                known = Convert.ToInt64(version!.ExecuteScalar(), CultureInfo.InvariantCulture);
+                lastDataVersion = dv;
+            }
+            return known;
         }
 
         async Task OpenAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
@@ -83,13 +121,18 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
             {
                 if (held is null && !disposed)
                 {
-                    dataVersion = c.CreateCommand();
-                    dataVersion.CommandText = "PRAGMA data_version";
-                    dataVersion.Prepare();
+                    var rc = SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, "PRAGMA data_version", out var stmt);
+                    if (rc != SQLitePCL.raw.SQLITE_OK)
+                    {
+                        stmt.Dispose();
+                        c.Dispose();
+                        SqliteException.ThrowExceptionForRC(rc, null);
+                    }
+                    dataVersion = stmt;
                     version = c.CreateCommand();
                     version.CommandText = ReadSql;
                     version.Prepare();
-                    // Its first data_version differs from this, so the first request reads the row.
+                    // Its first data_version differs from this, so the first check reads the row.
                     lastDataVersion = long.MinValue;
                     held = c;
                     return;
@@ -106,7 +149,7 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
                 disposed = true;
                 c = held;
                 held = null;
-                dataVersion?.Dispose();
+                dataVersion?.Dispose(); // finalized before its connection closes
                 version?.Dispose();
             }
             if (c is not null)
@@ -201,11 +244,11 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                         await RereadAsync(c, ct);
                 }
             }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            catch (Exception) when (ct.IsCancellationRequested)
             {
-                break;
+                break; // stopping (a cancelled wait may surface as a broken connection)
             }
-            catch (Exception) when (!ct.IsCancellationRequested)
+            catch (Exception)
             {
                 // Lost or refused: until it is back, every read asks the database.
             }
