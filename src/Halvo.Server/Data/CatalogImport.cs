@@ -25,7 +25,7 @@ internal static class CatalogImport
             throw new InvalidDataException("a catalog file is a JSON object");
 
         await using var c = await db.OpenAsync(ct);
-        await using var echo = db.Dialect == Dialect.Postgres ? await NotifyEcho.ListenAsync(db, ct) : null;
+        await using var acks = db.Dialect == Dialect.Postgres ? await ListenerAcks.ListenAsync(db, ct) : null;
         await using var tx = await c.BeginTransactionAsync(ct);
         var categories = await UpsertAsync(tx, root, Tables.Categories, Tables.CategoryColumns, ["language", "name"], ct);
         var programs = await UpsertAsync(tx, root, Tables.Programs, Tables.ProgramColumns, ["id", "language"], ct);
@@ -41,8 +41,8 @@ internal static class CatalogImport
             await notify.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
-        if (echo is not null)
-            await echo.WaitForAsync(version, ct);
+        if (acks is not null)
+            await acks.WaitAsync(version, ct);
         return new Counts(categories, programs, sessions);
     }
 
@@ -101,39 +101,52 @@ internal static class CatalogImport
 }
 
 /// <summary>
-/// The importer listens on the catalog channel too and, after its commit, waits (briefly) for its own
-/// notification: the servers' listeners are woken by the same commit, so by the time the import returns they
-/// have almost surely been told.
+/// After its commit, an import waits (a few seconds at most) until every server listening at that moment has
+/// confirmed the new version, so that a read made after the import returns is answered with it by any of them.
+/// A server that is not listening asks the database on every read and needs no waiting for.
 /// </summary>
-internal sealed class NotifyEcho : IAsyncDisposable
+internal sealed class ListenerAcks : IAsyncDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     readonly Npgsql.NpgsqlConnection c;
     readonly HashSet<string> heard = [];
 
-    NotifyEcho(Npgsql.NpgsqlConnection c)
+    ListenerAcks(Npgsql.NpgsqlConnection c)
     {
         this.c = c;
-        c.Notification += (_, e) => heard.Add(e.Payload);
+        c.Notification += (_, e) =>
+        {
+            if (e.Channel == CatalogVersion.AckChannel)
+                heard.Add(e.Payload);
+        };
     }
 
-    public static async Task<NotifyEcho> ListenAsync(Database db, CancellationToken ct)
+    public static async Task<ListenerAcks> ListenAsync(Database db, CancellationToken ct)
     {
         var c = (Npgsql.NpgsqlConnection)await db.OpenAsync(ct);
-        await c.ExecAsync("LISTEN " + CatalogVersion.Channel);
-        return new NotifyEcho(c);
+        await c.ExecAsync("LISTEN " + CatalogVersion.AckChannel);
+        return new ListenerAcks(c);
     }
 
-    public async Task WaitForAsync(long version, CancellationToken ct)
+    public async Task WaitAsync(long version, CancellationToken ct)
     {
-        var text = version.ToString(CultureInfo.InvariantCulture);
-        var deadline = DateTime.UtcNow + Patience;
-        while (!heard.Contains(text))
+        // Listed after the commit: a listener connecting later reads the new version when it starts.
+        var waiting = new HashSet<string>();
+        await using (var cmd = c.Command("SELECT pid FROM pg_stat_activity WHERE datname = current_database() AND application_name = @n",
+                         ("@n", CatalogVersion.ListenerName)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
+            while (await r.ReadAsync(ct))
+                waiting.Add(version.ToString(CultureInfo.InvariantCulture) + ":" + r.GetInt32(0).ToString(CultureInfo.InvariantCulture));
+        }
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            waiting.ExceptWith(heard);
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !await c.WaitAsync(left, ct))
-                return; // the import stands; the servers will still learn of it
+            if (waiting.Count == 0 || left <= TimeSpan.Zero || !await c.WaitAsync(left, ct))
+                return; // the import stands either way; a server that did not answer in time learns of it on its own
         }
     }
 

@@ -15,6 +15,11 @@ internal abstract class CatalogVersion : IAsyncDisposable
 {
     public const string Channel = "halvo_catalog";
 
+    /// <summary>Where a listening server confirms "VERSION:PID" once it answers a notified version.</summary>
+    public const string AckChannel = "halvo_catalog_ack";
+
+    public const string ListenerName = "halvo catalog listener";
+
     public const string ReadSql = "SELECT \"version\" FROM halvo_catalog_version WHERE \"id\" = 1";
 
     /// <summary>The version now; <paramref name="open"/> is a connection of the caller's request when it has one.</summary>
@@ -164,6 +169,8 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
 /// told, without a round trip. When it is lost, reads fall back to asking the database each time until it is
 /// listening again; on (re)connecting it listens first and then reads the version, so no import falls between.
 /// It also re-reads the version when idle for <see cref="RecheckInterval"/>, which proves the connection alive.
+/// It runs on its own thread: a notification is taken in as it arrives, even while the thread pool is busy
+/// (password hashing, for one, keeps it so).
 /// </summary>
 internal sealed class PostgresCatalogVersion : CatalogVersion
 {
@@ -171,9 +178,12 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
 
     readonly NpgsqlDataSource listenSource;
     readonly Func<CancellationToken, ValueTask<DbConnection>> open;
-    readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim wake = new(0);
-    Task? loop;
+    readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Disposal notifies this channel to end the listener's wait at once.
+    readonly string stopChannel = Channel + "_stop_" + Guid.NewGuid().ToString("N");
+    int started;
+    volatile bool stopping;
     volatile bool listening;
     volatile bool notifiedDuringRead;
     volatile bool unreadable;
@@ -185,7 +195,7 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
         var listen = new NpgsqlConnectionStringBuilder(csb.ConnectionString)
         {
             Pooling = false, // its LISTEN must never reach the request pool
-            ApplicationName = "halvo catalog listener",
+            ApplicationName = ListenerName, // how an import finds the servers to wait for
             CommandTimeout = 10, // a silently dead link fails the re-check instead of hanging it
         };
         listenSource = NpgsqlDataSource.Create(listen);
@@ -208,74 +218,96 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
         if (listening)
             return Volatile.Read(ref known);
         // Started by the first read, so commands (migrate, import) and short-lived handles never listen.
-        if (loop is null && Interlocked.CompareExchange(ref loop, Task.CompletedTask, null) is null)
-            loop = Task.Run(() => ListenAsync(stop.Token));
+        if (Interlocked.Exchange(ref started, 1) == 0)
+            new Thread(Listen) { IsBackground = true, Name = "halvo catalog listener" }.Start();
         if (c is not null)
             return await ReadAsync(c, ct);
         await using var own = await open(ct);
         return await ReadAsync(own, ct);
     }
 
-    async Task ListenAsync(CancellationToken ct)
+    void Listen()
     {
-        while (!ct.IsCancellationRequested)
+        try
         {
-            try
+            while (!stopping)
             {
-                await using var c = await listenSource.OpenConnectionAsync(ct);
-                c.Notification += (_, e) =>
+                try
                 {
-                    if (long.TryParse(e.Payload, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                        Volatile.Write(ref known, v);
-                    else
-                        unreadable = true; // not one of ours: ask the database
-                    notifiedDuringRead = true;
-                };
-                await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c))
-                    await cmd.ExecuteNonQueryAsync(ct);
-                await RereadAsync(c, ct);
-                ListenerProcessId = c.ProcessID;
-                listening = true;
-                while (true)
-                {
-                    unreadable = false;
-                    var notified = await c.WaitAsync(RecheckInterval, ct);
-                    if (!notified || unreadable)
-                        await RereadAsync(c, ct);
+                    using var c = listenSource.OpenConnection();
+                    var told = new List<string>();
+                    c.Notification += (_, e) =>
+                    {
+                        if (e.Channel != Channel)
+                            return;
+                        if (long.TryParse(e.Payload, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                        {
+                            Volatile.Write(ref known, v);
+                            told.Add(e.Payload);
+                        }
+                        else
+                            unreadable = true; // not one of ours: ask the database
+                        notifiedDuringRead = true;
+                    };
+                    using (var cmd = new NpgsqlCommand($"LISTEN {Channel}; LISTEN {stopChannel}", c))
+                        cmd.ExecuteNonQuery();
+                    Reread(c);
+                    ListenerProcessId = c.ProcessID;
+                    listening = true;
+                    while (!stopping)
+                    {
+                        // What it was told is now answered: the import waiting for this server may return.
+                        // (A notification can arrive during an acknowledgement; it is acknowledged in turn.)
+                        while (told.Count > 0)
+                        {
+                            var batch = told.ToArray();
+                            told.Clear();
+                            foreach (var version in batch)
+                            {
+                                using var ack = new NpgsqlCommand("SELECT pg_notify(@ch, @p)", c);
+                                ack.Parameters.AddWithValue("ch", AckChannel);
+                                ack.Parameters.AddWithValue("p", version + ":" + c.ProcessID.ToString(CultureInfo.InvariantCulture));
+                                ack.ExecuteNonQuery();
+                            }
+                        }
+                        unreadable = false;
+                        var notified = c.Wait(RecheckInterval);
+                        if (!stopping && (!notified || unreadable))
+                            Reread(c);
+                    }
                 }
+                catch (Exception) when (!stopping)
+                {
+                    // Lost or refused: until it is back, every read asks the database.
+                }
+                finally
+                {
+                    listening = false;
+                    ListenerProcessId = null;
+                }
+                if (!stopping)
+                    wake.Wait(RetryDelay);
             }
-            catch (Exception) when (ct.IsCancellationRequested)
-            {
-                break; // stopping (a cancelled wait may surface as a broken connection)
-            }
-            catch (Exception)
-            {
-                // Lost or refused: until it is back, every read asks the database.
-            }
-            finally
-            {
-                listening = false;
-                ListenerProcessId = null;
-            }
-            try
-            {
-                await wake.WaitAsync(RetryDelay, ct);
-            }
-            catch (OperationCanceledException)
-            {
-                break;
-            }
+        }
+        catch (Exception)
+        {
+            // Stopping: whatever the closing connection reports is of no interest.
+        }
+        finally
+        {
+            ended.TrySetResult();
         }
     }
 
     /// <summary>Reads the version; again when a notification came meanwhile (the read may predate its commit).</summary>
-    async Task RereadAsync(NpgsqlConnection c, CancellationToken ct)
+    void Reread(NpgsqlConnection c)
     {
         long v;
         do
         {
             notifiedDuringRead = false;
-            v = await ReadAsync(c, ct);
+            using var cmd = new NpgsqlCommand(ReadSql, c);
+            v = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
         while (notifiedDuringRead);
         Volatile.Write(ref known, v);
@@ -283,20 +315,30 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
 
     public override async ValueTask DisposeAsync()
     {
-        await stop.CancelAsync();
-        var running = Interlocked.Exchange(ref loop, Task.CompletedTask);
-        if (running is not null)
+        stopping = true;
+        listening = false;
+        if (Volatile.Read(ref started) == 1)
         {
+            wake.Release();
             try
             {
-                await running;
+                await using var c = await open(CancellationToken.None);
+                await c.ExecAsync("SELECT pg_notify(@ch, '')", ("@ch", stopChannel));
             }
-            catch (OperationCanceledException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
             {
+                // The database is gone: the wait ends at its re-check or with the broken connection.
+            }
+            try
+            {
+                await ended.Task.WaitAsync(RecheckInterval + TimeSpan.FromSeconds(1));
+            }
+            catch (TimeoutException)
+            {
+                // A link that died silently: the thread is a background one and ends with its broken connection.
             }
         }
         await listenSource.DisposeAsync();
-        stop.Dispose();
         wake.Dispose();
     }
 }
