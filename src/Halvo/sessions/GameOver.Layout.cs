@@ -55,6 +55,8 @@ public sealed partial class GameOver
         BuildShare(container);
         MakeScrollable(scroll, viewport, container);
 
+        levelup.Build(root);
+
         var c = root.AddComponent<GameOver>();
         c.starFull = Icons.StarFull;
         c.starEmpty = Icons.StarEmpty;

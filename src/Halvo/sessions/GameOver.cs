@@ -198,6 +198,7 @@ public sealed partial class GameOver : Component
                 ScheduleAskReview();
             }
             fBarTo = 1;
+            Invoke(() => OpenLevelUp(N), BarSeconds + 0.5);
             if (N >= 3 && email.Length >= 5)
             {
                 Report(Endpoints.LevelUp, email, "level", N);
@@ -218,6 +219,17 @@ public sealed partial class GameOver : Component
         {
             Report(Endpoints.DaysInARow, email, "daysinarow", days);
         }
+    }
+
+    /// <summary>The level-up screen, once the bar has filled.</summary>
+    void OpenLevelUp(int level)
+    {
+        if (Node.Find(levelup.RootName) is not { } screen)
+        {
+            return;
+        }
+        screen.Get("Screen/Level").Require<Text>().Value = T("profile/rank" + Int(level));
+        screen.SetActive(true);
     }
 
     void ScheduleAskReview()

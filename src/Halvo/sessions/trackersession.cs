@@ -18,20 +18,25 @@ public sealed class trackersession : Component
     public Historique? histo;
     public bool added;
 
+    Routine? _registration;
+
     /// <summary>True once the back end has given this listening its history id.</summary>
     public bool IsRegistered => histo is { id: not -1 };
+
+    /// <summary>True while the registration waits for the back end's answer.</summary>
+    public bool IsRegistering => _registration is { IsDone: false };
 
     public void StartTracker(SessionV2 ses2)
     {
         ses = ses2;
-        StartRoutine(trackerstart());
+        // The record exists from the start, so a report made before the answer finds it (and is dropped).
+        histo = new Historique { id = -1 };
+        Log.Info("Start tracking");
+        _registration = StartRoutine(trackerstart(histo));
     }
 
-    IEnumerator trackerstart()
+    IEnumerator trackerstart(Historique h)
     {
-        var h = new Historique { id = -1 };
-        histo = h;
-        Log.Info("Start tracking");
         if (data.ServerBase is null || ses is null)
         {
             Log.Info("Tracking: no back end");
