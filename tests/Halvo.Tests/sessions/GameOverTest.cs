@@ -229,10 +229,11 @@ public sealed class GameOverTest : PlayerTestBase
         var confirmation = screen.tContainer.Get("CardReview/ReviewButton");
 
         screen.WriteReview(typed, confirmation);
-        tracker.SendRate(1); // a later write, so the comment (if any) has arrived before it
+        tracker.SendRate(1);
 
-        var row = (await WaitForServer(r => r.Single().rate == 1)).Single();
-        Assert.Equal(stored, row.Feedback);
+        // Both writes have landed once the row shows the rate and the comment expected.
+        await WaitForServer(r => r.Single() is { rate: 1 } h && h.Feedback == stored);
+        Assert.Equal(stored.Length > 0, confirmation.ActiveSelf);
     }
 
     [Fact]
