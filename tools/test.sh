@@ -36,4 +36,4 @@ else
 fi
 
 dotnet build Halvo.sln -v quiet -nologo
-dotnet test Halvo.sln --no-build -v quiet -nologo "$@"
+dotnet test Halvo.sln --no-build -nologo --logger "console;verbosity=minimal" "$@"

@@ -1,6 +1,14 @@
-if (args.Length > 0 && args[0] == "stats")
+// args[0] chooses the benchmark; the rest are its own arguments.
+var benches = new Dictionary<string, Func<string[], int>>
 {
-    return Halvo.Bench.Stats.StatsBench.Run(args[1..]);
+    ["stats"] = Halvo.Bench.Stats.StatsBench.Run,
+    ["idle"] = Halvo.Bench.Idle.IdleBench.Run,
+    ["playing-audio"] = Halvo.Bench.Audio.AudioBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Halvo.Bench ({string.Join("|", benches.Keys)}) [ARGS...]");
+    return 2;
 }
-Console.WriteLine("bench");
-return 0;
+return run(args[1..]);

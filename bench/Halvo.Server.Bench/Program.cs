@@ -1,1 +1,188 @@
-Console.WriteLine("bench");
+// Whole-server load measurement on loopback: requests per second and latency percentiles of ping.php, a catalog
+// read through the gateway and a tracker progress write, with concurrent clients, for SQLite and (when given)
+// PostgreSQL. Also times the embedded start. Bounded: each scenario runs for a fixed time and a capped count.
+//
+//   dotnet run -c Release --project bench/Halvo.Server.Bench -- [--seconds 5] [--clients 32] [--pg postgres://...]
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Halvo.Server;
+using Halvo.Server.Hosting;
+
+var seconds = Arg("--seconds", 5.0);
+var clients = (int)Arg("--clients", 32.0);
+var pg = ArgText("--pg") ?? Environment.GetEnvironmentVariable("HALVO_TEST_PG");
+var external = ArgText("--url"); // a server already running in another process (its catalog: any with 'en' programs)
+const int MaxRequestsPerClient = 200_000;
+
+var root = Path.Combine(Path.GetTempPath(), "halvo-bench-" + Guid.NewGuid().ToString("N"));
+var content = Path.Combine(root, "content");
+WriteCatalog(content);
+Console.WriteLine($"Halvo server load, {clients} clients, {seconds:0.#} s per scenario, {Environment.ProcessorCount} cores");
+
+try
+{
+    if (external is not null)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = new Uri(external.TrimEnd('/') + "/") };
+        await MeasureAsync("external", http);
+        return;
+    }
+    await TimeStartsAsync(root, content);
+    await RunAsync("sqlite", new ServerSettings { Data = Path.Combine(root, "sqlite"), Content = content, LogLevel = "Warning" });
+    if (pg is { Length: > 0 })
+        await RunAsync("postgres", new ServerSettings { Data = Path.Combine(root, "pg"), Content = content, Db = pg, LogLevel = "Warning" });
+    else
+        Console.WriteLine("postgres: skipped (give --pg postgres://... or HALVO_TEST_PG)");
+}
+finally
+{
+    Directory.Delete(root, recursive: true);
+}
+
+async Task TimeStartsAsync(string dir, string contentDir)
+{
+    var data = Path.Combine(dir, "start");
+    var times = new List<double>();
+    for (int i = 0; i < 4; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        var h = await EmbeddedServer.StartAsync(data, contentDir);
+        using var http = new HttpClient();
+        await http.PostAsync(new Uri(h.ServerBase, "ping.php"), null);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        await h.DisposeAsync();
+    }
+    Console.WriteLine($"embedded start to first ping answer: first (new database, catalog import, cold JIT) {times[0]:0} ms; " +
+                      $"later (existing database) {string.Join(", ", times.Skip(1).Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
+}
+
+async Task RunAsync(string name, ServerSettings settings)
+{
+    await using var server = await EmbeddedServer.StartAsync(settings);
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+    {
+        BaseAddress = server.ServerBase,
+    };
+    await MeasureAsync(name, http);
+}
+
+async Task MeasureAsync(string name, HttpClient http)
+{
+    // One account and one listening per client, as many users would have.
+    var users = new (int Id, string Token, int History)[clients];
+    for (int i = 0; i < clients; i++)
+    {
+        using var r = await http.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Guest" + i), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1")));
+        var id = int.Parse(await r.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+        var token = r.Headers.GetValues("X-Halvo-Token").Single();
+        using var reg = new HttpRequestMessage(HttpMethod.Post, "halvo/2019/trackermanager.php") { Content = Form(("idSession", "1001"), ("idUser", id.ToString(CultureInfo.InvariantCulture))) };
+        reg.Headers.Authorization = new("Bearer", token);
+        using var rr = await http.SendAsync(reg);
+        users[i] = (id, token, int.Parse(await rr.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture));
+    }
+
+    var ping = await LoadAsync(http, _ => new HttpRequestMessage(HttpMethod.Post, "ping.php") { Content = Form() });
+    var catalog = await LoadAsync(http, _ => new HttpRequestMessage(HttpMethod.Post, "halvo/2019/jsonselect.php")
+    {
+        Content = Form(("query", "SELECT * FROM `halvo_list_program` WHERE `language` = 'en' ORDER BY `ordre` ASC")),
+    });
+    var categories = await LoadAsync(http, _ => new HttpRequestMessage(HttpMethod.Post, "halvo/2019/jsonselect.php")
+    {
+        Content = Form(("query", "SELECT `name` FROM `halvo_category` WHERE `language` = 'en' ORDER BY `ordre` ASC")),
+    });
+    var progress = await LoadAsync(http, c =>
+    {
+        var u = users[c];
+        var m = new HttpRequestMessage(HttpMethod.Post, "halvo/2019/trackermanager.php")
+        {
+            Content = Form(("idUser", u.Id.ToString(CultureInfo.InvariantCulture)), ("Progression", "57"), ("idHistorique", u.History.ToString(CultureInfo.InvariantCulture)), ("timeload", "0"), ("playlist", "")),
+        };
+        m.Headers.Authorization = new("Bearer", u.Token);
+        return m;
+    });
+    Report(name, "ping.php", ping, ping.Rate);
+    Report(name, "catalog read (30 programs)", catalog, ping.Rate);
+    Report(name, "category read (6 names)", categories, ping.Rate);
+    Report(name, "tracker progress write", progress, ping.Rate);
+}
+
+async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make)
+{
+    // Warm-up, then the measured run.
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var m = make(c);
+            using var r = await http.SendAsync(m);
+            r.EnsureSuccessStatusCode();
+        }
+    }));
+    var latencies = new List<double>[clients];
+    int failures = 0;
+    var total = Stopwatch.StartNew();
+    var end = TimeSpan.FromSeconds(seconds);
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    {
+        var mine = latencies[c] = new List<double>(1 << 14);
+        while (total.Elapsed < end && mine.Count < MaxRequestsPerClient)
+        {
+            using var m = make(c);
+            var t = Stopwatch.GetTimestamp();
+            using var r = await http.SendAsync(m);
+            await r.Content.ReadAsByteArrayAsync();
+            mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (!r.IsSuccessStatusCode)
+                Interlocked.Increment(ref failures);
+        }
+    }));
+    var elapsed = total.Elapsed.TotalSeconds;
+    var all = latencies.SelectMany(l => l).Order().ToArray();
+    return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
+}
+
+static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+static void Report(string db, string what, Result r, double pingRate) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / pingRate:0} % of ping)"));
+
+static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
+    new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+
+static void WriteCatalog(string contentDir)
+{
+    Directory.CreateDirectory(Path.Combine(contentDir, "catalog"));
+    Directory.CreateDirectory(Path.Combine(contentDir, "cdn"));
+    var programs = Enumerable.Range(1, 30).Select(i => new Dictionary<string, object>
+    {
+        ["id"] = i, ["skill"] = i % 3, ["ordre"] = i - 2, ["isnew"] = i % 5 == 0 ? 1 : 0, ["language"] = "en",
+        ["name"] = $"Program {i}", ["description"] = $"A calm program number {i}, with a description of a usual length for the catalog.",
+        ["image"] = $"prog{i}", ["video"] = i % 4 == 0 ? $"intro{i}.mp4" : "", ["thunbmail"] = $"thumb{i}", ["category"] = $"Category {i % 6}", ["audiopreview"] = "",
+    });
+    var sessions = Enumerable.Range(1, 150).Select(i => new Dictionary<string, object>
+    {
+        ["id"] = 1000 + i, ["program"] = 1 + i % 30, ["ordre"] = i / 30, ["point"] = 10, ["minutes"] = i % 3 == 0 ? 0 : 10,
+        ["affaudionumber"] = 0, ["isnew"] = 0, ["language"] = "en", ["name"] = $"Session {i}", ["url"] = $"ses{i}", ["image"] = "",
+    });
+    var categories = Enumerable.Range(0, 6).Select(i => new Dictionary<string, object> { ["name"] = $"Category {i}", ["language"] = "en", ["ordre"] = i });
+    File.WriteAllText(Path.Combine(contentDir, "catalog", "catalog.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["halvo_category"] = categories, ["halvo_list_program"] = programs, ["halvo_list_sessions"] = sessions,
+    }));
+}
+
+double Arg(string name, double fallback)
+{
+    var t = ArgText(name);
+    return t is null ? fallback : double.Parse(t, CultureInfo.InvariantCulture);
+}
+
+string? ArgText(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+readonly record struct Result(double Rate, double P50, double P99, int Count, int Failures);

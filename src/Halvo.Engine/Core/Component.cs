@@ -24,7 +24,7 @@ public abstract class Component
     public bool Enabled
     {
         get => _enabled;
-        set { if (_enabled != value) { _enabled = value; Node?.Changed(); } }
+        set { if (_enabled != value) { _enabled = value; Node?.Changed(); OnEnabledChanged(value); } }
     }
 
     public bool IsLive => Node != null && Node.IsLive && _enabled;
@@ -33,6 +33,9 @@ public abstract class Component
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called after <see cref="Enabled"/> changed (a disabled component's routines stop on the next frame).</summary>
+    protected internal virtual void OnEnabledChanged(bool enabled) { }
 
     /// <summary>Called when the node becomes live or stops being live (activation, attach, detach).</summary>
     protected internal virtual void OnLiveChanged(bool live) { }
@@ -44,10 +47,10 @@ public abstract class Component
         OnDestroy();
     }
 
+    /// <summary>Forgets what belongs to the original's run (start, routines, calls); the enabled flag is kept.</summary>
     internal void ResetRuntimeState()
     {
         _started = false;
-        _enabled = true;
         _routines = new List<Routine>();
         _timers = new List<TimerHandle>();
     }

@@ -22,6 +22,7 @@ public sealed class Stage
     bool _redraw = true, _layout = true;
     double _lastTickSeconds = double.NaN;
     volatile bool _wake;
+    bool _ticking;
 
     public Stage(IClock clock)
     {
@@ -38,6 +39,12 @@ public sealed class Stage
 
     /// <summary>Seconds since the previous tick, capped at 0.1 so animations do not jump after an idle pause.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>
+    /// Engine time as of this moment: the frame's time during a tick, and between ticks the time the next tick would
+    /// see (an idle stage does not tick, so <see cref="Time"/> alone would be stale there).
+    /// </summary>
+    public double TimeNow => _ticking || double.IsNaN(_lastTickSeconds) ? Time : Time + (Clock.Seconds - _lastTickSeconds);
 
     public long FrameCount { get; private set; }
     public DateTime Now => Clock.Now;
@@ -260,7 +267,7 @@ public sealed class Stage
     {
         get
         {
-            foreach (var r in Routines) if (!r.IsDone && r.WakeTime == double.PositiveInfinity && !r.WaitsOnTask) return true;
+            foreach (var r in Routines) if (r.WantsEveryFrame) return true;
             return false;
         }
     }
@@ -289,7 +296,13 @@ public sealed class Stage
         DeltaTime = (float)Math.Min(dt, 0.1);
         FrameCount++;
         _wake = false;
+        _ticking = true;
+        try { RunFrame(input); }
+        finally { _ticking = false; }
+    }
 
+    void RunFrame(InputFrame? input)
+    {
         int posted = _posted.Count;
         for (int i = 0; i < posted && _posted.TryDequeue(out var a); i++) Safe(a, "posted work");
 

@@ -36,6 +36,20 @@ public sealed class HeadlessHost
         if (Stage.NeedsRedraw) Stage.Draw(Painter);
     }
 
+    /// <summary>
+    /// One turn of the window's loop: moves the clock, then ticks and draws only when the stage asks for it.
+    /// True when it ticked. Idle behaviour is tested with this rather than <see cref="Frame"/>, which always ticks.
+    /// </summary>
+    public bool Pump(double seconds = FrameSeconds)
+    {
+        Clock.Advance(seconds);
+        var input = new InputFrame();
+        bool ticked = Stage.NeedsTick(input);
+        if (ticked) Stage.Tick(input);
+        if (Stage.NeedsRedraw) Stage.Draw(Painter);
+        return ticked;
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Frame();

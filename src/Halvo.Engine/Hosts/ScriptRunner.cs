@@ -62,18 +62,21 @@ public sealed class ScriptRunner
             };
             if (args.Length < arity.Min || args.Length > arity.Max || (verb == "type" && rest.Length == 0))
                 throw new FormatException($"{file}:{i + 1}: wrong arguments for '{verb}' in: {line}");
-            if (verb == "wait" && !double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (verb == "wait" && !(double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds >= 0))
                 throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
-            if (verb == "drag" && !(float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _) && float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            if (verb == "drag" && !(IsFinite(args[1]) && IsFinite(args[2])))
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
             if (verb == "key" && !Enum.TryParse<Key>(args[0], true, out _))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
-            if (verb == "call" && !args[0].Contains('.'))
+            if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
                 throw new FormatException($"{file}:{i + 1}: 'call' needs TYPE.METHOD in: {line}");
             list.Add(new Command(i + 1, verb, args, line));
         }
         return new ScriptRunner(file, list);
     }
+
+    // "NaN" and "Infinity" parse as numbers but would wait or drag forever.
+    static bool IsFinite(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
 
     static string[] SplitFirst(string rest)
     {

@@ -1,3 +1,4 @@
+using Halvo.Engine.Storage;
 using System.Globalization;
 
 namespace Halvo.Engine.Platform;
@@ -60,7 +61,7 @@ public sealed class PictureSaver
                 var path = Path.Combine(folder, name);
                 if (AtomicFile.TryMoveToNewName(temporary, path))
                 {
-                    AtomicFile.FlushFolder(folder);
+                    AtomicFile.SyncFolder(folder);
                     return path;
                 }
             }

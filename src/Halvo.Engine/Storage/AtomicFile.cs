@@ -96,9 +96,23 @@ public static partial class AtomicFile
         return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
     }
 
+    /// <summary>Moves a finished temporary file to a name that must not exist yet; false when it does.</summary>
+    public static bool TryMoveToNewName(string temporary, string path)
+    {
+        try
+        {
+            File.Move(temporary, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+    }
+
     private static void Step(string path, AtomicWriteStep step) => FaultHook?.Invoke(path, step);
 
-    private static void TryDelete(string path)
+    public static void TryDelete(string path)
     {
         try
         {
@@ -113,7 +127,7 @@ public static partial class AtomicFile
     }
 
     /// <summary>Flushes a folder's entries (the rename) to the disk; a no-op where folders cannot be opened.</summary>
-    private static void SyncFolder(string folder)
+    public static void SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {

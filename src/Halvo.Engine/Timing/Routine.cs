@@ -30,9 +30,17 @@ public sealed class Routine
         null => true,
         Wait.FrameWait => true,
         WaitUntil => true,
-        Routine r => !r.IsDone && r.WantsFrame(now),
+        Routine r => r.IsDone || r.WantsFrame(now),
         WaitSeconds => now >= _resumeAt,
         Task t => t.IsCompleted,
+        _ => true,
+    });
+
+    /// <summary>True while the routine polls every frame (an animation), as opposed to sleeping or waiting on a task.</summary>
+    internal bool WantsEveryFrame => !IsDone && (_fresh || _waiting switch
+    {
+        WaitSeconds or Task => false,
+        Routine r => !r.IsDone && r.WantsEveryFrame,
         _ => true,
     });
 

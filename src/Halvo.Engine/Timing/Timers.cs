@@ -34,7 +34,7 @@ public sealed class Timers
 
     internal TimerHandle Add(Component owner, Action action, double delay, double interval)
     {
-        var h = new TimerHandle(_nextId++, owner, action, _stage.Time + Math.Max(0, delay), interval);
+        var h = new TimerHandle(_nextId++, owner, action, _stage.TimeNow + Math.Max(0, delay), interval);
         _entries.Add(h);
         return h;
     }

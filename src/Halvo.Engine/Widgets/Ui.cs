@@ -5,7 +5,7 @@ namespace Halvo.Engine;
 public enum ButtonStyle { Primary, Secondary, Ghost }
 
 /// <summary>Builders for the common pieces of a layout, styled by <see cref="Design"/>.</summary>
-public static class Ui
+public static partial class Ui
 {
     /// <summary>A child node at a position from its parent's centre, of a given size.</summary>
     public static Node Box(Node parent, string name, float x, float y, float w, float h)

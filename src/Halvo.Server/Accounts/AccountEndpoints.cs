@@ -103,7 +103,7 @@ internal static class AccountEndpoints
         }
         var t = sc.Settings.Throttle;
         var accountKey = "signin:acct:" + email.ToLowerInvariant();
-        var clientKey = "signin:ip:" + Throttle.Client(ctx);
+        var clientKey = "signin:ip:" + Throttle.Client(ctx, sc.Settings);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.SignInPerAccount, t.WindowSeconds),
@@ -131,6 +131,7 @@ internal static class AccountEndpoints
         {
             await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
             await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
+            await Throttle.PurgeAsync(c, t.WindowSeconds);
             await Answer.Text(ctx, id is null ? "0" : "-1");
             return;
         }
@@ -150,7 +151,7 @@ internal static class AccountEndpoints
         }
         var t = sc.Settings.Throttle;
         var accountKey = "recover:acct:" + email.ToLowerInvariant();
-        var clientKey = "recover:ip:" + Throttle.Client(ctx);
+        var clientKey = "recover:ip:" + Throttle.Client(ctx, sc.Settings);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.RecoveryPerAccount, t.WindowSeconds),
@@ -162,6 +163,8 @@ internal static class AccountEndpoints
         }
         await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
         await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
+        await Throttle.PurgeAsync(c, t.WindowSeconds);
+        await c.ExecAsync("DELETE FROM halvo_reset WHERE \"expires\" < @now", ("@now", Clock.UnixNow()));
 
         int? id = null;
         string? address = null;

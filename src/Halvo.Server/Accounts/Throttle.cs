@@ -33,10 +33,25 @@ internal static class Throttle
               "window_start" = CASE WHEN halvo_throttle."window_start" + @w <= @now THEN @now ELSE halvo_throttle."window_start" END
             """, ("@k", key), ("@now", Clock.UnixNow()), ("@w", (long)windowSeconds));
 
+    /// <summary>Drops windows long over, so counters for unknown addresses do not pile up.</summary>
+    public static Task PurgeAsync(DbConnection c, int windowSeconds) =>
+        c.ExecAsync("DELETE FROM halvo_throttle WHERE \"window_start\" < @old", ("@old", Clock.UnixNow() - 2L * windowSeconds));
+
     public static Task ClearAsync(DbConnection c, string key) =>
         c.ExecAsync("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
 
-    /// <summary>The client's address as the server sees it.</summary>
-    public static string Client(Microsoft.AspNetCore.Http.HttpContext ctx) =>
-        ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>
+    /// The client's address: the connection's, or behind a trusted reverse proxy (setting ForwardedFor) the
+    /// last address the proxy appended to X-Forwarded-For, which the client cannot forge.
+    /// </summary>
+    public static string Client(Microsoft.AspNetCore.Http.HttpContext ctx, ServerSettings s)
+    {
+        if (s.ForwardedFor)
+        {
+            var last = ctx.Request.Headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (last is { Length: > 0 and < 64 })
+                return last;
+        }
+        return ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    }
 }

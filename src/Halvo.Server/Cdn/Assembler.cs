@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -144,13 +143,4 @@ internal static class Assembler
             }
         }
     }
-
-    /// <summary>Seconds of audio in an MP3 file, counted from its frames (used by tests and the import check).</summary>
-    public static double DurationSeconds(byte[] mp3)
-    {
-        var f = Mp3.Read(mp3);
-        return f.Items.Count * (double)f.Format.SamplesPerFrame / f.Format.SampleRate;
-    }
-
-    internal static string Describe(double seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
 }

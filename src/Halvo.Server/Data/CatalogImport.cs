@@ -29,6 +29,9 @@ internal static class CatalogImport
         var categories = await UpsertAsync(tx, root, Tables.Categories, Tables.CategoryColumns, ["language", "name"], ct);
         var programs = await UpsertAsync(tx, root, Tables.Programs, Tables.ProgramColumns, ["id", "language"], ct);
         var sessions = await UpsertAsync(tx, root, Tables.Sessions, Tables.SessionColumns, ["id", "language"], ct);
+        await using (var bump = tx.Command("UPDATE halvo_catalog_version SET \"version\" = @v WHERE \"id\" = 1",
+                   ("@v", System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 4L + 7)))
+            await bump.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return new Counts(categories, programs, sessions);
     }

@@ -18,6 +18,9 @@ internal sealed class Database : IAsyncDisposable
 
     public Dialect Dialect { get; }
 
+    /// <summary>Checked catalog answers of this database (see <see cref="CatalogCache"/>).</summary>
+    public CatalogCache Catalog { get; } = new();
+
     /// <summary>A short description for logs, without any password.</summary>
     public string Description { get; }
 
@@ -67,7 +70,11 @@ internal sealed class Database : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         if (sqliteConnection is not null)
-            SqliteConnection.ClearAllPools();
+        {
+            // Close this database's idle connections (and so its file), not those of other servers in the process.
+            using var c = new SqliteConnection(sqliteConnection);
+            SqliteConnection.ClearPool(c);
+        }
         return postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 }
@@ -129,6 +136,11 @@ internal static class PostgresUrl
             Port = uri.Port > 0 ? uri.Port : 5432,
             Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
             MaxPoolSize = 64,
+            // The server's statements are few and fixed: prepare them once per connection.
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            // No session state is ever set on a connection, so a pooled one needs no reset.
+            NoResetOnClose = true,
         };
         if (uri.UserInfo.Length > 0)
         {

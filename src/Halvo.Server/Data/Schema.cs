@@ -106,6 +106,14 @@ internal static class Schema
             PRIMARY KEY ("email", "listid"));
         CREATE INDEX halvo_mailinglist_account ON halvo_mailinglist ("account");
         """,
+        // 2: a version of the catalog, changed by every import, so a server may keep catalog answers it has checked;
+        //    indexes to purge old throttle windows and reset links.
+        """
+        CREATE TABLE halvo_catalog_version ("id" integer PRIMARY KEY, "version" bigint NOT NULL);
+        INSERT INTO halvo_catalog_version ("id", "version") VALUES (1, 1);
+        CREATE INDEX halvo_throttle_window ON halvo_throttle ("window_start");
+        CREATE INDEX halvo_reset_expires ON halvo_reset ("expires");
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

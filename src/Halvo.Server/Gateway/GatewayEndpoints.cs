@@ -53,6 +53,14 @@ internal static class GatewayEndpoints
         }
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+        if (s is ReadCatalog { } many && path == Path.Many)
+        {
+            var json = await sc.Db.Catalog.GetAsync(c, many.Table, many.Language, ctx.RequestAborted);
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = json.Length;
+            await ctx.Response.Body.WriteAsync(json, ctx.RequestAborted);
+            return;
+        }
         if (s is ReadCatalog cat)
         {
             var (sql, columns) = Reads.Catalog(cat.Table);

@@ -64,6 +64,8 @@ internal static class Logs
             level = LogLevel.Information;
         logging.SetMinimumLevel(level);
         logging.AddFilter("Microsoft", (LogLevel l) => l >= LogLevel.Warning && l >= level);
+        if (s.LogSink is not null)
+            logging.AddProvider(s.LogSink);
         switch (s.LogFormat.ToLowerInvariant())
         {
             case "none":

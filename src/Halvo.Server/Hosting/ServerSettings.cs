@@ -39,9 +39,15 @@ public sealed class ServerSettings
     /// <summary>Catalog imported at the first start of an empty database; empty = content's catalog/catalog.json.</summary>
     public string Catalog { get; set; } = "";
 
+    /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
+    public bool ForwardedFor { get; set; }
+
     public ThrottleSettings Throttle { get; set; } = new();
 
     public SmtpSettings Smtp { get; set; } = new();
+
+    /// <summary>An extra log destination (tests read what the server logs); not a setting of the file.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
 
     /// <summary>Reads file, environment and flags (flags: --urls --data --db --content and any --Key value).</summary>
     public static ServerSettings Load(string[] flags)

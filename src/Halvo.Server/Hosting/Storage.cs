@@ -20,7 +20,16 @@ internal static class Storage
         bool empty;
         await using (var c = await db.OpenAsync(ct))
             empty = await Schema.CatalogIsEmptyAsync(c);
-        if (empty)
+        if (!empty)
+            return;
+        try
+        {
             await CatalogImport.ImportAsync(db, catalog, ct);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+        {
+            // A broken content file must not keep the server (and the application embedding it) from starting.
+            await Console.Error.WriteLineAsync($"catalog {catalog} not imported: {e.Message}");
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Halvo.Server.Tracking;
 /// </summary>
 internal static class TrackerEndpoints
 {
-    const int MaxText = 4000;
+    const int MaxText = 50_000;
 
     public static IEndpointRouteBuilder MapTracking(this IEndpointRouteBuilder app, ServerContext sc)
     {

@@ -253,18 +253,22 @@ internal abstract class RecordingService(string path) : IPathMethodHandler
             context.ReplyIntrospectXml([Encoding.UTF8.GetBytes(IntrospectionXml)], Array.Empty<string>());
             return ValueTask.CompletedTask;
         }
-        var call = Answer(context);
-        if (call is null)
+        if (Answer(context) is null)
             context.ReplyUnknownMethodError();
-        else
-            _calls.Enqueue(call);
         return ValueTask.CompletedTask;
     }
 
     protected abstract string IntrospectionXml { get; }
 
-    /// <summary>Reads the call, replies, and returns what was received; null for an unknown method.</summary>
+    /// <summary>Reads the call, records it, replies, and returns it; null for an unknown method.</summary>
     protected abstract ReceivedCall? Answer(MethodContext context);
+
+    /// <summary>Records a call before its reply goes out, so a caller that saw the reply also sees the record.</summary>
+    protected ReceivedCall Record(ReceivedCall call)
+    {
+        _calls.Enqueue(call);
+        return call;
+    }
 
     protected static void ReplyUInt32(MethodContext context, uint value)
     {
@@ -309,14 +313,16 @@ internal sealed class FakeNotificationServer() : RecordingService("/org/freedesk
                 var summary = reader.ReadString();
                 var body = reader.ReadString();
                 var id = (uint)Interlocked.Increment(ref _next);
+                var call = Record(new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id]));
                 ReplyUInt32(context, id);
-                return new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id]);
+                return call;
             }
             case "CloseNotification":
             {
                 var id = reader.ReadUInt32();
+                var call = Record(new ReceivedCall("CloseNotification", [id]));
                 ReplyEmpty(context);
-                return new ReceivedCall("CloseNotification", [id]);
+                return call;
             }
             default:
                 return null;
@@ -354,8 +360,9 @@ internal sealed class FakeScreenSaver() : RecordingService("/org/freedesktop/Scr
                     cookie = ++_next;
                     _held.Add(cookie);
                 }
+                var call = Record(new ReceivedCall("Inhibit", [app, reason, cookie]));
                 ReplyUInt32(context, cookie);
-                return new ReceivedCall("Inhibit", [app, reason, cookie]);
+                return call;
             }
             case "UnInhibit":
             {
@@ -365,11 +372,13 @@ internal sealed class FakeScreenSaver() : RecordingService("/org/freedesktop/Scr
                     known = _held.Remove(cookie);
                 if (!known)
                 {
+                    var refused = Record(new ReceivedCall("UnInhibit", [cookie, false]));
                     context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "unknown cookie");
-                    return new ReceivedCall("UnInhibit", [cookie, false]);
+                    return refused;
                 }
+                var call = Record(new ReceivedCall("UnInhibit", [cookie, true]));
                 ReplyEmpty(context);
-                return new ReceivedCall("UnInhibit", [cookie, true]);
+                return call;
             }
             default:
                 return null;

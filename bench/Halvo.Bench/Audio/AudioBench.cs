@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvo.Engine.Audio;
+using Halvo.TestSupport;
+
+namespace Halvo.Bench.Audio;
+
+/// <summary>
+/// "playing-audio": the CPU time this process spends playing an MP3 through the engine's media player for
+/// a fixed stretch, against an mpv child process (<c>mpv --no-video</c>) playing the same file, in the same
+/// run and on the same sound server. Without a sound server in the environment a private PulseAudio null
+/// sink (real-time paced) is started. Options: <c>--seconds N</c> (default 30).
+/// </summary>
+public static class AudioBench
+{
+    public static int Run(string[] args)
+    {
+        int seconds = 30;
+        int at = Array.IndexOf(args, "--seconds");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            seconds = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        }
+        string folder = Directory.CreateTempSubdirectory("halvo-audio-bench-").FullName;
+        PulseSink? sink = null;
+        try
+        {
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
+            {
+                sink = PulseSink.Start();
+                sink.ApplyToCurrentProcess();
+            }
+            string file = MakeFile(folder, seconds + 10);
+            Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB, 44.1 kHz stereo, 128 kb/s)");
+
+            double ours = MeasureOurs(file, seconds);
+            double mpv = MeasureMpv(file, seconds, sink);
+            double ratio = ours / mpv;
+            Console.WriteLine($"engine media player: {ours * 100:F2} % of one core");
+            Console.WriteLine($"mpv --no-video:      {mpv * 100:F2} % of one core");
+            Console.WriteLine($"ratio: {ratio:F2} (budget 1.5)");
+            return 0;
+        }
+        finally
+        {
+            sink?.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string MakeFile(string folder, int seconds)
+    {
+        // Music-like content: a chord over pink noise, so the decoder does real work in every band.
+        string wav = Path.Combine(folder, "bench.wav");
+        AudioFiles.Run("sox", "-n", "-r", "44100", "-c", "2", "-b", "16", wav, "synth", seconds.ToString(CultureInfo.InvariantCulture),
+            "pinknoise", "sine", "220", "sine", "330", "sine", "440", "remix", "-", "gain", "-n", "-6", "channels", "2");
+        string mp3 = Path.Combine(folder, "bench.mp3");
+        AudioFiles.Lame(wav, mp3, "-b 128");
+        File.Delete(wav);
+        return mp3;
+    }
+
+    private static double MeasureOurs(string file, int seconds)
+    {
+        using var audio = new AudioSystem(new AudioOptions { Log = l => Console.WriteLine(l) });
+        using var player = new MediaPlayer(audio);
+        int id = player.Load(file);
+        player.Play(id);
+        var wait = Stopwatch.StartNew();
+        while (player.PositionMs(id) < 1000 && wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(50);
+        }
+        var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var cpu0 = self.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int pos0 = player.PositionMs(id);
+        // The main thread only checks in now and then, as a frame loop that is idle would.
+        while (wall.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            Thread.Sleep(250);
+        }
+        self.Refresh();
+        var cpu = self.TotalProcessorTime - cpu0;
+        int played = player.PositionMs(id) - pos0;
+        Console.WriteLine($"engine: {cpu.TotalMilliseconds:F0} ms CPU over {wall.Elapsed.TotalSeconds:F1} s; played {played / 1000.0:F1} s");
+        return cpu.TotalSeconds / wall.Elapsed.TotalSeconds;
+    }
+
+    private static double MeasureMpv(string file, int seconds, PulseSink? sink)
+    {
+        var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "--no-video", "--really-quiet", "--no-config", "--ao=pulse", file })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        if (sink is not null)
+        {
+            foreach (var (k, v) in sink.Environment)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+        Process mpv;
+        try
+        {
+            mpv = Process.Start(psi) ?? throw new InvalidOperationException("mpv did not start");
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("mpv is needed for the comparison: apt-get install mpv");
+        }
+        using (mpv)
+        {
+            _ = mpv.StandardOutput.ReadToEndAsync();
+            _ = mpv.StandardError.ReadToEndAsync();
+            // Same start-up allowance as ours: measure from one second in.
+            Thread.Sleep(1000);
+            mpv.Refresh();
+            var cpu0 = mpv.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(seconds * 1000);
+            mpv.Refresh();
+            var cpu = mpv.TotalProcessorTime - cpu0;
+            double elapsed = wall.Elapsed.TotalSeconds;
+            bool stillPlaying = !mpv.HasExited;
+            mpv.Kill();
+            mpv.WaitForExit();
+            Console.WriteLine($"mpv: {cpu.TotalMilliseconds:F0} ms CPU over {elapsed:F1} s{(stillPlaying ? "" : " (it exited early!)")}");
+            return cpu.TotalSeconds / elapsed;
+        }
+    }
+}

@@ -1,0 +1,350 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Halvo.Engine.Audio.Decoding;
+using Raylib_cs;
+
+namespace Halvo.Engine.Audio;
+
+public sealed record AudioOptions
+{
+    /// <summary>The device is closed after this long with nothing loaded, so an idle app does no mixing.</summary>
+    public TimeSpan IdleClose { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Where audio log lines go (the console by default).</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// Runs work on the main thread (the stage's Post). When given, the end of an item is dispatched there at once,
+    /// which also wakes an idle frame loop; otherwise the frame loop calls <see cref="AudioSystem.DispatchEvents"/>.
+    /// </summary>
+    public Action<Action>? PostToMain { get; init; }
+}
+
+/// <summary>
+/// The audio service. One thread, started here, owns the raylib audio device and makes every raylib audio
+/// call: the main thread only queues commands and reads published state, so a slow frame never starves the
+/// sound. The thread decodes ahead into a one-second ring per voice; the device's mixing thread copies from
+/// those rings in raylib's stream callback. Needs no window. With no output device every operation is a
+/// no-op and positions read 0.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    private static AudioSystem? s_current;
+
+    private readonly AudioOptions _options;
+    private readonly Action<string> _log;
+    private readonly ConcurrentQueue<Action> _commands = new();
+    private readonly ConcurrentQueue<(Voice Voice, int Generation)> _completions = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly List<Voice> _voices = [];
+    private readonly Thread _thread;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private volatile bool _stopping;
+    private volatile bool _deviceOpen;
+    private volatile bool _deviceMissing;
+    private float _masterVolume = 1f;
+    private TimeSpan _idleSince;
+    private TimeSpan _nextOpenAttempt;
+
+    public AudioSystem(AudioOptions? options = null)
+    {
+        if (Interlocked.CompareExchange(ref s_current, this, null) is not null)
+        {
+            throw new InvalidOperationException("The audio system is already running: raylib has one audio device per process");
+        }
+        _options = options ?? new AudioOptions();
+        _log = _options.Log ?? (line => Console.Error.WriteLine(line));
+        _thread = new Thread(Run) { Name = "halvo-audio", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    /// <summary>The running audio system, if any.</summary>
+    public static AudioSystem? Current => Volatile.Read(ref s_current);
+
+    /// <summary>True while the output device is open (it opens on the first load and closes when idle).</summary>
+    public bool IsDeviceOpen => _deviceOpen;
+
+    /// <summary>True after opening the output device failed: sound is off.</summary>
+    public bool IsDeviceMissing => _deviceMissing;
+
+    /// <summary>The global volume, 0..1, applied on top of every clip and media item.</summary>
+    public float MasterVolume
+    {
+        get => Volatile.Read(ref _masterVolume);
+        set
+        {
+            float v = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            Volatile.Write(ref _masterVolume, v);
+            Post(() =>
+            {
+                if (_deviceOpen)
+                {
+                    Raylib.SetMasterVolume(v);
+                }
+            });
+        }
+    }
+
+    /// <summary>Loads a clip from a file (MP3, WAV or Ogg Vorbis, told apart by content).</summary>
+    public AudioClip LoadClip(string path) => new(this, OpenVoice(() => AudioDecoders.OpenFile(path), path));
+
+    /// <summary>Loads a clip from bytes (MP3, WAV or Ogg Vorbis).</summary>
+    public AudioClip LoadClip(byte[] data, string name = "clip")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new(this, OpenVoice(() => AudioDecoders.Open(new MemoryStream(data, writable: false)), name));
+    }
+
+    /// <summary>Main thread, once per frame: raises the natural-end events of media items.</summary>
+    public void DispatchEvents()
+    {
+        while (_completions.TryDequeue(out var done))
+        {
+            if (done.Voice.Released || done.Generation != Volatile.Read(ref done.Voice.PlayGeneration))
+            {
+                continue;
+            }
+            Completed?.Invoke(done.Voice);
+        }
+    }
+
+    internal event Action<Voice>? Completed;
+
+    /// <summary>Opens a decoder on the calling thread (file reading only) and hands the voice to the audio thread.</summary>
+    internal Voice? OpenVoice(Func<IAudioDecoder> open, string name)
+    {
+        IAudioDecoder decoder;
+        try
+        {
+            decoder = open();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException
+            or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            _log($"audio: cannot load {name}: {e.Message}");
+            return null;
+        }
+        var voice = new Voice(decoder, name);
+        Post(() => AttachVoice(voice));
+        return voice;
+    }
+
+    internal void Post(Action command)
+    {
+        _commands.Enqueue(command);
+        _wake.Set();
+    }
+
+    internal void Play(Voice voice)
+    {
+        int generation = Interlocked.Increment(ref voice.PlayGeneration);
+        voice.WantPlaying = true;
+        Post(() =>
+        {
+            if (voice.Released)
+            {
+                return;
+            }
+            if (voice.AtEnd)
+            {
+                voice.SeekTo(0);
+            }
+            voice.Play(generation);
+        });
+    }
+
+    internal void Pause(Voice voice)
+    {
+        voice.WantPlaying = false;
+        Post(voice.Pause);
+    }
+
+    internal void Stop(Voice voice)
+    {
+        voice.WantPlaying = false;
+        Interlocked.Increment(ref voice.PlayGeneration);
+        Post(voice.Stop);
+    }
+
+    internal void Seek(Voice voice, long frame)
+    {
+        Volatile.Write(ref voice.PendingSeekFrame, Math.Clamp(frame, 0, voice.LengthFrames));
+        int seq = Interlocked.Increment(ref voice.SeekRequested);
+        Post(() =>
+        {
+            voice.SeekTo(Volatile.Read(ref voice.PendingSeekFrame));
+            voice.SeekApplied = seq;
+        });
+    }
+
+    internal void SetVolume(Voice voice, float volume)
+    {
+        Volatile.Write(ref voice.Volume, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f));
+        Post(voice.ApplyVolume);
+    }
+
+    internal void Release(Voice voice)
+    {
+        voice.Released = true;
+        voice.WantPlaying = false;
+        Post(() =>
+        {
+            voice.Detach();
+            voice.Decoder.Dispose();
+            _voices.Remove(voice);
+            if (_voices.Count == 0)
+            {
+                _idleSince = _clock.Elapsed;
+            }
+        });
+    }
+
+    public void Dispose()
+    {
+        if (_stopping)
+        {
+            return;
+        }
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _wake.Dispose();
+        Interlocked.CompareExchange(ref s_current, null, this);
+    }
+
+    private void AttachVoice(Voice voice)
+    {
+        if (voice.Released)
+        {
+            voice.Decoder.Dispose();
+            return;
+        }
+        bool device = EnsureDevice();
+        _voices.Add(voice);
+        if (device && !voice.Attach())
+        {
+            _log($"audio: too many sounds at once; {voice.Name} stays silent");
+        }
+    }
+
+    private bool EnsureDevice()
+    {
+        if (_deviceOpen)
+        {
+            return true;
+        }
+        if (_deviceMissing && _clock.Elapsed < _nextOpenAttempt)
+        {
+            return false;
+        }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            if (!_deviceMissing)
+            {
+                _log("audio: no output device could be opened; sound is off (positions read 0)");
+            }
+            _deviceMissing = true;
+            _nextOpenAttempt = _clock.Elapsed + TimeSpan.FromSeconds(30);
+            return false;
+        }
+        _deviceMissing = false;
+        _deviceOpen = true;
+        Raylib.SetMasterVolume(MasterVolume);
+        foreach (var v in _voices)
+        {
+            if (!v.Audible && v.Attach() && v.WantPlaying)
+            {
+                v.Play(Volatile.Read(ref v.PlayGeneration));
+            }
+        }
+        return true;
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            _wake.WaitOne(NextWait());
+            while (_commands.TryDequeue(out var command))
+            {
+                Guarded(command);
+            }
+            if (_stopping)
+            {
+                break;
+            }
+            foreach (var voice in _voices)
+            {
+                try
+                {
+                    voice.Fill();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A file damaged past what the decoder can skip ends there, as if it were its end.
+                    _log($"audio: {voice.Name} stopped decoding: {e.Message}");
+                    voice.EndOfData = true;
+                    voice.EndAt = voice.Ring?.WriteCount ?? -1;
+                }
+                if (voice.ReachedEnd())
+                {
+                    voice.Pause();
+                    voice.CompletedGeneration = voice.PlayingGeneration;
+                    _completions.Enqueue((voice, voice.PlayingGeneration));
+                    _options.PostToMain?.Invoke(DispatchEvents);
+                }
+            }
+            if (_deviceOpen && _voices.Count == 0 && _clock.Elapsed - _idleSince >= _options.IdleClose)
+            {
+                Raylib.CloseAudioDevice();
+                _deviceOpen = false;
+                _log("audio: device closed after being idle");
+            }
+        }
+        foreach (var voice in _voices)
+        {
+            voice.Detach();
+            voice.Decoder.Dispose();
+        }
+        _voices.Clear();
+        if (_deviceOpen)
+        {
+            Raylib.CloseAudioDevice();
+            _deviceOpen = false;
+        }
+    }
+
+    private void Guarded(Action command)
+    {
+        try
+        {
+            command();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The audio thread must outlive any one bad command, or every later sound would be lost.
+            _log($"audio: command failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private int NextWait()
+    {
+        int wait = Timeout.Infinite;
+        foreach (var voice in _voices)
+        {
+            if (voice.Playing)
+            {
+                // A quarter of the ring is topped up at least this often; near the end, wake when it is heard.
+                int due = Math.Min(100, voice.MillisecondsToEnd()) + 2;
+                wait = wait == Timeout.Infinite ? due : Math.Min(wait, due);
+            }
+        }
+        if (_deviceOpen && _voices.Count == 0)
+        {
+            int idle = (int)Math.Max(0, (_options.IdleClose - (_clock.Elapsed - _idleSince)).TotalMilliseconds) + 1;
+            wait = wait == Timeout.Infinite ? idle : Math.Min(wait, idle);
+        }
+        return wait;
+    }
+}

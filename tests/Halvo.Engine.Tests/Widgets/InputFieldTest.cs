@@ -1,0 +1,152 @@
+namespace Halvo.Engine.Tests.Widgets;
+
+public class InputFieldTest
+{
+    static (WidgetScene, InputField) Field(ContentType type = ContentType.Standard)
+    {
+        var s = new WidgetScene();
+        var f = Ui.InputField(s.Box("Field", 800, Design.Size.FieldHeight, 0, 300), "Your name", type);
+        s.Box("Elsewhere", 400, 200, 0, -400).AddComponent<Image>();
+        s.Host.Frame();
+        return (s, f);
+    }
+
+    [Fact]
+    public void Typing_goes_in_only_after_a_tap_focuses_the_field()
+    {
+        var (s, f) = Field();
+        s.Host.Type("ignored");
+        Assert.Equal("", f.Text);
+
+        s.Host.Click("Field");
+        Assert.True(f.IsFocused);
+        s.Host.Type("Léa");
+        Assert.Equal("Léa", f.Text);
+        Assert.Equal("Léa", f.TextComponent!.Value);
+        Assert.False(f.Placeholder!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Hello", "Backspace", "Hell")]
+    [InlineData("Hello", "Left Left X", "HelXlo")]
+    [InlineData("Hello", "Home Delete", "ello")]
+    [InlineData("Hello", "Home Right Backspace End !", "ello!")]
+    [InlineData("Hello", "Left Delete Delete Backspace", "Hel")]
+    [InlineData("", "Backspace Delete Left", "")]
+    public void Keys_edit_at_the_caret(string typed, string keys, string expected)
+    {
+        var (s, f) = Field();
+        s.Host.Click("Field");
+        s.Host.Type(typed);
+        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Enum.TryParse<Key>(k, out var key) && k.Length > 1) s.Host.Press(key);
+            else s.Host.Type(k);
+        }
+        Assert.Equal(expected, f.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, 0, "12a3", "123")]
+    [InlineData(ContentType.IntegerNumber, 0, "-5-5", "-55")]
+    [InlineData(ContentType.IntegerNumber, 0, "quinze", "")]
+    [InlineData(ContentType.DecimalNumber, 0, "3,5.2", "3,52")]
+    [InlineData(ContentType.Standard, 4, "123456", "1234")]
+    [InlineData(ContentType.IntegerNumber, 3, "1x2y3z4", "123")]
+    [InlineData(ContentType.Standard, 0, "a\tb\nc", "abc")]
+    public void Pasted_or_typed_text_is_filtered_and_limited(ContentType type, int limit, string typed, string expected)
+    {
+        var (s, f) = Field(type);
+        f.CharacterLimit = limit;
+        s.Host.Click("Field");
+        s.Host.Type(typed);
+        Assert.Equal(expected, f.Text);
+    }
+
+    [Fact]
+    public void Password_mode_shows_dots_and_keeps_the_text()
+    {
+        var (s, f) = Field(ContentType.Password);
+        s.Host.Click("Field");
+        s.Host.Type("s3cret");
+        Assert.Equal("s3cret", f.Text);
+        Assert.Equal("••••••", f.TextComponent!.Value);
+    }
+
+    [Fact]
+    public void End_edit_is_raised_once_per_edit()
+    {
+        var (s, f) = Field();
+        var ends = new List<string>();
+        f.OnEndEdit.AddListener(ends.Add);
+
+        s.Host.Click("Field");
+        s.Host.Type("Sam");
+        s.Host.Press(Key.Enter);
+        Assert.False(f.IsFocused);
+        s.Host.Click("Elsewhere");
+        s.Host.Press(Key.Enter);
+        Assert.Equal(["Sam"], ends);
+
+        s.Host.Click("Field");
+        s.Host.Type("!");
+        s.Host.Click("Elsewhere");
+        Assert.Equal(["Sam", "Sam!"], ends);
+
+        s.Host.Click("Field");
+        f.Node.SetActive(false);
+        Assert.Equal(["Sam", "Sam!", "Sam!"], ends);
+    }
+
+    [Fact]
+    public void The_caret_blinks_on_a_timer_and_a_blurred_field_asks_for_nothing()
+    {
+        var (s, f) = Field();
+        s.Host.Click("Field");
+        s.Settle();
+        int frames = s.Host.FramesDrawn;
+        var shown = new HashSet<bool>();
+        for (int i = 0; i < 120; i++) { s.Host.Frame(); shown.Add(f.CaretVisible); }
+
+        // Two seconds at 60 frames: the caret changed three or four times, so only those frames were drawn.
+        int drawn = s.Host.FramesDrawn - frames;
+        Assert.Equal([true, false], shown.Order().Reverse());
+        Assert.InRange(drawn, 3, 4);
+        Assert.False(s.Stage.IsAnimating);
+
+        s.Host.Press(Key.Enter);
+        s.Settle();
+        frames = s.Host.FramesDrawn;
+        s.Host.Advance(3);
+        Assert.Equal(frames, s.Host.FramesDrawn);
+        Assert.Equal(0, s.Stage.Timers.Count);
+        Assert.False(f.CaretVisible);
+    }
+
+    [Fact]
+    public void A_long_text_scrolls_so_the_caret_stays_inside_the_field()
+    {
+        var (s, f) = Field();
+        s.Host.Click("Field");
+        s.Host.Type(new string('m', 60));
+        s.Settle();
+        var area = f.TextComponent!.Node.Parent!.WorldRect;
+        var caret = f.Caret!.Node.WorldRect;
+        Assert.True(caret.X >= area.X && caret.XMax <= area.XMax, $"caret {caret} in {area}");
+
+        s.Host.Press(Key.Home);
+        s.Settle();
+        Assert.Equal(area.X, f.TextComponent.Node.WorldRect.X, 1);
+    }
+
+    [Fact]
+    public void Numeric_fields_read_their_number_with_either_decimal_mark()
+    {
+        var (s, f) = Field(ContentType.DecimalNumber);
+        f.Text = "2,5";
+        Assert.Equal(2.5, f.Number);
+        f.Text = "abc";
+        Assert.Equal("", f.Text);
+        Assert.Null(f.Number);
+    }
+}
