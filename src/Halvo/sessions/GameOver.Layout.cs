@@ -156,7 +156,7 @@ public sealed partial class GameOver
 
     static void BuildReview(Node container)
     {
-        var card = Card(container, "CardReview", 1180);
+        var card = Card(container, "CardReview", 1070);
         Heading(card, "gameover/review");
         var stars = Row(card, "ListStars", CardPad + 90, 150);
         for (int i = 1; i <= 5; i++)
@@ -167,7 +167,7 @@ public sealed partial class GameOver
             Icon(star, "Star", Icons.StarEmpty, 120, Design.Palette.Sand);
         }
 
-        var side = Row(card, "Sides", CardPad + 280, 800);
+        var side = Row(card, "Sides", CardPad + 270, 70);
         var good = Ui.Label(Row(side, "GoodTitle", 0, 60), T("gameover/review good"), Design.Type.Body, Design.Palette.Text, bold: true);
         good.Wrap = false;
         var bad = Ui.Label(Row(side, "BadTitle", 0, 60), T("gameover/review bad"), Design.Type.Body, Design.Palette.Text, bold: true);

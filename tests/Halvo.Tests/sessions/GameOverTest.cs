@@ -218,6 +218,23 @@ public sealed class GameOverTest : PlayerTestBase
         await WaitForServer(r => r.Single().tag == "rested");
     }
 
+    [Fact]
+    public async Task The_last_tag_also_puts_the_keyboard_in_the_comment_field_and_the_comment_is_sent_when_done()
+    {
+        data.user.level = 2;
+        var tracker = await RegisteredTracker(Session(101));
+        EndOf(Session(101), tracker);
+
+        Host.Scroll("GameOver/SafeArea/Scroll/Viewport", -40);
+        Host.Click(Review + "TagText/listTag/Res6");
+        Assert.Same(Host.Node(Review + "FieldReview").Require<InputField>(), Host.Stage.Focus);
+        Host.Type("Too short, but kind");
+        Host.Press(Key.Enter);
+
+        await WaitForServer(r => r.Single() is { tag: "other", Feedback: "Too short, but kind" });
+        Assert.True(Host.Node(Review + "ReviewButton").Require<Animator>().Enabled);
+    }
+
     [Theory]
     [InlineData("k", "")]
     [InlineData("ok", "ok")]
@@ -226,14 +243,16 @@ public sealed class GameOverTest : PlayerTestBase
         data.user.level = 2;
         var tracker = await RegisteredTracker(Session(101));
         var screen = EndOf(Session(101), tracker);
-        var confirmation = screen.tContainer.Get("CardReview/ReviewButton");
+        var field = screen.tContainer.Get("CardReview/FieldReview").Require<InputField>();
+        var confirmation = screen.tContainer.Get("CardReview/ReviewButton").Require<Animator>();
 
-        screen.WriteReview(typed, confirmation);
+        field.Text = typed;
+        screen.WriteReview(field, confirmation);
         tracker.SendRate(1);
 
         // Both writes have landed once the row shows the rate and the comment expected.
         await WaitForServer(r => r.Single() is { rate: 1 } h && h.Feedback == stored);
-        Assert.Equal(stored.Length > 0, confirmation.ActiveSelf);
+        Assert.Equal(stored.Length > 0, confirmation.Enabled);
     }
 
     [Fact]
@@ -242,7 +261,7 @@ public sealed class GameOverTest : PlayerTestBase
         data.user.level = 2;
         var screen = EndOf(Session(101));
         screen.AskReview();
-        Host.Click("Dialog/Card/Ok");
+        Host.Click("Dialog/Card/Buttons/Ok");
         Assert.Equal(1, data.Prefs.GetInt(PrefKeys.Rated));
 
         screen.AskReview();
@@ -258,7 +277,8 @@ public sealed class GameOverTest : PlayerTestBase
 
         Assert.True(Host.RunUntil(() => screen.textureShare is not null));
         Assert.Null(Host.Stage.FindPath("CardShare/Image/Loading"));
-        screen.Share();
+        Host.Scroll("GameOver/SafeArea/Scroll/Viewport", -40);
+        Host.Click("CardShare/ShareButton");
         Assert.Equal(1, ShareCalls);
     }
 

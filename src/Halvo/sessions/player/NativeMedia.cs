@@ -1,3 +1,5 @@
+using Halvo.Engine.Audio;
+
 namespace Halvo.sessions;
 
 /// <summary>
@@ -23,22 +25,24 @@ public static class NativeMedia
 {
     static INativeMedia? s_instance;
 
-    /// <summary>The media player in use; a silent one (nothing loads) until one is set.</summary>
+    /// <summary>The media player in use: the engine's, on the running audio system (started when there is none).</summary>
     public static INativeMedia Instance
     {
-        get => s_instance ??= new Silent();
+        get => s_instance ??= new EngineMedia(new MediaPlayer(AudioSystem.Current ?? new AudioSystem()));
         set => s_instance = value;
     }
+}
 
-    sealed class Silent : INativeMedia
-    {
-        public int Load(string path) => -1;
-        public void Play(int id) { }
-        public void Pause(int id) { }
-        public void SeekTo(int id, int ms) { }
-        public int PositionMs(int id) => 0;
-        public int DurationMs(int id) => 0;
-        public bool IsPlaying(int id) => false;
-        public void Release(int id) { }
-    }
+/// <summary>The engine's media player, which decodes and plays on the audio thread.</summary>
+public sealed class EngineMedia(MediaPlayer player) : INativeMedia
+{
+    public MediaPlayer Player { get; } = player;
+    public int Load(string path) => Player.Load(path);
+    public void Play(int id) => Player.Play(id);
+    public void Pause(int id) => Player.Pause(id);
+    public void SeekTo(int id, int ms) => Player.SeekTo(id, ms);
+    public int PositionMs(int id) => Player.PositionMs(id);
+    public int DurationMs(int id) => Player.DurationMs(id);
+    public bool IsPlaying(int id) => Player.IsPlaying(id);
+    public void Release(int id) => Player.Release(id);
 }

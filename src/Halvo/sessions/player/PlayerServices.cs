@@ -82,13 +82,34 @@ public static class PlayerServices
         }
     }
 
-    static void DefaultLoading(Stage stage, bool show) => BusyLayer.Set(stage, show);
+    static void DefaultLoading(Stage stage, bool show) => BusyOverlay.Set(stage, show);
 
     static void DefaultChoice(Stage stage, string title, string text, string cta1, string cta2, Action a1, Action a2)
-        => ChoiceLayer.Show(stage, title, text, cta1, a1, cta2, a2);
+        => Dialogs.ShowChoice(stage, title, text, cta1, cta2, a1, a2);
 
     static void DefaultShare(Stage stage, string title, string text, byte[]? picture, Action<bool>? action)
-        => ShareLayer.Show(stage, title, text, picture, action);
+    {
+        // The desktop saver writes PNG pictures; a JPEG quote is shared by its link only.
+        Func<byte[], Task<string?>>? save = picture is { Length: > 8 } && picture[0] == 0x89 && picture[1] == (byte)'P'
+            ? bytes => new PictureSaver(Log.Info).SaveAsync(bytes)
+            : null;
+        var labels = new SharePanel.Labels
+        {
+            Copy = T("share/copy"),
+            Save = T("share/save"),
+            Done = T("share/done"),
+            Copied = T("share/copied"),
+            Saved = T("share/saved"),
+            NotSaved = T("share/not saved"),
+        };
+        SharePanel.Show(stage, title, text, picture, _ =>
+        {
+            Log.Info("Sharing flow is finished, User has retured to the app");
+            action?.Invoke(true);
+        }, new WindowClipboard(), save, labels);
+    }
+
+    static string T(string term) => Halvo.Engine.Localization.Localizer.Instance.Text(term);
 
     static IEnumerator DefaultConnectionCheck(Action<bool> action)
     {
