@@ -31,7 +31,7 @@ public sealed partial class SessionPlayer
         var root = parent.Add(RootName).Stretch();
         Ui.Panel(root, Design.Palette.Night); // takes every tap that misses a control
         Ui.Panel(Ui.Fill(root, "Background"), PlayerLook.Background).RaycastTarget = false;
-        var glow = Ui.Box(root, "Glow", 0, 60, 1000, 1000);
+        var glow = Ui.Box(root, "Glow", 0, 0, 900, 900);
         var glowImage = Ui.Panel(glow, Design.Palette.Card.WithAlpha(0.45f), Design.Radius.Pill);
         glowImage.RaycastTarget = false;
 
@@ -51,7 +51,7 @@ public sealed partial class SessionPlayer
         programName.Wrap = false;
 
         var vertical = Ui.Fill(root, "Vertical", 0, 0, 0, Design.Size.HeaderHeight);
-        var title = Ui.Label(Ui.Box(vertical, "SessionTitle", 0, 610, 920, 200), "", Design.Type.Title, Design.Palette.Text, TextAlign.Center, bold: true);
+        var title = Ui.Label(Ui.Box(vertical, "SessionTitle", 0, 640, 920, 200), "", Design.Type.Title, Design.Palette.Text, TextAlign.Center, bold: true);
         title.LineSpacing = 1.15f;
         var actions = Ui.Box(vertical, "ActionButton", 0, -560, 900, 200);
         JumpButton(actions, "Previous15", -300, back: true);
@@ -62,7 +62,7 @@ public sealed partial class SessionPlayer
         IconIn(favorite, "FavoriteOff", Icons.HeartEmpty, 70, Design.Palette.TextSoft);
         IconIn(favorite, "FavoriteOn", Icons.HeartFull, 70, Design.Palette.Rose);
 
-        var player = Ui.Box(root, "Player", 0, 60, PlayerLook.RingSize, PlayerLook.RingSize);
+        var player = Ui.Box(root, "Player", 0, 0, PlayerLook.RingSize, PlayerLook.RingSize);
         Ui.Panel(player, Design.Palette.Card, Design.Radius.Pill);
         player.AddComponent<Button>();
         var track = Ui.Fill(player, "Track").AddComponent<Ring>();

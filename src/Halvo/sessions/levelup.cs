@@ -41,7 +41,7 @@ public sealed partial class levelup : Component
             }
             else
             {
-                back();
+                Close();
             }
         }));
     }
@@ -54,7 +54,7 @@ public sealed partial class levelup : Component
         if (url is null)
         {
             Log.Info("Level up: no quote picture");
-            back();
+            Close();
             yield break;
         }
         var request = data.Http.Get(url, null, TimeSpan.FromSeconds(15));
@@ -63,7 +63,7 @@ public sealed partial class levelup : Component
         if (sprite is null)
         {
             Log.Info("Level up picture: " + (request.Error ?? "not a picture"));
-            back();
+            Close();
             yield break;
         }
         texture = sprite;
@@ -98,6 +98,9 @@ public sealed partial class levelup : Component
     }
 
     public void back() => Node.Destroy();
+
+    // A routine may not destroy its own screen while it runs: the closing waits for the timed calls.
+    void Close() => Invoke(back, 0);
 
     static string T(string term) => Localizer.Instance.Text(term);
 }
