@@ -9,6 +9,12 @@ public static class PlayerLook
     public const float RingSize = 760;
     public const float RingThickness = 16;
 
+    /// <summary>
+    /// Most canvas units the ring's end moves at a time (about three pixels in the default window): a session of
+    /// five minutes or more moves its ring with its clock, once a second; a shorter one in steps of this size.
+    /// </summary>
+    public const float RingStep = 8;
+
     /// <summary>Length of the ring in canvas units: the ring moves visibly every this many thousandths of the audio.</summary>
     public static float RingCircumference => MathF.PI * (RingSize - RingThickness);
 
@@ -29,11 +35,9 @@ public sealed partial class SessionPlayer
     static SessionPlayer Build(Node parent)
     {
         var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night); // takes every tap that misses a control
-        Ui.Panel(Ui.Fill(root, "Background"), PlayerLook.Background).RaycastTarget = false;
-        var glow = Ui.Box(root, "Glow", 0, 0, 900, 900);
-        var glowImage = Ui.Panel(glow, Design.Palette.Card.WithAlpha(0.45f), Design.Radius.Pill);
-        glowImage.RaycastTarget = false;
+        // One opaque layer under everything, which also takes every tap that misses a control: each full-screen
+        // layer is a full-window fill at every redraw.
+        Ui.Panel(Ui.Fill(root, "Background"), PlayerLook.Background);
 
         var header = root.Add("Header");
         header.AnchorMin = new Vector2(0, 1);
@@ -62,13 +66,11 @@ public sealed partial class SessionPlayer
         IconIn(favorite, "FavoriteOff", Icons.HeartEmpty, 70, Design.Palette.TextSoft);
         IconIn(favorite, "FavoriteOn", Icons.HeartFull, 70, Design.Palette.Rose);
 
+        // The play button is the ring's track itself (an outline), so the ring costs two shapes, not three.
         var player = Ui.Box(root, "Player", 0, 0, PlayerLook.RingSize, PlayerLook.RingSize);
-        Ui.Panel(player, Design.Palette.Card, Design.Radius.Pill);
+        var track = Ui.Panel(player, Design.Palette.Line, Design.Radius.Pill);
+        track.Border = PlayerLook.RingThickness;
         player.AddComponent<Button>();
-        var track = Ui.Fill(player, "Track").AddComponent<Ring>();
-        track.Thickness = PlayerLook.RingThickness;
-        track.Color = Design.Palette.Line;
-        track.RaycastTarget = false;
         var fill = Ui.Fill(player, "FillProgress").AddComponent<Ring>();
         fill.Thickness = PlayerLook.RingThickness;
         fill.Color = Design.Palette.Teal;

@@ -70,6 +70,7 @@ public sealed partial class SessionPlayer : Component
         {
             Node.Get("Background").Require<Image>().Color = PlayerLook.DarkBackground;
             Player.Require<Image>().Color = PlayerLook.colorSleepPlay;
+            imgFilled.Color = Design.Palette.Sand;
         }
         Header.Get("ProgramName").Require<Text>().Value = prog?.name ?? "";
         Vertical.Get("SessionTitle").Require<Text>().Value = ses.name;
@@ -285,14 +286,15 @@ public sealed partial class SessionPlayer : Component
         }
     }
 
-    /// <summary>Seconds until the clock text turns or the ring moves by half a unit, whichever comes first.</summary>
+    /// <summary>Seconds until the clock text turns or the ring's end moves by a visible step, whichever comes first.</summary>
     double NextVisibleChange()
     {
         int position = Media.PositionMs(musicID), duration = Media.DurationMs(musicID);
         double toNextSecond = (1000 - position % 1000) / 1000.0 + 0.005;
-        double ring = duration > 0 ? duration / 1000.0 / PlayerLook.RingCircumference * 0.5 : 1;
+        // The ring is moved at each wake (with the clock), and sooner only when it would jump further than a step.
+        double ring = duration > 0 ? duration / 1000.0 / PlayerLook.RingCircumference * PlayerLook.RingStep : 1;
         double toEnd = (duration - 1000 - position) / 1000.0;
-        return Math.Clamp(Math.Min(Math.Min(toNextSecond, ring), toEnd > 0 ? toEnd : 0.02), 1.0 / 60, 0.5);
+        return Math.Clamp(Math.Min(Math.Min(toNextSecond, ring), toEnd > 0 ? toEnd : 0.02), 1.0 / 60, 1.01);
     }
 
     /// <summary>Ends the session as heard to the end: progress 100, the end screen, the Foundation report.</summary>
@@ -364,8 +366,14 @@ public sealed partial class SessionPlayer : Component
     {
         var duration = fAudioControlDuration();
         var position = fAudioControlCurrentPosition();
-        tmpTime.Value = FormatTime(position);
-        imgFilled.Amount = duration > 0 ? position / duration : 0;
+        var text = FormatTime(position);
+        float fill = duration > 0 ? position / duration : 0;
+        // The ring moves with the clock, or on its own only when it would otherwise jump further than a step.
+        if (text != tmpTime.Value || MathF.Abs(fill - imgFilled.Amount) * PlayerLook.RingCircumference >= PlayerLook.RingStep)
+        {
+            tmpTime.Value = text;
+            imgFilled.Amount = fill;
+        }
     }
 
     void ShowPlaying(bool playing)

@@ -276,7 +276,8 @@ public sealed class PlayerTest : PlayerTestBase
 
         Host.Advance(10);
 
-        // Ten seconds of a ten-minute session: ten clock changes and the ring's visible steps, not 600 frames.
-        Assert.InRange(Host.FramesDrawn - before, 10, 10 + (int)(PlayerLook.RingCircumference / 60 * 2) + 2);
+        // Ten seconds of a ten-minute session: ten clock changes and the ring's steps, not 600 frames.
+        int ringSteps = (int)(PlayerLook.RingCircumference / 60 / PlayerLook.RingStep) + 1;
+        Assert.InRange(Host.FramesDrawn - before, 10, 10 + ringSteps);
     }
 }
