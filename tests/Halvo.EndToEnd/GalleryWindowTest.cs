@@ -40,10 +40,10 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         var shot = Path.Combine(_dir, "gallery.png");
         var script = Script(
             "# the gallery answers a tap and is shot",
-            "expect-visible PrimaryButton",
+            "expect-visible BasicsPage/PrimaryButton",
             "expect-text Gallery/SafeArea/Title Widget gallery",
-            "click PrimaryButton",
-            "expect-text Status Started",
+            "click BasicsPage/PrimaryButton",
+            "expect-text BasicsPage/Status Started",
             "wait 0.2",
             $"shot {shot}",
             "quit");
@@ -66,6 +66,26 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
     }
 
     [Fact]
+    public async Task TypingAndKeysReachAFieldOfTheRealWindow()
+    {
+        var display = _x.Require();
+        var shot = Path.Combine(_dir, "controls.png");
+        var script = Script(
+            "click ControlsTab",
+            "wait 1", // the pages slide into place
+            "click ControlsPage/Fields/FieldName",
+            "type Élan",
+            "key enter",
+            "expect-text ControlsPage/Fields/Echo Hello, Élan",
+            $"shot {shot}",
+            "quit");
+        var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        File.Copy(shot, Path.Combine(ArtifactDir, "controls.png"), overwrite: true);
+        Assert.True(Png.Read(shot).Pixels.Distinct().Count() >= 16);
+    }
+
+    [Fact]
     public async Task AFailedExpectationPrintsTheLineAndExitsWithOne()
     {
         var display = _x.Require();
@@ -75,6 +95,26 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("flow.txt:2", run.Stderr);
         Assert.Contains("expect-scene main", run.Stderr);
         Assert.Contains("'gallery'", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("a file where its folder should be")]
+    [InlineData("a folder where the picture should be")]
+    public async Task AScreenshotThatCannotBeWrittenFailsTheScript(string what)
+    {
+        var display = _x.Require();
+        string shot;
+        if (what.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(Path.Combine(_dir, "taken"), "");
+            shot = Path.Combine(_dir, "taken", "gallery.png");
+        }
+        else shot = Directory.CreateDirectory(Path.Combine(_dir, "gallery.png")).FullName;
+        var script = Script("wait 0.1", $"shot {shot}", "quit");
+        var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"flow.txt:2: failed: shot {shot}", run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
     }
 
     // These end before a window opens, so they need no display.

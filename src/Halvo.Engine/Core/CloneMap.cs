@@ -29,6 +29,7 @@ public sealed class CloneMap
             case Node n: return Nodes.TryGetValue(n, out var nn) ? nn : n;
             case Component c: return ComponentMap.TryGetValue(c, out var cc) ? cc : c;
             case Delegate: return null;
+            case Routine or TimerHandle: return null; // running work stays with the original
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var elem = value.GetType().GetGenericArguments()[0];
                 if (typeof(Node).IsAssignableFrom(elem) || typeof(Component).IsAssignableFrom(elem) || elem.IsValueType || elem == typeof(string))

@@ -44,7 +44,9 @@ public abstract class Component
     {
         StopAllRoutines();
         CancelAllInvokes();
-        OnDestroy();
+        // A failing clean-up must not leave the rest of the tree (or a scene load) half destroyed.
+        try { OnDestroy(); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.OnDestroy on '{Node?.FullPath}' failed: {e}"); }
     }
 
     /// <summary>Forgets what belongs to the original's run (start, routines, calls); the enabled flag is kept.</summary>

@@ -144,7 +144,8 @@ public sealed class Node
 
     void Refresh()
     {
-        if (_cacheVersion == s_version) return;
+        long version = Interlocked.Read(ref s_version);
+        if (_cacheVersion == version) return;
         RectF parentRect;
         Vector2 parentScale, parentOffset;
         if (Parent != null)
@@ -173,17 +174,18 @@ public sealed class Node
         var ownToParentOffset = pivotPos - _scale * pivotPos;
         _mapScale = parentScale * _scale;
         _mapOffset = parentScale * ownToParentOffset + parentOffset;
-        _cacheVersion = s_version;
+        // The version read before computing: a change made meanwhile (by another stage's thread) stays visible.
+        _cacheVersion = version;
     }
 
     /// <summary>Marks layout and drawing as stale.</summary>
     public void Changed()
     {
-        s_version++;
+        Interlocked.Increment(ref s_version);
         Stage?.RequestRedraw(layout: true);
     }
 
-    internal static void InvalidateAll() => s_version++;
+    internal static void InvalidateAll() => Interlocked.Increment(ref s_version);
 
     // ---- tree ----
 

@@ -254,6 +254,7 @@ public sealed class Stage
     public bool NeedsTick(InputFrame? input = null)
     {
         if (input != null && !input.IsEmpty) return true;
+        if (input is { PointerHeld: true } && _pointer.WantsMove(input.Pointer)) return true;
         if (_wake || !_posted.IsEmpty || _toStart.Count > 0 || _pendingScene != null || _redraw) return true;
         double now = Clock.Seconds;
         double t = double.IsNaN(_lastTickSeconds) ? Time : Time + (now - _lastTickSeconds);
@@ -366,8 +367,8 @@ public sealed class Stage
         _pointer.Dispatch(input);
         if (_focus != null)
         {
-            foreach (var k in input.Keys) _focus?.OnKey(k, input.Ctrl, input.Shift);
-            if (input.Text.Length > 0) _focus?.OnText(input.Text);
+            foreach (var k in input.Keys) if (_focus is { } f) Safe(() => f.OnKey(k, input.Ctrl, input.Shift), "key handler");
+            if (input.Text.Length > 0 && _focus is { } t) Safe(() => t.OnText(input.Text), "text handler");
         }
         if (!input.IsEmpty) RequestRedraw();
     }

@@ -22,6 +22,7 @@ public sealed class ScriptRunner
     int _pc;
     double _started = double.NaN;
     string? _shot;
+    Command? _shotCommand;
     Queue<InputFrame>? _pending;
 
     ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
@@ -66,8 +67,12 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
             if (verb == "drag" && !(IsFinite(args[1]) && IsFinite(args[2])))
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
-            if (verb == "key" && !Enum.TryParse<Key>(args[0], true, out _))
+            // By name only: Enum.TryParse also takes numbers and comma lists ("3", "Enter,Escape").
+            if (verb == "key" && (args[0].Equals(nameof(Key.None), StringComparison.OrdinalIgnoreCase)
+                                  || !Enum.GetNames<Key>().Contains(args[0], StringComparer.OrdinalIgnoreCase)))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
+            if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
             if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
                 throw new FormatException($"{file}:{i + 1}: 'call' needs TYPE.METHOD in: {line}");
             list.Add(new Command(i + 1, verb, args, line));
@@ -85,6 +90,13 @@ public sealed class ScriptRunner
     }
 
     public string? TakeShotPath() { var s = _shot; _shot = null; return s; }
+
+    /// <summary>Told by the host once the screenshot was written or not: a picture that was not written fails the script.</summary>
+    public void ShotTaken(bool written)
+    {
+        if (!written && _shotCommand != null && !Finished) Fail(_shotCommand, "the screenshot could not be written");
+        _shotCommand = null;
+    }
 
     /// <summary>Called once per loop turn: may add synthetic input to <paramref name="input"/>.</summary>
     public void Feed(Stage stage, InputFrame input, WindowHost host)
@@ -169,8 +181,14 @@ public sealed class ScriptRunner
                 break;
             }
             case "shot":
-                _shot = Path.GetFullPath(c.Args[0]);
-                Directory.CreateDirectory(Path.GetDirectoryName(_shot)!);
+                var shot = Path.GetFullPath(c.Args[0]);
+                try { Directory.CreateDirectory(Path.GetDirectoryName(shot)!); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new ScriptFailure($"cannot write the screenshot there: {e.Message}");
+                }
+                _shot = shot;
+                _shotCommand = c;
                 stage.RequestRedraw();
                 Next(now);
                 break;
@@ -226,7 +244,7 @@ public sealed class ScriptRunner
             if (t == typeof(double)) return double.Parse(s, inv);
             if (t == typeof(bool)) return bool.Parse(s);
         }
-        catch (FormatException) { throw new ScriptFailure($"'{s}' is not a {t.Name}"); }
+        catch (Exception e) when (e is FormatException or OverflowException) { throw new ScriptFailure($"'{s}' is not a {t.Name}"); }
         throw new ScriptFailure($"cannot pass a {t.Name} from a script");
     }
 
@@ -244,9 +262,13 @@ public sealed class ScriptRunner
         _started = now;
     }
 
+    /// <summary>The line printed when the script failed, or null.</summary>
+    public string? Failure { get; private set; }
+
     void Fail(Command c, string why)
     {
-        Console.Error.WriteLine($"script {_file}:{c.Line}: failed: {c.Source} ({why})");
+        Failure = $"script {_file}:{c.Line}: failed: {c.Source} ({why})";
+        Console.Error.WriteLine(Failure);
         Finish(1);
     }
 

@@ -59,10 +59,10 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         if (_painter == null) Open();
-        double lastFrame = 0;
         var clock = _stage.Clock;
         while (true)
         {
+            double passStart = clock.Seconds;
             if (Raylib.WindowShouldClose()) _stage.Quit();
             if (_stage.QuitRequested && (Script == null || Script.Finished)) break;
 
@@ -86,15 +86,16 @@ public sealed class WindowHost : IDisposable
             bool draw = _stage.NeedsRedraw || Script?.WantsShot == true;
             if (draw)
             {
-                if (Script?.WantsShot == true) _renderer!.Screenshot(Script.TakeShotPath()!);
+                var shot = Script?.WantsShot == true ? Script.TakeShotPath() : null;
+                if (shot != null) _renderer!.Screenshot(shot);
                 _stage.Draw(_painter!); // EndDrawing also polls the window's events
-                lastFrame = clock.Seconds;
+                if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
             }
 
             // Pace: animations at the target rate; otherwise sleep until input could matter or work is due.
             double wait = IdlePoll;
             if (_stage.IsAnimating || Script?.Busy == true)
-                wait = Math.Max(0, 1.0 / Math.Max(1, _stage.TargetFrameRate) - (clock.Seconds - lastFrame));
+                wait = Math.Max(0, 1.0 / Math.Max(1, _stage.TargetFrameRate) - (clock.Seconds - passStart));
             else
                 wait = Math.Min(wait, _stage.SecondsUntilNextWake());
             if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));

@@ -23,6 +23,9 @@ internal sealed class PointerDispatcher
 
     public bool IsDragging => _dragging;
 
+    /// <summary>Whether a held pointer at <paramref name="pos"/> has moved since the last frame (a drag needs that frame).</summary>
+    public bool WantsMove(Vector2 pos) => _pressed != null && pos != _last;
+
     public void Dispatch(InputFrame f)
     {
         var pos = f.Pointer;
@@ -33,7 +36,7 @@ internal sealed class PointerDispatcher
             _pressTarget = Bubble<IPointerDownHandler>(_pressed) ?? Bubble<IPointerClickHandler>(_pressed);
             _dragTarget = Bubble<IDragHandler>(_pressed);
             var e = new PointerEvent { Position = pos, PressPosition = pos };
-            foreach (var h in Handlers<IPointerDownHandler>(_pressTarget)) h.OnPointerDown(e);
+            Send<IPointerDownHandler>(_pressTarget, h => h.OnPointerDown(e));
             if (_stage.FocusedNode != null && (_pressed == null || !IsWithin(_pressed, _stage.FocusedNode)))
                 _stage.SetFocus(null);
         }
@@ -45,22 +48,22 @@ internal sealed class PointerDispatcher
             {
                 _dragging = true;
                 var begin = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _pressPos };
-                foreach (var h in Handlers<IBeginDragHandler>(_dragTarget)) h.OnBeginDrag(begin);
+                Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(begin));
                 if (_dragTarget != _pressTarget)
                 {
                     var up = new PointerEvent { Position = pos, PressPosition = _pressPos };
-                    foreach (var h in Handlers<IPointerUpHandler>(_pressTarget)) h.OnPointerUp(up);
+                    Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(up));
                     _clickEligible = false;
                     _pressTarget = null;
                 }
                 delta = pos - _pressPos;
                 var first = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = delta };
-                foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(first);
+                Send<IDragHandler>(_dragTarget, h => h.OnDrag(first));
             }
             else if (_dragging && delta != Vector2.Zero)
             {
                 var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = delta };
-                foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(e);
+                Send<IDragHandler>(_dragTarget, h => h.OnDrag(e));
             }
             _last = pos;
         }
@@ -69,13 +72,13 @@ internal sealed class PointerDispatcher
         {
             var e = new PointerEvent { Position = pos, PressPosition = _pressPos, Delta = pos - _last };
             if (_dragging)
-                foreach (var h in Handlers<IEndDragHandler>(_dragTarget)) h.OnEndDrag(e);
-            foreach (var h in Handlers<IPointerUpHandler>(_pressTarget)) h.OnPointerUp(e);
+                Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(e));
+            Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(e));
             if (_clickEligible && _pressTarget != null)
             {
                 var over = _stage.HitTest(pos);
                 if (over != null && Bubble<IPointerClickHandler>(over) == _pressTarget && _pressTarget.IsLive)
-                    foreach (var h in Handlers<IPointerClickHandler>(_pressTarget)) h.OnPointerClick(e);
+                    Send<IPointerClickHandler>(_pressTarget, h => h.OnPointerClick(e));
             }
             _pressed = null; _pressTarget = null; _dragTarget = null; _dragging = false;
         }
@@ -84,7 +87,7 @@ internal sealed class PointerDispatcher
         {
             var target = Bubble<IScrollHandler>(_stage.HitTest(pos));
             var e = new PointerEvent { Position = pos, PressPosition = pos, Wheel = f.Wheel };
-            foreach (var h in Handlers<IScrollHandler>(target)) h.OnScroll(e);
+            Send<IScrollHandler>(target, h => h.OnScroll(e));
         }
     }
 
@@ -100,6 +103,16 @@ internal sealed class PointerDispatcher
             foreach (var c in n.Components)
                 if (c is T && c.Enabled) return n;
         return null;
+    }
+
+    /// <summary>Calls each handler of the node; one that throws is logged and the others still run.</summary>
+    static void Send<T>(Node? n, Action<T> call) where T : class
+    {
+        foreach (var h in Handlers<T>(n))
+        {
+            try { call(h); }
+            catch (Exception e) { Log.Error($"{h.GetType().Name} on '{n!.FullPath}' failed to handle the pointer: {e}"); }
+        }
     }
 
     static List<T> Handlers<T>(Node? n) where T : class

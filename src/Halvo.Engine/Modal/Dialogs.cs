@@ -2,8 +2,8 @@ namespace Halvo.Engine;
 
 /// <summary>
 /// Message boxes drawn by the engine as modal layers: a title, a message and one or two buttons on a calm card.
-/// Nothing below the layer takes a tap while it is shown. Pressing a button closes the dialog, then calls the
-/// button's action. Children are named "Dialog/Card/Title", "Dialog/Card/Message", "Dialog/Card/Buttons/Ok" and
+/// Nothing below the layer takes a tap or a key while it is shown. Pressing a button closes the dialog, then calls the
+/// button's action; Enter presses the positive button, Escape the negative one (the only one in a message). Children are named "Dialog/Card/Title", "Dialog/Card/Message", "Dialog/Card/Buttons/Ok" and
 /// (two buttons) "Dialog/Card/Buttons/Cancel".
 /// </summary>
 public static class Dialogs
@@ -17,7 +17,9 @@ public static class Dialogs
     {
         var card = Begin(title, message);
         var root = card.Root;
-        card.Buttons((PositiveName, button, ButtonStyle.Primary, () => Close(root, onPressed)));
+        void Press() => Close(root, onPressed);
+        card.Buttons((PositiveName, button, ButtonStyle.Primary, Press));
+        card.Keys(Press, Press);
         return card.Show(stage);
     }
 
@@ -30,9 +32,12 @@ public static class Dialogs
     {
         var card = Begin(title, message);
         var root = card.Root;
+        void Positive() => Close(root, onPositive);
+        void Negative() => Close(root, onNegative);
         card.Buttons(
-            (PositiveName, positive, ButtonStyle.Primary, () => Close(root, onPositive)),
-            (NegativeName, negative, ButtonStyle.Secondary, () => Close(root, onNegative)));
+            (PositiveName, positive, ButtonStyle.Primary, Positive),
+            (NegativeName, negative, ButtonStyle.Secondary, Negative));
+        card.Keys(Positive, Negative);
         return card.Show(stage);
     }
 

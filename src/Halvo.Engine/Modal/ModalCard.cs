@@ -37,19 +37,18 @@ internal sealed class ModalCard
         return n;
     }
 
-    public void Resize(Node section, float height)
-    {
-        int i = _sections.FindIndex(x => x.Node == section);
-        _sections[i] = _sections[i] with { Height = height };
-    }
-
-    /// <summary>A wrapped, centred label as a section of the height its text needs.</summary>
-    public Text Label(string name, string text, float size, Rgba color, bool bold = false, float gapAfter = Design.Space.S)
+    /// <summary>
+    /// A wrapped, centred label as a section of the height its text needs, and room for at least
+    /// <paramref name="minLines"/> lines (a label filled in later).
+    /// </summary>
+    public Text Label(string name, string text, float size, Rgba color, bool bold = false, float gapAfter = Design.Space.S,
+        int minLines = 1)
     {
         var node = Card.Add(name);
         var label = Ui.Label(node, text, size, color, TextAlign.Center, bold);
         label.VAlign = TextVAlign.Top;
-        _sections.Add((node, MathF.Max(size, label.PreferredHeightFor(InnerWidth)), gapAfter));
+        float room = size + (minLines - 1) * size * label.LineSpacing;
+        _sections.Add((node, MathF.Max(room, label.PreferredHeightFor(InnerWidth)), gapAfter));
         return label;
     }
 
@@ -112,12 +111,39 @@ internal sealed class ModalCard
         return Root;
     }
 
+    /// <summary>
+    /// Enter presses <paramref name="enter"/> and Escape <paramref name="escape"/> while the layer is shown, as a desktop
+    /// dialog does.
+    /// </summary>
+    public void Keys(Action enter, Action escape)
+    {
+        var keys = Root.AddComponent<ModalKeys>();
+        keys.Enter = enter;
+        keys.Escape = escape;
+    }
+
     /// <summary>Adds a layer above everything; keys stop going to a field of the screen below.</summary>
     public static void Open(Stage stage, Node root)
     {
         stage.AddModal(root);
-        if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
+        if (root.GetComponent<ModalKeys>() is { } keys) stage.SetFocus(keys);
+        else if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
     }
+}
+
+/// <summary>The keyboard of a modal layer: Enter and Escape press its buttons.</summary>
+internal sealed class ModalKeys : Component, IKeyboardHandler
+{
+    public Action? Enter, Escape;
+
+    public void OnKey(Key key, bool ctrl, bool shift)
+    {
+        if (key == Key.Enter) Enter?.Invoke();
+        else if (key == Key.Escape) Escape?.Invoke();
+    }
+
+    public void OnText(string text) { }
+    public void OnFocusChanged(bool focused) { }
 }
 
 /// <summary>Fades a modal layer in when it appears, so it does not snap onto the screen.</summary>

@@ -5,8 +5,8 @@ namespace Halvo.Engine;
 /// <summary>
 /// The share panel, a modal layer: a title, the shared text (a link), an optional picture, and the buttons
 /// "Copy link" (puts the text on the clipboard), "Save picture" (shown with a picture and a saver) and "Done".
-/// Copying and saving leave the panel open and say what happened in "SharePanel/Card/Status"; "Done" closes it and
-/// reports true, whatever was chosen. Children: "SharePanel/Card/Title", ".../Picture", ".../Link", ".../Status",
+/// Copying and saving leave the panel open and say what happened in "SharePanel/Card/Status"; "Done" (or Enter, or
+/// Escape) closes it and reports true, whatever was chosen. Children: "SharePanel/Card/Title", ".../Picture", ".../Link", ".../Status",
 /// ".../Buttons/Copy", ".../Buttons/Save", ".../Buttons/Done".
 /// </summary>
 public static class SharePanel
@@ -51,10 +51,7 @@ public static class SharePanel
 
         card.Label("Link", text, Design.Type.Caption, Design.Palette.Teal);
         // Room for two lines: a saved file's path may wrap.
-        var status = Ui.Label(card.Section("Status", 0, Design.Space.M), "", Design.Type.Small, Design.Palette.TextFaint, TextAlign.Center);
-        status.VAlign = TextVAlign.Top;
-        card.Resize(status.Node, Design.Type.Small * (1 + status.LineSpacing));
-        view.Status = status;
+        view.Status = card.Label("Status", "", Design.Type.Small, Design.Palette.TextFaint, gapAfter: Design.Space.M, minLines: 2);
 
         var root = card.Root;
         var buttons = new List<(string, string, ButtonStyle, Action)>
@@ -63,13 +60,15 @@ public static class SharePanel
         };
         if (sprite != null && savePicture != null)
             buttons.Add((SaveName, labels.Save, ButtonStyle.Secondary, () => view.Save(savePicture, picture!, labels)));
-        buttons.Add((DoneName, labels.Done, ButtonStyle.Primary, () =>
+        void Done()
         {
             if (root.IsDestroyed) return;
             root.Destroy();
             onClosed?.Invoke(true);
-        }));
+        }
+        buttons.Add((DoneName, labels.Done, ButtonStyle.Primary, Done));
         card.Buttons([.. buttons]);
+        card.Keys(Done, Done);
         return card.Show(stage);
     }
 }

@@ -52,30 +52,34 @@ public sealed class Routine
     internal void Step(double now)
     {
         if (IsDone) return;
-        if (!_fresh && !Ready(now)) return;
+        bool ready;
+        try { ready = _fresh || Ready(now); }
+        catch (Exception e) { Fail(e); return; } // a condition that throws ends its routine, not the frame
+        if (!ready) return;
         _fresh = false;
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
-            catch (Exception e)
-            {
-                Fault = e;
-                Log.Error($"routine of {Owner.GetType().Name} on '{Owner.Node?.FullPath}' failed: {e}");
-                Stop();
-                return;
-            }
+            catch (Exception e) { Fail(e); return; }
             if (!moved) { _stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }
             _waiting = y;
             if (y is WaitSeconds ws) _resumeAt = now + ws.Duration;
             else if (y is Task task) Owner.Node?.Stage?.WakeOn(task);
-            if (Ready(now) && y is WaitSeconds { Duration: <= 0 }) continue;
+            if (y is WaitSeconds { Duration: <= 0 }) continue;
             return;
         }
         IsDone = true;
+    }
+
+    void Fail(Exception e)
+    {
+        Fault = e;
+        Log.Error($"routine of {Owner.GetType().Name} on '{Owner.Node?.FullPath}' failed: {e}");
+        Stop();
     }
 
     bool Ready(double now) => _waiting switch

@@ -60,7 +60,12 @@ public sealed class Timers
         {
             if (e.IsCancelled) continue;
             if (e.Owner.Node == null || e.Owner.Node.IsDestroyed) { e.Cancel(); continue; }
-            if (e.IsRepeating) e.Due = Math.Max(e.Due + e.Interval, now);
+            if (e.IsRepeating)
+            {
+                // After a stall the calls missed are dropped and the rhythm starts again from now.
+                e.Due += e.Interval;
+                if (e.Due <= now) e.Due = now + e.Interval;
+            }
             else e.Cancel();
             try { e.Action(); }
             catch (Exception ex) { Log.Error($"timed call of {e.Owner.GetType().Name} failed: {ex}"); }

@@ -38,15 +38,15 @@ public sealed class AnimatorTransition
 /// </summary>
 public sealed class Animator : Component
 {
-    readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
-    readonly List<AnimatorTransition> _transitions = new();
-    readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    readonly Graph _graph = new();
+    readonly Triggers _triggers = new();
     string? _default;
     AnimatorState? _current, _next;
     AnimatorTransition? _active;
     (Vector2 Position, Vector2 Scale, float Alpha) _from;
     float _elapsed, _timeInState, _speed = 1;
     bool _fresh;
+    double _holdSince = double.NaN;
     Routine? _run;
 
     /// <summary>The node that moves; this component's node by default.</summary>
@@ -78,9 +78,15 @@ public sealed class Animator : Component
         get => _speed;
         set
         {
-            _speed = MathF.Max(0, value);
-            if (_speed == 0) { StopRoutine(_run); _run = null; }
-            else EnsureRunning();
+            value = MathF.Max(0, value);
+            if (value == _speed) return;
+            // A hold in progress keeps the time it has served at the old speed.
+            if (!double.IsNaN(_holdSince) && Node?.Stage != null) _timeInState += (float)(Stage.Time - _holdSince) * _speed;
+            _holdSince = double.NaN;
+            _speed = value;
+            StopRoutine(_run);
+            _run = null;
+            EnsureRunning();
         }
     }
 
@@ -89,21 +95,24 @@ public sealed class Animator : Component
     public AnimatorState AddState(string name, Vector2? position = null, Vector2? scale = null, float? alpha = null)
     {
         var s = new AnimatorState(name) { Position = position, Scale = scale, Alpha = alpha };
-        _states[name] = s;
+        _graph.States[name] = s;
         _default ??= name;
         return s;
     }
 
     public AnimatorState State(string name) =>
-        _states.TryGetValue(name, out var s) ? s : throw new ArgumentException($"animator on '{Node.FullPath}' has no state '{name}'");
+        _graph.States.TryGetValue(name, out var s) ? s : throw new ArgumentException($"animator on '{Node.FullPath}' has no state '{name}'");
 
     public AnimatorTransition AddTransition(string? from, string to, string? trigger = null, float duration = Design.Motion.Normal,
         Ease ease = Ease.InOutCubic, float after = 0)
     {
         if (from != null) State(from);
         State(to);
+        // A timed loop that takes no time would never give the frame back.
+        if (trigger == null && after <= 0 && duration <= 0)
+            throw new ArgumentException($"a timed transition {from ?? "*"} -> {to} needs a hold or a duration above 0");
         var t = new AnimatorTransition { From = from, To = to, Trigger = trigger, Duration = duration, Ease = ease, After = after };
-        _transitions.Add(t);
+        _graph.Transitions.Add(t);
         return t;
     }
 
@@ -128,6 +137,13 @@ public sealed class Animator : Component
     /// <summary>Tweens to a state over <paramref name="duration"/> seconds, whatever the transitions say.</summary>
     public void CrossFade(string name, float duration = Design.Motion.Normal, Ease ease = Ease.InOutCubic) =>
         Begin(new AnimatorTransition { To = name, Duration = duration, Ease = ease });
+
+    protected internal override void Awake()
+    {
+        // A copy's graph is its own: point at its states, not the original's.
+        if (_current != null) _current = _graph.States.GetValueOrDefault(_current.Name);
+        if (_next != null) _next = _graph.States.GetValueOrDefault(_next.Name);
+    }
 
     protected internal override void Start()
     {
@@ -160,6 +176,7 @@ public sealed class Animator : Component
 
     void Arrive(AnimatorState s)
     {
+        _holdSince = double.NaN;
         _current = s;
         _next = null;
         _active = null;
@@ -172,7 +189,7 @@ public sealed class Animator : Component
     void Evaluate()
     {
         if (_current == null || IsInTransition) return;
-        foreach (var t in _transitions)
+        foreach (var t in _graph.Transitions)
             if (t.Trigger != null && (t.From == null || t.From == _current.Name) && _triggers.Contains(t.Trigger))
             {
                 _triggers.Remove(t.Trigger);
@@ -184,7 +201,7 @@ public sealed class Animator : Component
 
     AnimatorTransition? Timed()
     {
-        foreach (var t in _transitions)
+        foreach (var t in _graph.Transitions)
             if (t.Trigger == null && t.From == _current?.Name) return t;
         return null;
     }
@@ -207,16 +224,38 @@ public sealed class Animator : Component
                 _elapsed += dt;
                 float p = MathF.Min(1, _elapsed / _active.Duration);
                 Apply(_next, Easing.Apply(_active.Ease, p), full: false);
-                if (p >= 1) Arrive(_next);
+                if (p >= 1)
+                {
+                    // Time past the end of the move counts towards the hold that follows.
+                    float over = _elapsed - _active.Duration;
+                    Arrive(_next);
+                    if (_active == null) _timeInState = MathF.Max(0, over);
+                    // Arrived with nothing to move: go straight on to the hold (or end) in this frame.
+                    if (_active == null) continue;
+                }
+                yield return null;
             }
             else if (Timed() is { } timed)
             {
-                _timeInState += dt;
-                if (_timeInState >= timed.After) Begin(timed);
+                // Holding still in a state: sleep until its timed transition is due rather than take frames.
+                float left = timed.After - _timeInState;
+                float late = 0;
+                if (left > 0)
+                {
+                    double due = Stage.Time + left / _speed;
+                    _holdSince = Stage.Time;
+                    yield return Wait.Seconds(left / _speed);
+                    _holdSince = double.NaN;
+                    late = (float)(Stage.Time - due) * _speed;
+                }
+                else late = -left;
+                _timeInState = timed.After;
+                Begin(timed);
+                // The move starts where the hold really ended, not on the frame that noticed it.
+                _elapsed = MathF.Max(0, late);
+                _fresh = true;
             }
             else yield break;
-            if (_active == null && Timed() == null) yield break;
-            yield return null;
         }
     }
 
@@ -226,5 +265,27 @@ public sealed class Animator : Component
         if (s.Position is { } pos) n.AnchoredPosition = full ? pos : Vector2.Lerp(_from.Position, pos, p);
         if (s.Scale is { } sc) n.Scale = full ? sc : Vector2.Lerp(_from.Scale, sc, p);
         if (s.Alpha is { } a) Tween.GroupOf(n).Alpha = full ? a : _from.Alpha + (a - _from.Alpha) * p;
+    }
+
+    /// <summary>The states and transitions; a copy of the animator gets its own.</summary>
+    sealed class Graph : ICloneableState
+    {
+        public Dictionary<string, AnimatorState> States { get; } = new(StringComparer.Ordinal);
+        public List<AnimatorTransition> Transitions { get; } = new();
+
+        public object CloneState(CloneMap map)
+        {
+            var g = new Graph();
+            foreach (var (name, s) in States)
+                g.States[name] = new AnimatorState(name) { Position = s.Position, Scale = s.Scale, Alpha = s.Alpha };
+            g.Transitions.AddRange(Transitions);
+            return g;
+        }
+    }
+
+    sealed class Triggers : HashSet<string>, ICloneableState
+    {
+        public Triggers() : base(StringComparer.Ordinal) { }
+        public object CloneState(CloneMap map) => new Triggers();
     }
 }

@@ -19,7 +19,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     Vector2 _velocity;
     double _lastDragTime;
     Routine? _glide;
-    Node? _forward;
+    readonly DragRelay _relay = new();
 
     public Node? Viewport { get; set; }
     public Node? Content { get; set; }
@@ -113,30 +113,13 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEvent e)
     {
         StopMovement();
-        _forward = null;
-        bool mostlyX = MathF.Abs(e.Delta.X) > MathF.Abs(e.Delta.Y);
-        if (mostlyX && !Horizontal || !mostlyX && !Vertical)
-        {
-            _forward = DragParent();
-            if (_forward != null)
-            {
-                foreach (var h in _forward.GetComponents<IBeginDragHandler>()) h.OnBeginDrag(e);
-                return;
-            }
-        }
+        if (_relay.Begin(this, e, Horizontal, Vertical)) return;
         _lastDragTime = Stage.Time;
-    }
-
-    Node? DragParent()
-    {
-        for (var n = Node.Parent; n != null; n = n.Parent)
-            if (n.Components.Any(c => c is IDragHandler && c.Enabled)) return n;
-        return null;
     }
 
     public void OnDrag(PointerEvent e)
     {
-        if (_forward != null) { foreach (var h in _forward.GetComponents<IDragHandler>()) h.OnDrag(e); return; }
+        if (_relay.Drag(e)) return;
         var d = ToContentUnits(e.Delta);
         ScrollBy(d);
         double dt = Math.Max(Stage.Time - _lastDragTime, 1.0 / 240);
@@ -147,12 +130,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnEndDrag(PointerEvent e)
     {
-        if (_forward != null)
-        {
-            foreach (var h in _forward.GetComponents<IEndDragHandler>()) h.OnEndDrag(e);
-            _forward = null;
-            return;
-        }
+        if (_relay.End(e)) return;
         // A finger that stopped before lifting throws nothing.
         if (Stage.Time - _lastDragTime > 0.1) _velocity = Vector2.Zero;
         if (Inertia && _velocity.Length() > MinSpeed) _glide = StartRoutine(Glide());

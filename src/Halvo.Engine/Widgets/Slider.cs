@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// area is the node's width less the handle's width, so the handle stays inside at both ends. The
 /// <see cref="Fill"/> node grows from the left to the handle's centre and the <see cref="Handle"/> is centred on the value.
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, ILayoutController
+public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ILayoutController
 {
     float _min, _max = 1, _value;
     bool _whole;
@@ -53,9 +53,28 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
 
     float HandleWidth => Handle?.Size.X ?? 0;
 
-    public void OnPointerDown(PointerEvent e) => Follow(e.Position);
-    public void OnBeginDrag(PointerEvent e) { }
-    public void OnDrag(PointerEvent e) => Follow(e.Position);
+    readonly DragRelay _relay = new();
+
+    float _valueAtPress;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _valueAtPress = _value;
+        Follow(e.Position);
+    }
+
+    /// <summary>A mostly vertical drag belongs to the list the slider sits in; the press that began it is undone.</summary>
+    public void OnBeginDrag(PointerEvent e)
+    {
+        if (_relay.Begin(this, e, wantsHorizontal: true, wantsVertical: false)) Value = _valueAtPress;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!_relay.Drag(e)) Follow(e.Position);
+    }
+
+    public void OnEndDrag(PointerEvent e) => _relay.End(e);
 
     void Follow(Vector2 canvasPoint)
     {

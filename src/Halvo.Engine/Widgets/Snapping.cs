@@ -14,7 +14,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     float _velocity;
     double _lastDragTime;
     Routine? _snap;
-    Node? _forward;
+    readonly DragRelay _relay = new();
     int _index;
 
     public Node? Content { get; set; }
@@ -78,14 +78,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
 
     public void OnBeginDrag(PointerEvent e)
     {
-        bool mostlyX = MathF.Abs(e.Delta.X) > MathF.Abs(e.Delta.Y);
-        _forward = null;
-        if (mostlyX != (Axis == 0))
-        {
-            for (var n = Node.Parent; n != null && _forward == null; n = n.Parent)
-                if (n.Components.Any(c => c is IDragHandler && c.Enabled)) _forward = n;
-            if (_forward != null) { foreach (var h in _forward.GetComponents<IBeginDragHandler>()) h.OnBeginDrag(e); return; }
-        }
+        if (_relay.Begin(this, e, Axis == 0, Axis == 1)) return;
         StopRoutine(_snap);
         _snap = null;
         _velocity = 0;
@@ -94,7 +87,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
 
     public void OnDrag(PointerEvent e)
     {
-        if (_forward != null) { foreach (var h in _forward.GetComponents<IDragHandler>()) h.OnDrag(e); return; }
+        if (_relay.Drag(e)) return;
         var scale = Node.WorldScale;
         float d = PositionDelta(new Vector2(e.Delta.X / scale.X, e.Delta.Y / scale.Y));
         Position += d;
@@ -105,12 +98,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
 
     public void OnEndDrag(PointerEvent e)
     {
-        if (_forward != null)
-        {
-            foreach (var h in _forward.GetComponents<IEndDragHandler>()) h.OnEndDrag(e);
-            _forward = null;
-            return;
-        }
+        if (_relay.End(e)) return;
         if (Stage.Time - _lastDragTime > 0.1) _velocity = 0;
         SnapTo(ReleaseTarget(_position, _velocity));
     }
@@ -121,6 +109,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     /// </summary>
     protected virtual int ReleaseTarget(float position, float velocity)
     {
+        if (Pitch <= 0) return _index;
         int nearest = (int)MathF.Round(position / Pitch);
         if (MathF.Abs(velocity) > FlickSpeed)
         {

@@ -50,6 +50,9 @@ public sealed class Toggle : Component, IPointerClickHandler
         }
     }
 
+    // A copy of a toggle joins the group its original was in.
+    protected internal override void Awake() => _group?.Register(this);
+
     protected internal override void Start() => ApplyLook(animate: false);
 
     void Set(bool value, bool notify)

@@ -26,6 +26,18 @@ public class BusyOverlayTest
     }
 
     [Fact]
+    public void WhileShownKeysDoNotReachAFieldBelow()
+    {
+        var field = Host.Stage.Roots[0].AddComponent<KeyCatcher>();
+        Host.Stage.SetFocus(field);
+        Host.Type("a");
+        BusyOverlay.Show(Host.Stage);
+        Host.Type("bc");
+        Host.Press(Key.Enter);
+        Assert.Equal("a", field.Typed);
+    }
+
+    [Fact]
     public void ShowingTwiceShowsOneOverlayAndHidingRemovesItAndEveryAnimation()
     {
         BusyOverlay.Set(Host.Stage, true);

@@ -119,11 +119,23 @@ public class DialogTest
         Assert.Equal("", field.Typed);
     }
 
-    sealed class KeyCatcher : Component, IKeyboardHandler
+    [Theory]
+    [InlineData(1, Key.Enter, "only")]
+    [InlineData(1, Key.Escape, "only")]
+    [InlineData(2, Key.Enter, "positive")]
+    [InlineData(2, Key.Escape, "negative")]
+    public void EnterAndEscapePressTheDialogsButtons(int buttons, Key key, string expected)
     {
-        public string Typed { get; private set; } = "";
-        public void OnKey(Key key, bool ctrl, bool shift) { }
-        public void OnText(string text) => Typed += text;
-        public void OnFocusChanged(bool focused) { }
+        var called = new List<string>();
+        if (buttons == 1) Dialogs.ShowMessage(Host.Stage, "Halvo", "Saved", "Ok", () => called.Add("only"));
+        else Dialogs.ShowChoice(Host.Stage, "Halvo", "Stop?", "Stop", "Continue", () => called.Add("positive"), () => called.Add("negative"));
+        Host.Step();
+        Host.Press(Key.Tab); // other keys do nothing
+        Assert.Empty(called);
+        Host.Press(key);
+        Host.Press(key); // the dialog is gone: nothing more happens
+        Assert.Equal([expected], called);
+        Assert.Empty(Host.Stage.Modals);
+        Assert.Null(Host.Stage.Focus);
     }
 }

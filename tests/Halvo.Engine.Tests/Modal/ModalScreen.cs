@@ -36,3 +36,12 @@ internal static class RectAssert
             $"{inner} lies inside {outer}");
     }
 }
+
+/// <summary>A focused field of the screen below a modal layer: records what it was typed.</summary>
+internal sealed class KeyCatcher : Component, IKeyboardHandler
+{
+    public string Typed { get; private set; } = "";
+    public void OnKey(Key key, bool ctrl, bool shift) => Typed += $"[{key}]";
+    public void OnText(string text) => Typed += text;
+    public void OnFocusChanged(bool focused) { }
+}

@@ -46,6 +46,18 @@ public class SharePanelTest
         Assert.Equal("", _clipboard.Text);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void EnterOrEscapeClosesThePanelReportingTrue(Key key)
+    {
+        Show(_png);
+        Host.Step();
+        Host.Press(key);
+        Assert.Equal([true], _closed);
+        Assert.Empty(Host.Stage.Modals);
+    }
+
     [Fact]
     public void SavePictureHandsTheExactBytesToTheSaverAndSaysWhereTheyWent()
     {

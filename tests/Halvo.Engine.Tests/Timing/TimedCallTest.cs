@@ -54,6 +54,11 @@ public class TimedCallTest
         probe.InvokeRepeating(() => repeating++, 0.5, 0.5);
         _host.Frame(seconds: 10);
         Assert.Equal((1, 1), (once, repeating));
+        // After the stall the rhythm starts again: no second call on the very next frame.
+        _host.Frame(seconds: 0.25);
+        Assert.Equal(1, repeating);
+        _host.Frame(seconds: 0.25);
+        Assert.Equal(2, repeating);
     }
 
     [Fact]

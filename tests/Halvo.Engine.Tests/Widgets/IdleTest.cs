@@ -72,6 +72,23 @@ public class IdleTest
     }
 
     [Fact]
+    public void A_held_pointer_that_moves_asks_for_a_frame_and_a_still_one_does_not()
+    {
+        var s = Screen();
+        s.Settle();
+        var at = s.Host.CenterOf("List");
+        s.Host.Frame(new InputFrame { Pointer = at, PointerPressed = true, PointerHeld = true });
+        s.Settle();
+
+        Assert.False(s.Stage.NeedsTick(new InputFrame { Pointer = at, PointerHeld = true }));
+        Assert.True(s.Stage.NeedsTick(new InputFrame { Pointer = at + new Vector2(0, 30), PointerHeld = true }));
+        // Not pressed: moving the mouse over an idle screen costs nothing.
+        s.Host.Frame(new InputFrame { Pointer = at, PointerReleased = true });
+        s.Settle();
+        Assert.False(s.Stage.NeedsTick(new InputFrame { Pointer = at + new Vector2(0, 30) }));
+    }
+
+    [Fact]
     public void The_layout_pass_moves_nothing_on_a_settled_screen()
     {
         var s = Screen();

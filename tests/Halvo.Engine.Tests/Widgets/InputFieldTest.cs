@@ -63,6 +63,21 @@ public class InputFieldTest
         Assert.Equal(expected, f.Text);
     }
 
+    [Theory]
+    [InlineData(0.0f, 0)]
+    [InlineData(0.98f, 5)]
+    public void A_tap_puts_the_caret_nearest_the_pointer(float across, int caret)
+    {
+        var (s, f) = Field();
+        f.Text = "Hello";
+        s.Settle();
+        var area = f.TextComponent!.Node.Parent!.WorldRect;
+        s.Host.ClickAt(new System.Numerics.Vector2(area.X + area.W * across, area.Center.Y));
+        Assert.Equal(caret, f.CaretPosition);
+        s.Host.Type("_");
+        Assert.Equal(caret == 0 ? "_Hello" : "Hello_", f.Text);
+    }
+
     [Fact]
     public void Password_mode_shows_dots_and_keeps_the_text()
     {

@@ -85,7 +85,7 @@ public class MotionTest
     }
 
     [Fact]
-    public void Speed_zero_freezes_a_looping_animator_without_using_frames()
+    public void A_looping_animator_sleeps_between_moves_and_speed_zero_freezes_it()
     {
         var s = new WidgetScene();
         var a = s.Box("Breath", 300, 300).AddComponent<Animator>();
@@ -97,6 +97,10 @@ public class MotionTest
         a.OnStateEntered.AddListener(entered.Add);
         s.Host.Advance(6.1);
         Assert.Equal(["Out", "In", "Out", "In", "Out"], entered);
+        // Holding in a state sleeps until the next transition is due instead of taking frames.
+        Assert.False(s.Stage.IsAnimating);
+        Assert.InRange(s.Stage.SecondsUntilNextWake(), 0.3, 0.45);
+        s.Host.Advance(0.6);
         Assert.True(s.Stage.IsAnimating);
 
         a.Speed = 0;

@@ -106,6 +106,21 @@ public class ScrollingTest
         Assert.Equal(200, view.Offset.Y, 1);
     }
 
+    [Fact]
+    public void A_vertical_drag_on_a_slider_in_the_list_scrolls_and_leaves_the_value()
+    {
+        var (s, view) = List();
+        var slider = Ui.Slider(Ui.Box(view.Content!.Get("Row3"), "Slider", 0, 0, 150, 80), 0.5f);
+        s.Settle();
+        s.SlowDrag("Row3/Slider", 30, 250);
+        Assert.Equal(250, view.Offset.Y, 1);
+        Assert.Equal(0.5f, slider.Value);
+
+        s.SlowDrag("Row3/Slider", 40, 5);
+        Assert.Equal(250, view.Offset.Y, 1);
+        Assert.True(slider.Value > 0.5f);
+    }
+
     // ---- carousel ----
 
     /// <summary>Three pages 1000 wide.</summary>

@@ -20,10 +20,13 @@ internal sealed class WidgetScene
     /// <summary>A child of the root of the given size, centred at (x, y) from the screen's centre.</summary>
     public Node Box(string name, float w, float h, float x = 0, float y = 0) => Ui.Box(Root, name, x, y, w, h);
 
-    /// <summary>Runs frames until nothing is due (routines ended, layout settled), at most ten seconds of engine time.</summary>
+    /// <summary>
+    /// Runs frames until nothing is due within two seconds (routines ended or asleep for longer, layout settled), at
+    /// most ten seconds of engine time.
+    /// </summary>
     public void Settle()
     {
-        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick()); i++) Host.Frame();
+        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick() || Stage.SecondsUntilNextWake() <= 2); i++) Host.Frame();
     }
 
     /// <summary>A drag that stops still for a moment before letting go, so the release throws nothing.</summary>
