@@ -196,7 +196,7 @@ public static class PlayingBench
             $"shot {Path.Combine(dir, "end-screen.png")}",
             "call GameOver.ReviewSession 4",
             "call GameOver.ClickTag 1",
-            "drag GameOver/SafeArea/Scroll/Viewport 0 420",
+            "drag GameOver/SafeArea/Scroll/Viewport 0 200",
             "wait 1.5",
             $"shot {Path.Combine(dir, "end-screen-review.png")}",
             "drag GameOver/SafeArea/Scroll/Viewport 0 1200",

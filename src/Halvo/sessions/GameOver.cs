@@ -268,6 +268,7 @@ public sealed partial class GameOver : Component
             var tag = list.Get("Res" + Int(i));
             tag.Get("Image").Require<Image>().Color = i == id ? tagFull : tagEmpty;
             tag.Get("Text").SetActive(i == id);
+            tag.Get("Label").Require<Text>().Color = i == id ? Design.Palette.OnAccent : Design.Palette.Text;
         }
         if (id >= 1 && id < strTag.Length)
         {
