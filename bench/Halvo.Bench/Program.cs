@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["idle"] = Halvo.Bench.Idle.IdleBench.Run,
     ["playing-audio"] = Halvo.Bench.Audio.AudioBench.Run,
     ["playing"] = Halvo.Bench.Playing.PlayingBench.Run,
+    ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -10,6 +10,9 @@ public sealed record LaunchOptions
     public string? Cdn { get; init; }
     public string? Link { get; init; }
 
+    /// <summary>The loading scene's controller: "content" (complete sequence) or "loader" (one combined request).</summary>
+    public string? Loader { get; init; }
+
     public static LaunchOptions Parse(string[] args)
     {
         var o = new LaunchOptions();
@@ -23,6 +26,10 @@ public sealed record LaunchOptions
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--server": o = o with { Server = Value() }; break;
                 case "--cdn": o = o with { Cdn = Value() }; break;
+                case "--loader":
+                    var l = Value();
+                    o = l is "content" or "loader" ? o with { Loader = l } : throw new FormatException($"--loader is \"content\" or \"loader\", not \"{l}\"");
+                    break;
                 case var a when a.StartsWith("halvo://", StringComparison.OrdinalIgnoreCase): o = o with { Link = a }; break;
                 default: throw new FormatException($"unknown argument '{args[i]}'");
             }

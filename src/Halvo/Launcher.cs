@@ -1,22 +1,37 @@
 using Halvo.Engine;
+using Halvo.Engine.Storage;
 using Halvo.gallery;
+using Halvo.Server;
 
 namespace Halvo;
 
-/// <summary>Reads the command line, registers the scenes and runs the window.</summary>
+/// <summary>Reads the command line, sets up the store and the back end, registers the scenes and runs the window.</summary>
 public static class Launcher
 {
     public const string Usage = """
-        usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [halvo://LINK]
+        usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
         """;
 
     public static int Run(string[] args)
     {
         LaunchOptions options;
-        try { options = LaunchOptions.Parse(args); }
-        catch (FormatException e)
+        AppFolders folders;
+        GatewaySettings settings;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            folders = AppFolders.Resolve(options.DataDir);
+            folders.Configure(line => Log.Warn(line));
+            settings = GatewaySettings.Load(args, folders.ConfigFolder);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             Console.Error.WriteLine($"halvo: {e.Message}\n{Usage}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"halvo: cannot use the data folder: {e.Message}");
             return 2;
         }
 
@@ -28,23 +43,80 @@ public static class Launcher
             catch (IOException e) { Console.Error.WriteLine($"halvo: cannot read script: {e.Message}"); return 2; }
         }
 
-        var stage = new Stage(new SystemClock());
+        // A link opened while the application runs on this data folder goes to the running one.
+        if (script == null && SingleInstance.HandOver(folders.DataFolder, options.Link ?? ""))
+        {
+            Console.Error.WriteLine("halvo: already running on this data folder" + (options.Link != null ? "; the link was handed to it" : ""));
+            return 0;
+        }
+
+        var stage = new Stage(new SystemClock()) { ClearColor = Design.Palette.Night };
         RegisterScenes(stage);
-        var first = options.Scene ?? GalleryScene.Name;
+        var first = options.Scene ?? LoadingScene.Name;
         if (!stage.HasScene(first))
         {
             Console.Error.WriteLine($"halvo: unknown scene '{first}' (known: {string.Join(", ", stage.SceneNames)})");
             return 2;
         }
+        if (options.Loader != null) LoadingScene.Controller = options.Loader;
+        AttributionSetup.PendingLink = options.Link;
+
+        // The embedded back end starts while the window opens; the first scene waits for it.
+        Task<EmbeddedServerHandle>? embedded = null;
+        if (settings.Server == null)
+        {
+            var contentRoot = AppStart.FindContentRoot();
+            if (contentRoot == null) Log.Error("halvo: no bundled content found (set HALVO_CONTENT); starting without a back end");
+            else embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(folders.DataFolder, "server"), contentRoot));
+        }
+
+        AppStart.LoadTerms();
+        AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
+        AppStart.ConfigureDesktopServices(stage, folders);
+        TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
+        AppAudio.UseEngineAudio();
+
+        // A scripted run beside a running application leaves that one the listener.
+        using var instance = script != null && SingleInstance.HandOver(folders.DataFolder, "")
+            ? null
+            : SingleInstance.Listen(folders.DataFolder, link => stage.Post(() => { if (link.Length > 0) AttributionSetup.Deliver(link); }));
 
         using var host = new WindowHost(stage) { Script = script };
+        using var audio = AudioService.Start(stage);
         host.Open();
-        stage.LoadScene(first);
-        return host.Run();
+        if (embedded == null)
+        {
+            stage.LoadScene(first);
+        }
+        else
+        {
+            embedded.ContinueWith(t => stage.Post(() =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    var h = t.GetAwaiter().GetResult();
+                    data.ServerBase = h.ServerBase;
+                    data.CdnBase = settings.Cdn ?? h.CdnBase;
+                }
+                else
+                {
+                    Log.Error("halvo: the embedded back end did not start: " + t.Exception?.GetBaseException().Message);
+                }
+                stage.LoadScene(first);
+            }), TaskScheduler.Default);
+        }
+        int code = host.Run();
+        if (embedded is { IsCompletedSuccessfully: true })
+        {
+            try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warn("halvo: stopping the embedded back end: " + e.Message); }
+        }
+        return code;
     }
 
     public static void RegisterScenes(Stage stage)
     {
+        AppStart.RegisterScenes(stage);
         stage.RegisterScene(GalleryScene.Name, GalleryScene.Build);
     }
 }

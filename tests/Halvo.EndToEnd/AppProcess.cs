@@ -26,7 +26,8 @@ internal static class AppProcess
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     /// <summary>Starts the application; the caller owns the process.</summary>
-    public static Process Start(IEnumerable<string> args, string workDir, string? display, StringBuilder stdout, StringBuilder stderr)
+    public static Process Start(IEnumerable<string> args, string workDir, string? display, StringBuilder stdout, StringBuilder stderr,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -45,6 +46,7 @@ internal static class AppProcess
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -55,11 +57,12 @@ internal static class AppProcess
     }
 
     /// <summary>Runs the application to its end (killed after <paramref name="timeout"/>).</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, string workDir, string? display, TimeSpan timeout)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, string workDir, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = Start(args, workDir, display, stdout, stderr);
+        using var p = Start(args, workDir, display, stdout, stderr, environment);
         using var cts = new CancellationTokenSource(timeout);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException)

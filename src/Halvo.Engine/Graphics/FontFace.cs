@@ -53,8 +53,38 @@ public sealed unsafe class FontFace
         return face;
     }
 
+    /// <summary>
+    /// Whether the bytes hold a TrueType font whose tables all lie inside the file; the rasteriser trusts the
+    /// table directory and would read past the end of a truncated file.
+    /// </summary>
+    internal static bool LooksLikeTrueType(ReadOnlySpan<byte> d)
+    {
+        static uint U32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+        if (d.Length < 12) return false;
+        uint version = U32(d, 0);
+        if (version != 0x00010000 && version != 0x74727565) return false; // 1.0 or 'true'; CFF outlines are not read
+        int tables = d[4] << 8 | d[5];
+        if (tables == 0 || 12 + tables * 16 > d.Length) return false;
+        var required = new HashSet<string> { "cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp" };
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            string tag = System.Text.Encoding.ASCII.GetString(d.Slice(rec, 4));
+            ulong offset = U32(d, rec + 8), length = U32(d, rec + 12);
+            if (offset + length > (ulong)d.Length) return false;
+            required.Remove(tag);
+        }
+        return required.Count == 0;
+    }
+
     void ReadMetrics()
     {
+        if (!LooksLikeTrueType(Data))
+        {
+            Log.Error($"font '{Name}' is not a complete TrueType font; text is drawn with placeholder metrics");
+            _fallbackAdvance = 0.5f;
+            return;
+        }
         fixed (byte* d = Data)
         fixed (int* cps = s_codepoints)
         {

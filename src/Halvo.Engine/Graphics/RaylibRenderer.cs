@@ -143,7 +143,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color)
     {
         int px = (int)MathF.Round(pixelSize);
-        if (px < 4 || !face.IsLoaded) return;
+        if (px < 4) return;
+        if (!face.IsLoaded)
+        {
+            // A font that could not be read still shows its texts, in raylib's own small font.
+            EndShader();
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, px, px / 10f, C(color));
+            return;
+        }
         var atlas = AtlasFor(face, px);
         EndShader();
         var tint = C(color);

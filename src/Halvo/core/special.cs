@@ -6,7 +6,7 @@ using System.Text;
 namespace Halvo;
 
 /// <summary>Small helpers shared by many screens: statement building, the derived history lists, temporary files.</summary>
-public static class special
+public static partial class special
 {
     /// <summary>A text value in the safe form: single-quoted, every single quote doubled.</summary>
     public static string SqlText(string value) => "'" + (value ?? "").Replace("'", "''", StringComparison.Ordinal) + "'";

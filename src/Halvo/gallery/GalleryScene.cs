@@ -7,7 +7,7 @@ namespace Halvo.gallery;
 /// <summary>
 /// Every widget of the engine, on four pages of a carousel switched by a row of tabs: basics (text, ring, buttons),
 /// controls (switches, slider, fields, spinner), lists (scroll views, flow layout) and motion (pickers, animator,
-/// tweens). Nothing animates while the screen stands still: the breathing guide runs only while its page is shown,
+/// tweens, and a sound check through the media player). Nothing animates while the screen stands still: the breathing guide runs only while its page is shown,
 /// the spinner only while a sync is under way.
 /// </summary>
 public static class GalleryScene
@@ -133,6 +133,17 @@ public static class GalleryScene
         var statusText = Ui.Label(Ui.Box(page, "Status", 0, 0, 0, 80), "Tap a button", Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center);
         primary.OnClick.AddListener(() => statusText.Value = "Started");
         secondary.OnClick.AddListener(() => statusText.Value = "Later");
+
+        var modals = Row(page, "Modals", Design.Size.ButtonHeight);
+        Button Modal(string name, string caption) =>
+            Ui.Button(Flexible(Ui.Box(modals, name, 0, 0, 0, Design.Size.ButtonHeight)), caption, ButtonStyle.Secondary);
+        Modal("MessageButton", "Message").OnClick.AddListener(() =>
+            Dialogs.ShowMessage(page.Stage!, "Halvo", "Your session is saved.", "Ok", () => statusText.Value = "Ok pressed"));
+        Modal("ChoiceButton", "Choice").OnClick.AddListener(() =>
+            Dialogs.ShowChoice(page.Stage!, "Leave the session?", "Your progress so far is kept.", "Leave", "Stay",
+                () => statusText.Value = "Left", () => statusText.Value = "Stayed"));
+        Modal("ShareButton", "Share").OnClick.AddListener(() =>
+            SharePanel.Show(page.Stage!, "Share", "A calm minute, shared from Halvo", null, _ => statusText.Value = "Shared", new WindowClipboard()));
     }
 
     static void BuildControls(Node page, GalleryController controller)
@@ -229,11 +240,11 @@ public static class GalleryScene
         hours.SnapTo(7, animate: false);
         minutes.SnapTo(30, animate: false);
 
-        var bottom = Row(page, "Bottom", 420, Design.Space.M);
-        var holder = Ui.Box(bottom, "BreathHolder", 0, 0, 420, 420);
-        var breathNode = Ui.Box(holder, "Breath", 0, 0, 400, 400);
+        var bottom = Row(page, "Bottom", 360, Design.Space.M);
+        var holder = Ui.Box(bottom, "BreathHolder", 0, 0, 360, 360);
+        var breathNode = Ui.Box(holder, "Breath", 0, 0, 344, 344);
         Ui.Panel(breathNode, Design.Palette.Teal.WithAlpha(0.18f), Design.Radius.Pill);
-        var core = Ui.Box(breathNode, "Core", 0, 0, 250, 250);
+        var core = Ui.Box(breathNode, "Core", 0, 0, 215, 215);
         Ui.Panel(core, Design.Palette.Teal.WithAlpha(0.55f), Design.Radius.Pill);
         var breath = breathNode.AddComponent<Animator>();
         breath.AddState("Exhaled", scale: new Vector2(0.62f));
@@ -249,7 +260,7 @@ public static class GalleryScene
         var cue = Line(side, "Cue", "Breathe out", Design.Type.Heading, Design.Palette.Teal, bold: true);
         breath.OnStateEntered.AddListener(s => cue.Value = s == "Inhaled" ? "Breathe out" : "Breathe in");
         var tipButton = Ui.Button(Ui.Box(side, "TipButton", 0, 0, 0, Design.Size.ButtonHeight), "Show tip", ButtonStyle.Secondary);
-        var tipHolder = Ui.Box(side, "TipHolder", 0, 0, 0, 140);
+        var tipHolder = Ui.Box(side, "TipHolder", 0, 0, 0, 120);
         var tip = Ui.Fill(tipHolder, "Tip");
         Ui.Panel(tip, Design.Palette.CardRaised, Design.Radius.Small * 1.5f);
         Ui.AddLabel(tip, "Text", "Soften the jaw", Design.Type.Caption, Design.Palette.Sand, TextAlign.Center);
@@ -265,7 +276,27 @@ public static class GalleryScene
             CaptionOf(tipButton).Value = show ? "Hide tip" : "Show tip";
             controller.Pulse(tipButton.Node);
         });
+
+        BuildSoundCheck(page);
         return breath;
+    }
+
+    static void BuildSoundCheck(Node page)
+    {
+        var card = Card(page, "SoundCheck", Design.Space.M);
+        // A single row: thin top and bottom padding keep the whole page on one screen.
+        card.Require<VerticalLayoutGroup>().Padding = new Padding(Design.Space.M, Design.Space.M, Design.Space.S, Design.Space.S);
+        var row = Row(card, "Row", Design.Size.ButtonHeight, Design.Space.M);
+        var text = Flexible(row.Add("About"));
+        var col = text.AddComponent<VerticalLayoutGroup>();
+        col.Spacing = Design.Space.XS;
+        col.ChildAlignment = Alignment.MiddleLeft;
+        Line(text, "Title", "Sound check", Design.Type.Body, bold: true);
+        var status = Line(text, "NowPlaying", "", Design.Type.Caption, Design.Palette.TextSoft);
+        var play = Ui.Button(Ui.Box(row, "PlayButton", 0, 0, 240, Design.Size.ButtonHeight), "Play", ButtonStyle.Secondary);
+        var check = card.AddComponent<SoundCheck>();
+        check.Bind(AudioService.Player, status);
+        play.OnClick.AddListener(check.Play);
     }
 
     static Text CaptionOf(Button b) => b.Node.Get("Text").Require<Text>();

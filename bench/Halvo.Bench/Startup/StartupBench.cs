@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Halvo.Bench.Startup;
+
+/// <summary>
+/// Wall time from process start to the first interactive frame of "main" (the application prints it, measured
+/// from its own process start time), and the process's peak resident memory (VmHWM, polled from /proc), in a real
+/// window under Xvfb with the demo catalog:
+/// <list type="bullet">
+/// <item>online: against the back end the application starts in its own process (the database already made);</item>
+/// <item>offline: the same data folder with an unreachable back end, from the save files;</item>
+/// <item>offline, large: save files grown to 30 programs and 2,000 plays of history.</item>
+/// </list>
+/// usage: startup [--runs N]
+/// </summary>
+public static partial class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = (int)Option(args, "--runs", 7);
+        using var x = XServer.Start();
+        if (x == null) return 2;
+        var home = Directory.CreateTempSubdirectory("halvo-startup-bench-").FullName;
+        try
+        {
+            var dataDir = Path.Combine(home, "halvo");
+            var signUp = Script(home, "signup", "expect-scene opening", "call manageregister.GuestRegister", "expect-scene main", "wait 0.5", "quit");
+            if (Launch(x, home, ["--data-dir", dataDir, "--script", signUp]) == null) { Console.Error.WriteLine("the first run (sign-up) failed"); return 1; }
+            var toMain = Script(home, "main", "expect-scene main", "wait 0.3", "quit");
+            Console.WriteLine($"display {x.Display}; {runs} runs each (the first of each is a warm-up, not counted)");
+            Console.WriteLine();
+            Console.WriteLine($"{"case",-34} {"median ms",10} {"min ms",8} {"max ms",8} {"peak MB",9}");
+
+            var online = Measure(x, home, runs, ["--data-dir", dataDir, "--script", toMain]);
+            Print("online (embedded back end)", online);
+            var offline = Measure(x, home, runs, ["--data-dir", dataDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
+            Print("offline (save files)", offline);
+
+            var largeDir = Path.Combine(home, "large");
+            CopyFolder(dataDir, largeDir);
+            Grow(Path.Combine(largeDir, "Save"), programs: 30, plays: 2000);
+            var large = Measure(x, home, runs, ["--data-dir", largeDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
+            Print("offline, 30 programs, 2000 plays", large);
+
+            Console.WriteLine();
+            Console.WriteLine($"goal offline under 1000 ms: {Verdict(offline, 1000)}; large: {Verdict(large, 1000)}; online under 1500 ms: {Verdict(online, 1500)}");
+            return online.Count > 0 && offline.Count > 0 ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    sealed record Sample(double Ms, double PeakMb);
+
+    static string Verdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : Median(s) < goal ? "met" : "NOT met";
+
+    static double Median(List<Sample> s)
+    {
+        var v = s.Select(x => x.Ms).Order().ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    static void Print(string name, List<Sample> s)
+    {
+        if (s.Count == 0) { Console.WriteLine($"{name,-34} no successful run"); return; }
+        Console.WriteLine($"{name,-34} {Median(s),10:0} {s.Min(x => x.Ms),8:0} {s.Max(x => x.Ms),8:0} {s.Max(x => x.PeakMb),9:0.0}");
+    }
+
+    static List<Sample> Measure(XServer x, string home, int runs, string[] args)
+    {
+        var list = new List<Sample>();
+        for (int i = 0; i < runs; i++)
+        {
+            var s = Launch(x, home, args);
+            if (s != null && i > 0) list.Add(s);
+        }
+        return list;
+    }
+
+    [GeneratedRegex(@"main: interactive (\d+) ms after the process started")]
+    private static partial Regex InteractiveLine();
+
+    /// <summary>One run of the application to its end; null when it failed or never reported "main".</summary>
+    static Sample? Launch(XServer x, string home, string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        double? ms = null;
+        using var p = Process.Start(psi)!;
+        void Read(string? line)
+        {
+            if (line == null) return;
+            var m = InteractiveLine().Match(line);
+            if (m.Success) ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        p.OutputDataReceived += (_, e) => Read(e.Data);
+        p.ErrorDataReceived += (_, e) => Read(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        long peakKb = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!p.HasExited && DateTime.UtcNow < deadline)
+        {
+            peakKb = Math.Max(peakKb, PeakKb(p.Id));
+            p.WaitForExit(15);
+        }
+        if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); return null; }
+        p.WaitForExit();
+        if (p.ExitCode != 0 || ms == null) return null;
+        return new Sample(ms.Value, peakKb / 1024.0);
+    }
+
+    static long PeakKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>Adds programs (copies of the saved ones under new ids) and plays of history to the save files.</summary>
+    static void Grow(string save, int programs, int plays)
+    {
+        var progPath = Path.Combine(save, "ProgramList.json");
+        var prog = JsonNode.Parse(File.ReadAllText(progPath))!["array"]!.AsArray();
+        var originals = prog.Select(n => n!.DeepClone()).ToList();
+        for (int id = 5000; prog.Count < programs; id++)
+        {
+            var copy = originals[(id - 5000) % originals.Count]!.DeepClone();
+            copy["id"] = id;
+            copy["name"] = copy["name"] + " " + id.ToString(CultureInfo.InvariantCulture);
+            prog.Add(copy);
+        }
+        File.WriteAllText(progPath, new JsonObject { ["array"] = prog.DeepClone() }.ToJsonString());
+
+        var sessions = JsonNode.Parse(File.ReadAllText(Path.Combine(save, "SessionsList.json")))!["array"]!.AsArray()
+            .Select(n => (int)n!["id"]!).ToList();
+        var history = new JsonArray();
+        var day = new DateTime(2025, 1, 1, 9, 0, 0);
+        for (int i = 0; i < plays; i++)
+        {
+            history.Add(new JsonObject
+            {
+                ["id"] = 100000 + i, ["session"] = sessions[i % sessions.Count], ["idplayer"] = 1, ["language"] = 0, ["start"] = 1,
+                ["timeload"] = 0, ["rate"] = 0, ["datestart"] = day.AddHours(i * 7).ToString("yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture),
+                ["campagne"] = "", ["playlist"] = "", ["tag"] = "", ["Feedback"] = "", ["goto"] = i % 3 == 0 ? 50 : 100,
+            });
+        }
+        File.WriteAllText(Path.Combine(save, "Historique.json"), new JsonObject { ["array"] = history }.ToJsonString());
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal), overwrite: true);
+    }
+
+    static string Script(string home, string name, params string[] lines)
+    {
+        var path = Path.Combine(home, name + ".txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "Halvo.dll");
+
+    static string DotnetHost => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    static double Option(string[] args, string name, double fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    /// <summary>A private Xvfb for the runs, stopped by its own process id.</summary>
+    sealed class XServer : IDisposable
+    {
+        readonly Process _process;
+
+        XServer(Process process, string display) { _process = process; Display = display; }
+
+        public string Display { get; }
+
+        public static XServer? Start()
+        {
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception) { Console.Error.WriteLine("Xvfb is not installed (apt-get install xvfb)"); return null; }
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLine();
+            if (!int.TryParse(line?.Trim(), out var n)) { Console.Error.WriteLine("Xvfb did not start"); p.Kill(); return null; }
+            return new XServer(p, $":{n}");
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+            _process.Dispose();
+        }
+    }
+}

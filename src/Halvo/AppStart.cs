@@ -1,0 +1,66 @@
+using Halvo.Engine;
+using Halvo.Engine.Localization;
+using Halvo.Engine.Net;
+using Halvo.Engine.Platform;
+using Halvo.Engine.Storage;
+
+namespace Halvo;
+
+/// <summary>What every run of the application sets up before its first scene: term tables, store, bridges.</summary>
+public static class AppStart
+{
+    /// <summary>The term tables shipped in Assets/terms, in the user's language (French when LANG says so).</summary>
+    public static void LoadTerms(string? language = null)
+    {
+        var terms = new Localizer(line => Log.Warn(line));
+        terms.LoadFolder(Path.Combine(data.AssetsFolder, "terms"));
+        language ??= (Environment.GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l : Environment.GetEnvironmentVariable("LANG") ?? "").Split(':')[0];
+        var code = language.Length >= 2 ? language[..2] : "en";
+        var index = terms.IndexOfLanguage(code);
+        if (index >= 0) terms.CurrentLanguageIndex = index;
+        Localizer.Instance = terms;
+    }
+
+    /// <summary>Points the store at its folders and back end, its clocks at the stage, and the bridges at the stage.</summary>
+    public static void Configure(Stage stage, AppFolders folders, Uri? server, Uri? cdn, Preferences? prefs = null, Http? http = null)
+    {
+        data.Configure(folders, new GatewaySettings { Server = server, Cdn = cdn }, prefs, http);
+        data.EngineTime = () => (float)stage.Time;
+        data.LocalNow = () => stage.Now;
+        TesselManager.Configure(stage);
+    }
+
+    /// <summary>The scenes of the application.</summary>
+    public static void RegisterScenes(Stage stage)
+    {
+        stage.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        stage.RegisterScene(OpeningScene.Name, OpeningScene.Build);
+        stage.RegisterScene(MainScene.Name, MainScene.Build);
+    }
+
+    /// <summary>
+    /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the first
+    /// "content" folder holding "cdn" found beside the program or above it. Null when there is none.
+    /// </summary>
+    public static string? FindContentRoot()
+    {
+        if (Environment.GetEnvironmentVariable("HALVO_CONTENT") is { Length: > 0 } env) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "cdn"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The desktop services behind the native bridge.</summary>
+    public static void ConfigureDesktopServices(Stage stage, AppFolders folders)
+    {
+        void Post(Action a) => stage.Post(a);
+        void Line(string s) => Log.Info(s);
+        TesselManager.Configure(stage,
+            new NotificationService(new NotificationOptions { DataFolder = folders.DataFolder }, Post, Line),
+            new VideoPlayer(Post, Line),
+            new PictureSaver(Line));
+    }
+}

@@ -1,0 +1,231 @@
+#pragma warning disable CS8981
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Halvo.Engine;
+using Halvo.platform;
+
+namespace Halvo;
+
+/// <summary>Colours of the account forms.</summary>
+public static class AccountDesign
+{
+    /// <summary>The background of a field whose value is refused.</summary>
+    public static readonly Rgba ErrorTint = Design.Palette.Rose.Lerp(Design.Palette.Card, 0.6f);
+}
+
+/// <summary>
+/// The sign-up page: the presentation carousel that turns by itself, the validators of the e-mail form, and the
+/// one routine that performs every sign-up (guest, e-mail, Facebook). A successful sign-up stores the player id
+/// and the session token and starts the loading scene.
+/// </summary>
+public sealed partial class manageregister : Component
+{
+    public static readonly TimeSpan SignUpTimeout = TimeSpan.FromSeconds(6);
+    public const double FirstTurn = 3, NextTurn = 4;
+
+    public Node? objwait, objTooShort, objNotMatch, objEmailExist;
+    public InputField? fieldName, fieldEmail, fieldPass, fieldPass2;
+    public Rgba colorOk = Design.Palette.Card, colorError = AccountDesign.ErrorTint;
+    public Carousel? scroller;
+    public Button[] btnFb = [];
+    public Button[] btnApple = [];
+
+    public int iPage = 1;
+    public double fNextScreen;
+    bool _autoTurn;
+
+    protected override void Start()
+    {
+        fNextScreen = Stage.Time + FirstTurn;
+        Analytics.CustomEvent(AnalyticsEvents.RegisterScreen);
+        objwait?.SetActive(false);
+        // Sign in with Apple is not offered on this platform.
+        foreach (var b in btnApple) b.Node.SetActive(false);
+        var fb = Facebook.Provider;
+        if (!fb.IsInitialized) fb.Init(ok => { foreach (var b in btnFb) b.Interactable = ok; });
+        else foreach (var b in btnFb) b.Interactable = true;
+        fieldName?.OnEndEdit.AddListener(_ => EndEditName());
+        fieldEmail?.OnEndEdit.AddListener(_ => EndEditEmail());
+        fieldPass?.OnEndEdit.AddListener(_ => EndEditPass1());
+        fieldPass2?.OnEndEdit.AddListener(_ => EndEditPass2());
+        scroller?.OnPageChanged.AddListener(_ => { if (!_autoTurn) OnChangedScreen(); });
+        StartRoutine(Presentation());
+    }
+
+    // ---- presentation carousel ----
+
+    IEnumerator Presentation()
+    {
+        while (true)
+        {
+            // Sleeps until the next turn, which a page turned by hand moves later.
+            while (Stage.Time <= fNextScreen) yield return Wait.Seconds(Math.Max(0, fNextScreen - Stage.Time) + 1e-3);
+            TurnPage();
+        }
+    }
+
+    void TurnPage()
+    {
+        iPage++;
+        _autoTurn = true;
+        if (iPage < 4) scroller?.NextPage();
+        else
+        {
+            iPage = 1;
+            scroller?.PreviousPage();
+            scroller?.PreviousPage();
+        }
+        _autoTurn = false;
+        fNextScreen = Stage.Time + NextTurn;
+    }
+
+    /// <summary>The user turned a page: the next automatic turn waits 4 seconds from now.</summary>
+    public void OnChangedScreen() => fNextScreen = Stage.Time + NextTurn;
+
+    // ---- validators ----
+
+    internal static void Tint(InputField? field, Rgba color)
+    {
+        if (field?.Node.GetComponent<Image>() is { } background) background.Color = color;
+    }
+
+    /// <summary>At least three characters.</summary>
+    public bool CheckName()
+    {
+        bool ok = (fieldName?.Text ?? "").Length >= 3;
+        Tint(fieldName, ok ? colorOk : colorError);
+        return ok;
+    }
+
+    /// <summary>At least six characters with "@" and ".".</summary>
+    public bool CheckEmail()
+    {
+        objEmailExist?.SetActive(false);
+        var t = fieldEmail?.Text ?? "";
+        bool ok = t.Length > 5 && t.Contains('@') && t.Contains('.');
+        Tint(fieldEmail, ok ? colorOk : colorError);
+        return ok;
+    }
+
+    /// <summary>At least five characters (the confirmation is checked first).</summary>
+    public bool CheckPass1()
+    {
+        CheckPass2();
+        bool ok = (fieldPass?.Text ?? "").Length >= 5;
+        Tint(fieldPass, ok ? colorOk : colorError);
+        objTooShort?.SetActive(!ok);
+        return ok;
+    }
+
+    /// <summary>The confirmation equals the password and has five characters or more; empty fails without a message.</summary>
+    public bool CheckPass2()
+    {
+        var confirm = fieldPass2?.Text ?? "";
+        if (confirm.Length == 0)
+        {
+            Tint(fieldPass2, colorOk);
+            objNotMatch?.SetActive(false);
+            return false;
+        }
+        bool ok = confirm.Length >= 5 && confirm == (fieldPass?.Text ?? "");
+        Tint(fieldPass2, ok ? colorOk : colorError);
+        objNotMatch?.SetActive(!ok);
+        return ok;
+    }
+
+    public void EndEditName() => CheckName();
+    public void EndEditEmail() => CheckEmail();
+    public void EndEditPass1() => CheckPass1();
+    public void EndEditPass2() => CheckPass2();
+
+    // ---- sign-ups ----
+
+    /// <summary>"Guest" and ten random digits 0 to 8.</summary>
+    public static string GuestName()
+    {
+        var sb = new StringBuilder("Guest");
+        for (int i = 0; i < 10; i++) sb.Append((char)('0' + Random.Shared.Next(0, 9)));
+        return sb.ToString();
+    }
+
+    public void GuestRegister()
+    {
+        var name = GuestName();
+        data.Prefs.SetString(PrefKeys.PlayerName, name);
+        gosignup(name, "0", "0", "0", "0");
+    }
+
+    public void signupemail()
+    {
+        if (!CheckName() || !CheckEmail() || !CheckPass1() || !CheckPass2()) return;
+        gosignup(fieldName!.Text.Trim(), fieldEmail!.Text.Trim(), "0", fieldPass!.Text, "0");
+    }
+
+    public void clickfacebook()
+    {
+        Facebook.Provider.Login(result =>
+        {
+            if (result == null || result.id.Length == 0) return;
+            gosignup(result.name, result.email, result.id, "0", "0");
+        });
+    }
+
+    public void ClickAppleLogin() => data.AddDebug("Sign in with Apple is not available on this platform");
+
+    /// <summary>The one sign-up routine; the password never reaches the debug log.</summary>
+    public void gosignup(string strName, string strEmail, string strFb, string strPass, string strApple)
+        => StartRoutine(SignUp(strName, strEmail, strFb, strPass, strApple));
+
+    IEnumerator SignUp(string strName, string strEmail, string strFb, string strPass, string strApple)
+    {
+        data.AddDebug("Signup " + strName + "/" + strEmail + "/" + strFb + "/" + strApple);
+        objwait?.SetActive(true);
+        var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.SignUp),
+        [
+            new("name", strName), new("email", strEmail), new("facebook", strFb), new("apple", strApple),
+            new("pass", strPass), new("lg", Localize.T("lg")), new("platform", "1"), new("split", "1"),
+        ], SignUpTimeout);
+        yield return request.Completion;
+        if (!request.Succeeded)
+        {
+            data.AddDebug("Signup failed: " + request.Error);
+            // The back end refuses a second account for an address: say so rather than fail in silence.
+            if (request.StatusCode == 409 && strEmail != "0") objEmailExist?.SetActive(true);
+            objwait?.SetActive(false);
+            yield break;
+        }
+        var parts = request.Text.Trim().Split('&');
+        if (!TryPlayerId(parts[0], out var id))
+        {
+            data.AddDebug("Signup answer not understood");
+            objwait?.SetActive(false);
+            yield break;
+        }
+        var method = parts.Length > 1 ? "Facebook" : strEmail == "0" ? "Guest" : "Email";
+        data.Prefs.SetInt(PrefKeys.PlayerId, id);
+        data.StoreSessionToken(request);
+        Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
+        CompleteRegistrationEvent(method);
+        Stage.Find("content")?.Destroy();
+        Stage.LoadScene(LoadingScene.Name);
+    }
+
+    /// <summary>The first part of an answer as a player id: a positive integer.</summary>
+    internal static bool TryPlayerId(string text, out int id)
+        => int.TryParse(text.Split('&')[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
+
+    /// <summary>Reports the sign-up to the attribution service.</summary>
+    public static void CompleteRegistrationEvent(string method)
+        => Analytics.TrackRichEvent(AnalyticsEvents.CompleteRegistration, new Dictionary<string, string> { [AnalyticsEvents.RegistrationMethod] = method });
+
+    /// <summary>The terms of use in the system browser.</summary>
+    public void GoTerms() => Links.Open(Links.WebSite + "terms");
+
+    /// <summary>A support e-mail carrying the debug log.</summary>
+    public void ClickDebug()
+    {
+        var body = string.Join("\n", data.ListDebug);
+        Links.Open("mailto:" + Links.SupportEmail + "?subject=" + special.MyEscapeURL("Halvo debug") + "&body=" + special.MyEscapeURL(body));
+    }
+}

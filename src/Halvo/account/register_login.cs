@@ -1,0 +1,119 @@
+#pragma warning disable CS8981
+using System.Collections;
+using Halvo.Engine;
+using Halvo.platform;
+
+namespace Halvo;
+
+/// <summary>The sign-in form and the password recovery.</summary>
+public sealed partial class register_login : Component
+{
+    /// <summary>A sign-in answer can take a while (the password check); past this the attempt is given up.</summary>
+    public static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(15);
+
+    public InputField? fieldEmail, fieldPass;
+    public Node? objwait;
+    public Rgba colorOk = Design.Palette.Card, colorError = AccountDesign.ErrorTint;
+
+    Text? _recoverResult;
+
+    protected override void Awake()
+    {
+        fieldEmail = Node.Find("fieldLoginEmail")?.GetComponent<InputField>();
+        fieldPass = Node.Find("fieldLoginPass")?.GetComponent<InputField>();
+        _recoverResult = Node.Find("RecoverResult")?.GetComponent<Text>();
+        Node.Find("SinginButton")?.GetComponent<Button>()?.OnClick.AddListener(Login);
+        Node.Find("RecoverPassword")?.GetComponent<Button>()?.OnClick.AddListener(LostPassword);
+        fieldEmail?.OnEndEdit.AddListener(_ => bEditEmail());
+        fieldPass?.OnEndEdit.AddListener(_ => bEditPass());
+    }
+
+    /// <summary>At least seven characters with "@" and ".".</summary>
+    public bool bEditEmail()
+    {
+        var t = fieldEmail?.Text ?? "";
+        bool ok = t.Length > 6 && t.Contains('@') && t.Contains('.');
+        manageregister.Tint(fieldEmail, ok ? colorOk : colorError);
+        return ok;
+    }
+
+    /// <summary>At least three characters.</summary>
+    public bool bEditPass()
+    {
+        bool ok = (fieldPass?.Text ?? "").Length >= 3;
+        manageregister.Tint(fieldPass, ok ? colorOk : colorError);
+        return ok;
+    }
+
+    public void Login()
+    {
+        if (!bEditEmail() || !bEditPass()) return;
+        StartRoutine(SignIn(fieldEmail!.Text.Trim(), fieldPass!.Text));
+    }
+
+    IEnumerator SignIn(string email, string pass)
+    {
+        var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.SignIn),
+            [new("email", email), new("pass", pass)], SignInTimeout);
+        objwait?.SetActive(true);
+        yield return request.Completion;
+        if (!request.Succeeded)
+        {
+            Console.Error.WriteLine("Error");
+            data.AddDebug("Sign-in failed: " + request.Error);
+            objwait?.SetActive(false);
+            yield break;
+        }
+        var answer = request.Text.Trim();
+        if (answer == "0" || answer == "-1")
+        {
+            manageregister.Tint(answer == "0" ? fieldEmail : fieldPass, colorError);
+            objwait?.SetActive(false);
+            yield break;
+        }
+        if (!manageregister.TryPlayerId(answer, out var id))
+        {
+            data.AddDebug("Sign-in answer not understood");
+            objwait?.SetActive(false);
+            yield break;
+        }
+        data.Prefs.SetInt(PrefKeys.PlayerId, id);
+        data.StoreSessionToken(request);
+        Stage.Find("content")?.Destroy();
+        Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
+        Stage.LoadScene(LoadingScene.Name);
+    }
+
+    public void LostPassword()
+    {
+        if (!bEditEmail()) return;
+        StartRoutine(Recover(fieldEmail!.Text.Trim()));
+    }
+
+    IEnumerator Recover(string email)
+    {
+        var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.RecoverPass),
+            [new("email", email)], SignInTimeout);
+        yield return request.Completion;
+        if (!request.Succeeded)
+        {
+            Console.Error.WriteLine("Error");
+            objwait?.SetActive(false);
+            yield break;
+        }
+        var term = request.Text.Trim() switch
+        {
+            "1" => "register/Password recover sucess",
+            "0" => "register/Password recover No Account",
+            "Facebook" => "register/Password recover facebook",
+            _ => "",
+        };
+        if (_recoverResult != null) _recoverResult.Value = term.Length == 0 ? "" : Localize.T(term);
+    }
+
+    /// <summary>A tapped link of the help text: "Contact" opens the support ticket page.</summary>
+    public void linkClicked(string str)
+    {
+        if (str == "Contact") Links.Open(Links.SupportTicketPage);
+    }
+}

@@ -1,0 +1,43 @@
+#pragma warning disable CS8981
+using Halvo.Engine;
+
+namespace Halvo;
+
+/// <summary>Switches the account screen between its first page, the sign-up form and the sign-in form.</summary>
+public sealed partial class tab_register : Component
+{
+    public Node? First, Register, Login, Header;
+    public Text? tmpRegister, tmpLogin;
+    public Rgba coloff = Design.Palette.TextFaint, colon = Design.Palette.Text;
+
+    /// <summary>The panel shown now: "Register", "Login" or "Back" (the first page).</summary>
+    public string Current { get; private set; } = "Back";
+
+    protected override void Start() => clickTab("Back");
+
+    public void clickTab(string str)
+    {
+        First?.SetActive(false);
+        Register?.SetActive(false);
+        Login?.SetActive(false);
+        Header?.SetActive(true);
+        if (tmpRegister != null) tmpRegister.Color = coloff;
+        if (tmpLogin != null) tmpLogin.Color = coloff;
+        switch (str)
+        {
+            case "Register":
+                Register?.SetActive(true);
+                if (tmpRegister != null) tmpRegister.Color = colon;
+                break;
+            case "Login":
+                Login?.SetActive(true);
+                if (tmpLogin != null) tmpLogin.Color = colon;
+                break;
+            case "Back":
+                Header?.SetActive(false);
+                First?.SetActive(true);
+                break;
+        }
+        Current = str;
+    }
+}

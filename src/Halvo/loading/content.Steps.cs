@@ -1,0 +1,174 @@
+#pragma warning disable CS8981
+using System.Collections;
+using System.Globalization;
+using Halvo.platform;
+using myclass;
+
+namespace Halvo;
+
+// The loading steps: five network reads (each with the gateway's 3-second time-out), the reminders from their
+// file, the two built-in programs, and the assembly of sessions into programs.
+public sealed partial class content
+{
+    /// <summary>The account row of the stored player id.</summary>
+    public IEnumerator LoadUserData()
+    {
+        WriteDebug("Load user data...");
+        var read = data.ReadAccount(data.Prefs.GetInt(PrefKeys.PlayerId));
+        yield return read;
+        var r = read.GetAwaiter().GetResult();
+        if (!r.Ok)
+        {
+            WriteDebug(r.Error!);
+            FailLoad();
+            yield break;
+        }
+        data.user = r.Value!;
+        data.DeriveDates(data.user);
+        WriteDebug("User " + data.user.name);
+    }
+
+    /// <summary>The category names of the catalog language, in catalog order.</summary>
+    public IEnumerator ieLoadCategories()
+    {
+        WriteDebug("Load Categories...");
+        data.Categories = [];
+        var read = data.ReadCategories(language);
+        yield return read;
+        var r = read.GetAwaiter().GetResult();
+        if (!r.Ok)
+        {
+            Console.Error.WriteLine("categories: " + r.Error);
+            FailLoad();
+        }
+        else
+        {
+            data.Categories.AddRange(r.Value!);
+        }
+        WriteDebug("Categories : " + data.Categories.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The programs of the catalog language; a failure keeps the earlier list.</summary>
+    public IEnumerator ieLoadProgram()
+    {
+        WriteDebug("Load Programs...");
+        var read = data.ReadPrograms(language);
+        yield return read;
+        var r = read.GetAwaiter().GetResult();
+        if (!r.Ok)
+        {
+            WriteDebug(r.Error!);
+            FailLoad();
+        }
+        else
+        {
+            data.program = r.Value!;
+        }
+        WriteDebug("Programs : " + data.program.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The sessions of the catalog language; a failure keeps the earlier list.</summary>
+    public IEnumerator ieLoadSession()
+    {
+        WriteDebug("Load Sessions...");
+        var read = data.ReadSessions(language);
+        yield return read;
+        var r = read.GetAwaiter().GetResult();
+        if (!r.Ok)
+        {
+            WriteDebug(r.Error!);
+            FailLoad();
+        }
+        else
+        {
+            data.session = r.Value!;
+        }
+        WriteDebug("Sessions : " + data.session.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The history of the store's user.</summary>
+    public IEnumerator ieLoadHistory()
+    {
+        WriteDebug("History...");
+        var read = data.ReadHistory(data.user.id);
+        yield return read;
+        var r = read.GetAwaiter().GetResult();
+        if (!r.Ok)
+        {
+            WriteDebug(r.Error!);
+            FailLoad();
+        }
+        else
+        {
+            data.historique = r.Value!;
+            data.DeriveDates(data.historique);
+        }
+        WriteDebug("History : " + data.historique.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The reminders from "ReminderList.json" (none when it is missing or damaged).</summary>
+    public static void LoadReminder()
+    {
+        WriteDebug("Reminder...");
+        data.Reminders = [];
+        var list = data.ReadSaveList<Reminder>(SaveFiles.ReminderList);
+        if (list != null)
+        {
+            // The list as a bare array, the way it reads once unwrapped.
+            var text = JsonHelper.ToJson(list);
+            WriteDebug(text["{\"array\":".Length..^1]);
+            data.Reminders = list;
+            WriteDebug("Converting date");
+            data.DeriveDates(list);
+        }
+        WriteDebug("Reminder : " + data.Reminders.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The two built-in programs (free meditation, relaxing sounds) and their one session each, made anew.</summary>
+    public static void CreateFreeProgram()
+    {
+        WriteDebug("Extra programs");
+        data.ProgFreeMeditation = new ProgramV2
+        {
+            id = 0, name = "Free meditation", image = "lotus", thunbmail = "fundation", video = "", sessions = [],
+        };
+        WriteDebug("1");
+        data.ProgRelaxingSound = new ProgramV2
+        {
+            id = -1, name = Localize.T("Sounds/Title"), image = "sleep", thunbmail = "fundation",
+            video = Localize.T("videos/intro/url"), audiopreview = "", description = Localize.T("Sounds/Description"), sessions = [],
+        };
+        WriteDebug("2");
+        data.SesFreeMeditation = new SessionV2 { id = 0, name = "Free meditation", image = "lotus", point = 5, bFavorite = false };
+        data.ProgFreeMeditation.sessions.Add(data.SesFreeMeditation);
+        WriteDebug("3");
+        data.SesRelaxingSound = new SessionV2 { id = -1, name = "Relaxing sound", image = "sleep", point = 5, bFavorite = false };
+        data.ProgRelaxingSound.sessions.Add(data.SesRelaxingSound);
+        WriteDebug("4");
+    }
+
+    /// <summary>
+    /// Puts every session into its program in ascending id order (the sleep stories by their rotation order), marks
+    /// favourites from the preferences and computes the user's level. A session of an unknown program stays in none.
+    /// </summary>
+    public static void InsertSessionInProgram()
+    {
+        WriteDebug("Ordering sessions...");
+        foreach (var p in data.program) p.sessions = [];
+        WriteDebug("Program list ready");
+        data.session = data.session.OrderBy(s => s.id).ToList();
+        WriteDebug("Sessions sorted");
+        foreach (var s in data.session)
+        {
+            data.ProgramById(s.program)?.sessions.Add(s);
+            s.bFavorite = data.Prefs.HasKey(PrefKeys.Favorite(s.id));
+        }
+        WriteDebug("Sessions inserted");
+        if (data.ProgramType("Sleep") is { } sleep)
+            sleep.sessions = sleep.sessions.OrderBy(s => s.ordre).ToList();
+        WriteDebug("Sleep stories sorted");
+        data.user.level = data.Level;
+        special.SetHistoriqueIds();
+        WriteDebug("Level " + data.user.level.ToString(CultureInfo.InvariantCulture));
+    }
+}

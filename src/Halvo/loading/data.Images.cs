@@ -1,0 +1,100 @@
+#pragma warning disable CS8981
+using System.Collections;
+using Halvo.Engine;
+
+namespace Halvo;
+
+// Program icons and thumbnails: downloaded once from the CDN, kept as files in the data folder, shown from there.
+public static partial class data
+{
+    /// <summary>Folder of the built-in thumbnails shipped with the application.</summary>
+    public const string BuiltInThumbnails = "videosthumbmail";
+    public const string DefaultThumbnail = "fundation";
+    public const float ImageFadeSeconds = 0.5f;
+
+    // One decoded picture per file for the life of the process: cached files are never refreshed.
+    static readonly Dictionary<string, Sprite?> s_sprites = new(StringComparer.Ordinal);
+
+    /// <summary>Folder of the application's own assets (pictures, term tables).</summary>
+    public static string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>
+    /// A routine showing the icon <paramref name="strImg"/> in <paramref name="img"/>: from "/pic_" + name + ".png"
+    /// when cached, else downloaded from the CDN's icon folder into that file. The element is then made visible and
+    /// faded in when it was transparent.
+    /// </summary>
+    public static IEnumerator LoadImage(string strImg, Image img)
+    {
+        var path = LocalMediaPath(MediaFiles.PicPrefix, strImg, ".png");
+        if (path != null && File.Exists(path))
+        {
+            SetSprite(img, CachedSprite(path));
+        }
+        else if (path != null && CdnUrl(CdnFolders.ProgramIcon, strImg, ".png") is { } url)
+        {
+            var request = Http.DownloadToFile(url, path);
+            yield return request.Completion;
+            if (request.Succeeded) SetSprite(img, CachedSprite(path));
+            else Console.Error.WriteLine("icon " + strImg + ": " + request.Error);
+        }
+        img.Node.SetActive(true);
+        if (img.Color.A < 255)
+        {
+            var start = img.Color;
+            var end = start with { A = 255 };
+            float elapsed = 0;
+            while (elapsed <= ImageFadeSeconds)
+            {
+                yield return Wait.Frame;
+                elapsed += img.Stage.DeltaTime;
+                img.Color = start.Lerp(end, Math.Min(elapsed / ImageFadeSeconds, 1f));
+            }
+        }
+        img.Color = Rgba.White;
+    }
+
+    /// <summary>
+    /// A routine showing the thumbnail <paramref name="strImg"/> in <paramref name="img"/>: the built-in picture of
+    /// that name (or the default one) at once, then the cached or downloaded file when there is one.
+    /// </summary>
+    public static IEnumerator LoadThumnbmail(string strImg, Image img)
+    {
+        SetSprite(img, BuiltInThumbnail(strImg) ?? BuiltInThumbnail(DefaultThumbnail));
+        var path = LocalMediaPath(MediaFiles.ThumbPrefix, strImg, ".png");
+        if (path == null) yield break;
+        if (File.Exists(path))
+        {
+            SetSprite(img, CachedSprite(path));
+            yield break;
+        }
+        if (CdnUrl(CdnFolders.Thumbnail, strImg, ".png") is not { } url) yield break;
+        var request = Http.DownloadToFile(url, path);
+        yield return request.Completion;
+        if (request.Succeeded) SetSprite(img, CachedSprite(path));
+        else Console.Error.WriteLine("thumbnail " + strImg + ": " + request.Error);
+    }
+
+    /// <summary>A built-in thumbnail by name, or null when the application has none of that name.</summary>
+    public static Sprite? BuiltInThumbnail(string name)
+    {
+        if (!special.IsSafeName(name)) return null;
+        var path = Path.Combine(AssetsFolder, BuiltInThumbnails, name + ".png");
+        return File.Exists(path) ? CachedSprite(path) : null;
+    }
+
+    /// <summary>The decoded picture of a file, decoded once; null when it is not a picture.</summary>
+    public static Sprite? CachedSprite(string path)
+    {
+        if (s_sprites.TryGetValue(path, out var s)) return s;
+        s = Sprite.FromFile(path);
+        // A file that does not decode is not remembered: the next display tries again.
+        if (s != null) s_sprites[path] = s;
+        return s;
+    }
+
+    // A picture that does not decode leaves the element as it was.
+    static void SetSprite(Image img, Sprite? sprite)
+    {
+        if (sprite != null && !img.Node.IsDestroyed) img.Sprite = sprite;
+    }
+}

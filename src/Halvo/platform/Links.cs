@@ -1,0 +1,26 @@
+using Halvo.Engine.Platform;
+
+namespace Halvo;
+
+/// <summary>The product's web addresses (build settings) and the opening of links in the user's own programs.</summary>
+public static class Links
+{
+    /// <summary>The product web site; the terms of use are its page "terms".</summary>
+    public static string WebSite { get; set; } = "https://halvo.app/";
+
+    /// <summary>The support site's ticket page.</summary>
+    public static string SupportTicketPage { get; set; } = "https://halvo.app/support/new";
+
+    /// <summary>The support e-mail address.</summary>
+    public static string SupportEmail { get; set; } = "support@halvo.app";
+
+    static LinkOpener? s_opener;
+
+    /// <summary>Opens a web page or a mailto: address; replaced in tests to record what would open.</summary>
+    public static Func<string, bool> Open { get; set; } = DefaultOpen;
+
+    static bool DefaultOpen(string url) => (s_opener ??= new LinkOpener(line => Engine.Log.Info(line))).Open(url);
+
+    /// <summary>Puts the real opener back (tests).</summary>
+    public static void Reset() => Open = DefaultOpen;
+}

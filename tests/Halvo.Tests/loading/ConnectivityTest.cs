@@ -1,0 +1,73 @@
+using Halvo.Engine;
+
+namespace Halvo.Tests.loading;
+
+/// <summary>The two-ping check against the real back end, with the network failing where the test says.</summary>
+public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassFixture<BackEnd>
+{
+    sealed class Probe : Component { }
+
+    (bool? Result, int Calls) Check(Func<Sent, bool>? drop)
+    {
+        NewHost(backEnd.ServerBase);
+        var node = new Node("Probe");
+        var probe = node.AddComponent<Probe>();
+        Stage.AddRoot(node);
+        Wire.Drop = drop;
+        bool? result = null;
+        int calls = 0;
+        probe.StartRoutine(special.GetInternetConnectionState(ok => { result = ok; calls++; }));
+        Assert.True(RunUntil(() => result != null));
+        Host.Step(40);
+        return (result, calls);
+    }
+
+    [Fact]
+    public void A_reachable_back_end_answers_the_first_ping()
+    {
+        var (result, calls) = Check(null);
+        Assert.True(result);
+        Assert.Equal(1, calls);
+        Assert.Single(Wire.To(Endpoints.Ping));
+        Assert.Equal(["OK 1"], data.ListDebug);
+    }
+
+    [Fact]
+    public void A_failed_first_ping_is_tried_again_after_half_a_second()
+    {
+        int pings = 0;
+        var (result, calls) = Check(s => s.Path == "/" + Endpoints.Ping && ++pings == 1);
+        Assert.True(result);
+        Assert.Equal(1, calls);
+        Assert.Equal(2, Wire.To(Endpoints.Ping).Count());
+        Assert.Equal(2, data.ListDebug.Count);
+        Assert.StartsWith("Fail 1 : transport error", data.ListDebug[0]);
+        Assert.Equal("OK 2", data.ListDebug[1]);
+    }
+
+    [Fact]
+    public void Two_failed_pings_report_false_once()
+    {
+        var (result, calls) = Check(s => true);
+        Assert.False(result);
+        Assert.Equal(1, calls);
+        Assert.StartsWith("Fail 1 : ", data.ListDebug[0]);
+        Assert.StartsWith("Fail 2 : ", data.ListDebug[1]);
+    }
+
+    [Fact]
+    public void The_second_ping_waits_half_a_second_of_engine_time()
+    {
+        NewHost(Nowhere);
+        var node = new Node("Probe");
+        var probe = node.AddComponent<Probe>();
+        Stage.AddRoot(node);
+        bool? result = null;
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
+        Assert.True(RunUntil(() => data.ListDebug.Count == 1));
+        var failedAt = Stage.Time;
+        Assert.True(RunUntil(() => Wire.To(Endpoints.Ping).Count() == 2));
+        Assert.InRange(Stage.Time - failedAt, special.PingRetryDelay, special.PingRetryDelay + 0.1);
+        Assert.True(RunUntil(() => result != null));
+    }
+}

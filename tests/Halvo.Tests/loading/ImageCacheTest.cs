@@ -1,0 +1,108 @@
+using Halvo.Engine;
+
+namespace Halvo.Tests.loading;
+
+/// <summary>Icons and thumbnails: cached files, CDN downloads, the fade and the built-in thumbnails.</summary>
+public sealed class ImageCacheTest(BackEnd backEnd) : StartupTestBase, IClassFixture<BackEnd>
+{
+    sealed class Screen : Component { }
+
+    (Screen Screen, Image Image) NewScreen(Uri? server, Rgba color)
+    {
+        NewHost(server);
+        var node = new Node("Screen");
+        var screen = node.AddComponent<Screen>();
+        var img = node.Add("Icon").AddComponent<Image>();
+        img.Color = color;
+        img.Node.SetActive(false);
+        Stage.AddRoot(node);
+        return (screen, img);
+    }
+
+    static byte[] Png => File.ReadAllBytes(Path.Combine(data.AssetsFolder, data.BuiltInThumbnails, "sos.png"));
+
+    [Fact]
+    public void A_cached_icon_is_shown_without_a_request()
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White);
+        File.WriteAllBytes(data.persistentDataPath + "/pic_cached.png", Png);
+        var r = screen.StartRoutine(data.LoadImage("cached", img));
+        Assert.True(RunUntil(() => r.IsDone));
+        Assert.Empty(Wire.Sent);
+        Assert.NotNull(img.Sprite);
+        Assert.True(img.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_missing_icon_is_downloaded_once_into_its_file()
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White);
+        var r = screen.StartRoutine(data.LoadImage("foundation", img));
+        Assert.True(RunUntil(() => r.IsDone));
+        var expected = File.ReadAllBytes(Path.Combine(BackEnd.ContentRoot, "cdn", "halvo", "Program_icon", "foundation.png"));
+        Assert.Equal(expected, File.ReadAllBytes(data.persistentDataPath + "/pic_foundation.png"));
+        Assert.NotNull(img.Sprite);
+
+        var again = screen.StartRoutine(data.LoadImage("foundation", img));
+        Assert.True(RunUntil(() => again.IsDone));
+        Assert.Single(Wire.Sent);
+    }
+
+    [Fact]
+    public void An_icon_the_CDN_lacks_leaves_no_file_and_still_shows_the_element()
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White.WithAlpha(0));
+        var r = screen.StartRoutine(data.LoadImage("nosuchicon", img));
+        Assert.True(RunUntil(() => r.IsDone));
+        Assert.False(File.Exists(data.persistentDataPath + "/pic_nosuchicon.png"));
+        Assert.True(img.Node.ActiveSelf);
+        Assert.Equal(Rgba.White, img.Color);
+    }
+
+    [Fact]
+    public void An_opaque_element_ends_opaque_white_at_once()
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, new Rgba(255, 0, 0));
+        File.WriteAllBytes(data.persistentDataPath + "/pic_red.png", Png);
+        var r = screen.StartRoutine(data.LoadImage("red", img));
+        Host.Frame();
+        Assert.True(r.IsDone);
+        Assert.Equal(Rgba.White, img.Color);
+    }
+
+    [Fact]
+    public void A_transparent_element_fades_in_over_half_a_second()
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White.WithAlpha(0));
+        File.WriteAllBytes(data.persistentDataPath + "/pic_fade.png", Png);
+        var r = screen.StartRoutine(data.LoadImage("fade", img));
+        Host.Advance(0.25, frame: 0.05);
+        Assert.InRange(img.Color.A, 90, 170);
+        Host.Advance(0.35, frame: 0.05);
+        Assert.True(r.IsDone);
+        Assert.Equal(Rgba.White, img.Color);
+    }
+
+    [Theory]
+    [InlineData("sleep", "sleep")]
+    [InlineData("nothingbuiltin", "fundation")]
+    public void Without_a_network_a_thumbnail_shows_its_built_in_picture_or_the_default(string name, string shown)
+    {
+        var (screen, img) = NewScreen(Nowhere, Rgba.White);
+        var r = screen.StartRoutine(data.LoadThumnbmail(name, img));
+        Assert.True(RunUntil(() => r.IsDone));
+        Assert.Same(data.BuiltInThumbnail(shown), img.Sprite);
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    public void A_name_that_would_leave_the_folder_is_refused(string name)
+    {
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White);
+        var r = screen.StartRoutine(data.LoadImage(name, img));
+        Assert.True(RunUntil(() => r.IsDone));
+        Assert.Empty(Wire.Sent);
+        Assert.Null(img.Sprite);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Halvo.Engine;
+using Halvo.Engine.Net;
+using Halvo.Engine.Storage;
+using Halvo.Server;
+using Halvo.Tests.core;
+using Halvo.TestSupport;
+using myclass;
+
+namespace Halvo.Tests.loading;
+
+/// <summary>The real back end in this process, on a free loopback port, with its own temporary database.</summary>
+public sealed class BackEnd : IAsyncLifetime
+{
+    readonly ScratchFolder _dir = new();
+    EmbeddedServerHandle? _handle;
+
+    public Uri ServerBase => _handle!.ServerBase;
+    public Uri CdnBase => _handle!.CdnBase;
+
+    public static string ContentRoot => AppStart.FindContentRoot() ?? throw new InvalidOperationException("the repository's content/ folder was not found");
+
+    public async Task InitializeAsync() => _handle = await EmbeddedServer.StartAsync(_dir.Path, ContentRoot);
+
+    public async Task DisposeAsync()
+    {
+        if (_handle != null) await _handle.DisposeAsync();
+        _dir.Dispose();
+    }
+
+    /// <summary>Signs up an account directly (name, e-mail or "0", password or "0"); its id and token.</summary>
+    public async Task<(int Id, string Token)> SignUp(string name = "Guest0000000000", string email = "0", string pass = "0")
+    {
+        using var client = new HttpClient();
+        var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignUp), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["name"] = name, ["email"] = email, ["facebook"] = "0", ["apple"] = "0", ["pass"] = pass, ["lg"] = "en", ["platform"] = "1", ["split"] = "1",
+        }));
+        answer.EnsureSuccessStatusCode();
+        var id = int.Parse((await answer.Content.ReadAsStringAsync()).Split('&')[0]);
+        return (id, answer.Headers.GetValues(Endpoints.TokenHeader).Single());
+    }
+
+    /// <summary>Starts a play of a session for an account, as the player's tracker does; the new history id.</summary>
+    public async Task<int> StartPlay(int account, string token, int session)
+    {
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServerBase, Endpoints.TrackerManager))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["idSession"] = session.ToString(), ["idUser"] = account.ToString() }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = await client.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return int.Parse((await answer.Content.ReadAsStringAsync()).Trim());
+    }
+
+    /// <summary>The history rows of an account, read through the gateway as the application reads them.</summary>
+    public async Task<List<Historique>> History(int account, string token)
+    {
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServerBase, Endpoints.Select))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["query"] = Statements.SelectHistory(account) }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = await client.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return JsonHelper.getJsonArray<Historique>(await answer.Content.ReadAsStringAsync());
+    }
+}
+
+/// <summary>One request the application sent, as it left the HTTP layer.</summary>
+public sealed record Sent(string Method, string Path, Dictionary<string, string> Form, string Authorization)
+{
+    public string Query => Form.GetValueOrDefault("query") ?? "";
+
+    /// <summary>The answer's status once it came (0 before, or when the request never got one).</summary>
+    public int Status { get; set; }
+}
+
+/// <summary>
+/// Sits between the application's HTTP layer and the network: notes every request and can hold one back (the way a
+/// slow network would) or drop it before it leaves (the way a broken one would). The answers are the real server's.
+/// </summary>
+public sealed class Wire : DelegatingHandler
+{
+    public Wire() : base(new SocketsHttpHandler()) { }
+
+    public ConcurrentQueue<Sent> Sent { get; } = new();
+
+    /// <summary>Returns a task to wait on before the request goes out (null: at once).</summary>
+    public Func<Sent, Task?>? Hold { get; set; }
+
+    /// <summary>True drops the request with a transport error.</summary>
+    public Func<Sent, bool>? Drop { get; set; }
+
+    public IEnumerable<Sent> To(string path) => Sent.Where(s => s.Path == "/" + path || s.Path.EndsWith("/" + path, StringComparison.Ordinal));
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
+        var form = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in body.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            form[WebUtility.UrlDecode(eq < 0 ? pair : pair[..eq])] = WebUtility.UrlDecode(eq < 0 ? "" : pair[(eq + 1)..]);
+        }
+        var sent = new Sent(request.Method.Method, request.RequestUri?.AbsolutePath ?? "", form, request.Headers.Authorization?.ToString() ?? "");
+        Sent.Enqueue(sent);
+        if (Hold?.Invoke(sent) is { } wait) await wait.WaitAsync(ct);
+        if (Drop?.Invoke(sent) == true) throw new HttpRequestException("dropped on the way");
+        var answer = await base.SendAsync(request, ct);
+        sent.Status = (int)answer.StatusCode;
+        return answer;
+    }
+}
+
+/// <summary>
+/// A fresh application per test: its own data folder and preferences, the store and the bridges pointed at the
+/// back end given (or at an address where nothing listens), a headless stage whose clock the test moves.
+/// </summary>
+[Collection(StoreCollection.Name)]
+public abstract class StartupTestBase : IDisposable
+{
+    /// <summary>An address where nothing listens: every request fails at once.</summary>
+    public static readonly Uri Nowhere = new("http://127.0.0.1:1/");
+
+    protected readonly ScratchFolder Dir = new();
+    protected readonly Wire Wire = new();
+    protected readonly Http Http;
+    protected readonly AppFolders Folders;
+    protected readonly Preferences Prefs;
+    protected readonly List<string> Opened = [];
+    protected HeadlessHost Host = null!;
+
+    protected StartupTestBase()
+    {
+        data.Reset();
+        TesselManager.Reset();
+        AttributionSetup.Reset();
+        Facebook.Reset();
+        Links.Open = url => { Opened.Add(url); return true; };
+        content.LoadedFromFiles = false;
+        Http = new Http(Wire);
+        Folders = AppFolders.Resolve(Path.Combine(Dir.Path, "data"));
+        Directory.CreateDirectory(Folders.DataFolder);
+        Prefs = Preferences.Open(Folders.ConfigFolder);
+        AppStart.LoadTerms("en");
+    }
+
+    public virtual void Dispose()
+    {
+        data.Reset();
+        TesselManager.Reset();
+        AttributionSetup.Reset();
+        Facebook.Reset();
+        Links.Reset();
+        Http.Dispose();
+        Dir.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected Stage Stage => Host.Stage;
+
+    /// <summary>A new process's stage, talking to <paramref name="server"/> (its CDN under "cdn/").</summary>
+    protected void NewHost(Uri? server)
+    {
+        Host = new HeadlessHost();
+        AppStart.RegisterScenes(Host.Stage);
+        AppStart.Configure(Host.Stage, Folders, server, server == null ? null : new Uri(server, "cdn/"), Prefs, Http);
+    }
+
+    /// <summary>Starts the application on the loading scene.</summary>
+    protected void Launch(Uri? server)
+    {
+        NewHost(server);
+        Stage.LoadScene(LoadingScene.Name);
+        Host.Frame();
+    }
+
+    protected bool RunUntilScene(string name, double realSeconds = 20) => Host.RunUntil(() => Stage.SceneName == name, realSeconds);
+
+    protected bool RunUntil(Func<bool> condition, double realSeconds = 20) => Host.RunUntil(condition, realSeconds);
+
+    /// <summary>Marks this device as signed in as <paramref name="account"/>.</summary>
+    protected void SignedInAs((int Id, string Token) account)
+    {
+        Prefs.SetInt(PrefKeys.PlayerId, account.Id);
+        Prefs.SetString(PrefKeys.SessionToken, account.Token);
+    }
+
+    protected string SaveFile(string name) => Path.Combine(Folders.DataFolder, "Save", name);
+
+    /// <summary>The dialog shown now (title and message), if any.</summary>
+    protected (string Title, string Message)? Dialog
+    {
+        get
+        {
+            var root = Stage.Modals.FirstOrDefault(m => m.Name == Dialogs.RootName && !m.IsDestroyed);
+            if (root == null) return null;
+            return (HeadlessHost.TextOf(root.Get("Card/Title")), HeadlessHost.TextOf(root.Get("Card/Message")));
+        }
+    }
+
+    /// <summary>Presses a button of the dialog shown now ("Ok" or "Cancel").</summary>
+    protected void PressDialog(string button = Dialogs.PositiveName) => Host.Click(Dialogs.RootName + "/Card/Buttons/" + button);
+
+    /// <summary>Runs an online start to "main" so the save files and the icon cache exist.</summary>
+    protected void OnlineStartToMain(Uri server)
+    {
+        Launch(server);
+        Assert.True(RunUntilScene(MainScene.Name), "the online start did not reach main; log: " + string.Join(" | ", data.ListDebug));
+    }
+}

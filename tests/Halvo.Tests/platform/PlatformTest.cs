@@ -1,0 +1,209 @@
+using Halvo.Engine;
+using Halvo.platform;
+using Halvo.Tests.loading;
+using myclass;
+
+namespace Halvo.Tests.platform;
+
+/// <summary>Events, the link that opens the application, and the native bridge's dialogs and overlay.</summary>
+public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixture<BackEnd>
+{
+    [Theory]
+    [InlineData("halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=1", "StartSession", "Foundation", "1", "")]
+    [InlineData("halvo://open?c=Spring%20promo&pid=mail&af_sub2=&other=x", "Spring promo", "", "", "mail")]
+    [InlineData("HALVO://open?af_sub1=Sleep", "", "Sleep", "", "")]
+    public void A_link_reads_into_the_attribution_record(string link, string c, string sub1, string sub2, string pid)
+    {
+        var a = AttributionSetup.ParseLink(link, out _)!;
+        Assert.Equal((c, sub1, sub2, pid, link), (a.c, a.af_sub1, a.af_sub2, a.pid, a.link));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/?c=StartSession")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a link")]
+    public void Anything_but_a_halvo_link_is_refused(string link)
+        => Assert.Null(AttributionSetup.ParseLink(link, out _));
+
+    [Fact]
+    public void A_control_character_in_a_value_is_dropped_and_an_overlong_link_refused()
+    {
+        Assert.Equal("ab", AttributionSetup.ParseLink("halvo://open?c=a%0Ab", out _)!.c);
+        Assert.Null(AttributionSetup.ParseLink("halvo://open?c=" + new string('x', 3000), out var why));
+        Assert.Contains("too long", why);
+    }
+
+    [Fact]
+    public async Task A_link_starts_its_session_once_the_main_scene_is_up_and_only_once()
+    {
+        SignedInAs(await backEnd.SignUp());
+        AttributionSetup.PendingLink = "halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=1";
+        Launch(backEnd.ServerBase);
+        Assert.True(RunUntilScene(MainScene.Name), string.Join(" | ", data.ListDebug));
+        var main = Stage.FindComponent<MainScene>()!;
+        var first = data.ProgramType("Foundation")!.sessions[0];
+        Assert.Same(first, main.StartedSession);
+        Assert.False(Prefs.HasKey(PrefKeys.OpenAttribution));
+        Assert.True(RunUntil(() => main.StartedAudio != null));
+        using (var client = new HttpClient())
+        {
+            var audio = await client.GetByteArrayAsync(new Uri(backEnd.CdnBase, "halvo/" + first.url + ".mp3"));
+            Assert.NotEmpty(audio);
+            Assert.Equal(audio, File.ReadAllBytes(main.StartedAudio!));
+        }
+        Assert.Equal(data.persistentDataPath + MediaFiles.Temporaire, main.StartedAudio);
+        Assert.Equal(1, AttributionSetup.Initialisations);
+
+        // The next pass through loading (a return after a long absence) keeps the one service and starts nothing.
+        Stage.LoadScene(LoadingScene.Name);
+        Assert.True(RunUntil(() => Stage.SceneName == LoadingScene.Name));
+        Assert.True(RunUntilScene(MainScene.Name));
+        Assert.Null(Stage.FindComponent<MainScene>()!.StartedSession);
+        Assert.Equal(1, AttributionSetup.Initialisations);
+        Assert.Single(Stage.Roots, r => r.GetComponent<AttributionSetup>() != null);
+    }
+
+    [Theory]
+    [InlineData("Foundation", "9")]
+    [InlineData("Foundation", "0")]
+    [InlineData("Foundation", "one")]
+    [InlineData("Nothing", "1")]
+    public async Task A_link_to_a_session_that_does_not_exist_starts_nothing(string kind, string number)
+    {
+        SignedInAs(await backEnd.SignUp());
+        AttributionSetup.PendingLink = $"halvo://open?c=StartSession&af_sub1={kind}&af_sub2={number}";
+        Launch(backEnd.ServerBase);
+        Assert.True(RunUntilScene(MainScene.Name));
+        Host.Step(3);
+        if (kind == "Nothing")
+        {
+            // Any other kind reads as the sleep program, whose stories exist.
+            Assert.NotNull(Stage.FindComponent<MainScene>()!.StartedSession);
+            return;
+        }
+        Assert.Null(Stage.FindComponent<MainScene>()!.StartedSession);
+        Assert.False(Prefs.HasKey(PrefKeys.OpenAttribution));
+    }
+
+    [Fact]
+    public void Events_reach_the_back_end_and_the_local_log_with_their_exact_names_and_parameters()
+    {
+        NewHost(backEnd.ServerBase);
+        Analytics.CustomEvent(AnalyticsEvents.OnboardingResult, new Dictionary<string, object> { ["Result"] = "calm", ["End"] = "Skip", ["Platform"] = true });
+        Analytics.CustomEvent(AnalyticsEvents.HowDoYouFeel, new Dictionary<string, object> { ["Feeling"] = 3, ["Click"] = "Yes" });
+        manageregister.CompleteRegistrationEvent("Email");
+        Assert.True(RunUntil(() => Wire.To(Endpoints.Event).Count() == 3 && Wire.To(Endpoints.Event).All(s => s.Status != 0)));
+        Assert.All(Wire.To(Endpoints.Event), s => Assert.Equal(200, s.Status));
+        var sent = Wire.To(Endpoints.Event).Select(s => (s.Form["name"], s.Form["params"])).ToHashSet();
+        Assert.Equal(new HashSet<(string, string)>
+        {
+            ("OnboardingResult", "{\"Result\":\"calm\",\"End\":\"Skip\",\"Platform\":true}"),
+            ("HowDoYouFeel", "{\"Feeling\":3,\"Click\":\"Yes\"}"),
+            ("af_complete_registration", "{\"af_registration_method\":\"Email\"}"),
+        }, sent);
+        Assert.Equal(["usage", "usage", "attribution"], Analytics.ReadLog().Select(e => e.Service));
+    }
+
+    [Fact]
+    public void An_event_with_no_back_end_is_still_logged_locally()
+    {
+        NewHost(Nowhere);
+        Analytics.CustomEvent(AnalyticsEvents.WhatsNewEvent, new Dictionary<string, object> { ["action"] = "Go" });
+        Assert.Equal("Go", (string?)Analytics.ReadLog().Single().Params["action"]);
+    }
+
+    [Fact]
+    public void A_two_button_dialog_runs_the_callback_of_the_button_pressed()
+    {
+        NewHost(Nowhere);
+        var pressed = new List<string>();
+        TesselManager.ShowMessage2CTA("Title", "Sure?", "Yes", "No", () => pressed.Add("yes"), () => pressed.Add("no"));
+        Host.Frame();
+        Assert.Equal("No", Host.TextOf("Dialog/Card/Buttons/Cancel"));
+        PressDialog("Cancel");
+        TesselManager.ShowMessage2CTA("Title", "Sure?", "Yes", "No", () => pressed.Add("yes"), () => pressed.Add("no"));
+        Host.Frame();
+        PressDialog();
+        Assert.Equal(["no", "yes"], pressed);
+        Assert.Null(Dialog);
+    }
+
+    [Fact]
+    public void The_one_button_message_is_titled_Halvo_with_Ok()
+    {
+        NewHost(Nowhere);
+        special.ShowMessage("An error happened");
+        Host.Frame();
+        Assert.Equal(("Halvo", "An error happened"), Dialog);
+        Assert.Equal("Ok", Host.TextOf("Dialog/Card/Buttons/Ok"));
+        Assert.Null(Stage.FindPath("Dialog/Card/Buttons/Cancel"));
+    }
+
+    [Fact]
+    public void The_busy_overlay_takes_every_tap_until_removed()
+    {
+        NewHost(Nowhere);
+        var node = new Node("Screen");
+        node.Stretch();
+        Ui.Panel(node, Design.Palette.Night);
+        int taps = 0;
+        var b = Ui.AddButton(node, "Go", "Go", 0, 0, 400);
+        b.OnClick.AddListener(() => taps++);
+        Stage.AddRoot(node);
+        Host.Frame();
+        special.Loading(true);
+        special.Loading(true);
+        Host.Frame();
+        Host.Click("Screen/Go");
+        Assert.Equal(0, taps);
+        Assert.Single(Stage.Modals);
+        special.Loading(false);
+        Host.Frame();
+        Host.Click("Screen/Go");
+        Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void Sharing_reports_true_when_the_user_comes_back()
+    {
+        NewHost(Nowhere);
+        var lines = new List<string>();
+        TesselManager.Log = lines.Add;
+        var copied = "";
+        TesselManager.CopyToClipboard = s => copied = s;
+        bool? result = null;
+        TesselManager.Share("Level 3", "https://halvo.app/", null, ok => result = ok);
+        Host.Frame();
+        Host.Click("SharePanel/Card/Buttons/Copy");
+        Host.Click("SharePanel/Card/Buttons/Done");
+        Assert.Equal("https://halvo.app/", copied);
+        Assert.True(result);
+        Assert.Contains("Sharing flow is finished, User has retured to the app", lines);
+    }
+
+    [Fact]
+    public void A_notification_without_a_service_reports_failure()
+    {
+        NewHost(Nowhere);
+        var lines = new List<string>();
+        TesselManager.Log = lines.Add;
+        bool? ok = null;
+        TesselManager.SetupNotification("Time to breathe", 60, 7, r => ok = r);
+        Assert.False(ok);
+        Assert.Contains(lines, l => l.StartsWith("Error notif : ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_link_arriving_while_main_is_shown_starts_its_session()
+    {
+        SignedInAs(await backEnd.SignUp());
+        Launch(backEnd.ServerBase);
+        Assert.True(RunUntilScene(MainScene.Name));
+        Host.Step(3);
+        var main = Stage.FindComponent<MainScene>()!;
+        Assert.Null(main.StartedSession);
+        AttributionSetup.Deliver("halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=2");
+        Assert.Same(data.ProgramType("Foundation")!.sessions[1], main.StartedSession);
+        Assert.False(Prefs.HasKey(PrefKeys.OpenAttribution));
+    }
+}
