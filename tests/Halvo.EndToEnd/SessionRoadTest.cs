@@ -138,6 +138,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         var wav = Path.Combine(_dir, "played.wav");
         int code;
         using (var host = new WindowHost(stage) { Script = script })
+        using (AudioService.Start(stage))
         {
             host.Open();
             var canvas = stage.AddRoot(new Node("Canvas"));

@@ -139,6 +139,7 @@ public static class PlayingBench
         var stage = new Stage(new SystemClock());
         var host = new WindowHost(stage);
         host.Open();
+        TesselManager.Configure(stage);
         var canvas = stage.AddRoot(new Node("Canvas"));
         canvas.Stretch();
         stage.ClearColor = Design.Palette.Night;
@@ -149,7 +150,9 @@ public static class PlayingBench
     {
         var (stage, host, canvas) = Window();
         using (host)
+        using (AudioService.Start(stage))
         {
+            NativeMedia.Instance = null;
             var player = SessionPlayer.Create(canvas, ses, file, false);
             var probe = canvas.AddComponent<Probe>();
             player.PlayPause();
@@ -208,7 +211,9 @@ public static class PlayingBench
         GameOver.Random01 = () => 0;
         var (stage, host, canvas) = Window();
         using (host)
+        using (AudioService.Start(stage))
         {
+            NativeMedia.Instance = null;
             host.Script = script;
             SessionPlayer.Create(canvas, ses, file, false);
             int code = host.Run();

@@ -319,7 +319,7 @@ public sealed partial class GameOver : Component
         {
             return;
         }
-        PlayerServices.Share(Stage, "Halvo", PlayerServices.WebSite, textureShare, null);
+        PlayerServices.Share("Halvo", PlayerServices.WebSite, textureShare, null);
     }
 
     // ---- rating, next session, leaving ----
@@ -331,7 +331,7 @@ public sealed partial class GameOver : Component
         {
             return;
         }
-        PlayerServices.ShowMessage2CTA(Stage, T("rateus/Enjoy Halvo?"), T("rateus/Let us know"), T("short/yes"), T("rateus/notnow"),
+        PlayerServices.ShowMessage2CTA(T("rateus/Enjoy Halvo?"), T("rateus/Let us know"), T("short/yes"), T("rateus/notnow"),
             () =>
             {
                 data.Prefs.SetInt(PrefKeys.Rated, 1);

@@ -63,7 +63,7 @@ public sealed partial class SessionPlayer : Component
 
     public void Show(SessionV2 ses2, string audioPath, bool streamed)
     {
-        PlayerServices.Loading(Stage, true);
+        PlayerServices.Loading(true);
         ses = ses2;
         prog = data.ProgramById(ses.program);
         if (prog is not null && ReferenceEquals(prog, data.ProgramType("Sleep")))
@@ -90,7 +90,7 @@ public sealed partial class SessionPlayer : Component
 
         PlayerServices.KeepScreenOn(true);
         _screenHeld = true;
-        PlayerServices.Loading(Stage, false);
+        PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
     }

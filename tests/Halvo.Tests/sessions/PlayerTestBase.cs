@@ -96,9 +96,10 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         Media = new ClockMedia(Host.Clock);
         NativeMedia.Instance = Media;
         PlayerServices.Reset();
+        TesselManager.Configure(Host.Stage);
         PlayerServices.KeepScreenOn = on => ScreenOn.Add(on);
         PlayerServices.OpenUrl = _ => { };
-        PlayerServices.Share = (_, _, _, _, done) => { ShareCalls++; done?.Invoke(true); };
+        PlayerServices.Share = (_, _, _, done) => { ShareCalls++; done?.Invoke(true); };
         GameOver.Random01 = () => 0;
         var terms = new Localizer(_ => { });
         terms.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
@@ -124,8 +125,9 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         {
             root.Destroy();
         }
-        NativeMedia.Instance = null!;
+        NativeMedia.Instance = null;
         PlayerServices.Reset();
+        TesselManager.Reset();
         GameOver.Random01 = () => System.Random.Shared.NextDouble();
         await Server.DisposeAsync();
     }

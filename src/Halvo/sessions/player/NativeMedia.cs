@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Halvo.Engine.Audio;
 
 namespace Halvo.sessions;
@@ -25,11 +26,28 @@ public static class NativeMedia
 {
     static INativeMedia? s_instance;
 
-    /// <summary>The media player in use: the engine's, on the running audio system (started when there is none).</summary>
+    /// <summary>
+    /// The media player in use: the application's audio service's once it runs; until then (or with none set) a
+    /// silent one on which nothing loads.
+    /// </summary>
+    [AllowNull]
     public static INativeMedia Instance
     {
-        get => s_instance ??= new EngineMedia(new MediaPlayer(AudioSystem.Current ?? new AudioSystem()));
+        get => s_instance ?? (AudioService.Player is { } player ? s_instance = new EngineMedia(player) : Silent.One);
         set => s_instance = value;
+    }
+
+    sealed class Silent : INativeMedia
+    {
+        public static readonly Silent One = new();
+        public int Load(string path) => -1;
+        public void Play(int id) { }
+        public void Pause(int id) { }
+        public void SeekTo(int id, int ms) { }
+        public int PositionMs(int id) => 0;
+        public int DurationMs(int id) => 0;
+        public bool IsPlaying(int id) => false;
+        public void Release(int id) { }
     }
 }
 
