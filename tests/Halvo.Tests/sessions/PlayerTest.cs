@@ -136,6 +136,22 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void A_session_played_offline_to_its_end_shows_the_end_screen_and_leaves_the_history_alone()
+    {
+        data.ServerBase = new Uri("http://127.0.0.1:1/");
+        var ses = Session(101);
+        var player = SessionPlayer.Create(Canvas, ses, AudioFile(MediaFiles.AudioPrefix + ses.url + ".mp3", 20_000), false);
+        Assert.True(Host.RunUntil(() => !player.tracker.IsRegistering));
+        Host.Click("SessionPlayer/Player");
+
+        Host.Advance(20 + SessionPlayer.EndDelay);
+
+        Assert.NotNull(Host.Stage.Find(GameOver.RootName));
+        Assert.Empty(data.historique);
+        Assert.Empty(data.HistoryIds);
+    }
+
+    [Fact]
     public void A_paused_session_left_in_the_background_past_its_end_ends_as_completed_on_return()
     {
         var player = OpenPlayer(Session(101), 60_000);

@@ -90,6 +90,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
     protected ProgramV2 Foundation = null!, Stress = null!, Sleep = null!;
     protected readonly List<bool> ScreenOn = [];
     protected int ShareCalls;
+    Localizer? _terms;
 
     public async Task InitializeAsync()
     {
@@ -104,6 +105,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         var terms = new Localizer(_ => { });
         terms.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
         terms.LoadText("key\ten\tfr\nShareLevelUp\tquote_en_\tquote_fr_\nShareLevelUpNumber\t1\t1\n", "test");
+        _terms = Localizer.Instance;
         Localizer.Instance = terms;
 
         Directory.CreateDirectory(Dir.File("content/cdn/halvo/quotes"));
@@ -129,6 +131,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         PlayerServices.Reset();
         TesselManager.Reset();
         GameOver.Random01 = () => System.Random.Shared.NextDouble();
+        Localizer.Instance = _terms ?? new Localizer();
         await Server.DisposeAsync();
     }
 
