@@ -38,6 +38,7 @@ public sealed partial class SessionPlayer : Component
 
     bool _ended, _screenHeld;
     Routine? _clock;
+    ScreenCover? _cover;
 
     INativeMedia Media => NativeMedia.Instance;
 
@@ -72,6 +73,7 @@ public sealed partial class SessionPlayer : Component
             Player.Require<Image>().Color = PlayerLook.colorSleepPlay;
             imgFilled.Color = Design.Palette.Sand;
         }
+        _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
         Header.Get("ProgramName").Require<Text>().Value = prog?.name ?? "";
         Vertical.Get("SessionTitle").Require<Text>().Value = ses.name;
         FavoriteOn.SetActive(ses.bFavorite);
@@ -115,6 +117,7 @@ public sealed partial class SessionPlayer : Component
             musicID = -1;
         }
         GiveScreenSleepBack();
+        _cover?.Lift();
     }
 
     // ---- reading the media player ----
@@ -254,6 +257,7 @@ public sealed partial class SessionPlayer : Component
         mix.StopSound();
         special.RemoveTemporaireFile();
         GiveScreenSleepBack();
+        _cover?.Lift();
         Node.Destroy();
     }
 
@@ -307,6 +311,7 @@ public sealed partial class SessionPlayer : Component
         _ended = true;
         bGameOver = true;
         tracker.trackermaj(100, mix.currentMix, 0);
+        _cover?.Lift();
         var parent = Node.Parent;
         if (parent is not null)
         {

@@ -92,6 +92,26 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void What_the_player_covers_is_not_drawn_until_it_closes()
+    {
+        var beneath = Canvas.Add("CanvasPreSession(Clone)");
+        Ui.Panel(beneath.Stretch(), Design.Palette.Card);
+        var clear = Host.Stage.ClearColor;
+        OpenPlayer(Session(101), 600_000);
+
+        Assert.Equal(0, beneath.Require<CanvasGroup>().Alpha);
+        Assert.True(beneath.IsLive);
+        Assert.Equal(PlayerLook.Background, Host.Stage.ClearColor);
+        Assert.Equal(0, Host.Node("SessionPlayer/Background").Require<Image>().Color.A);
+
+        Host.Click("SessionPlayer/Header/CloseButton");
+        Host.Click("SessionPlayer/Quitting/Card/YesButton");
+
+        Assert.Equal(1, beneath.Require<CanvasGroup>().Alpha);
+        Assert.Equal(clear, Host.Stage.ClearColor);
+    }
+
+    [Fact]
     public void The_quit_panel_can_be_closed_and_playback_goes_on()
     {
         var player = OpenPlayer(Session(101), 600_000);
