@@ -52,8 +52,10 @@ public static class PlayingBench
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 return code;
             }
+            // mpv before and after ours: its figure moves from run to run, the mean is the fairer yardstick.
+            double mpvBefore = MeasureMpv(file, seconds, sink);
             var (ours, redraws) = MeasureOurs(ses, file, seconds);
-            double mpv = MeasureMpv(file, seconds, sink);
+            double mpv = (mpvBefore + MeasureMpv(file, seconds, sink)) / 2;
             Console.WriteLine($"session player (window, ring, audio): {ours * 100:F2} % of one core, {redraws / (double)seconds:F1} redraws a second");
             Console.WriteLine($"mpv --no-video:                       {mpv * 100:F2} % of one core");
             Console.WriteLine($"ratio: {ours / mpv:F2} (budget 1.5)");

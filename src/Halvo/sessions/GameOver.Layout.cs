@@ -18,8 +18,8 @@ public sealed partial class GameOver
     static GameOver Build(Node parent)
     {
         var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night);
-        Ui.Panel(Ui.Fill(root, "Background"), Design.Palette.Night).RaycastTarget = false;
+        // One opaque layer under the cards, which also takes the taps that miss them.
+        Ui.Panel(Ui.Fill(root, "Background"), Design.Palette.Night);
         var cover = Ui.Fill(root, "BlackCover");
         Ui.Panel(cover, Rgba.Black.WithAlpha(0.35f)).RaycastTarget = false;
         cover.SetActive(false);

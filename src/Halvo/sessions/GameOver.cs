@@ -47,6 +47,8 @@ public sealed partial class GameOver : Component
 
     public Node tContainer = null!;
 
+    ScreenCover? _cover;
+
     /// <summary>The rating request is waiting for its time.</summary>
     public bool bAskReviewScheduled { get; private set; }
 
@@ -75,6 +77,7 @@ public sealed partial class GameOver : Component
             Node.Get("BlackCover").SetActive(true);
         }
         nextSession = NextOf(prog, session);
+        _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
 
         var result = tContainer.Get("CardResult");
         ShowSession(result.Get("Session"), session);
@@ -343,9 +346,12 @@ public sealed partial class GameOver : Component
     public void GoSession(SessionV2 ses)
     {
         var stage = Stage;
+        _cover?.Lift();
         PlayerServices.LoadSession(stage, ses);
         Node.Destroy();
     }
+
+    protected override void OnDestroy() => _cover?.Lift();
 
     public void Back()
     {
