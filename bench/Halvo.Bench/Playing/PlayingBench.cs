@@ -22,6 +22,9 @@ namespace Halvo.Bench.Playing;
 /// </summary>
 public static class PlayingBench
 {
+    /// <summary>Seconds each player plays before its measure starts.</summary>
+    const double Settle = 5;
+
     public static int Run(string[] args)
     {
         int seconds = 30;
@@ -162,15 +165,15 @@ public static class PlayingBench
             TimeSpan cpu0 = default;
             long frames0 = 0;
             var wall = new Stopwatch();
-            // One second to settle (window up, audio device open), then the measured stretch.
+            // Time to settle (window up, audio device open, the code's second compilation done), then the measured stretch.
             probe.Invoke(() =>
             {
                 self.Refresh();
                 cpu0 = self.TotalProcessorTime;
                 frames0 = probe.Redraws;
                 wall.Start();
-            }, 1);
-            probe.Invoke(stage.Quit, 1 + seconds);
+            }, Settle);
+            probe.Invoke(stage.Quit, Settle + seconds);
             host.Run();
             self.Refresh();
             var cpu = self.TotalProcessorTime - cpu0;
@@ -241,7 +244,7 @@ public static class PlayingBench
         using var mpv = Process.Start(psi) ?? throw new InvalidOperationException("mpv did not start (apt-get install mpv)");
         _ = mpv.StandardOutput.ReadToEndAsync();
         _ = mpv.StandardError.ReadToEndAsync();
-        Thread.Sleep(1000);
+        Thread.Sleep((int)(Settle * 1000));
         mpv.Refresh();
         var cpu0 = mpv.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
