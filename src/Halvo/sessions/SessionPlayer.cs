@@ -275,7 +275,10 @@ public sealed partial class SessionPlayer : Component
     {
         while (true)
         {
-            if (isAudioControlPlaying() && !bGameOver)
+            // This runs only while the user has it playing, so audio that stopped at its end between two looks
+            // (a stalled frame, a sleeping machine) has ended too.
+            bool ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();
+            if ((isAudioControlPlaying() || ranOut) && !bGameOver)
             {
                 if (IsAudioControlOver())
                 {

@@ -156,6 +156,22 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void Audio_that_ran_out_between_two_looks_still_ends_the_session()
+    {
+        var player = OpenPlayer(Session(101), 20_000);
+        Host.Click("SessionPlayer/Player");
+
+        Host.Frame(seconds: 25);
+        Assert.False(player.isAudioControlPlaying());
+        Host.Advance(0.1);
+        Assert.True(player.bGameOver);
+        Host.Advance(SessionPlayer.EndDelay);
+
+        Assert.NotNull(Host.Stage.Find(GameOver.RootName));
+        Assert.Contains(data.historique, h => h.id == player.tracker.histo!.id && h.@goto == 100);
+    }
+
+    [Fact]
     public void A_session_played_offline_to_its_end_shows_the_end_screen_and_leaves_the_history_alone()
     {
         data.ServerBase = new Uri("http://127.0.0.1:1/");
