@@ -322,7 +322,8 @@ public sealed partial class GameOver : Component
         {
             return;
         }
-        PlayerServices.Share("Halvo", PlayerServices.WebSite, textureShare, null);
+        // Shared as PNG, the form the desktop saves pictures in.
+        PlayerServices.Share("Halvo", PlayerServices.WebSite, PngWriter.ToPng(textureShare) ?? textureShare, null);
     }
 
     // ---- rating, next session, leaving ----

@@ -78,7 +78,7 @@ public sealed partial class levelup : Component
     {
         Log.Info("Share");
         PlayerServices.SendEvent("Halvo_lvl_up_click_share");
-        PlayerServices.Share("Halvo", PlayerServices.WebSite, textureBytes, _ =>
+        PlayerServices.Share("Halvo", PlayerServices.WebSite, PngWriter.ToPng(textureBytes) ?? textureBytes, _ =>
         {
             if (Node.IsDestroyed)
             {

@@ -280,6 +280,10 @@ public sealed class GameOverTest : PlayerTestBase
         Host.Scroll("GameOver/SafeArea/Scroll/Viewport", -40);
         Host.Click("CardShare/ShareButton");
         Assert.Equal(1, ShareCalls);
+        // The JPEG quote goes out as the PNG the desktop saves, the same picture.
+        Assert.True(PngWriter.IsPng(SharedPicture!));
+        using var shared = Sprite.FromBytes(SharedPicture!)!;
+        Assert.Equal((16, 12), (shared.Width, shared.Height));
     }
 
     [Fact]

@@ -90,6 +90,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
     protected ProgramV2 Foundation = null!, Stress = null!, Sleep = null!;
     protected readonly List<bool> ScreenOn = [];
     protected int ShareCalls;
+    protected byte[]? SharedPicture;
     Localizer? _terms;
 
     public async Task InitializeAsync()
@@ -100,7 +101,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         TesselManager.Configure(Host.Stage);
         PlayerServices.KeepScreenOn = on => ScreenOn.Add(on);
         PlayerServices.OpenUrl = _ => { };
-        PlayerServices.Share = (_, _, _, done) => { ShareCalls++; done?.Invoke(true); };
+        PlayerServices.Share = (_, _, picture, done) => { ShareCalls++; SharedPicture = picture; done?.Invoke(true); };
         GameOver.Random01 = () => 0;
         var terms = new Localizer(_ => { });
         terms.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));

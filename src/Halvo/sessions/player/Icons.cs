@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Halvo.Engine;
 
@@ -83,7 +81,7 @@ public static class Icons
         {
             return sprite;
         }
-        sprite = Sprite.FromBytes(Png(Rasterize(inside)), "icon " + name);
+        sprite = Sprite.FromBytes(PngWriter.Encode(Size, Size, Rasterize(inside)), "icon " + name);
         s_cache[name] = sprite;
         return sprite;
     }
@@ -116,65 +114,4 @@ public static class Icons
         return rgba;
     }
 
-    // A plain RGBA PNG: signature, header, one compressed data chunk, end.
-    static byte[] Png(byte[] rgba)
-    {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (int row = 0; row < Size; row++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, row * Size * 4, Size * 4);
-            }
-        }
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Size);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Size);
-        header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] body)
-    {
-        Span<byte> four = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(four, body.Length);
-        s.Write(four);
-        var typed = new byte[4 + body.Length];
-        for (int i = 0; i < 4; i++)
-        {
-            typed[i] = (byte)type[i];
-        }
-        body.CopyTo(typed, 4);
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32(typed));
-        s.Write(four);
-    }
-
-    static uint[]? s_crcTable;
-
-    static uint Crc32(byte[] bytes)
-    {
-        var table = s_crcTable ??= Enumerable.Range(0, 256).Select(n =>
-        {
-            uint c = (uint)n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            return c;
-        }).ToArray();
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc ^ 0xFFFFFFFFu;
-    }
 }
