@@ -59,7 +59,9 @@ public static class PlayingBench
             double mpvBefore = MeasureMpv(file, seconds, sink);
             var (ours, redraws) = MeasureOurs(ses, file, seconds);
             double mpv = (mpvBefore + MeasureMpv(file, seconds, sink)) / 2;
+            double audioOnly = MeasureAudioOnly(file, seconds);
             Console.WriteLine($"session player (window, ring, audio): {ours * 100:F2} % of one core, {redraws / (double)seconds:F1} redraws a second");
+            Console.WriteLine($"  of which the audio alone (no window): {audioOnly * 100:F2} % of one core");
             Console.WriteLine($"mpv --no-video:                       {mpv * 100:F2} % of one core");
             Console.WriteLine($"ratio: {ours / mpv:F2} (budget 1.5)");
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -180,6 +182,27 @@ public static class PlayingBench
             Console.WriteLine($"player: {cpu.TotalMilliseconds:F0} ms CPU over {wall.Elapsed.TotalSeconds:F1} s; clock at {player.tmpTime.Value}");
             return (cpu.TotalSeconds / wall.Elapsed.TotalSeconds, probe.Redraws - frames0);
         }
+    }
+
+    /// <summary>The same file through the engine's media player with no window: what the audio itself costs.</summary>
+    static double MeasureAudioOnly(string file, int seconds)
+    {
+        var stage = new Stage(new SystemClock());
+        using var audio = AudioService.Start(stage);
+        var player = AudioService.Player!;
+        int id = player.Load(file);
+        player.Play(id);
+        Thread.Sleep((int)(Settle * 1000));
+        var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var cpu0 = self.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(seconds * 1000);
+        self.Refresh();
+        var cpu = self.TotalProcessorTime - cpu0;
+        player.Release(id);
+        Console.WriteLine($"audio alone: {cpu.TotalMilliseconds:F0} ms CPU over {wall.Elapsed.TotalSeconds:F1} s");
+        return cpu.TotalSeconds / wall.Elapsed.TotalSeconds;
     }
 
     /// <summary>Counts the frames drawn (each draw of the stage draws this component's node once).</summary>
