@@ -88,12 +88,6 @@ public static class PlayingBench
         data.CdnBase = server.CdnBase;
         var terms = new Localizer(_ => { });
         terms.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "terms"));
-        // The quote pictures' names come with the demo catalog's terms.
-        var catalogTerms = Path.Combine(Path.GetDirectoryName(content)!, "tools", "content", "catalog-terms.tsv");
-        if (!terms.HasTerm("ShareLevelUp") && File.Exists(catalogTerms))
-        {
-            terms.LoadFile(catalogTerms);
-        }
         Localizer.Instance = terms;
 
         var signUp = data.Http.PostForm(data.ServerUrl(Endpoints.SignUp), [new("name", "Bench"), new("email", "0"), new("pass", "0"), new("lg", "en")]);
