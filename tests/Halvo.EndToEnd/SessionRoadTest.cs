@@ -102,6 +102,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
 
         var playing = Path.Combine(ArtifactDir, "road-player-playing.png");
         var end = Path.Combine(ArtifactDir, "road-end-screen.png");
+        var levelUp = Path.Combine(ArtifactDir, "road-level-up.png");
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
         int jumps = Math.Max(0, (int)((seconds - 30) / 15));
         double left = seconds - 6 - jumps * 15;
@@ -117,6 +118,10 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         lines.AddRange([
             $"wait {(left + SessionPlayer.EndDelay + 1).ToString(CultureInfo.InvariantCulture)}",
             "expect-visible GameOver/SafeArea/Header/Title",
+            // A first finished session raises the level: its screen comes over the cards once the bar has filled.
+            "expect-visible GameOver/LevelUp/Screen/ShareButton",
+            $"shot {levelUp}",
+            "click GameOver/LevelUp/Screen/CloseButton",
             "click CardReview/ListStars/Rate4",
             "click CardReview/TagText/listTag/Res1",
             "drag GameOver/SafeArea/Scroll/Viewport 0 300",
@@ -148,7 +153,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
             code = host.Run();
             sink.StopRecording();
         }
-        _out.WriteLine($"screenshots: {playing}, {end}");
+        _out.WriteLine($"screenshots: {playing}, {levelUp}, {end}");
         Assert.Equal(0, code);
         Assert.True(mainLoaded);
 

@@ -29,6 +29,8 @@ public sealed partial class levelup : Component
     protected override void Start()
     {
         rectscreen.Scale = Vector2.Zero;
+        // Also out of the tree of visible objects until then, so nothing finds a button of a screen of no size.
+        Node.Get("Screen").SetActive(false);
         StartRoutine(PlayerServices.ConnectionCheck(online =>
         {
             if (Node.IsDestroyed)
@@ -71,6 +73,7 @@ public sealed partial class levelup : Component
         imgQutoe.Sprite = sprite;
         imgQutoe.Color = Rgba.White;
         imgQutoe.Node.Height = imgQutoe.Node.Width / sprite.Aspect;
+        Node.Get("Screen").SetActive(true);
         rectscreen.Scale = Vector2.One;
     }
 

@@ -79,8 +79,9 @@ public sealed class LevelUpTest : PlayerTestBase
         Assert.Null(Host.Stage.FindPath("GameOver/LevelUp"));
 
         Host.Advance(GameOver.BarSeconds + 0.6);
+        var shown = screen.Node.Get(levelup.RootName).Require<levelup>();
+        Assert.True(Host.RunUntil(() => shown.IsVisible));
 
         Assert.Equal("Sprout", Host.TextOf("GameOver/LevelUp/Screen/Level"));
-        Assert.NotNull(screen.Node.Find(levelup.RootName));
     }
 }
