@@ -3,6 +3,8 @@
 // PostgreSQL. Also times the embedded start. Bounded: each scenario runs for a fixed time and a capped count.
 //
 //   dotnet run -c Release --project bench/Halvo.Server.Bench -- [--seconds 5] [--clients 32] [--pg postgres://...]
+//   ... -- --write-content DIR    writes the benchmark's content folder (30 programs) and exits, for a server run in
+//                                 its own process (serve --content DIR) that --url URL then measures
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -14,6 +16,12 @@ var clients = (int)Arg("--clients", 32.0);
 var pg = ArgText("--pg") ?? Environment.GetEnvironmentVariable("HALVO_TEST_PG");
 var external = ArgText("--url"); // a server already running in another process (its catalog: any with 'en' programs)
 const int MaxRequestsPerClient = 200_000;
+if (ArgText("--write-content") is { } contentOut)
+{
+    WriteCatalog(contentOut);
+    Console.WriteLine($"benchmark content written to {contentOut}");
+    return;
+}
 
 var root = Path.Combine(Path.GetTempPath(), "halvo-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(root, "content");
@@ -109,10 +117,13 @@ async Task MeasureAsync(string name, HttpClient http)
 
 async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make)
 {
-    // Warm-up, then the measured run.
+    // Warm-up long enough for the server's tiered JIT to settle on the path measured (a server in its own process
+    // starts cold, and 20 requests a client left ping.php, measured first, partly unoptimised), then the run.
+    var warm = Stopwatch.StartNew();
+    var warmFor = TimeSpan.FromSeconds(Math.Min(1.0, seconds / 3));
     await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
     {
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 20 || warm.Elapsed < warmFor; i++)
         {
             using var m = make(c);
             using var r = await http.SendAsync(m);

@@ -63,6 +63,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     /// <summary>ServerBase + "cdn/".</summary>
     public Uri CdnBase { get; }
 
+    /// <summary>The server's database (tests look at how it learns of catalog changes).</summary>
+    internal Database Database => db;
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -23,6 +23,8 @@ public abstract class Backend : IAsyncLifetime
 
     public Uri Base => server!.ServerBase;
 
+    internal EmbeddedServerHandle Server => server!;
+
     public Uri Cdn => server!.CdnBase;
 
     public string DataDir => Path.Combine(root, "data");

@@ -25,14 +25,24 @@ internal static class CatalogImport
             throw new InvalidDataException("a catalog file is a JSON object");
 
         await using var c = await db.OpenAsync(ct);
+        await using var acks = db.Dialect == Dialect.Postgres ? await ListenerAcks.ListenAsync(db, ct) : null;
         await using var tx = await c.BeginTransactionAsync(ct);
         var categories = await UpsertAsync(tx, root, Tables.Categories, Tables.CategoryColumns, ["language", "name"], ct);
         var programs = await UpsertAsync(tx, root, Tables.Programs, Tables.ProgramColumns, ["id", "language"], ct);
         var sessions = await UpsertAsync(tx, root, Tables.Sessions, Tables.SessionColumns, ["id", "language"], ct);
-        await using (var bump = tx.Command("UPDATE halvo_catalog_version SET \"version\" = @v WHERE \"id\" = 1",
-                   ("@v", System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 4L + 7)))
+        var version = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * 4L + 7;
+        await using (var bump = tx.Command("UPDATE halvo_catalog_version SET \"version\" = @v WHERE \"id\" = 1", ("@v", version)))
             await bump.ExecuteNonQueryAsync(ct);
+        if (db.Dialect == Dialect.Postgres)
+        {
+            // Sent with the commit to every listening server (see PostgresCatalogVersion).
+            await using var notify = tx.Command("SELECT pg_notify(@ch, @v)",
+                ("@ch", CatalogVersion.Channel), ("@v", version.ToString(CultureInfo.InvariantCulture)));
+            await notify.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
+        if (acks is not null)
+            await acks.WaitAsync(version, ct);
         return new Counts(categories, programs, sessions);
     }
 
@@ -87,5 +97,70 @@ internal static class CatalogImport
         if (s.Contains('\0'))
             throw new InvalidDataException($"\"{col.Name}\" of row {index} of \"{table}\" holds a NUL character");
         return s;
+    }
+}
+
+/// <summary>
+/// After its commit, an import waits (a few seconds at most) until every server listening at that moment has
+/// confirmed the new version, so that a read made after the import returns is answered with it by any of them.
+/// A server that is not listening asks the database on every read and needs no waiting for.
+/// </summary>
+internal sealed class ListenerAcks : IAsyncDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    readonly Npgsql.NpgsqlConnection c;
+    readonly HashSet<string> heard = [];
+
+    ListenerAcks(Npgsql.NpgsqlConnection c)
+    {
+        this.c = c;
+        c.Notification += (_, e) =>
+        {
+            if (e.Channel == CatalogVersion.AckChannel)
+                heard.Add(e.Payload);
+        };
+    }
+
+    public static async Task<ListenerAcks> ListenAsync(Database db, CancellationToken ct)
+    {
+        var c = (Npgsql.NpgsqlConnection)await db.OpenAsync(ct);
+        await c.ExecAsync("LISTEN " + CatalogVersion.AckChannel);
+        return new ListenerAcks(c);
+    }
+
+    public async Task WaitAsync(long version, CancellationToken ct)
+    {
+        // Listed after the commit: a listener connecting later reads the new version when it starts.
+        var waiting = new HashSet<string>();
+        await using (var cmd = c.Command("SELECT pid FROM pg_stat_activity WHERE datname = current_database() AND application_name = @n",
+                         ("@n", CatalogVersion.ListenerName)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+                waiting.Add(version.ToString(CultureInfo.InvariantCulture) + ":" + r.GetInt32(0).ToString(CultureInfo.InvariantCulture));
+        }
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            waiting.ExceptWith(heard);
+            var left = deadline - DateTime.UtcNow;
+            if (waiting.Count == 0 || left <= TimeSpan.Zero || !await c.WaitAsync(left, ct))
+                return; // the import stands either way; a server that did not answer in time learns of it on its own
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            // A pooled connection must not stay subscribed: nobody would read what it is sent.
+            if (c.State == System.Data.ConnectionState.Open)
+                await c.ExecAsync("UNLISTEN *");
+        }
+        catch (Npgsql.NpgsqlException)
+        {
+        }
+        await c.DisposeAsync();
     }
 }

@@ -19,17 +19,22 @@ internal sealed class Database : IAsyncDisposable
     public Dialect Dialect { get; }
 
     /// <summary>Checked catalog answers of this database (see <see cref="CatalogCache"/>).</summary>
-    public CatalogCache Catalog { get; } = new();
+    public CatalogCache Catalog { get; }
+
+    /// <summary>How the catalog version is learnt (a held SQLite connection, or a PostgreSQL listener).</summary>
+    public CatalogVersion CatalogVersion { get; }
 
     /// <summary>A short description for logs, without any password.</summary>
     public string Description { get; }
 
-    Database(Dialect dialect, string description, string? sqlite, NpgsqlDataSource? pg)
+    Database(Dialect dialect, string description, string? sqlite, NpgsqlConnectionStringBuilder? pg)
     {
         Dialect = dialect;
         Description = description;
         sqliteConnection = sqlite;
-        postgres = pg;
+        postgres = pg is null ? null : NpgsqlDataSource.Create(pg);
+        CatalogVersion = pg is null ? new SqliteCatalogVersion(OpenAsync) : new PostgresCatalogVersion(pg, OpenAsync);
+        Catalog = new CatalogCache(this, CatalogVersion);
     }
 
     public static Database Sqlite(string file)
@@ -49,7 +54,7 @@ internal sealed class Database : IAsyncDisposable
     {
         var csb = PostgresUrl.ToConnectionString(url);
         var description = $"postgres {csb.Host}:{csb.Port}/{csb.Database}";
-        return new Database(Dialect.Postgres, description, null, NpgsqlDataSource.Create(csb));
+        return new Database(Dialect.Postgres, description, null, csb);
     }
 
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -67,15 +72,17 @@ internal sealed class Database : IAsyncDisposable
         return c;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        await CatalogVersion.DisposeAsync();
         if (sqliteConnection is not null)
         {
             // Close this database's idle connections (and so its file), not those of other servers in the process.
             using var c = new SqliteConnection(sqliteConnection);
             SqliteConnection.ClearPool(c);
         }
-        return postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
+        if (postgres is not null)
+            await postgres.DisposeAsync();
     }
 }
 

@@ -52,15 +52,17 @@ internal static class GatewayEndpoints
             return;
         }
 
-        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         if (s is ReadCatalog { } many && path == Path.Many)
         {
-            var json = await sc.Db.Catalog.GetAsync(c, many.Table, many.Language, ctx.RequestAborted);
+            // The cache opens a connection only when the catalog changed since it was read.
+            var json = await sc.Db.Catalog.GetAsync(many.Table, many.Language, ctx.RequestAborted);
             ctx.Response.ContentType = "application/json; charset=utf-8";
             ctx.Response.ContentLength = json.Length;
             await ctx.Response.Body.WriteAsync(json, ctx.RequestAborted);
             return;
         }
+
+        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
         if (s is ReadCatalog cat)
         {
             var (sql, columns) = Reads.Catalog(cat.Table);

@@ -60,9 +60,9 @@ internal static class ReportEndpoints
         var text = new StringBuilder()
             .Append(Clock.UnixNow().ToString(CultureInfo.InvariantCulture)).Append('\n')
             .Append(await RowWriter.ArrayTextAsync(c, Reads.Account, Tables.AccountColumns, ("@id", id.Value))).Append('\n')
-            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(c, Tables.Categories, language, ctx.RequestAborted))).Append('\n')
-            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(c, Tables.Programs, language, ctx.RequestAborted))).Append('\n')
-            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(c, Tables.Sessions, language, ctx.RequestAborted))).Append('\n')
+            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(Tables.Categories, language, ctx.RequestAborted, c))).Append('\n')
+            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(Tables.Programs, language, ctx.RequestAborted, c))).Append('\n')
+            .Append(Encoding.UTF8.GetString(await sc.Db.Catalog.GetAsync(Tables.Sessions, language, ctx.RequestAborted, c))).Append('\n')
             .Append(await RowWriter.ArrayTextAsync(c, Reads.History, Tables.HistoryColumns, ("@id", id.Value)))
             .ToString();
         await c.ExecAsync("UPDATE halvoaccount SET \"lastopen\" = @now, \"nbropen\" = \"nbropen\" + 1 WHERE \"id\" = @id",

@@ -145,7 +145,6 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         var stamps = saved.Keys.ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
         data.Reset();
-        data.ReadTimeout = TimeSpan.FromSeconds(0.5);
         using var never = new CancellationTokenSource();
         Wire.Hold = s => s.Query.Contains("halvo_list_sessions", StringComparison.Ordinal) ? Task.Delay(Timeout.Infinite, never.Token) : null;
         while (Wire.Sent.TryDequeue(out _)) { }
