@@ -178,6 +178,17 @@ public sealed class GameOverTest : PlayerTestBase
     }
 
     [Fact]
+    public void A_sleep_story_ends_on_the_dark_background()
+    {
+        data.user.level = 2;
+        EndOf(Session(300));
+
+        Assert.True(Host.Node("GameOver/BlackCover").ActiveSelf);
+        Assert.Equal(PlayerLook.DarkBackground, Host.Stage.ClearColor);
+        Assert.Null(Host.Stage.FindPath("CardNext"));
+    }
+
+    [Fact]
     public void The_last_session_of_a_program_has_no_next_card()
     {
         data.user.level = 2;
