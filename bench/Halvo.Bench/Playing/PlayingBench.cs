@@ -258,7 +258,16 @@ public static class PlayingBench
                 psi.Environment[k] = v;
             }
         }
-        using var mpv = Process.Start(psi) ?? throw new InvalidOperationException("mpv did not start (apt-get install mpv)");
+        Process? started;
+        try
+        {
+            started = Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("mpv is needed for the comparison: apt-get install mpv");
+        }
+        using var mpv = started ?? throw new InvalidOperationException("mpv did not start");
         _ = mpv.StandardOutput.ReadToEndAsync();
         _ = mpv.StandardError.ReadToEndAsync();
         Thread.Sleep((int)(Settle * 1000));
