@@ -13,7 +13,7 @@ namespace Halvo.sessions;
 /// and leaves a backup of the listening when the application is closed mid-session.
 /// The screen is redrawn only when its clock text or ring visibly moves: the clock is sampled a few times a second.
 /// </summary>
-public sealed partial class SessionPlayer : Component
+public sealed partial class SessionPlayer : Component, IKeyboardHandler
 {
     /// <summary>Delay between detecting the end and showing the end screen.</summary>
     public const double EndDelay = 1.5;
@@ -101,7 +101,31 @@ public sealed partial class SessionPlayer : Component
     {
         Stage.BackgroundChanged += OnApplicationFocus;
         Stage.Quitting += OnApplicationQuit;
+        Stage.SetFocus(this);
     }
+
+    // ---- keys: space plays or pauses, the arrows jump, Escape asks to leave or closes the question ----
+
+    public void OnKey(Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Left: Previous15(); break;
+            case Key.Right: Skip15(); break;
+            case Key.Escape when QuitScreen.ActiveSelf: QuitNo(); break;
+            case Key.Escape: Back(); break;
+        }
+    }
+
+    public void OnText(string text)
+    {
+        if (text == " ")
+        {
+            PlayPause();
+        }
+    }
+
+    public void OnFocusChanged(bool focused) { }
 
     protected override void OnDestroy()
     {

@@ -112,6 +112,26 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void Keys_play_jump_and_ask_to_leave()
+    {
+        var player = OpenPlayer(Session(101), 600_000);
+
+        Host.Type(" ");
+        Assert.True(player.isAudioControlPlaying());
+        Host.Type(" ");
+        Assert.False(player.isAudioControlPlaying());
+        Media.SeekTo(player.musicID, 0);
+        Host.Press(Key.Right);
+        Assert.Equal(15_000, Media.PositionMs(player.musicID));
+        Host.Press(Key.Left);
+        Assert.Equal(0, Media.PositionMs(player.musicID));
+        Host.Press(Key.Escape);
+        Assert.True(player.QuitScreen.ActiveSelf);
+        Host.Press(Key.Escape);
+        Assert.False(player.QuitScreen.ActiveSelf);
+    }
+
+    [Fact]
     public void The_quit_panel_can_be_closed_and_playback_goes_on()
     {
         var player = OpenPlayer(Session(101), 600_000);
