@@ -107,15 +107,17 @@ public sealed partial class GameOver
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
         logo.Color = Rgba.White;
-        var id = Ui.Label(Ui.Box(line, "tmpId", 0, 40, 600, 50), "", Design.Type.Small, Design.Palette.Teal, bold: true);
-        id.Node.Anchor = new Vector2(0, 0.5f);
-        id.Node.Pivot = new Vector2(0, 0.5f);
-        id.Node.AnchoredPosition = new Vector2(210, 40);
-        var title = Ui.Label(Ui.Box(line, "tmptitle", 0, -25, Inner - 210, 100), "", Design.Type.Body, Design.Palette.Text, bold: true);
+        // The session's number in a disc on the picture's corner.
+        var badge = Ui.Box(line, "tmpId", 0, 0, 64, 64);
+        badge.Anchor = new Vector2(0, 0.5f);
+        badge.AnchoredPosition = new Vector2(14, 70);
+        Ui.Panel(badge, Design.Palette.Teal, Design.Radius.Pill).RaycastTarget = false;
+        var id = Ui.Label(badge, "", Design.Type.Small, Design.Palette.OnAccent, TextAlign.Center, bold: true);
+        id.Wrap = false;
+        var title = Ui.Label(Ui.Box(line, "tmptitle", 0, 0, Inner - 210, 130), "", Design.Type.Body, Design.Palette.Text, bold: true);
         title.Node.Anchor = new Vector2(0, 0.5f);
         title.Node.Pivot = new Vector2(0, 0.5f);
-        title.Node.AnchoredPosition = new Vector2(210, -25);
-        title.VAlign = TextVAlign.Top;
+        title.Node.AnchoredPosition = new Vector2(210, 0);
         return line;
     }
 
@@ -151,7 +153,7 @@ public sealed partial class GameOver
         play.AnchoredPosition = new Vector2(-55, 0);
         Ui.Panel(play, Design.Palette.Teal, Design.Radius.Pill).RaycastTarget = false;
         Icon(play, "Icon", Icons.Play, 56, Design.Palette.OnAccent).AnchoredPosition = new Vector2(4, 0);
-        line.Get("tmptitle").SizeDelta = new Vector2(Inner - 210 - 140, 100);
+        line.Get("tmptitle").SizeDelta = new Vector2(Inner - 210 - 140, 130);
     }
 
     static void BuildReview(Node container)
