@@ -11,7 +11,8 @@ namespace Halvo.sessions;
 /// 15-second jumps, the favourite mark and the quit panel. It registers the listening through its tracker,
 /// reports the progress when the user quits or the audio ends, hands over to the end screen at the natural end,
 /// and leaves a backup of the listening when the application is closed mid-session.
-/// The screen is redrawn only when its clock text or ring visibly moves: the clock is sampled a few times a second.
+/// The screen is redrawn only when its clock text turns or its ring moves by a step: the audio's position is read
+/// when the next of those is due (about once a second), not at every frame.
 /// </summary>
 public sealed partial class SessionPlayer : Component, IKeyboardHandler
 {
