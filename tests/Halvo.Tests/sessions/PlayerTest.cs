@@ -148,6 +148,7 @@ public sealed class PlayerTest : PlayerTestBase
     [Fact]
     public async Task The_natural_end_is_handled_once()
     {
+        var programScreen = Canvas.Add("CanvasPreSession(Clone)");
         var ses = Session(101);
         var player = OpenPlayer(ses, 20_000);
         int tracked = player.tracker.histo!.id;
@@ -169,6 +170,7 @@ public sealed class PlayerTest : PlayerTestBase
 
         Assert.Single(Host.Stage.AllNodes(), n => n.Name == GameOver.RootName);
         Assert.Null(Host.Stage.Find(SessionPlayer.RootName));
+        Assert.True(programScreen.IsDestroyed);
         Assert.Single(data.historique, h => h.id == tracked && h.@goto == 100);
         Assert.Equal([true, false], ScreenOn);
         var rows = await WaitForServer(r => r.Any(h => h.id == tracked && h.@goto == 100));
