@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["stats"] = Halvo.Bench.Stats.StatsBench.Run,
     ["idle"] = Halvo.Bench.Idle.IdleBench.Run,
     ["playing-audio"] = Halvo.Bench.Audio.AudioBench.Run,
+    ["playing"] = Halvo.Bench.Playing.PlayingBench.Run,
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
 };
 

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Halvo.Engine;
+
+namespace Halvo.sessions;
+
+/// <summary>
+/// The player's and end screen's icons, drawn once in white from their shapes (smoothed edges) and kept for the
+/// process; an image tints them with its colour. Shapes are described on a square from -1 to 1, y up.
+/// </summary>
+public static class Icons
+{
+    const int Size = 128, Samples = 4;
+    static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
+
+    public static Sprite? Play => Get("play", (x, y) => InPolygon(x, y, Triangle));
+    public static Sprite? Close => Get("close", (x, y) => Segment(x, y, -0.55f, -0.55f, 0.55f, 0.55f) < 0.11f || Segment(x, y, -0.55f, 0.55f, 0.55f, -0.55f) < 0.11f);
+    public static Sprite? ChevronLeft => Get("chevronleft", (x, y) => Segment(x, y, 0.25f, 0.6f, -0.35f, 0f) < 0.11f || Segment(x, y, -0.35f, 0f, 0.25f, -0.6f) < 0.11f);
+    public static Sprite? HeartFull => Get("heartfull", (x, y) => InHeart(x, y, 1f));
+    public static Sprite? HeartEmpty => Get("heartempty", (x, y) => InHeart(x, y, 1f) && !InHeart(x, y, 0.78f));
+    public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, Star(0.95f)));
+    public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, Star(0.95f)) && !InPolygon(x, y, Star(0.7f)));
+
+    /// <summary>A round arrow turning back (true) or forward, open at the top, for the 15-second jumps.</summary>
+    public static Sprite? Jump(bool back) => Get(back ? "jumpback" : "jumpforward", (x, y) =>
+    {
+        var px = back ? -x : x;
+        float r = MathF.Sqrt(px * px + y * y);
+        float angle = MathF.Atan2(px, y) * 180 / MathF.PI; // 0 at twelve o'clock, clockwise positive
+        bool ring = MathF.Abs(r - 0.74f) < 0.075f && !(angle > -55 && angle < 0);
+        return ring || InPolygon(px, y, [new(-0.02f, 0.98f), new(-0.02f, 0.5f), new(0.34f, 0.74f)]);
+    });
+
+    static readonly Vector2[] Triangle = [new(-0.55f, -0.75f), new(0.8f, 0f), new(-0.55f, 0.75f)];
+
+    static Vector2[] Star(float outer)
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? outer : outer * 0.42f;
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            pts[i] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a) - 0.06f);
+        }
+        return pts;
+    }
+
+    static bool InHeart(float x, float y, float scale)
+    {
+        x /= 0.95f * scale;
+        y = (y + 0.12f) / (0.95f * scale);
+        float a = x * x + y * y - 1;
+        return a * a * a - x * x * y * y * y <= 0;
+    }
+
+    static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    {
+        var p = new Vector2(x, y);
+        var a = new Vector2(ax, ay);
+        var ab = new Vector2(bx, by) - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + t * ab);
+    }
+
+    static bool InPolygon(float x, float y, Vector2[] pts)
+    {
+        bool inside = false;
+        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+        {
+            if ((pts[i].Y > y) != (pts[j].Y > y) &&
+                x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
+    }
+
+    static Sprite? Get(string name, Func<float, float, bool> inside)
+    {
+        if (s_cache.TryGetValue(name, out var sprite))
+        {
+            return sprite;
+        }
+        sprite = Sprite.FromBytes(PngWriter.Encode(Size, Size, Rasterize(inside)), "icon " + name);
+        s_cache[name] = sprite;
+        return sprite;
+    }
+
+    static byte[] Rasterize(Func<float, float, bool> inside)
+    {
+        var rgba = new byte[Size * Size * 4];
+        for (int row = 0; row < Size; row++)
+        {
+            for (int col = 0; col < Size; col++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                {
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        float x = (col + (sx + 0.5f) / Samples) / Size * 2 - 1;
+                        float y = 1 - (row + (sy + 0.5f) / Samples) / Size * 2;
+                        if (inside(x, y))
+                        {
+                            hits++;
+                        }
+                    }
+                }
+                int o = (row * Size + col) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = (byte)(hits * 255 / (Samples * Samples));
+            }
+        }
+        return rgba;
+    }
+
+}

@@ -1,0 +1,117 @@
+#pragma warning disable CS8981 // the tracker keeps its historical lower-case name
+using System.Collections;
+using System.Globalization;
+using Halvo.Engine;
+using myclass;
+
+namespace Halvo.sessions;
+
+/// <summary>
+/// Registers one listening with the back end's tracker and keeps it up to date: progress and background mix
+/// when the player ends, then the stars, tag and comment of the end screen. Only the registration reads an
+/// answer (the history row's id); until it has one, nothing else is sent. A listening that reaches 90 % joins
+/// the local history once. It stays usable after the player that owns it is gone: the end screen keeps it.
+/// </summary>
+public sealed class trackersession : Component
+{
+    public SessionV2? ses;
+    public Historique? histo;
+    public bool added;
+
+    Routine? _registration;
+
+    /// <summary>True once the back end has given this listening its history id.</summary>
+    public bool IsRegistered => histo is { id: not -1 };
+
+    /// <summary>True while the registration waits for the back end's answer.</summary>
+    public bool IsRegistering => _registration is { IsDone: false };
+
+    public void StartTracker(SessionV2 ses2)
+    {
+        ses = ses2;
+        // The record exists from the start, so a report made before the answer finds it (and is dropped).
+        histo = new Historique { id = -1 };
+        Log.Info("Start tracking");
+        _registration = StartRoutine(trackerstart(histo));
+    }
+
+    IEnumerator trackerstart(Historique h)
+    {
+        if (data.ServerBase is null || ses is null)
+        {
+            Log.Info("Tracking: no back end");
+            yield break;
+        }
+        var request = data.Http.PostForm(data.ServerUrl(Endpoints.TrackerManager),
+            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id))], TimeSpan.FromSeconds(15));
+        yield return request.Completion;
+        if (!request.Succeeded)
+        {
+            Log.Info("Tracking error : " + request.Error);
+            yield break;
+        }
+        var answer = request.Text.Trim();
+        Log.Info("Tracking Id : " + answer);
+        if (!int.TryParse(answer, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id == -1)
+        {
+            yield break;
+        }
+        var now = data.LocalNow();
+        h.id = id;
+        h.date = now;
+        h.datestart = data.FormatDate(now, data.FormatPlayStart);
+        h.@goto = 0;
+        h.idplayer = data.user.id;
+        h.session = ses.id;
+        h.start = 1;
+        h.timeload = 0;
+    }
+
+    /// <summary>Reports the progress reached (percent), the mix that played ("" for none) and a load time.</summary>
+    public void trackermaj(int val, string strPlaylist, int timeload)
+    {
+        if (histo is not { id: not -1 } h)
+        {
+            return;
+        }
+        h.@goto = val;
+        h.playlist = strPlaylist ?? "";
+        h.timeload = timeload;
+        Log.Info("Update tracker to " + Int(val) + "%");
+        Send(("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
+        if (h.@goto >= 90 && !added)
+        {
+            data.historique.Add(h);
+            data.SaveHistory();
+            special.SetHistoriqueIds();
+            added = true;
+        }
+    }
+
+    public void SendRate(int val) => SendIfRegistered(("Review", Int(val)));
+
+    public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
+
+    public void SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
+
+    void SendIfRegistered(params (string Key, string Value)[] fields)
+    {
+        if (IsRegistered)
+        {
+            Send(fields);
+        }
+    }
+
+    void Send(params (string Key, string Value)[] fields)
+    {
+        var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
+        foreach (var (key, value) in fields)
+        {
+            form.Add(new(key, value));
+        }
+        form.Add(new("idHistorique", Int(histo!.id)));
+        data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+    }
+
+    static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
