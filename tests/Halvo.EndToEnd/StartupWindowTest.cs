@@ -142,10 +142,10 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         await Run(Script("signup", "expect-scene opening", "call manageregister.GuestRegister", "expect-scene main", "quit"));
         var run = await Run(Script("link",
             "expect-scene main",
-            "wait 3",
+            "expect-text SessionPlayer/Vertical/SessionTitle Arriving",
+            "wait 0.5",
             $"shot {Shot("link")}",
             "quit"), "halvo://open?c=StartSession&af_sub1=Foundation&af_sub2=1");
-        // The main menu fetched the session's audio for the player.
         Assert.Contains("temporaire.mp3", run.Stderr);
         Keep("link");
         Assert.False(Preferences().ContainsKey("HalvoOpenAttribution"));
@@ -159,7 +159,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
-            "wait 6",
+            "expect-text SessionPlayer/Vertical/SessionTitle Arriving",
             "quit");
         var stdout = new System.Text.StringBuilder();
         var stderr = new System.Text.StringBuilder();
