@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.platform;
+using Halvo.sessions;
 using myclass;
 
 namespace Halvo.menu;
@@ -67,37 +68,11 @@ public static class MenuServices
     /// <summary>Free meditation player: session, minutes, bell at end, bell every minute, breathing guide.</summary>
     public static Action<menumanager, SessionV2, int, bool, bool, bool>? OpenFreeMeditation { get; set; }
 
-    /// <summary>
-    /// The session player's own factory, <c>Halvo.sessions.SessionPlayer.Create(Node, SessionV2, string, bool)</c>,
-    /// found by name because the player is built and shipped apart from the menu; null when this build has none.
-    /// </summary>
-    public static Func<Node, SessionV2, string, bool, Component?>? DefaultCreatePlayer { get; } = FindPlayer();
+    /// <summary>The session player's own factory.</summary>
+    public static Func<Node, SessionV2, string, bool, Component?> DefaultCreatePlayer { get; } = SessionPlayer.Create;
 
     /// <summary>Creates the session player under a parent for a session and the audio file it plays (streamed or kept).</summary>
-    // Declared after its default: static members start in the order they are written.
-    public static Func<Node, SessionV2, string, bool, Component?>? CreatePlayer { get; set; } = DefaultCreatePlayer;
-
-    static Func<Node, SessionV2, string, bool, Component?>? FindPlayer()
-    {
-        var create = typeof(MenuServices).Assembly.GetType("Halvo.sessions.SessionPlayer")
-            ?.GetMethod("Create", [typeof(Node), typeof(SessionV2), typeof(string), typeof(bool)]);
-        if (create is null)
-        {
-            return null;
-        }
-        return (parent, ses, path, streamed) =>
-        {
-            try
-            {
-                return create.Invoke(null, [parent, ses, path, streamed]) as Component;
-            }
-            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                throw;
-            }
-        };
-    }
+    public static Func<Node, SessionV2, string, bool, Component?>? CreatePlayer { get; set; } = SessionPlayer.Create;
 
     /// <summary>A usage event with its parameters (sent to the back end's event endpoint).</summary>
     public static Action<string, IReadOnlyDictionary<string, object>> SendEvent { get; set; } = Analytics.CustomEvent;

@@ -91,15 +91,22 @@ public static class PreviewScene
             }
             var fill = FillCatalog(Localizer.Instance.CurrentLanguageCode);
             yield return fill;
+            // A guest of its own, so plays are tracked as for any account.
+            var signUp = data.Post(Endpoints.SignUp, [new("name", "Guest"), new("email", "0"), new("pass", "0"), new("lg", Localizer.Instance.CurrentLanguageCode)]);
+            yield return signUp.Completion;
             data.user = new User { id = 0, name = "Guest", datecreate = data.FormatDate(data.LocalNow(), data.FormatMoment) };
+            if (data.StoreSessionToken(signUp) && int.TryParse(signUp.Text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var playerId))
+            {
+                data.user.id = playerId;
+            }
             data.DeriveDates(data.user);
             data.Prefs.SetInt(PrefKeys.Onboarding, 1);
             // HALVO_PREVIEW_FINISHED="1001,1002" shows those sessions as finished.
             foreach (var piece in (Environment.GetEnvironmentVariable("HALVO_PREVIEW_FINISHED") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
-                if (int.TryParse(piece, out var id))
+                if (int.TryParse(piece, out var finishedId))
                 {
-                    data.historique.Add(new Historique { session = id, @goto = 100, datestart = data.FormatDate(data.LocalNow(), data.FormatPlayStart), date = data.LocalNow() });
+                    data.historique.Add(new Historique { session = finishedId, @goto = 100, datestart = data.FormatDate(data.LocalNow(), data.FormatPlayStart), date = data.LocalNow() });
                 }
             }
             Stage.LoadScene(MainScene.Name);
