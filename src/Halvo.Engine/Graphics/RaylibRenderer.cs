@@ -98,6 +98,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void RoundRect(PixelRect r, float radius, Rgba color, float border = 0)
     {
         if (r.W <= 0 || r.H <= 0) return;
+        if (radius < 0.5f && border <= 0)
+        {
+            // Square fills (backdrops, veils) need no distance field: far cheaper over a whole window.
+            EndShader();
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.W, r.H), C(color));
+            return;
+        }
         SetShape(0, r, radius, border);
         Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(color));
     }

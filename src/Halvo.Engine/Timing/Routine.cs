@@ -63,6 +63,8 @@ public sealed class Routine
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(e); return; }
+            // The body may have ended this routine itself (destroying its own node, say).
+            if (IsDone) return;
             if (!moved) { _stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }

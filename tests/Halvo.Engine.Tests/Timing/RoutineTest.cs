@@ -28,6 +28,22 @@ public class RoutineTest
     }
 
     [Fact]
+    public void ARoutineThatDestroysItsOwnNodeEndsQuietly()
+    {
+        var probe = Probe.On(_host);
+        IEnumerator Body()
+        {
+            yield return null;
+            probe.Node.Destroy();
+        }
+        var routine = probe.StartRoutine(Body());
+        _host.Step(3);
+        Assert.True(routine.IsDone);
+        Assert.Null(routine.Fault);
+        Assert.True(probe.Node.IsDestroyed);
+    }
+
+    [Fact]
     public void FrameAndNullResumeOnTheNextFrameEach()
     {
         var probe = Probe.On(_host);
