@@ -124,6 +124,8 @@ public sealed partial class ProgramDisplay : Component
         return block;
     }
 
+    public static string TileName(ProgramV2 prog) => "Program" + prog.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public Node? ShowProg(ProgramV2 prog, Node parentCat, Vector2 v2Pos)
     {
         var template = parentCat.Find("Program");
@@ -132,6 +134,8 @@ public sealed partial class ProgramDisplay : Component
             return null;
         }
         var tile = template.Clone(parentCat, keepName: true);
+        // Named by program so a script or a test can tap one ("Program1/Logo").
+        tile.Name = TileName(prog);
         tile.Scale = Vector2.One;
         tile.AnchoredPosition = v2Pos;
         tile.SetActive(true);

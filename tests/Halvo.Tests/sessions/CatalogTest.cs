@@ -12,7 +12,7 @@ public sealed class CatalogTest(BackEnd back) : MenuTestBase(back)
 
     static string TitleOf(Node block) => block.Find("Title/Image/Text")!.GetComponent<Text>()!.Value;
 
-    static List<Node> Tiles(Node block) => block.Children.Where(c => c.ActiveSelf && c.Name == "Program").ToList();
+    static List<Node> Tiles(Node block) => block.Children.Where(c => c.ActiveSelf && c.Name.StartsWith("Program", StringComparison.Ordinal) && c.Name != "Program").ToList();
 
     async Task<List<Node>> OpenCatalog()
     {
