@@ -75,7 +75,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
         _out.WriteLine($"first Foundation session {sessionId}: {seconds:F1} s");
         using var sink = PulseSink.Start();
 
-        const string row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session";
+        string row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + sessionId.ToString(CultureInfo.InvariantCulture);
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
         int jumps = Math.Max(0, (int)((seconds - 30) / 15));
         double left = seconds - 6 - jumps * 15;
@@ -85,7 +85,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
             "call manageregister.GuestRegister",
             "expect-scene main",
             "wait 1",
-            "call menumanager.OpenProgramById 1",
+            "click Program1/Logo",
             "expect-text CanvasPreSession(Clone)/SafeArea/Title Foundation",
             "wait 1.5",
             $"click {row}/Card",

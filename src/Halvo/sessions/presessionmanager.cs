@@ -96,6 +96,8 @@ public sealed partial class presessionmanager : Component
                 break;
             }
             var row = rectSession.Clone(parent, keepName: true);
+            // Named by session so a script or a test can tap one ("Session1001/Card").
+            row.Name = "Session" + ses.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Scale = Vector2.One;
             row.AnchoredPosition = new Vector2(0, -RowHeight * shown - RowHeight / 2);
             row.SetActive(true);

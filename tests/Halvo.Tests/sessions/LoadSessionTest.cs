@@ -219,7 +219,7 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         var m = await Main();
         m.OpenProgramById(BackEnd.Foundation);
         Host.Advance(1.0, 0.05);
-        Host.Click("CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session/Card");
+        Host.Click("CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session101/Card");
         Assert.True(RunUntil(() => Played.Count == 1));
 
         Assert.Equal(101, Played[0].Session.id);
