@@ -8,7 +8,7 @@ public static class PrefKeys
     /// <summary>int: the signed-in player id; its presence means "signed in".</summary>
     public const string PlayerId = "halvo_player_id";
     /// <summary>text: the account's bearer token for the back end. Never logged.</summary>
-    public const string SessionToken = "halvo_session_token";
+    public const string SessionTokenKey = "halvo_session_token";
     /// <summary>text: generated guest name.</summary>
     public const string PlayerName = "halvo_player_name";
     /// <summary>text: the player's e-mail for the end-of-program report.</summary>

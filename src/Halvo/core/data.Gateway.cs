@@ -55,7 +55,7 @@ public static partial class data
         => (ServerBase ?? throw new InvalidOperationException("no back-end server is configured")).AbsoluteUri + path;
 
     /// <summary>The stored bearer token, or "" when none.</summary>
-    public static string SessionToken => Prefs.GetString(PrefKeys.SessionToken);
+    public static string SessionToken => Prefs.GetString(PrefKeys.SessionTokenKey);
 
     /// <summary>
     /// Keeps the token a sign-up or sign-in answer carries (header X-Halvo-Token); every later request to the
@@ -68,7 +68,7 @@ public static partial class data
         {
             return false;
         }
-        Prefs.SetString(PrefKeys.SessionToken, token);
+        Prefs.SetString(PrefKeys.SessionTokenKey, token);
         return true;
     }
 

@@ -107,12 +107,12 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Host.Click("First/GuestButton");
         Assert.True(RunUntilScene(LoadingScene.Name));
         Assert.True(Prefs.GetInt(PrefKeys.PlayerId) > 0);
-        Assert.Matches("^[A-Za-z0-9_-]{43}$", Prefs.GetString(PrefKeys.SessionToken));
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", Prefs.GetString(PrefKeys.SessionTokenKey));
         Assert.Matches("^Guest[0-8]{10}$", Prefs.GetString(PrefKeys.PlayerName));
         var form = Wire.To(Endpoints.SignUp).Single().Form;
         Assert.Equal(["name", "email", "facebook", "apple", "pass", "lg", "platform", "split"], form.Keys);
         Assert.Equal(("0", "0", "0", "en", "1", "1"), (form["email"], form["facebook"], form["pass"], form["lg"], form["platform"], form["split"]));
-        Assert.DoesNotContain(data.ListDebug, l => l.Contains(Prefs.GetString(PrefKeys.SessionToken), StringComparison.Ordinal));
+        Assert.DoesNotContain(data.ListDebug, l => l.Contains(Prefs.GetString(PrefKeys.SessionTokenKey), StringComparison.Ordinal));
         var events = Analytics.ReadLog().Select(e => (e.Service, e.Name, e.Params.ToJsonString())).ToList();
         Assert.Equal([("usage", "Halvo_Register_screen", "{}"), ("usage", "Halvo_Register_screen_OK", "{}"),
             ("attribution", "af_complete_registration", "{\"af_registration_method\":\"Guest\"}")], events);
@@ -123,7 +123,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Equal(Prefs.GetInt(PrefKeys.PlayerId), data.user.id);
         var later = Wire.Sent.Skip(before).ToList();
         Assert.NotEmpty(later);
-        Assert.All(later, s => Assert.Equal("Bearer " + Prefs.GetString(PrefKeys.SessionToken), s.Authorization));
+        Assert.All(later, s => Assert.Equal("Bearer " + Prefs.GetString(PrefKeys.SessionTokenKey), s.Authorization));
         // Before it had one, the device sent none.
         Assert.Equal("", Wire.To(Endpoints.SignUp).Single().Authorization);
     }
@@ -214,7 +214,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Equal(knownAddress ? l.colorOk : l.colorError, Tint(l.fieldEmail));
         Assert.Equal(knownAddress ? l.colorError : l.colorOk, Tint(l.fieldPass));
         Assert.False(Prefs.HasKey(PrefKeys.PlayerId));
-        Assert.False(Prefs.HasKey(PrefKeys.SessionToken));
+        Assert.False(Prefs.HasKey(PrefKeys.SessionTokenKey));
         Assert.Equal(OpeningScene.Name, Stage.SceneName);
     }
 
@@ -231,7 +231,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Host.Click("Login/SinginButton");
         Assert.True(RunUntilScene(LoadingScene.Name));
         Assert.Equal(id, Prefs.GetInt(PrefKeys.PlayerId));
-        Assert.NotEmpty(Prefs.GetString(PrefKeys.SessionToken));
+        Assert.NotEmpty(Prefs.GetString(PrefKeys.SessionTokenKey));
         Assert.True(RunUntilScene(MainScene.Name));
         Assert.Equal("Inès", data.user.name);
     }

@@ -163,7 +163,7 @@ public sealed class GatewayClientTest : StoreTestBase
         var signIn = data.Post(Endpoints.SignIn, [new("email", "a@b.c"), new("pass", "secret")]);
         await signIn.Completion;
         Assert.True(data.StoreSessionToken(signIn));
-        Assert.Equal("tok-123_abc", data.Prefs.GetString(PrefKeys.SessionToken));
+        Assert.Equal("tok-123_abc", data.Prefs.GetString(PrefKeys.SessionTokenKey));
 
         await data.ReadHistory(1);
         Assert.Equal("Bearer tok-123_abc", _server.Requests.Last().Headers["Authorization"]);
@@ -187,7 +187,7 @@ public sealed class GatewayClientTest : StoreTestBase
         var answer = data.Post(Endpoints.RecoverPass, [new("email", "a@b.c")]);
         await answer.Completion;
         Assert.False(data.StoreSessionToken(answer));
-        Assert.False(data.Prefs.HasKey(PrefKeys.SessionToken));
+        Assert.False(data.Prefs.HasKey(PrefKeys.SessionTokenKey));
     }
 
     private static async Task WaitFor(Func<bool> condition)

@@ -189,7 +189,7 @@ public abstract class StartupTestBase : IDisposable
     protected void SignedInAs((int Id, string Token) account)
     {
         Prefs.SetInt(PrefKeys.PlayerId, account.Id);
-        Prefs.SetString(PrefKeys.SessionToken, account.Token);
+        Prefs.SetString(PrefKeys.SessionTokenKey, account.Token);
     }
 
     protected string SaveFile(string name) => Path.Combine(Folders.DataFolder, "Save", name);
