@@ -52,18 +52,7 @@ public sealed partial class content
     public IEnumerator ieLoadProgram()
     {
         WriteDebug("Load Programs...");
-        var read = data.ReadPrograms(language);
-        yield return read;
-        var r = read.GetAwaiter().GetResult();
-        if (!r.Ok)
-        {
-            WriteDebug(r.Error!);
-            FailLoad();
-        }
-        else
-        {
-            data.program = r.Value!;
-        }
+        yield return Read(data.ReadPrograms(language), rows => data.program = rows);
         WriteDebug("Programs : " + data.program.Count.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -71,18 +60,7 @@ public sealed partial class content
     public IEnumerator ieLoadSession()
     {
         WriteDebug("Load Sessions...");
-        var read = data.ReadSessions(language);
-        yield return read;
-        var r = read.GetAwaiter().GetResult();
-        if (!r.Ok)
-        {
-            WriteDebug(r.Error!);
-            FailLoad();
-        }
-        else
-        {
-            data.session = r.Value!;
-        }
+        yield return Read(data.ReadSessions(language), rows => data.session = rows);
         WriteDebug("Sessions : " + data.session.Count.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -90,7 +68,17 @@ public sealed partial class content
     public IEnumerator ieLoadHistory()
     {
         WriteDebug("History...");
-        var read = data.ReadHistory(data.user.id);
+        yield return Read(data.ReadHistory(data.user.id), rows =>
+        {
+            data.historique = rows;
+            data.DeriveDates(data.historique);
+        });
+        WriteDebug("History : " + data.historique.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits for one read of a step, then keeps its rows, or records the failure and keeps the earlier ones.</summary>
+    IEnumerator Read<T>(Task<GatewayRead<T>> read, Action<T> keep) where T : class
+    {
         yield return read;
         var r = read.GetAwaiter().GetResult();
         if (!r.Ok)
@@ -100,10 +88,8 @@ public sealed partial class content
         }
         else
         {
-            data.historique = r.Value!;
-            data.DeriveDates(data.historique);
+            keep(r.Value!);
         }
-        WriteDebug("History : " + data.historique.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The reminders from "ReminderList.json" (none when it is missing or damaged).</summary>
