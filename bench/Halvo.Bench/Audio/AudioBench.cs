@@ -34,7 +34,7 @@ public static class AudioBench
             Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB, 44.1 kHz stereo, 128 kb/s)");
 
             double ours = MeasureOurs(file, seconds);
-            double mpv = MeasureMpv(file, seconds, sink);
+            double mpv = MpvYardstick.Measure(file, seconds, sink, 1);
             double ratio = ours / mpv;
             Console.WriteLine($"engine media player: {ours * 100:F2} % of one core");
             Console.WriteLine($"mpv --no-video:      {mpv * 100:F2} % of one core");
@@ -86,49 +86,5 @@ public static class AudioBench
         int played = player.PositionMs(id) - pos0;
         Console.WriteLine($"engine: {cpu.TotalMilliseconds:F0} ms CPU over {wall.Elapsed.TotalSeconds:F1} s; played {played / 1000.0:F1} s");
         return cpu.TotalSeconds / wall.Elapsed.TotalSeconds;
-    }
-
-    private static double MeasureMpv(string file, int seconds, PulseSink? sink)
-    {
-        var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "--no-video", "--really-quiet", "--no-config", "--ao=pulse", file })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        if (sink is not null)
-        {
-            foreach (var (k, v) in sink.Environment)
-            {
-                psi.Environment[k] = v;
-            }
-        }
-        Process mpv;
-        try
-        {
-            mpv = Process.Start(psi) ?? throw new InvalidOperationException("mpv did not start");
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new InvalidOperationException("mpv is needed for the comparison: apt-get install mpv");
-        }
-        using (mpv)
-        {
-            _ = mpv.StandardOutput.ReadToEndAsync();
-            _ = mpv.StandardError.ReadToEndAsync();
-            // Same start-up allowance as ours: measure from one second in.
-            Thread.Sleep(1000);
-            mpv.Refresh();
-            var cpu0 = mpv.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(seconds * 1000);
-            mpv.Refresh();
-            var cpu = mpv.TotalProcessorTime - cpu0;
-            double elapsed = wall.Elapsed.TotalSeconds;
-            bool stillPlaying = !mpv.HasExited;
-            mpv.Kill();
-            mpv.WaitForExit();
-            Console.WriteLine($"mpv: {cpu.TotalMilliseconds:F0} ms CPU over {elapsed:F1} s{(stillPlaying ? "" : " (it exited early!)")}");
-            return cpu.TotalSeconds / elapsed;
-        }
     }
 }

@@ -56,9 +56,9 @@ public static class PlayingBench
                 return code;
             }
             // mpv before and after ours: its figure moves from run to run, the mean is the fairer yardstick.
-            double mpvBefore = MeasureMpv(file, seconds, sink);
+            double mpvBefore = MpvYardstick.Measure(file, seconds, sink, Settle);
             var (ours, redraws) = MeasureOurs(ses, file, seconds);
-            double mpv = (mpvBefore + MeasureMpv(file, seconds, sink)) / 2;
+            double mpv = (mpvBefore + MpvYardstick.Measure(file, seconds, sink, Settle)) / 2;
             double audioOnly = MeasureAudioOnly(file, seconds);
             Console.WriteLine($"session player (window, ring, audio): {ours * 100:F2} % of one core, {redraws / (double)seconds:F1} redraws a second");
             Console.WriteLine($"  of which the audio alone (no window): {audioOnly * 100:F2} % of one core");
@@ -242,46 +242,5 @@ public static class PlayingBench
             Console.WriteLine(code == 0 ? "screenshots in " + dir : "the screenshot script failed");
             return code;
         }
-    }
-
-    static double MeasureMpv(string file, int seconds, PulseSink? sink)
-    {
-        var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "--no-video", "--really-quiet", "--no-config", "--ao=pulse", file })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        if (sink is not null)
-        {
-            foreach (var (k, v) in sink.Environment)
-            {
-                psi.Environment[k] = v;
-            }
-        }
-        Process? started;
-        try
-        {
-            started = Process.Start(psi);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new InvalidOperationException("mpv is needed for the comparison: apt-get install mpv");
-        }
-        using var mpv = started ?? throw new InvalidOperationException("mpv did not start");
-        _ = mpv.StandardOutput.ReadToEndAsync();
-        _ = mpv.StandardError.ReadToEndAsync();
-        Thread.Sleep((int)(Settle * 1000));
-        mpv.Refresh();
-        var cpu0 = mpv.TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        Thread.Sleep(seconds * 1000);
-        mpv.Refresh();
-        var cpu = mpv.TotalProcessorTime - cpu0;
-        double elapsed = wall.Elapsed.TotalSeconds;
-        bool stillPlaying = !mpv.HasExited;
-        mpv.Kill();
-        mpv.WaitForExit();
-        Console.WriteLine($"mpv: {cpu.TotalMilliseconds:F0} ms CPU over {elapsed:F1} s{(stillPlaying ? "" : " (it exited early!)")}");
-        return cpu.TotalSeconds / elapsed;
     }
 }
