@@ -36,4 +36,13 @@ else
 fi
 
 dotnet build Halvo.sln -v quiet -nologo
-dotnet test Halvo.sln --no-build -nologo --logger "console;verbosity=minimal" "$@"
+results=$(mktemp)
+set +e
+dotnet test Halvo.sln --no-build -nologo --logger "console;verbosity=minimal" "$@" | tee "$results"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole suite, summed over the test projects.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$results"
+rm -f "$results"
+exit "$status"
