@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the record namespace keeps its historical lower-case name
 using System.Text.Json.Serialization;
 
 namespace myclass;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the store keeps its historical lower-case name
 using System.Diagnostics;
 using Halvo.Engine.Net;
 using Halvo.Engine.Storage;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981
 namespace Halvo;
 
 // The one-button message and the busy indicator, through the native dialog bridge.

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the utility class keeps its historical lower-case name
 using System.Globalization;
 using System.Net;
 using System.Text;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981
 using System.Collections;
 using System.Globalization;
 using Halvo.platform;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981
 using System.Globalization;
 using System.Numerics;
 using Halvo.Engine;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981
 using Halvo.Engine;
 
 namespace Halvo.menu;

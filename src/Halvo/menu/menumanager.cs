@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // screen classes keep their historical lower-case names
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.sessions;

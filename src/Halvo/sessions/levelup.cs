@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the screen keeps its historical lower-case name
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
