@@ -49,9 +49,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Under Mesa's software rasteriser (llvmpipe) every frame wakes one rasterising thread per core. This window is
     /// small and, while a session plays, redraws about once a second: waking the threads costs more than they save
-    /// (measured for the playing session: 3.2 % of a core with one thread per core, 2.2 % with one). The variable is only read by
-    /// llvmpipe, so other drivers are untouched, and a value the user set is kept. It must be in the native
-    /// environment before the window's context is made: .NET's own environment copy is not what Mesa reads.
+    /// (measured for the playing session: 3.2 % of a core with a thread per core, 2.2 % with one). The variable is
+    /// only read by llvmpipe, so other drivers are untouched, and a value the user set is kept. It must be in the
+    /// native environment before the window's context is made: .NET's own environment copy is not what Mesa reads.
     /// </summary>
     static void SingleThreadedSoftwareRendering()
     {
