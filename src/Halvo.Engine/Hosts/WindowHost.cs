@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Halvo.Engine;
@@ -34,6 +35,7 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
+        SingleThreadedSoftwareRendering();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, Title);
@@ -43,6 +45,29 @@ public sealed class WindowHost : IDisposable
         _painter = new Painter(_renderer);
         Resize();
     }
+
+    /// <summary>
+    /// Under Mesa's software rasteriser (llvmpipe) every frame wakes one rasterising thread per core. This window is
+    /// small and, while a session plays, redraws about once a second: waking the threads costs more than they save
+    /// (measured for the playing session: 3.2 % of a core with a thread per core, 2.2 % with one). The variable is
+    /// only read by llvmpipe, so other drivers are untouched, and a value the user set is kept. It must be in the
+    /// native environment before the window's context is made: .NET's own environment copy is not what Mesa reads.
+    /// </summary>
+    static void SingleThreadedSoftwareRendering()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (getenv("LP_NUM_THREADS") == IntPtr.Zero) setenv("LP_NUM_THREADS", "1", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi)]
+    static extern IntPtr getenv(string name);
+
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     void Resize()
     {
