@@ -94,6 +94,26 @@ internal static class Auth
         return v is null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Whether the caller's token is the account <paramref name="claimed"/>; otherwise answers 401 (no valid token)
+    /// or 403 (another account's rows) and returns false.
+    /// </summary>
+    public static async Task<bool> IsOwnerAsync(HttpContext ctx, DbConnection c, int? claimed)
+    {
+        var account = await AccountAsync(ctx, c);
+        if (account is null)
+        {
+            await Answer.Unauthorized(ctx);
+            return false;
+        }
+        if (claimed != account)
+        {
+            await Answer.Forbidden(ctx);
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Hands out a new token for an account; only its hash is stored.</summary>
     public static async Task<string> IssueAsync(DbConnection c, int account)
     {

@@ -46,15 +46,8 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
-        if (account is null)
+        if (!await Auth.IsOwnerAsync(ctx, c, id))
         {
-            await Answer.Unauthorized(ctx);
-            return;
-        }
-        if (id != account)
-        {
-            await Answer.Forbidden(ctx);
             return;
         }
         var text = new StringBuilder()
@@ -93,19 +86,12 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
-        if (account is null)
+        if (!await Auth.IsOwnerAsync(ctx, c, player))
         {
-            await Answer.Unauthorized(ctx);
-            return;
-        }
-        if (player != account)
-        {
-            await Answer.Forbidden(ctx);
             return;
         }
         await c.ExecAsync("INSERT INTO halvo_answer (\"account\", \"question\", \"answer\", \"received\") VALUES (@a, @q, @x, @now)",
-            ("@a", account.Value), ("@q", question), ("@x", answer), ("@now", Clock.Moment()));
+            ("@a", player.Value), ("@q", question), ("@x", answer), ("@now", Clock.Moment()));
         await Answer.Text(ctx, "1");
     }
 

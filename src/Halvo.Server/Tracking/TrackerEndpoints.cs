@@ -31,18 +31,10 @@ internal static class TrackerEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
-        if (account is null)
+        if (!await Auth.IsOwnerAsync(ctx, c, user))
         {
-            await Answer.Unauthorized(ctx);
             return;
         }
-        if (user != account)
-        {
-            await Answer.Forbidden(ctx);
-            return;
-        }
-
         if (f.Has("idSession"))
         {
             var session = f.Int("idSession");
@@ -54,7 +46,7 @@ internal static class TrackerEndpoints
             var id = await c.ScalarAsync("""
                 INSERT INTO halvosession ("session", "idplayer", "start", "datestart", "goto") VALUES (@s, @p, 1, @d, 0)
                 RETURNING "id"
-                """, ("@s", session.Value), ("@p", account.Value), ("@d", Clock.ListeningStart()));
+                """, ("@s", session.Value), ("@p", user.Value), ("@d", Clock.ListeningStart()));
             await Answer.Text(ctx, Convert.ToInt64(id, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
             return;
         }
@@ -110,7 +102,7 @@ internal static class TrackerEndpoints
         }
 
         var n = await c.ExecAsync($"UPDATE halvosession SET {set} WHERE \"id\" = @h AND \"idplayer\" = @a",
-            [.. args, ("@h", history.Value), ("@a", account.Value)]);
+            [.. args, ("@h", history.Value), ("@a", user.Value)]);
         if (n > 0)
             await Answer.Text(ctx, "1");
         else if (await c.ScalarAsync("SELECT 1 FROM halvosession WHERE \"id\" = @h", ("@h", history.Value)) is null)
