@@ -102,12 +102,10 @@ internal static class AccountEndpoints
             return;
         }
         var t = sc.Settings.Throttle;
-        var accountKey = "signin:acct:" + email.ToLowerInvariant();
-        var clientKey = "signin:ip:" + Throttle.Client(ctx, sc.Settings);
+        var gate = new ThrottleGate("signin", email, Throttle.Client(ctx, sc.Settings), t.SignInPerAccount, t.SignInPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.SignInPerAccount, t.WindowSeconds),
-                            await Throttle.RetryAfterAsync(c, clientKey, t.SignInPerClient, t.WindowSeconds));
+        var wait = await gate.RetryAfterAsync(c);
         if (wait > 0)
         {
             await Answer.TooMany(ctx, wait);
@@ -129,13 +127,11 @@ internal static class AccountEndpoints
         var ok = Passwords.Verify(pass, hash);
         if (id is null || !ok)
         {
-            await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
-            await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
-            await Throttle.PurgeAsync(c, t.WindowSeconds);
+            await gate.HitAsync(c);
             await Answer.Text(ctx, id is null ? "0" : "-1");
             return;
         }
-        await Throttle.ClearAsync(c, accountKey);
+        await gate.ClearAccountAsync(c);
         ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(c, id.Value);
         await Answer.Text(ctx, id.Value.ToString(CultureInfo.InvariantCulture));
     }
@@ -150,20 +146,16 @@ internal static class AccountEndpoints
             return;
         }
         var t = sc.Settings.Throttle;
-        var accountKey = "recover:acct:" + email.ToLowerInvariant();
-        var clientKey = "recover:ip:" + Throttle.Client(ctx, sc.Settings);
+        var gate = new ThrottleGate("recover", email, Throttle.Client(ctx, sc.Settings), t.RecoveryPerAccount, t.RecoveryPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = Math.Max(await Throttle.RetryAfterAsync(c, accountKey, t.RecoveryPerAccount, t.WindowSeconds),
-                            await Throttle.RetryAfterAsync(c, clientKey, t.RecoveryPerClient, t.WindowSeconds));
+        var wait = await gate.RetryAfterAsync(c);
         if (wait > 0)
         {
             await Answer.TooMany(ctx, wait);
             return;
         }
-        await Throttle.HitAsync(c, accountKey, t.WindowSeconds);
-        await Throttle.HitAsync(c, clientKey, t.WindowSeconds);
-        await Throttle.PurgeAsync(c, t.WindowSeconds);
+        await gate.HitAsync(c);
         await c.ExecAsync("DELETE FROM halvo_reset WHERE \"expires\" < @now", ("@now", Clock.UnixNow()));
 
         int? id = null;

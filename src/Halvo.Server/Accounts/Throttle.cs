@@ -55,3 +55,26 @@ internal static class Throttle
         return ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
     }
 }
+
+/// <summary>The two counters guarding one kind of request: per account (by e-mail) and per client.</summary>
+internal sealed class ThrottleGate(string kind, string email, string client, int perAccount, int perClient, int windowSeconds)
+{
+    readonly string _accountKey = kind + ":acct:" + email.ToLowerInvariant();
+    readonly string _clientKey = kind + ":ip:" + client;
+
+    /// <summary>Seconds to wait before trying again; 0 when neither counter is full.</summary>
+    public async Task<long> RetryAfterAsync(DbConnection c) =>
+        Math.Max(await Throttle.RetryAfterAsync(c, _accountKey, perAccount, windowSeconds),
+                 await Throttle.RetryAfterAsync(c, _clientKey, perClient, windowSeconds));
+
+    /// <summary>Counts one attempt on both counters and drops counts past the window.</summary>
+    public async Task HitAsync(DbConnection c)
+    {
+        await Throttle.HitAsync(c, _accountKey, windowSeconds);
+        await Throttle.HitAsync(c, _clientKey, windowSeconds);
+        await Throttle.PurgeAsync(c, windowSeconds);
+    }
+
+    /// <summary>Forgets the account's failures (a successful sign-in).</summary>
+    public Task ClearAccountAsync(DbConnection c) => Throttle.ClearAsync(c, _accountKey);
+}

@@ -1,3 +1,4 @@
+using Halvo.menu;
 using System.Numerics;
 using Halvo.Engine;
 
@@ -25,12 +26,7 @@ public sealed partial class GameOver
         cover.SetActive(false);
 
         var safe = Ui.Fill(root, "SafeArea");
-        var header = safe.Add("Header");
-        header.AnchorMin = new Vector2(0, 1);
-        header.AnchorMax = new Vector2(1, 1);
-        header.Pivot = new Vector2(0.5f, 1);
-        header.SizeDelta = new Vector2(0, Design.Size.HeaderHeight);
-        header.AnchoredPosition = new Vector2(0, -Design.Space.S);
+        var header = LayoutKit.TopBand(safe, "Header", Design.Space.S, Design.Size.HeaderHeight);
         var back = Ui.Box(safe, "BackButton", 0, 0, 120, 120);
         back.Anchor = new Vector2(0, 1);
         back.AnchoredPosition = new Vector2(Design.Space.Margin + 60, -Design.Space.S - Design.Size.HeaderHeight / 2);

@@ -1,3 +1,4 @@
+using Halvo.menu;
 using System.Numerics;
 using Halvo.Engine;
 
@@ -39,12 +40,7 @@ public sealed partial class SessionPlayer
         // layer is a full-window fill at every redraw.
         Ui.Panel(Ui.Fill(root, "Background"), PlayerLook.Background);
 
-        var header = root.Add("Header");
-        header.AnchorMin = new Vector2(0, 1);
-        header.AnchorMax = new Vector2(1, 1);
-        header.Pivot = new Vector2(0.5f, 1);
-        header.SizeDelta = new Vector2(0, Design.Size.HeaderHeight);
-        header.AnchoredPosition = new Vector2(0, -Design.Space.S);
+        var header = LayoutKit.TopBand(root, "Header", Design.Space.S, Design.Size.HeaderHeight);
         var close = Ui.Box(header, "CloseButton", 0, 0, 120, 120);
         close.Anchor = new Vector2(0, 0.5f);
         close.AnchoredPosition = new Vector2(Design.Space.Margin + 60, 0);
