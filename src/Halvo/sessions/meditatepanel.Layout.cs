@@ -8,7 +8,7 @@ public sealed partial class meditatepanel
 {
     public const float TopHeight = 200, StripFromTop = 250, PanelsFromTop = 330;
 
-    /// <summary>The meditation tab: its top bar, a strip with the "Programs" and "SOS" sub-tabs, and their panels.</summary>
+    /// <summary>The meditation tab: its top bar, a strip with the "Programs", "SOS" and "Timer" sub-tabs, and their panels.</summary>
     public static Node BuildTab(Node parent, Node? tip)
     {
         var tab = Ui.Fill(parent, "TabMeditate");
@@ -20,12 +20,15 @@ public sealed partial class meditatepanel
         var programs = ProgramDisplay.Build(panels);
         var sos = sosscreen.Build(panels);
         sos.SetActive(false);
+        var timer = sleep.freemeditation.Build(panels);
+        timer.SetActive(false);
 
         var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
         SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
         SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
+        SubTabButton(strip, "Timer", "menu/meditate/timer", active: false);
         var resizer = strip.AddComponent<tabresizer>();
-        resizer.Panels = [programs, sos];
+        resizer.Panels = [programs, sos, timer];
         resizer.TutoMainMenu = tip;
 
         tab.AddComponent<meditatepanel>();

@@ -19,6 +19,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         public double Position;
         public bool Playing;
         public double Since;
+        public float Volume = 1;
         public string Path = "";
     }
 
@@ -27,6 +28,9 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
     int _next;
 
     public List<string> Loaded { get; } = [];
+
+    /// <summary>Every play asked for: the file and the clock's seconds at that moment.</summary>
+    public List<(string Path, double At)> Plays { get; } = [];
 
     public void SetDuration(string path, int ms) => _durations[path] = ms;
 
@@ -45,6 +49,10 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public void Play(int id)
     {
+        if (_items.TryGetValue(id, out var p))
+        {
+            Plays.Add((p.Path, clock.Seconds));
+        }
         if (_items.TryGetValue(id, out var i) && !i.Playing)
         {
             i.Since = clock.Seconds;
@@ -73,6 +81,16 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
     public int PositionMs(int id) => _items.TryGetValue(id, out var i) ? (int)Now(i) : 0;
     public int DurationMs(int id) => _items.TryGetValue(id, out var i) ? i.Duration : 0;
     public bool IsPlaying(int id) => _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public void SetVolume(int id, float volume)
+    {
+        if (_items.TryGetValue(id, out var i))
+        {
+            i.Volume = volume;
+        }
+    }
+
+    public float VolumeOf(int id) => _items.TryGetValue(id, out var i) ? i.Volume : -1;
+    public string PathOf(int id) => _items.TryGetValue(id, out var i) ? i.Path : "";
     public void Release(int id) => _items.Remove(id);
     public int Open => _items.Count;
 }
