@@ -134,24 +134,10 @@ public sealed partial class mixmanager
     public static IEnumerator LoadPicture(string mix, Image img)
     {
         var path = data.LocalMediaPath(PicturePrefix, mix, ".png");
-        if (path is null || data.CdnUrl(CdnFolders.Mix + mix + "/", "picture", ".png") is not { } url)
+        yield return data.FetchPicture(path, path is null ? null : data.CdnUrl(CdnFolders.Mix + mix + "/", "picture", ".png"), img, "mix picture " + mix);
+        if (img.Sprite is not null)
         {
-            yield break;
-        }
-        if (!File.Exists(path))
-        {
-            var request = data.Http.DownloadToFile(url, path, TimeSpan.FromSeconds(30));
-            yield return request.Completion;
-            if (!request.Succeeded)
-            {
-                Log.Info("mix picture " + mix + ": " + request.Error);
-                yield break;
-            }
-        }
-        if (data.CachedSprite(path) is { } sprite)
-        {
-            img.Sprite = sprite;
-            img.Color = Rgba.White;
+            yield return data.FadeIn(img);
         }
     }
 
