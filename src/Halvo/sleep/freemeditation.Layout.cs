@@ -32,6 +32,11 @@ public sealed partial class freemeditation
         field.TextComponent!.Size = Design.Type.Display * 1.7f;
         field.TextComponent.Face = Fonts.Bold;
         field.TextComponent.Align = TextAlign.Center;
+        // A tap on the number goes to the dial, which empties the field before it takes the typing.
+        foreach (var graphic in fieldNode.Components.OfType<Graphic>().Append(field.TextComponent).Append(field.Placeholder!))
+        {
+            graphic.RaycastTarget = false;
+        }
         LayoutKit.Label(dial, "Unit", MenuText.T("free/minutes"), 0, -95, 360, 60, Design.Type.Caption, Design.Palette.TextSoft).RaycastTarget = false;
         StepButton(header, "Less", -390, plus: false);
         StepButton(header, "More", 390, plus: true);

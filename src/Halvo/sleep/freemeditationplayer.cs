@@ -49,9 +49,16 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     /// <summary>Opens the player over the main menu's overlays (the main menu's entry for a free meditation).</summary>
     public static void Open(menumanager manager, SessionV2 ses, int iMin, bool bBellEnd, bool bBellMinute, bool bGuided)
     {
-        var player = Build(manager.OverlayParent ?? manager.Node);
+        var player = Create(manager.OverlayParent ?? manager.Node, ses, iMin, bBellEnd, bBellMinute, bGuided);
         player.manager = manager;
+    }
+
+    /// <summary>Builds the player under <paramref name="parent"/>, ready for its first start.</summary>
+    public static freemeditationplayer Create(Node parent, SessionV2 ses, int iMin, bool bBellEnd, bool bBellMinute, bool bGuided)
+    {
+        var player = Build(parent);
         player.Load(ses, iMin, bBellEnd, bBellMinute, bGuided);
+        return player;
     }
 
     public void Load(SessionV2 ses2, int iMin2, bool bBellEnd2, bool bBellMinute2, bool bGuided2)
@@ -252,8 +259,9 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         return Math.Max(0, (until - dtStart - _paused).TotalSeconds);
     }
 
-    /// <summary>The part of the timer sat, in percent, 0..100.</summary>
-    public int ProgressPercent() => iMin <= 0 ? 0 : (int)Math.Clamp(SecondsSat() * 100 / (iMin * 60), 0, 100);
+    /// <summary>The part of the timer sat, in percent (whole milliseconds, truncated), 0..100.</summary>
+    public int ProgressPercent() =>
+        iMin <= 0 ? 0 : (int)Math.Clamp((long)Math.Round(SecondsSat() * 1000) * 100 / (iMin * 60_000L), 0, 100);
 
     /// <summary>"mm:ss" of a number of seconds; minutes go past 59 rather than into hours.</summary>
     public static string getstringtimeminute(float f)
@@ -279,7 +287,8 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             double left = (dtEndSession - Stage.Now).TotalSeconds;
             int shown = Shown(left);
             ShowTime(left);
-            if (bBellMinute && shown % 60 == 0 && !belled)
+            // Not as the timer starts: the first bell is the first whole minute sat.
+            if (bBellMinute && shown % 60 == 0 && shown < iMin * 60 && !belled)
             {
                 Ring(audioBell);
                 belled = true;

@@ -205,9 +205,12 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
         Host.Click("TabMeditate(Clone)/SafeArea/Top/SettingsButton");
         m.changetab("Sleep");
         Host.Step();
-        Host.Click("TabSleep(Clone)/SafeArea/Top/SettingsButton");
+        Host.Click("TabSleep(Clone)/SafeArea/Header/MenuButton");
+        m.changetab("Affirmation");
+        Host.Step();
+        Host.Click("TabAffirmation(Clone)/SafeArea/Header/MenuButton");
 
-        Assert.Equal(2, opened);
+        Assert.Equal(3, opened);
         MenuServices.OpenSettings = null;
     }
 }
