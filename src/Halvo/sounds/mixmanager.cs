@@ -128,10 +128,13 @@ public sealed partial class mixmanager : Component, ISessionMix
         StartRoutine(LoadMix(mix));
     }
 
-    /// <summary>The file of a mix that covers <paramref name="secondsLeft"/> and two minutes more (35 minutes at most).</summary>
-    public static string? MixUrl(string mix, float secondsLeft)
+    /// <summary>
+    /// The file of a mix long enough for <paramref name="secondsLeft"/> and two minutes more (35 minutes at most);
+    /// the shortest without an owner (null).
+    /// </summary>
+    public static string? MixUrl(string mix, float? secondsLeft)
     {
-        float seconds = Math.Min(MaxSecondsCovered, Math.Max(0, secondsLeft) + 120);
+        float seconds = Math.Clamp(secondsLeft is { } left ? left + 120 : 0, 0, MaxSecondsCovered);
         var minutes = ((int)Math.Round(seconds / 60, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
         return special.IsSafeName(mix) ? data.CdnUrl(CdnFolders.Mix + mix + "/", "audio" + minutes, ".mp3") : null;
     }
@@ -141,7 +144,7 @@ public sealed partial class mixmanager : Component, ISessionMix
         var row = Row(mix);
         row?.Find("Download")?.SetActive(true);
         loadingMix = mix;
-        var url = MixUrl(mix, TimeLeft is { } left ? left() : -120);
+        var url = MixUrl(mix, TimeLeft?.Invoke());
         Log.Info("Mix " + (url ?? "(no address)"));
         if (url is null)
         {

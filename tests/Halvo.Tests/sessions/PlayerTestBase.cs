@@ -9,7 +9,8 @@ namespace Halvo.Tests.sessions;
 
 /// <summary>
 /// A media player whose position follows the test's hand-moved clock while it plays. Durations are given per
-/// file by the test (the files themselves are real files on disk, so the player's choice of file is real).
+/// file by the test (the files themselves are real files on disk, so the player's choice of file is real); like
+/// the engine's decoders, it refuses a file that does not begin as MPEG audio does (a frame sync or an ID3 tag).
 /// </summary>
 public sealed class ClockMedia(ManualClock clock) : INativeMedia
 {
@@ -37,12 +38,25 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
     public int Load(string path)
     {
         Loaded.Add(path);
-        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d))
+        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d) || !LooksLikeAudio(path))
         {
             return -1;
         }
         _items[++_next] = new Item { Duration = d, Path = path };
         return _next;
+    }
+
+    static bool LooksLikeAudio(string path)
+    {
+        var head = new byte[3];
+        using (var f = File.OpenRead(path))
+        {
+            if (f.Read(head, 0, 3) < 2)
+            {
+                return false;
+            }
+        }
+        return head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 || head[0] == 'I' && head[1] == 'D' && head[2] == '3';
     }
 
     double Now(Item i) => i.Playing ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
