@@ -107,7 +107,8 @@ internal static class Assembler
     static string ClipPath(ContentPaths content, string clip)
     {
         var safe = ContentPaths.SafeRelative(clip) ?? throw new InvalidDataException("unsafe clip path " + clip);
-        return ContentPaths.Under(content.CdnDir, safe) ?? throw new InvalidDataException("unsafe clip path " + clip);
+        var path = ContentPaths.Under(content.CdnDir, safe) ?? throw new InvalidDataException("unsafe clip path " + clip);
+        return ContentPaths.RegularFileInside(content.CdnDir, path) ?? throw new InvalidDataException("missing clip " + clip);
     }
 
     static async Task BuildAsync(ContentPaths content, JsonElement entry, Stream output, CancellationToken ct)
