@@ -39,11 +39,11 @@ internal static class Assembler
         {
             if (File.Exists(target))
                 return target;
-            Directory.CreateDirectory(dir);
+            Files.CreatePrivateFolder(dir);
             var tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                await using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+                await using (var output = Files.CreatePrivate(tmp, 1 << 16))
                     await BuildAsync(content, entry.Value, output, ct);
                 Files.Publish(tmp, target);
             }
