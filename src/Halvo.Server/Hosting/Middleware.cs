@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using Halvo.Server.Data;
 using Microsoft.AspNetCore.Builder;
@@ -47,11 +48,24 @@ internal static class Middleware
             ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     });
 
+    /// <summary>"ok" when the database answers and the content is there; otherwise 503 with the first problem found.</summary>
     public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc) => app.MapGet("/health", async ctx =>
     {
-        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        await c.ScalarAsync("SELECT 1");
-        await Answer.Text(ctx, "ok");
+        string? problem;
+        try
+        {
+            await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+            await c.ScalarAsync("SELECT 1");
+            problem = ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
+        }
+        catch (DbException e)
+        {
+            problem = "the database does not answer: " + e.GetType().Name;
+        }
+        if (problem is null)
+            await Answer.Text(ctx, "ok");
+        else
+            await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "unhealthy: " + problem);
     });
 }
 
