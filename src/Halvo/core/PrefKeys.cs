@@ -37,6 +37,8 @@ public static class PrefKeys
     public const string Tutorial = "halvo_tutorial";
     /// <summary>int 1: the conversion of older saved mixes was done.</summary>
     public const string BackupMixFromPrevious = "backepupmixfromprevious";
+    /// <summary>int 1: the mixer's sleep timer fades the sounds out over its last 30 seconds.</summary>
+    public const string SoundTimerFade = "halvo_sound_timer_fade";
 
     public const string TutoPrefix = "tuto_";
     public const string FavoritePrefix = "halvofavorite_";
