@@ -185,10 +185,12 @@ public sealed partial class GameOver : Component
     void LevelStep(Node result)
     {
         var user = data.user;
-        int earned = user.level != 0 ? session.point : 20;
+        // What this play added to the points: nothing when it never reached the history, 20 for the first one.
+        bool counted = tracker is null || tracker.added;
+        int earned = !counted ? 0 : data.SessionOver <= 1 ? 20 : session.point;
         int L = user.level, N = data.Level;
         int points = data.Points;
-        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(session.point), StringComparison.Ordinal);
+        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(earned), StringComparison.Ordinal);
         result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(L));
         result.Get("NextLevel").Require<Text>().Value = L >= 10 ? "" : T("profile/rank" + Int(L + 1));
 
@@ -217,8 +219,9 @@ public sealed partial class GameOver : Component
         }
         StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
 
-        int days = data.GetDaysInARow();
-        if (Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
+        // A milestone is told once: on the day's first finished play that brings the current run to it.
+        int days = data.CurrentDaysInARow();
+        if (counted && data.FinishedToday() == 1 && Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
         {
             Report(Endpoints.DaysInARow, email, "daysinarow", days);
         }
