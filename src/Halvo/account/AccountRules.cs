@@ -3,6 +3,9 @@ namespace Halvo;
 /// <summary>What an account's name, e-mail address and password must be, the same wherever an account is made.</summary>
 public static class AccountRules
 {
+    /// <summary>The longest name the back end keeps.</summary>
+    public const int MaxName = 200;
+
     /// <summary>At least three characters.</summary>
     public static bool NameOk(string name) => name.Length >= 3;
 

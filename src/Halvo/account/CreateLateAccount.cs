@@ -84,6 +84,7 @@ public sealed partial class CreateLateAccount : Component
         var email = fieldEmail!.Text.Trim();
         var password = fieldPassword!.Text;
         var term = !AccountRules.NameOk(name) ? "register/Name too short"
+            : name.Length > AccountRules.MaxName ? "register/Name too long"
             : !AccountRules.PasswordOk(password) ? "register/Password too short"
             : !AccountRules.EmailOk(email) ? "register/Email incorrect"
             : password != fieldPassword2!.Text ? "register/Passwords differ"

@@ -96,6 +96,16 @@ public sealed class BackEnd : IAsyncLifetime
         return (id, answer.Headers.GetValues(Endpoints.TokenHeader).Single());
     }
 
+    /// <summary>Signs in directly; the back end's answer ("id", "0" unknown address, "-1" wrong password).</summary>
+    public async Task<string> SignIn(string email, string pass)
+    {
+        using var client = new HttpClient();
+        var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignIn),
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["pass"] = pass }));
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadAsStringAsync()).Trim();
+    }
+
     /// <summary>Starts a play of a session for an account, as the player's tracker does; the new history id.</summary>
     public async Task<int> StartPlay(int account, string token, int session)
     {
