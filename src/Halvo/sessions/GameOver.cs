@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
+using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -244,14 +245,19 @@ public sealed partial class GameOver : Component
         Invoke(AskReview, AskReviewDelay);
     }
 
-    static void Report(string path, string email, string key, int value)
+    void Report(string path, string email, string key, int value)
     {
         if (data.ServerBase is null)
         {
             return;
         }
-        data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15));
+        _reports.Add(data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15)));
     }
+
+    readonly List<HttpRequest> _reports = [];
+
+    /// <summary>The level and streak reports this screen sent (nothing waits for them; tests do).</summary>
+    public IReadOnlyList<HttpRequest> SentReports => _reports;
 
     // ---- review ----
 
