@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.menu;
+using Halvo.sounds;
 
 namespace Halvo.settings;
 
@@ -10,8 +11,10 @@ namespace Halvo.settings;
 /// The settings overlay of the main scene: two panels, the profile and the settings list, switched by their tabs
 /// (each slides in). The list changes the language (Halvo restarts in it), plays the presentation videos, opens the
 /// personal information, help and contact, rating, the social pages, the terms and the privacy policy, and quits.
+/// The two panels are also swiped sideways: the profile to the left shows the settings, the settings to the right
+/// the profile.
 /// </summary>
-public sealed partial class settings_manager : Component
+public sealed partial class settings_manager : Component, ISettingsTabs
 {
     public const string SettingsTab = "Settings", ProfileTab = "Profile";
     public const float SlideSeconds = 0.35f;
@@ -28,6 +31,8 @@ public sealed partial class settings_manager : Component
     public Rgba colorTextTabOff = Design.Palette.TextSoft;
     public Vector2 v2PosNatural;
     public Node? objFollowList, objLanguageList, objVideos;
+
+    SettingsDragabble? _dragProfile, _dragSettings;
 
     /// <summary>The tab shown now.</summary>
     public string CurrentTab { get; private set; } = ProfileTab;
@@ -49,6 +54,9 @@ public sealed partial class settings_manager : Component
         objLanguageList = list.Get("General/LanguageList");
         objVideos = list.Get("General/Videos");
         objFollowList = list.Get("Help/FollowList");
+
+        _dragProfile = SettingsDragabble.Attach(objProfile, this, leftTab: true, objProfile.Get("Scroll").Require<ScrollView>());
+        _dragSettings = SettingsDragabble.Attach(objSettings, this, leftTab: false, objSettings.Get("Scroll").Require<ScrollView>());
 
         Bind(Node.Get("SafeArea/Header/CloseButton"), clickBack);
         Bind(tabs.Get("TabProfile"), () => clicTab(ProfileTab));
@@ -83,6 +91,7 @@ public sealed partial class settings_manager : Component
         v2PosNatural = objProfile!.AnchoredPosition;
         ShowTabs(ProfileTab);
         objSettings!.SetActive(false);
+        _dragSettings!.Enabled = false;
     }
 
     static void Bind(Node node, Action action) => node.Require<Button>().OnClick.AddListener(action);
@@ -97,10 +106,13 @@ public sealed partial class settings_manager : Component
         ShowTabs(settings ? SettingsTab : ProfileTab);
         var (show, hide) = settings ? (objSettings!, objProfile!) : (objProfile!, objSettings!);
         hide.SetActive(false);
+        DragOf(hide)!.Enabled = false;
         var width = Stage.CanvasSize.X;
         show.AnchoredPosition = v2PosNatural + new Vector2(settings ? width : -width, 0);
         StartRoutine(ShowTab(show));
     }
+
+    SettingsDragabble? DragOf(Node panel) => ReferenceEquals(panel, objProfile) ? _dragProfile : _dragSettings;
 
     void ShowTabs(string tab)
     {
@@ -112,7 +124,9 @@ public sealed partial class settings_manager : Component
         tmpTabProfile!.Color = settings ? colorTextTabOff : Design.Palette.OnAccent;
     }
 
-    /// <summary>Shows the panel and slides it from where it is to the rest position in 0.35 s.</summary>
+    /// <summary>
+    /// Shows the panel and slides it from where it is to the rest position in 0.35 s; then it can be swiped again.
+    /// </summary>
     public IEnumerator ShowTab(Node rect)
     {
         rect.SetActive(true);
@@ -123,6 +137,11 @@ public sealed partial class settings_manager : Component
             yield return Wait.Frame;
             elapsed += Stage.DeltaTime;
             rect.AnchoredPosition = Vector2.Lerp(from, v2PosNatural, Math.Min(elapsed / SlideSeconds, 1f));
+        }
+        if (DragOf(rect) is { } drag)
+        {
+            drag.Enabled = true;
+            drag.bEnded = false;
         }
     }
 
@@ -163,15 +182,18 @@ public sealed partial class settings_manager : Component
     public void FollowTwitter() => Links.Open(Links.TwitterPage);
     public void FollowWebsite() => Links.Open(Links.WebSite);
 
-    public void clickRateUs() => Links.Open(menumanager.StorePage);
+    public void clickRateUs() => managerateus.Open(Layer);
 
-    public void clickContactUs() => Links.Open(Links.SupportTicketPage);
+    public void clickContactUs() => faq.Open(Layer);
 
-    public void clickTerms() => Links.Open(Links.WebSite + "terms");
+    public void clickTerms() => Information.Open(Layer, "Terms");
 
-    public void clickPrivacy() => Links.Open(Links.WebSite + "privacy");
+    public void clickPrivacy() => Information.Open(Layer, "Privacy");
 
-    public void clickInformation() => personalinformation.Open(Node.Parent ?? Node);
+    public void clickInformation() => personalinformation.Open(Layer);
+
+    // The screens the settings open go over the whole overlay.
+    Node Layer => Node.Parent ?? Node;
 
     public void clickBack() => Node.Destroy();
 

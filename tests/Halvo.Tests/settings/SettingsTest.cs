@@ -61,6 +61,41 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
     }
 
     [Fact]
+    public async Task Swiping_the_profile_to_the_left_shows_the_settings_and_back_to_the_right_the_profile()
+    {
+        await Guest();
+        var s = Open();
+        const string Panels = "CanvasSettings/SafeArea/Panels/";
+
+        // Not far enough: the profile springs back.
+        Host.Drag(Panels + "Profile", -300, 0);
+        Host.Advance(0.5);
+        Assert.Equal(settings_manager.ProfileTab, s.CurrentTab);
+        Assert.Equal(s.v2PosNatural, s.objProfile!.AnchoredPosition);
+
+        Host.Drag(Panels + "Profile", -500, 0);
+        Host.Advance(0.7);
+        Assert.Equal(settings_manager.SettingsTab, s.CurrentTab);
+        Assert.True(s.objSettings!.ActiveSelf);
+        Assert.False(s.objProfile.ActiveSelf);
+        Assert.Equal(s.v2PosNatural, s.objSettings.AnchoredPosition);
+
+        // The settings leave only to the right.
+        Host.Drag(Panels + "Settings", -500, 0);
+        Host.Advance(0.7);
+        Assert.Equal(settings_manager.SettingsTab, s.CurrentTab);
+        Host.Drag(Panels + "Settings", 500, 0);
+        Host.Advance(0.7);
+        Assert.Equal(settings_manager.ProfileTab, s.CurrentTab);
+        Assert.Equal(s.v2PosNatural, s.objProfile.AnchoredPosition);
+
+        // And the profile, shown again, swipes again.
+        Host.Drag(Panels + "Profile", -500, 0);
+        Host.Advance(0.7);
+        Assert.Equal(settings_manager.SettingsTab, s.CurrentTab);
+    }
+
+    [Fact]
     public async Task Tapping_the_current_language_asks_nothing()
     {
         await Guest();
@@ -155,21 +190,42 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
     }
 
     [Fact]
-    public async Task Every_entry_opens_its_page()
+    public async Task Every_entry_opens_its_screen_or_page()
     {
         await Guest();
         Open().clicTab(settings_manager.SettingsTab);
         Host.Advance(0.5);
-        Tap(SettingsContent + "Help/FollowButton");
-        string[] rows =
-        [
-            "Help/ContactButton", "Help/RateButton", "Help/FollowList/FollowFacebook", "Help/FollowList/FollowInstagram",
-            "Help/FollowList/FollowTwitter", "Help/FollowList/FollowWebsite", "Legal/TermsButton", "Legal/PrivacyButton",
-        ];
-        foreach (var row in rows) Tap(SettingsContent + row);
+        foreach (var (row, screen) in new[]
+        {
+            ("Help/ContactButton", faq.RootName), ("Help/RateButton", managerateus.RootName), ("Legal/TermsButton", Information.RootName),
+            ("Legal/PrivacyButton", Information.RootName), ("Account/InformationButton", personalinformation.RootName),
+        })
+        {
+            Tap(SettingsContent + row);
+            Host.Frame();
+            var opened = Host.Stage.FindPath("Overlays/" + screen);
+            Assert.True(opened is { ActiveSelf: true }, row + " did not open " + screen);
+            opened!.Destroy();
+            Host.Frame();
+        }
 
-        Assert.Equal([Links.SupportTicketPage, menumanager.StorePage, Links.FacebookPage, Links.InstagramPage, Links.TwitterPage,
-            Links.WebSite, Links.WebSite + "terms", Links.WebSite + "privacy"], Opened);
+        Tap(SettingsContent + "Help/FollowButton");
+        foreach (var place in settings_manager.FollowPlaces) Tap(SettingsContent + "Help/FollowList/Follow" + place);
+        Assert.Equal([Links.FacebookPage, Links.InstagramPage, Links.TwitterPage, Links.WebSite], Opened);
+    }
+
+    [Fact]
+    public async Task The_help_screens_data_link_opens_the_personal_information()
+    {
+        await Guest();
+        var s = Open();
+        s.clickContactUs();
+        Host.Frame();
+
+        Stage.FindComponent<faq>()!.GoData();
+        Host.Frame();
+
+        Assert.NotNull(Stage.FindComponent<personalinformation>());
     }
 
     [Fact]
