@@ -14,7 +14,8 @@ public sealed partial class profil_manager
     /// the guest banner "NoAccount" ("CreateAccountButton"), "Stats" ("Sessions", "Minutes", "Streak", each with a
     /// "Value"), the "Calendar" card ("Head" with "PreviousMonth", "Month", "NextMonth"; "Weekdays"; the day grid
     /// "Days"; "DaySelected"; the day's "History" list with its hidden entry template "HistoryEntry" and "NoSession"),
-    /// and the data area "Data".
+    /// the reminder cards under "Reminders" with "AddReminders" ("AddMeditationReminder", "AddSleepReminder"), and the
+    /// data area "Data".
     /// </summary>
     public static Node Build(Node parent)
     {
@@ -24,6 +25,7 @@ public sealed partial class profil_manager
         BuildGuestBanner(content);
         BuildStats(content);
         BuildCalendar(content);
+        BuildReminders(content);
         BuildDataArea(content);
         panel.AddComponent<profil_manager>();
         return panel;
@@ -184,6 +186,24 @@ public sealed partial class profil_manager
         chevron.AnchoredPosition = new Vector2(-Design.Space.M, 0);
         Ui.Label(chevron, "›", Design.Type.Heading, Design.Palette.TextFaint, TextAlign.Center);
         return row;
+    }
+
+    // The reminder cards stack in "Reminders"; the two add buttons sit under them.
+    static void BuildReminders(Node content)
+    {
+        LayoutKit.SectionTitle(content, "RemindersTitle", T("profile/reminders"));
+        content.Add("Reminders").AddComponent<VerticalLayoutGroup>().Spacing = Design.Space.S;
+        var add = content.Add("AddReminders");
+        add.SizeDelta = new Vector2(0, Design.Size.ButtonHeight);
+        var row = add.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Design.Space.S;
+        row.ChildForceExpandWidth = true;
+        Ui.Button(add.Add("AddMeditationReminder"), T("profile/add meditation"), ButtonStyle.Secondary);
+        Ui.Button(add.Add("AddSleepReminder"), T("profile/add sleep"), ButtonStyle.Secondary);
+        foreach (var button in add.Children)
+        {
+            button.Get("Text").Require<Text>().Size = Design.Type.Caption;
+        }
     }
 
     /// <summary>The data area, shown once it holds an action (its rows go under "Data/Actions").</summary>

@@ -4,6 +4,7 @@ using System.Numerics;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.menu;
+using Halvo.reminders;
 using myclass;
 
 namespace Halvo.profile;
@@ -18,7 +19,7 @@ public sealed partial class profil_manager : Component
 {
     public Text? tmpName, tmpSessionOver, tmpMinutes, tmpStreak, tmpStreakBest, tmpPointRanking, tmpMonth, tmpDaySelected;
     public Image? imgAvatar;
-    public Node? parentCalendar, rectHistory, NoAccountObject;
+    public Node? parentCalendar, rectHistory, NoAccountObject, parentReminders;
     public menumanager? manager;
 
     /// <summary>Months between the month shown and the current one.</summary>
@@ -54,6 +55,9 @@ public sealed partial class profil_manager : Component
         calendar.Get("Head/PreviousMonth").Require<Button>().OnClick.AddListener(previousmonth);
         calendar.Get("Head/NextMonth").Require<Button>().OnClick.AddListener(nextmonth);
         NoAccountObject.Get("CreateAccountButton").Require<Button>().OnClick.AddListener(CreateAccount);
+        parentReminders = content.Get("Reminders");
+        content.Get("AddReminders/AddMeditationReminder").Require<Button>().OnClick.AddListener(() => AddReminder(false));
+        content.Get("AddReminders/AddSleepReminder").Require<Button>().OnClick.AddListener(() => AddReminder(true));
     }
 
     protected override void Start()
@@ -69,6 +73,11 @@ public sealed partial class profil_manager : Component
         }
         iMonthDecal = 0;
         showcalendar();
+        foreach (var r in data.Reminders)
+        {
+            ShowReminder(r);
+        }
+        ShowOlderReminders();
     }
 
     /// <summary>A guest has neither an e-mail address nor a Facebook id (each "0" for a guest).</summary>
@@ -137,6 +146,26 @@ public sealed partial class profil_manager : Component
         }
         return root.Parent ?? root;
     }
+
+    // ---- reminders ----
+
+    /// <summary>Reminders kept in the older form are shown (and can be removed) among the others.</summary>
+    public const int OlderReminders = 5;
+
+    /// <summary>A card for a reminder: a tap edits it, its × deletes it, each re-arming its notifications.</summary>
+    public void ShowReminder(Reminder r) => ReminderCard.Create(parentReminders!, r, SettingsLayer());
+
+    void ShowOlderReminders()
+    {
+        for (int id = 0; id < OlderReminders; id++)
+        {
+            reminder_preview.Build(parentReminders!, id, false, null);
+            reminder_preview.Build(parentReminders!, id, true, null);
+        }
+    }
+
+    /// <summary>Opens the editor on a new meditation or sleep reminder; once confirmed, it is scheduled and gets its card.</summary>
+    public void AddReminder(bool isSleep) => ReminderFlows.Add(SettingsLayer(), isSleep, ShowReminder);
 
     // ---- calendar ----
 

@@ -29,19 +29,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Prefs.SetString(PrefKeys.Language, "en");
         OpenSettings();
 
-        var bin = Path.Combine(Dir.Path, "bin");
-        Directory.CreateDirectory(bin);
-        var gdbus = Path.Combine(bin, "gdbus");
-        File.WriteAllText(gdbus, "#!/bin/sh\nexit 0\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(gdbus, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        _notifications = new NotificationService(new NotificationOptions
-        {
-            DataFolder = Folders.DataFolder, Programs = new ExternalPrograms(bin), BusAddress = null, ArmTimer = false,
-        }, Stage.Post, _ => { });
-        TesselManager.Notifications = _notifications;
+        _notifications = UseNotifications();
         TesselManager.SetupNotification("Time to breathe", 3600, 301, null);
         TesselManager.SetupNotification("Time to sleep", 7200, 302, null);
         data.Reminders = [new Reminder { hours = "8", mins = "0", bDays = [true, true, true, true, true, true, true], on = true, idsNotif = [301, 302] }];
@@ -257,11 +245,5 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
     {
         SignedInAs(account);
         OnlineStartToMain(Back.ServerBase);
-    }
-
-    public override void Dispose()
-    {
-        _notifications?.Dispose();
-        base.Dispose();
     }
 }

@@ -93,6 +93,59 @@ public sealed class ProfileTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         Assert.Equal("Bud  -  70 lotus", Host.TextOf(ProfileContent + "Identity/Rank"));
     }
 
+    [Fact]
+    public async Task A_reminder_added_edited_and_deleted_from_the_profile_rearms_its_notifications()
+    {
+        await Guest();
+        OpenSettings();
+        UseNotifications();
+        const string Editor = "ReminderEditor/SafeArea/";
+
+        Tap(ProfileContent + "AddReminders/AddMeditationReminder");
+        Host.Frame();
+        Host.Click(Editor + "Buttons/ConfirmButton");
+        var reminder = Assert.Single(data.Reminders);
+        Assert.False(reminder.Sleep);
+        // Three weeks of every day at 10:00 from Monday 10:00: the first one is today's, still ahead.
+        Assert.True(RunUntil(() => Pending().Count == reminder.idsNotif.Count && reminder.idsNotif.Count >= 21), "pending: " + Pending().Count);
+        Assert.Equal(reminder.idsNotif.Order(), Pending());
+        var card = Host.Node(ProfileContent + "Reminders").Children.Single(c => c.ActiveSelf);
+        Assert.Equal(reminder.hours, HeadlessHost.TextOf(card.Get("Contour/tmpHours")));
+        Assert.Contains("\"Sleep\":false", File.ReadAllText(SaveFile(SaveFiles.ReminderList)));
+
+        // Only on Mondays now: the old notifications go, three weeks of Mondays come.
+        Tap(card.FullPath + "/Contour");
+        Host.Frame();
+        for (int day = 1; day < 7; day++) Host.Click(Editor + "Days/Day" + day);
+        Host.Click(Editor + "Buttons/ConfirmButton");
+        Assert.True(RunUntil(() => Pending().Count is > 0 and <= 4 && Pending().SequenceEqual(reminder.idsNotif.Order())), "pending: " + string.Join(",", Pending()));
+        Assert.False(card.Get("Contour/DaysList/1").ActiveSelf);
+        Assert.True(card.Get("Contour/DaysList/0").ActiveSelf);
+
+        // Deleted: its notifications go and, without reminders, the return series comes back.
+        Tap(card.FullPath + "/Contour/DeleteButton");
+        Assert.Empty(data.Reminders);
+        Assert.True(RunUntil(() => Pending().SequenceEqual(Enumerable.Range(1, 12))), "pending: " + string.Join(",", Pending()));
+        Assert.True(card.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task A_cancelled_editor_adds_no_reminder()
+    {
+        await Guest();
+        OpenSettings();
+        UseNotifications();
+
+        Tap(ProfileContent + "AddReminders/AddSleepReminder");
+        Host.Frame();
+        Host.Click("ReminderEditor/SafeArea/Buttons/CloseButton");
+        Host.Step(3);
+
+        Assert.Empty(data.Reminders);
+        Assert.Empty(Pending());
+        Assert.DoesNotContain(Host.Node(ProfileContent + "Reminders").Children, c => c.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(2021, 2, 0, 28, 0)]   // a February starting on a Monday: four rows exactly
     [InlineData(2026, 6, 0, 30, 5)]   // starts on a Monday

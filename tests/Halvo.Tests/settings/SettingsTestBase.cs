@@ -1,4 +1,5 @@
 using Halvo.Engine;
+using Halvo.Engine.Platform;
 using Halvo.menu;
 using Halvo.profile;
 using Halvo.settings;
@@ -64,9 +65,38 @@ public abstract class SettingsTestBase(BackEnd backEnd) : StartupTestBase, IClas
         return r.Center.Y > v.Y + 10 && r.Center.Y < v.YMax - 10;
     }
 
+    NotificationService? _notifications;
+
+    /// <summary>
+    /// The real notification service on this device's data folder, recording what is pending; delivery goes through a
+    /// stand-in "gdbus" that shows nothing, and no user timer is armed.
+    /// </summary>
+    protected NotificationService UseNotifications()
+    {
+        var bin = Path.Combine(Dir.Path, "bin");
+        Directory.CreateDirectory(bin);
+        var gdbus = Path.Combine(bin, "gdbus");
+        File.WriteAllText(gdbus, "#!/bin/sh\nexit 0\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(gdbus, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        _notifications = new NotificationService(new NotificationOptions
+        {
+            DataFolder = Folders.DataFolder, Programs = new ExternalPrograms(bin), BusAddress = null, ArmTimer = false,
+            Now = () => new DateTimeOffset(Host.Clock.Now),
+        }, Stage.Post, _ => { });
+        TesselManager.Notifications = _notifications;
+        return _notifications;
+    }
+
+    /// <summary>The ids pending in the notification service now.</summary>
+    protected List<int> Pending() => _notifications!.Entries.Where(e => !e.Delivered).Select(e => e.Id).Order().ToList();
+
     public override void Dispose()
     {
         MenuServices.CreatePlayer = MenuServices.DefaultCreatePlayer;
+        _notifications?.Dispose();
         base.Dispose();
     }
 }
