@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
+using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -91,17 +92,12 @@ public sealed class trackersession : Component
 
     public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
 
-    public void SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
+    /// <summary>Sends the comment; the request, for a caller that thanks only once it arrived (null: not sent).</summary>
+    public HttpRequest? SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
 
-    void SendIfRegistered(params (string Key, string Value)[] fields)
-    {
-        if (IsRegistered)
-        {
-            Send(fields);
-        }
-    }
+    HttpRequest? SendIfRegistered(params (string Key, string Value)[] fields) => IsRegistered ? Send(fields) : null;
 
-    void Send(params (string Key, string Value)[] fields)
+    HttpRequest Send(params (string Key, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
         foreach (var (key, value) in fields)
@@ -109,7 +105,7 @@ public sealed class trackersession : Component
             form.Add(new(key, value));
         }
         form.Add(new("idHistorique", Int(histo!.id)));
-        data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+        return data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
