@@ -249,7 +249,9 @@ public sealed partial class content : Component
         if (data.ReadSaveList<Historique>(SaveFiles.Historique) is { } history) data.historique = history;
         WriteDebug("Histo OK");
         data.DeriveDates(data.historique);
-        special.SetHistoriqueIds();
+        // The saved program list carries the favourite marks of its day: the preferences hold the current ones, and
+        // the programs must list the very sessions the store looks up.
+        InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
         LoadedFromFiles = true;

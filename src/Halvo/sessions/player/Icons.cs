@@ -22,6 +22,13 @@ public static class Icons
     public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, Star(0.95f)));
     public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, Star(0.95f)) && !InPolygon(x, y, Star(0.7f)));
 
+    /// <summary>A bin: a lid with its handle over a tapering body with two slits.</summary>
+    public static Sprite? Bin => Get("bin", (x, y) =>
+        (MathF.Abs(y - 0.62f) < 0.07f && MathF.Abs(x) < 0.72f)
+        || (y > 0.62f && y < 0.84f && MathF.Abs(x) < 0.24f && !(y < 0.76f && MathF.Abs(x) < 0.12f))
+        || (InPolygon(x, y, [new(-0.58f, 0.48f), new(0.58f, 0.48f), new(0.46f, -0.86f), new(-0.46f, -0.86f)])
+            && !(MathF.Abs(MathF.Abs(x) - 0.2f) < 0.06f && y < 0.3f && y > -0.66f)));
+
     /// <summary>A round arrow turning back (true) or forward, open at the top, for the 15-second jumps.</summary>
     public static Sprite? Jump(bool back) => Get(back ? "jumpback" : "jumpforward", (x, y) =>
     {
