@@ -115,11 +115,11 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     Task<Run> Install(params string[] args) =>
         RunAsync("bash", [Path.Combine(RepositoryRoot(), "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
 
-    /// <summary>Every file and folder under the home, relative, leaving out the given subtrees.</summary>
+    /// <summary>Every file and folder under the home, relative, leaving out the given subtrees and the folders holding them.</summary>
     List<string> Snapshot(params string[] without) =>
         Directory.EnumerateFileSystemEntries(Home, "*", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(Home, p))
-            .Where(r => !without.Any(w => r == w || r.StartsWith(w + "/", StringComparison.Ordinal)))
+            .Where(r => !without.Any(w => r == w || r.StartsWith(w + "/", StringComparison.Ordinal) || w.StartsWith(r + "/", StringComparison.Ordinal)))
             .Order(StringComparer.Ordinal).ToList();
 
     [Fact]
