@@ -132,13 +132,35 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         sink.StopRecording();
         Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}{Failure()}");
 
-        double before = PulseSink.Rms(wav, pressed - 1.5, 1.2);
-        double during = PulseSink.Rms(wav, paused + 0.4, resumedAt - paused - 0.6);
-        double after = PulseSink.Rms(wav, resumedAt + 0.8, 1.0);
-        _out.WriteLine($"RMS before the key {before:F4}, paused {during:F5}, after the second key {after:F4}");
-        Assert.True(before > 0.05, $"nothing was heard before the key (RMS {before})");
-        Assert.True(during < 0.002, $"the sound went on after the key paused it (RMS {during})");
-        Assert.True(after > 0.05, $"the sound did not come back after the second key (RMS {after})");
+        // The capture's clock is not the test's (the sink starts recording a little late, the first sound has its
+        // latency), so the check is on the sound's own shape: heard, then a silence as long as the pause, then heard.
+        var levels = Levels(wav, 0.1);
+        _out.WriteLine($"key at {pressed:F2} s, second key at {resumedAt:F2} s; level every 0.1 s: {string.Join(' ', levels.Select(l => l.ToString("F2", CultureInfo.InvariantCulture)))}");
+        int heard = levels.FindIndex(l => l > 0.05);
+        Assert.True(heard >= 0, "nothing was heard");
+        int stopped = levels.FindIndex(heard, l => l < 0.002);
+        Assert.True(stopped > heard + 5, "the sound did not play for half a second before the key");
+        int again = levels.FindIndex(stopped, l => l > 0.05);
+        Assert.True(again > 0, "the sound did not come back after the second key");
+        double silence = (again - stopped) * 0.1;
+        Assert.InRange(silence, resumedAt - pressed - 0.8, resumedAt - pressed + 0.8);
+        int end = levels.FindIndex(again, l => l < 0.002);
+        Assert.True((end < 0 ? levels.Count : end) - again >= 10, "the sound stopped again at once after the second key");
+    }
+
+    /// <summary>The recording's RMS level in steps of <paramref name="seconds"/>.</summary>
+    static List<double> Levels(string wav, double seconds)
+    {
+        var (mono, rate) = AudioFiles.ReadWavMono(wav);
+        var step = (int)(rate * seconds);
+        var levels = new List<double>();
+        for (int i = 0; i + step <= mono.Length; i += step)
+        {
+            double sum = 0;
+            for (int j = i; j < i + step; j++) sum += mono[j] * mono[j];
+            levels.Add(Math.Sqrt(sum / step));
+        }
+        return levels;
     }
 
     static string Status(SessionBus bus) => Property(bus, "PlaybackStatus").Split('"') is [_, var s, ..] ? s : "";
