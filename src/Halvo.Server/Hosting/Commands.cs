@@ -40,6 +40,19 @@ internal static class Commands
             return 2;
         }
 
+        try
+        {
+            return await RunAsync(command, file, settings);
+        }
+        catch (StartRefusedException e)
+        {
+            await Console.Error.WriteLineAsync("Halvo server not started: " + e.Message);
+            return 1;
+        }
+    }
+
+    static async Task<int> RunAsync(string command, string? file, ServerSettings settings)
+    {
         switch (command)
         {
             case "serve":

@@ -48,25 +48,43 @@ internal static class Middleware
             ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     });
 
-    /// <summary>"ok" when the database answers and the content is there; otherwise 503 with the first problem found.</summary>
-    public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc) => app.MapGet("/health", async ctx =>
+    /// <summary>
+    /// /health: "ok" when the database and the content are sound, or 503 with the first problem found. Each check gives null when well, else what is wrong; the
+    /// database check reads the disk (integrity, schema version), not a pooled connection's memory of it.
+    /// </summary>
+    public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        string? problem;
-        try
+        Func<CancellationToken, Task<string?>>[] checks =
+        [
+            async ct => await Storage.ProblemAsync(sc.Db, ct) is { } db ? "database: " + db : null,
+            async ct =>
+            {
+                await using var c = await sc.Db.OpenAsync(ct);
+                return ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
+            },
+        ];
+        app.MapGet("/health", async ctx =>
         {
-            await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-            await c.ScalarAsync("SELECT 1");
-            problem = ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
-        }
-        catch (DbException e)
-        {
-            problem = "the database does not answer: " + e.GetType().Name;
-        }
-        if (problem is null)
+            foreach (var check in checks)
+            {
+                string? problem;
+                try
+                {
+                    problem = await check(ctx.RequestAborted);
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
+                {
+                    problem = "database: it does not answer (" + e.GetType().Name + ")";
+                }
+                if (problem is not null)
+                {
+                    await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "unhealthy: " + problem);
+                    return;
+                }
+            }
             await Answer.Text(ctx, "ok");
-        else
-            await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "unhealthy: " + problem);
-    });
+        });
+    }
 }
 
 internal static class Logs
