@@ -9,6 +9,7 @@ using Halvo.Server.Tracking;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 // Halvo.Server serve | migrate | import FILE   (see README.md beside this file)
@@ -35,6 +36,8 @@ namespace Halvo.Server
             });
             builder.WebHost.UseUrls(settings.Urls);
             builder.Services.AddRoutingCore();
+            if (settings.Embedded)                                                   // the embedding program quits on signals, not the server
+                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             Logs.Configure(builder.Logging, settings);                               // console logs, never a password or token
 
             var app = builder.Build();
