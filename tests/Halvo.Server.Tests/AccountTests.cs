@@ -200,6 +200,126 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1])));
     }
 
+    public static TheoryData<string, string> BadAddresses => new()
+    {
+        { "a list", "ann@example.org, eve@example.org" },
+        { "a header", "ann@example.org\r\nBcc: eve@example.org" },
+        { "a display name", "Ann <ann@example.org>" },
+        { "two at signs", "ann@@example.org" },
+        { "150,000 characters", new string('a', 150_000) + "@example.org" },
+        { "an empty text", "" },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(BadAddresses))]
+    public async Task Anything_but_one_sane_address_is_refused_wherever_an_address_is_set(string what, string address)
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var before = await backend.SnapshotAsync();
+        var signUp = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Ann"), ("email", address), ("facebook", "0"), ("apple", "0"), ("pass", "secret"), ("lg", "en"), ("platform", "1"), ("split", "1"));
+        var late = await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Ann', `facebookid` = '0', `email` = '{address.Replace("'", "''")}', `password` = 'secret' WHERE `id` = {id}");
+        var list = await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", address), ("listid", "7"));
+        Assert.Equal((400, 400, 400, what), (signUp.Status, late.Status, list.Status, what));
+        Assert.Equal(before, await backend.SnapshotAsync());
+    }
+
+    [BackendFact]
+    public async Task Identity_columns_longer_than_an_index_holds_are_refused_alike_on_both_databases()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var before = await backend.SnapshotAsync();
+        Assert.Equal(400, (await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Fb', `facebookid` = '{new string('7', 3000)}', `email` = '', `password` = '0' WHERE `id` = {id}")).Status);
+        Assert.Equal(400, (await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Fb"), ("email", ""), ("facebook", new string('7', 3000)), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"))).Status);
+        Assert.Equal(before, await backend.SnapshotAsync());
+    }
+
+    [BackendTheory]
+    [InlineData("facebook")]
+    [InlineData("apple")]
+    public async Task Concurrent_sign_ups_with_one_social_id_make_one_account(string field)
+    {
+        using var anon = backend.Client();
+        var social = field + Guid.NewGuid().ToString("N");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Twin"), ("email", ""), ("facebook", field == "facebook" ? social : "0"), ("apple", field == "apple" ? social : "0"),
+            ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"))));
+        Assert.Equal([200, 409, 409, 409, 409, 409, 409, 409], answers.Select(a => a.Status).Order());
+        var column = field == "facebook" ? "facebookid" : "apple";
+        Assert.Single(await backend.QueryAsync($"SELECT 1 FROM halvoaccount WHERE \"{column}\" = @s", ("@s", social)));
+    }
+
+    [BackendFact]
+    public async Task An_account_cannot_take_the_facebook_id_of_another()
+    {
+        using var anon = backend.Client();
+        var facebook = "fb" + Guid.NewGuid().ToString("N");
+        await anon.SignUpAsync("0", "0", facebook: facebook);
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(409, (await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Me', `facebookid` = '{facebook}', `email` = '', `password` = '0' WHERE `id` = {id}")).Status);
+    }
+
+    [BackendFact]
+    public async Task A_mailing_list_row_belongs_to_the_account_that_registered_it()
+    {
+        using var anon = backend.Client();
+        var (ann, annClient) = await anon.SignUpAsync();
+        var (_, eve) = await anon.SignUpAsync();
+        var email = NewEmail();
+        Assert.Equal(200, (await annClient.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", email), ("listid", "7"))).Status);
+        Assert.Equal(403, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", email), ("listid", "7"))).Status);
+        var row = Assert.Single(await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email)));
+        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(200, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", NewEmail()), ("listid", "7"))).Status);
+    }
+
+    [BackendFact]
+    public async Task A_token_expires_after_the_idle_time_and_each_use_renews_it()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var read = $"SELECT * FROM `halvoaccount` WHERE `id` = {id}";
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        async Task LastUse(long at) =>
+            await backend.QueryAsync("UPDATE halvo_token SET \"used\" = @u WHERE \"account\" = @a", ("@u", at), ("@a", id));
+
+        await LastUse(now - 89 * 86400);
+        Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
+        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0]);
+        Assert.InRange(used, now - 60, now + 60);
+
+        await LastUse(now - 91 * 86400);
+        Assert.Equal(401, (await me.ReadOneAsync(read)).Status);
+    }
+
+    [BackendFact]
+    public async Task The_late_account_statement_sets_a_password_only_on_a_guest_and_signs_out_its_other_sessions()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var other = Accounts.Tokens.New();
+        await backend.QueryAsync("INSERT INTO halvo_token (\"hash\", \"account\", \"created\", \"used\") VALUES (@h, @a, @t, @t)",
+            ("@h", Accounts.Tokens.HashOf(other)), ("@a", id), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        var email = NewEmail();
+        string Late(string pass) => $"UPDATE `halvoaccount` SET `name` = 'Ann', `facebookid` = '0', `email` = '{email}', `password` = '{pass}' WHERE `id` = {id}";
+
+        Assert.Equal(400, (await me.WriteAsync(Late(new string('p', 1025)))).Status);
+        Assert.Equal((200, "1"), await me.WriteAsync(Late("first secret")));
+        var read = $"SELECT * FROM `halvoaccount` WHERE `id` = {id}";
+        Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
+        Assert.Equal(401, (await anon.As(other).ReadOneAsync(read)).Status);
+
+        // Once there is a password, a token alone cannot replace or remove it.
+        var before = await backend.SnapshotAsync();
+        Assert.Equal(403, (await me.WriteAsync(Late("taken over"))).Status);
+        Assert.Equal(403, (await me.WriteAsync(Late("0"))).Status);
+        Assert.Equal(before, await backend.SnapshotAsync());
+        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "first secret"));
+    }
+
     static (int, string) Short((int Status, string Body, HttpResponseMessage _) r) => (r.Status, r.Body);
 }
 

@@ -14,7 +14,7 @@ namespace Halvo.Server.Accounts;
 /// </summary>
 internal static class AccountEndpoints
 {
-    const int MaxName = 200, MaxEmail = 254, MaxPassword = 1024;
+    public const int MaxName = 200, MaxPassword = 1024;
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app, ServerContext sc)
     {
@@ -31,8 +31,6 @@ internal static class AccountEndpoints
     static string Field(Fields f, string name) => (f.Text(name) ?? "").Trim();
 
     static string OrZero(string s) => s.Length == 0 ? "0" : s;
-
-    static bool LooksLikeEmail(string e) => e.Length <= MaxEmail && e.IndexOf('@') > 0 && !e.Any(char.IsControl);
 
     static async Task SignUp(HttpContext ctx, ServerContext sc)
     {
@@ -54,19 +52,14 @@ internal static class AccountEndpoints
             await Answer.BadRequest(ctx, "the password is not accepted");
             return;
         }
-        if (email != "0" && !LooksLikeEmail(email))
+        // No address is a guest (or a social account without one); a password needs an address to sign in with.
+        if (Emails.IsNone(email) ? !Passwords.IsNone(pass) : !Emails.IsValid(email))
         {
             await Answer.BadRequest(ctx, "the e-mail address is not valid");
             return;
         }
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (facebook != "0" && await c.ScalarAsync("SELECT 1 FROM halvoaccount WHERE \"facebookid\" = @f", ("@f", facebook)) is not null ||
-            apple != "0" && await c.ScalarAsync("SELECT 1 FROM halvoaccount WHERE \"apple\" = @a", ("@a", apple)) is not null)
-        {
-            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this identity exists");
-            return;
-        }
         var hash = Passwords.IsNone(pass) ? null : Passwords.Hash(pass);
         int id;
         try
@@ -83,10 +76,11 @@ internal static class AccountEndpoints
         }
         catch (DbException e) when (Sql.IsUniqueViolation(e))
         {
-            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address exists");
+            // The unique indexes decide, so two sign-ups racing with one address or id cannot both win.
+            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address or identity exists");
             return;
         }
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(c, id);
+        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id);
         // The application tells a Facebook sign-up by an answer in two parts.
         await Answer.Text(ctx, facebook != "0" ? $"{id}&facebook" : id.ToString(CultureInfo.InvariantCulture));
     }
@@ -96,7 +90,7 @@ internal static class AccountEndpoints
         var f = await Fields.FormAsync(ctx);
         var email = Field(f, "email");
         var pass = f.Text("pass");
-        if (email.Length == 0 || pass is null || email.Length > MaxEmail || pass.Length > MaxPassword)
+        if (email.Length == 0 || pass is null || email.Length > Emails.MaxLength || pass.Length > MaxPassword)
         {
             await Answer.BadRequest(ctx, "the fields \"email\" and \"pass\" are needed");
             return;
@@ -132,7 +126,7 @@ internal static class AccountEndpoints
             return;
         }
         await gate.ClearAccountAsync(c);
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(c, id.Value);
+        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id.Value);
         await Answer.Text(ctx, id.Value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -140,7 +134,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         var email = Field(f, "email");
-        if (email.Length == 0 || email.Length > MaxEmail)
+        if (email.Length == 0 || email.Length > Emails.MaxLength)
         {
             await Answer.BadRequest(ctx, "the field \"email\" is needed");
             return;
@@ -181,6 +175,12 @@ internal static class AccountEndpoints
             await Answer.Text(ctx, "Facebook");
             return;
         }
+        if (!Emails.IsValid(address))
+        {
+            // Stored before addresses were checked: no mail goes to a list or a malformed text.
+            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "this account's address cannot receive mail");
+            return;
+        }
         var token = Tokens.New();
         await c.ExecAsync("INSERT INTO halvo_reset (\"hash\", \"account\", \"expires\") VALUES (@h, @a, @x)",
             ("@h", Tokens.HashOf(token)), ("@a", id.Value), ("@x", Clock.UnixNow() + ResetPage.LifetimeSeconds));
@@ -194,7 +194,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);
@@ -203,15 +203,21 @@ internal static class AccountEndpoints
         var email = Field(f, "email");
         var name = Field(f, "name");
         var list = Field(f, "listid");
-        if (!LooksLikeEmail(email) || name.Length > MaxName || list.Length > MaxName)
+        if (!Emails.IsValid(email) || name.Length > MaxName || list.Length > MaxName)
         {
             await Answer.BadRequest(ctx, "a valid \"email\" is needed");
             return;
         }
-        await c.ExecAsync("""
+        // A row belongs to the account that registered it: another account's registration changes nothing.
+        var n = await c.ExecAsync("""
             INSERT INTO halvo_mailinglist ("email", "listid", "name", "account", "received") VALUES (@e, @l, @n, @a, @now)
-            ON CONFLICT ("email", "listid") DO UPDATE SET "name" = @n, "account" = @a, "received" = @now
+            ON CONFLICT ("email", "listid") DO UPDATE SET "name" = @n, "received" = @now WHERE halvo_mailinglist."account" = @a
             """, ("@e", email), ("@l", list), ("@n", name), ("@a", account.Value), ("@now", Clock.Moment()));
+        if (n == 0)
+        {
+            await Answer.Forbidden(ctx);
+            return;
+        }
         await Answer.Text(ctx, "1");
     }
 
@@ -219,7 +225,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);

@@ -114,6 +114,26 @@ internal static class Schema
         CREATE INDEX halvo_throttle_window ON halvo_throttle ("window_start");
         CREATE INDEX halvo_reset_expires ON halvo_reset ("expires");
         """,
+        // 3: one account per Facebook or Apple id (a later duplicate, from a race of sign-ups, loses the id and keeps
+        //    its account); tokens remember their last use, so an idle one expires; the client addresses an account
+        //    signed in from (hashed), which a throttled address still lets through.
+        """
+        UPDATE halvoaccount SET "facebookid" = '0' WHERE "facebookid" <> '0' AND "facebookid" <> ''
+            AND "id" > (SELECT MIN(a."id") FROM halvoaccount a WHERE a."facebookid" = halvoaccount."facebookid");
+        UPDATE halvoaccount SET "apple" = '0' WHERE "apple" <> '0' AND "apple" <> ''
+            AND "id" > (SELECT MIN(a."id") FROM halvoaccount a WHERE a."apple" = halvoaccount."apple");
+        DROP INDEX halvoaccount_facebookid;
+        DROP INDEX halvoaccount_apple;
+        CREATE UNIQUE INDEX halvoaccount_facebookid ON halvoaccount ("facebookid") WHERE "facebookid" <> '0' AND "facebookid" <> '';
+        CREATE UNIQUE INDEX halvoaccount_apple ON halvoaccount ("apple") WHERE "apple" <> '0' AND "apple" <> '';
+
+        ALTER TABLE halvo_token ADD COLUMN "used" bigint NOT NULL DEFAULT 0;
+        UPDATE halvo_token SET "used" = "created";
+        CREATE INDEX halvo_token_used ON halvo_token ("used");
+
+        CREATE TABLE halvo_known_client ("account" integer NOT NULL, "client" text NOT NULL, "seen" bigint NOT NULL,
+            PRIMARY KEY ("account", "client"));
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -42,6 +42,11 @@ public sealed class ServerSettings
     /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
     public bool ForwardedFor { get; set; }
 
+    /// <summary>Days a session token stays valid without being used; every use renews it.</summary>
+    public double TokenIdleDays { get; set; } = 90;
+
+    internal long TokenIdleSeconds => (long)(TokenIdleDays * 86400);
+
     public ThrottleSettings Throttle { get; set; } = new();
 
     public SmtpSettings Smtp { get; set; } = new();

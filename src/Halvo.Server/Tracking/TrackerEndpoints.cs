@@ -31,7 +31,7 @@ internal static class TrackerEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, user))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, user))
         {
             return;
         }
