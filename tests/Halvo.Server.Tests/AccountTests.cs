@@ -370,6 +370,17 @@ public abstract class ThrottleSuite<TBackend>(TBackend backend) : IClassFixture<
     }
 
     [BackendFact]
+    public async Task A_burst_of_concurrent_wrong_sign_ins_gets_no_more_answers_than_the_limit()
+    {
+        using var anon = backend.Client();
+        var email = $"b{Guid.NewGuid():N}@example.org";
+        await anon.SignUpAsync(email, "right one");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "wrong"))));
+        Assert.Equal(3, answers.Count(a => a.Body == "-1"));
+        Assert.Equal(13, answers.Count(a => a.Status == 429));
+    }
+
+    [BackendFact]
     public async Task Recovery_requests_are_limited_per_address()
     {
         using var anon = backend.Client();
@@ -399,6 +410,31 @@ public sealed class ClientThrottleTests(ClientThrottleTests.Server b) : IClassFi
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "nobody-else@example.org"), ("pass", "x"));
         Assert.Equal(429, status);
         Assert.NotNull(r.Headers.RetryAfter);
+    }
+}
+
+/// <summary>The limit per client address does not lock out the regular users behind that address.</summary>
+public sealed class KnownClientThrottleTests
+{
+    [Fact]
+    public async Task A_throttled_address_still_lets_in_the_accounts_that_signed_in_from_it_before()
+    {
+        await using var b = new ClientThrottleTests.Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        var (regular, newcomer) = ($"k{Guid.NewGuid():N}@example.org", $"n{Guid.NewGuid():N}@example.org");
+        await anon.SignUpAsync(regular, "my own");
+        await anon.SignUpAsync(newcomer, "mine too");
+        Assert.Equal(200, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"))).Status);
+
+        // Someone behind the same address sprays guesses until the address is over its limit.
+        for (int i = 0; i < 6; i++)
+            await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"victim{i}@example.org"), ("pass", "123456"));
+        Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "victim9@example.org"), ("pass", "123456"))).Status);
+
+        var (status, body, _) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"));
+        Assert.Equal((200, true), (status, int.TryParse(body, out _)));
+        Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", newcomer), ("pass", "mine too"))).Status);
     }
 }
 
@@ -432,5 +468,68 @@ public sealed class ForwardedClientThrottleTests(ForwardedClientThrottleTests.Se
         Assert.Equal(200, await SignInFrom(anon, "2.2.2.2, 10.0.0.1", "a2@example.org"));
         Assert.Equal(429, await SignInFrom(anon, "3.3.3.3, 10.0.0.1", "a3@example.org"));
         Assert.Equal(200, await SignInFrom(anon, "10.0.0.2", "a4@example.org"));
+    }
+}
+
+/// <summary>What a caller without an account can make is limited per address: accounts, events, builds of long audio.</summary>
+public sealed class AnonymousLimitTests
+{
+    public sealed class Server : SqliteBackend
+    {
+        protected override void Adjust(Hosting.ServerSettings s)
+        {
+            s.Throttle.SignUpPerClient = 3;
+            s.Throttle.AnonymousEventsPerClient = 3;
+            s.Throttle.AssemblyPerClient = 2;
+            s.CdnCacheMegabytes = 20_000 / 1048576.0; // room for one of the two stories, not both
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ups_from_one_address_answer_429_once_over_the_limit()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        for (int i = 0; i < 3; i++)
+            await anon.SignUpAsync();
+        var (status, _, r) = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Guest"), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"));
+        Assert.Equal(429, status);
+        Assert.NotNull(r.Headers.RetryAfter);
+        Assert.Equal(3, (await b.QueryAsync("SELECT 1 FROM halvoaccount")).Count);
+    }
+
+    [Fact]
+    public async Task Anonymous_events_are_limited_per_address_and_events_of_an_account_are_not()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        var (_, me) = await anon.SignUpAsync();
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(200, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
+        Assert.Equal(429, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status);
+    }
+
+    [Fact]
+    public async Task Builds_of_long_audio_are_limited_per_address_and_the_cache_keeps_within_its_bound()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var http = new HttpClient { BaseAddress = b.Cdn };
+        var cache = Path.Combine(b.DataDir, "cdn-cache");
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story)).StatusCode); // from the cache: no build
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story2)).StatusCode);
+        Assert.InRange(Directory.GetFiles(cache).Sum(f => new FileInfo(f).Length), 1, 20_000);
+        Assert.Single(Directory.GetFiles(cache));
+
+        // The first story went to make room; building it again is one build too many for this address.
+        var again = await http.GetAsync(TestContent.Story);
+        Assert.Equal(429, (int)again.StatusCode);
+        Assert.NotNull(again.Headers.RetryAfter);
     }
 }

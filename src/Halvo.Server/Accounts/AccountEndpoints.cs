@@ -60,6 +60,9 @@ internal static class AccountEndpoints
         }
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+        // Each sign-up from an address counts, guests included: accounts are what anonymous callers can create.
+        if (await Throttle.RefusedAsync(ctx, sc, c, "signup", sc.Settings.Throttle.SignUpPerClient))
+            return;
         var hash = Passwords.IsNone(pass) ? null : Passwords.Hash(pass);
         int id;
         try
@@ -99,13 +102,6 @@ internal static class AccountEndpoints
         var gate = new ThrottleGate("signin", email, Throttle.Client(ctx, sc.Settings), t.SignInPerAccount, t.SignInPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = await gate.RetryAfterAsync(c);
-        if (wait > 0)
-        {
-            await Answer.TooMany(ctx, wait);
-            return;
-        }
-
         int? id = null;
         string? hash = null;
         await using (var cmd = c.Command("SELECT \"id\", \"password_hash\" FROM halvoaccount WHERE lower(\"email\") = lower(@e) AND \"email\" <> '0'", ("@e", email)))
@@ -117,15 +113,22 @@ internal static class AccountEndpoints
                 hash = r.IsDBNull(1) ? null : r.GetString(1);
             }
         }
+        // The attempt is counted before the hash is computed; a burst gets no more hashes than the limit.
+        var wait = await gate.EnterAsync(c, knownClient: id is { } known && await gate.KnownAsync(c, known));
+        if (wait > 0)
+        {
+            await Answer.TooMany(ctx, wait);
+            return;
+        }
         // Always one hash computation, whether or not the address is known.
         var ok = Passwords.Verify(pass, hash);
         if (id is null || !ok)
         {
-            await gate.HitAsync(c);
             await Answer.Text(ctx, id is null ? "0" : "-1");
             return;
         }
-        await gate.ClearAccountAsync(c);
+        await gate.SucceededAsync(c);
+        await gate.RememberAsync(c, id.Value);
         ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id.Value);
         await Answer.Text(ctx, id.Value.ToString(CultureInfo.InvariantCulture));
     }
@@ -143,13 +146,12 @@ internal static class AccountEndpoints
         var gate = new ThrottleGate("recover", email, Throttle.Client(ctx, sc.Settings), t.RecoveryPerAccount, t.RecoveryPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = await gate.RetryAfterAsync(c);
+        var wait = await gate.EnterAsync(c);
         if (wait > 0)
         {
             await Answer.TooMany(ctx, wait);
             return;
         }
-        await gate.HitAsync(c);
         await c.ExecAsync("DELETE FROM halvo_reset WHERE \"expires\" < @now", ("@now", Clock.UnixNow()));
 
         int? id = null;
@@ -242,10 +244,17 @@ internal static class AccountEndpoints
             await Answer.Forbidden(ctx);
             return;
         }
+        var email = (string?)await c.ScalarAsync("SELECT \"email\" FROM halvoaccount WHERE \"id\" = @a", ("@a", account.Value)) ?? "0";
         await using (var tx = await c.BeginTransactionAsync(ctx.RequestAborted))
         {
+            foreach (var key in Emails.IsNone(email) ? [] : ThrottleGate.AccountKeys(email))
+            {
+                await using var cmd = tx.Command("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
+                await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            }
             foreach (var sql in new[]
             {
+                "DELETE FROM halvo_known_client WHERE \"account\" = @a",
                 "DELETE FROM halvosession WHERE \"idplayer\" = @a",
                 "DELETE FROM halvo_token WHERE \"account\" = @a",
                 "DELETE FROM halvo_reset WHERE \"account\" = @a",

@@ -49,6 +49,9 @@ public sealed class ServerSettings
 
     public ThrottleSettings Throttle { get; set; } = new();
 
+    /// <summary>Size bound of the assembled-audio cache; the oldest files go first when it is passed.</summary>
+    public double CdnCacheMegabytes { get; set; } = 2048;
+
     public SmtpSettings Smtp { get; set; } = new();
 
     /// <summary>An extra log destination (tests read what the server logs); not a setting of the file.</summary>
@@ -77,7 +80,7 @@ public sealed class ServerSettings
     }
 }
 
-/// <summary>Limits on sign-in and recovery, counted in the database so that every instance sees them.</summary>
+/// <summary>Limits on sign-in, recovery and what anonymous callers can make, counted in the database so that every instance sees them.</summary>
 public sealed class ThrottleSettings
 {
     /// <summary>Failed sign-ins per e-mail address within the window.</summary>
@@ -91,6 +94,15 @@ public sealed class ThrottleSettings
 
     /// <summary>Recovery requests per client address within the window.</summary>
     public int RecoveryPerClient { get; set; } = 10;
+
+    /// <summary>Sign-ups (guests included) per client address within the window.</summary>
+    public int SignUpPerClient { get; set; } = 30;
+
+    /// <summary>Events without a valid token per client address within the window.</summary>
+    public int AnonymousEventsPerClient { get; set; } = 300;
+
+    /// <summary>Long audio files built (first requests of an assembled file) per client address within the window.</summary>
+    public int AssemblyPerClient { get; set; } = 20;
 
     public int WindowSeconds { get; set; } = 900;
 }
