@@ -21,6 +21,7 @@ namespace Halvo.Server
     {
         internal static async Task<(WebApplication App, Database Db)> CreateAsync(ServerSettings settings, CancellationToken ct = default)
         {
+            settings.Validate();                                                     // settings that cannot run safely stop the start
             var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
             await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
@@ -39,6 +40,7 @@ namespace Halvo.Server
             var sc = new ServerContext(db, settings, content);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvo.Server");
             app.UseGenericErrors(log);                                               // 500 without SQL or stack trace
+            app.UseHostCheck(settings);                                              // only the Host names configured (loopback when embedded)
             if (settings.RequestLogging)
                 app.UseRequestLog(log);                                              // off by default: it costs throughput
 

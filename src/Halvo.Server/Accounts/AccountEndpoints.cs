@@ -183,10 +183,15 @@ internal static class AccountEndpoints
             await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "this account's address cannot receive mail");
             return;
         }
+        if (ResetPage.LinkBase(ctx, sc.Settings) is not { } linkBase)
+        {
+            await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "recovery mail is not set up on this server (PublicUrl)");
+            return;
+        }
         var token = Tokens.New();
         await c.ExecAsync("INSERT INTO halvo_reset (\"hash\", \"account\", \"expires\") VALUES (@h, @a, @x)",
             ("@h", Tokens.HashOf(token)), ("@a", id.Value), ("@x", Clock.UnixNow() + ResetPage.LifetimeSeconds));
-        var link = ResetPage.LinkBase(ctx, sc.Settings) + "halvo/reset?t=" + token;
+        var link = linkBase + "halvo/reset?t=" + token;
         await Mailer.SendAsync(sc, address!, "Halvo: choose a new password",
             $"Hello,\r\n\r\nTo choose a new password for Halvo, open this link within an hour:\r\n\r\n{link}\r\n\r\nIf you did not ask for it, ignore this mail.\r\n");
         await Answer.Text(ctx, "1");

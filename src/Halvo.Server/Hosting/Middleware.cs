@@ -37,6 +37,29 @@ internal static class Middleware
         }
     });
 
+    /// <summary>
+    /// Answers only the Host names of the settings: loopback names always, and on a server (not the embedded one) the
+    /// host of PublicUrl and AllowedHosts. A page in a browser that rebinds its own name to our address is refused.
+    /// </summary>
+    public static void UseHostCheck(this WebApplication app, ServerSettings s)
+    {
+        var allowed = new HashSet<string>(["localhost", "127.0.0.1", "[::1]"], StringComparer.OrdinalIgnoreCase);
+        if (!s.LoopbackOnly)
+        {
+            if (s.AllowedHosts.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Any(h => h == "*"))
+                return;
+            foreach (var h in s.AllowedHosts.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                allowed.Add(h.Split(':')[0]);
+            if (s.PublicUrl.Length > 0)
+                allowed.Add(new Uri(s.PublicUrl).Host);
+        }
+        app.Use((ctx, next) => allowed.Contains(ctx.Request.Host.Host)
+            ? next(ctx)
+            : Answer.BadRequest(ctx, "this server does not answer the name " + Printable(ctx.Request.Host.Host)));
+    }
+
+    static string Printable(string host) => host.Length <= 100 && host.All(ch => ch > ' ' && ch < 127) ? "'" + host + "'" : "given";
+
     /// <summary>One line per request: method, path (never the query, which may carry a reset token), status, time.</summary>
     public static void UseRequestLog(this WebApplication app, ILogger log) => app.Use(async (ctx, next) =>
     {

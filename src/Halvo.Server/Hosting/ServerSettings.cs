@@ -33,8 +33,29 @@ public sealed class ServerSettings
     /// <summary>Lowest level written: Trace, Debug, Information, Warning, Error.</summary>
     public string LogLevel { get; set; } = "Information";
 
-    /// <summary>Public address used in reset links; empty = the address the recovery request came to.</summary>
+    /// <summary>
+    /// Public address used in reset links (https://halvo.example/). Needed when mail goes out through SMTP; empty,
+    /// the links of the outbox name the loopback address the server listens on, never a request's Host.
+    /// </summary>
     public string PublicUrl { get; set; } = "";
+
+    /// <summary>
+    /// Host names the server answers besides the loopback names and the host of <see cref="PublicUrl"/>, separated
+    /// by ';' (the name a reverse proxy forwards, for instance); "*" answers any. Other names answer 400.
+    /// </summary>
+    public string AllowedHosts { get; set; } = "";
+
+    /// <summary>The embedded server answers loopback names only (a web page must not reach it by DNS rebinding).</summary>
+    internal bool LoopbackOnly { get; set; }
+
+    /// <summary>Refuses settings the server cannot run with safely, in one line each.</summary>
+    internal void Validate()
+    {
+        if (PublicUrl.Length > 0 && !(Uri.TryCreate(PublicUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            throw new StartRefusedException($"PublicUrl '{PublicUrl}' is not an http(s) address");
+        if (Smtp.Host.Length > 0 && PublicUrl.Length == 0)
+            throw new StartRefusedException("Smtp:Host is set but PublicUrl is not: recovery mail needs the address users reach the server at");
+    }
 
     /// <summary>Catalog imported at the first start of an empty database; empty = content's catalog/catalog.json.</summary>
     public string Catalog { get; set; } = "";
