@@ -157,9 +157,11 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
     public async Task Deletion_removes_the_account_its_history_and_its_tokens()
     {
         using var anon = backend.Client();
-        var (id, me) = await anon.SignUpAsync(NewEmail(), "secret");
+        var email = NewEmail();
+        var (id, me) = await anon.SignUpAsync(email, "secret");
         var (otherId, other) = await anon.SignUpAsync();
         await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()));
+        await SignIn(anon, email, "a typo");
 
         Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
         Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
@@ -168,8 +170,40 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvoaccount WHERE \"id\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvosession WHERE \"idplayer\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvo_token WHERE \"account\" = @i", ("@i", id)));
+        Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvo_throttle WHERE \"key\" LIKE @k", ("@k", "%" + email)));
         Assert.Equal(401, (await me.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
         Assert.Equal(200, (await other.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {otherId}")).Status);
+    }
+
+    [BackendFact]
+    public async Task Deletion_racing_the_accounts_own_writes_leaves_nothing_of_it()
+    {
+        using var anon = backend.Client();
+        for (int round = 0; round < 6; round++)
+        {
+            var email = NewEmail();
+            var (id, me) = await anon.SignUpAsync(email, "secret");
+            var u = id.ToString();
+            var h = (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", u))).Body;
+            Func<Task<int>>[] writes =
+            [
+                async () => (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "102"), ("idUser", u))).Status,
+                async () => (await me.PostAsync("halvo/2019/trackermanager.php", ("idUser", u), ("Feedback", "late"), ("idHistorique", h))).Status,
+                async () => (await me.GetAsync("halvo/answerquestion.php", ("playerid", u), ("question", "q"), ("answer", "a"))).Status,
+                async () => (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status,
+                async () => (await me.GetAsync("halvo/levelup.php", ("email", email), ("level", "2"))).Status,
+                async () => (await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", NewEmail()), ("listid", "7"))).Status,
+                async () => (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "secret"))).Status,
+            ];
+            var racing = Enumerable.Range(0, 4).SelectMany(_ => writes).Select(w => Task.Run(w)).ToList();
+            racing.Insert(racing.Count / 2, Task.Run(async () => (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", u))).Status));
+            var statuses = await Task.WhenAll(racing);
+            Assert.DoesNotContain(500, statuses);
+
+            foreach (var (table, column) in new[] { ("halvoaccount", "id"), ("halvosession", "idplayer"), ("halvo_token", "account"), ("halvo_answer", "account"),
+                         ("halvo_report", "account"), ("halvo_event", "account"), ("halvo_mailinglist", "account"), ("halvo_known_client", "account") })
+                Assert.Equal((table, 0), (table, (await backend.QueryAsync($"SELECT 1 FROM {table} WHERE \"{column}\" = @a", ("@a", id))).Count));
+        }
     }
 
     [BackendFact]

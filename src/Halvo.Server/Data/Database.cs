@@ -133,7 +133,12 @@ internal static class Sql
 
     /// <summary>True when the error is a unique-constraint violation (same e-mail twice, for instance).</summary>
     public static bool IsUniqueViolation(DbException e) =>
-        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: "23505" };
+        e is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 } || e is PostgresException { SqlState: "23505" };
+
+    /// <summary>True when a write named an account that no longer exists (it was deleted meanwhile).</summary>
+    public static bool IsMissingAccount(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } s && s.Message.Contains(Schema.MissingAccount, StringComparison.Ordinal) ||
+        e is PostgresException { SqlState: "23503" };
 }
 
 /// <summary>Turns postgres://user:pass@host:port/db?sslmode=… into an Npgsql connection string.</summary>

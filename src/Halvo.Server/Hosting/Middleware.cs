@@ -28,6 +28,12 @@ internal static class Middleware
         {
             await Answer.BadRequest(ctx, "request refused: " + e.Message);
         }
+        catch (System.Data.Common.DbException e) when (Sql.IsMissingAccount(e) && !ctx.Response.HasStarted)
+        {
+            // The account was deleted while this request ran: nothing was written for it, and its tokens are gone.
+            ctx.Response.Clear();
+            await Answer.Unauthorized(ctx);
+        }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             // Only the kind of fault and the path: a message could quote a value, and values may be private.
