@@ -41,6 +41,7 @@ namespace Halvo.Server
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvo.Server");
             app.UseGenericErrors(log);                                               // 500 without SQL or stack trace
             app.UseHostCheck(settings);                                              // only the Host names configured (loopback when embedded)
+            app.UseReconnect(db);                                                    // a request whose pooled connection died runs again
             if (settings.RequestLogging)
                 app.UseRequestLog(log);                                              // off by default: it costs throughput
 

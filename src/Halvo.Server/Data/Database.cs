@@ -80,6 +80,13 @@ internal sealed class Database : IAsyncDisposable
         return c;
     }
 
+    /// <summary>Drops the idle pooled connections (after one was found broken, its neighbours are too).</summary>
+    public void ClearPool()
+    {
+        if (postgres is not null)
+            postgres.Clear();
+    }
+
     public async ValueTask DisposeAsync()
     {
         await CatalogVersion.DisposeAsync();
@@ -99,6 +106,7 @@ internal static class Sql
 {
     public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
     {
+        RequestCommands.Count();
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
@@ -134,6 +142,14 @@ internal static class Sql
     /// <summary>True when the error is a unique-constraint violation (same e-mail twice, for instance).</summary>
     public static bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 } || e is PostgresException { SqlState: "23505" };
+
+    /// <summary>
+    /// True when the connection was dead before the command reached the server: the database restarted or ended
+    /// the session (each pooled connection learns it at its next use). Nothing of the command ran.
+    /// </summary>
+    public static bool IsBrokenConnection(Exception e) =>
+        e is PostgresException p ? p.SqlState is "57P01" or "57P02" or "57P03"
+        : e is NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException };
 
     /// <summary>True when a write named an account that no longer exists (it was deleted meanwhile).</summary>
     public static bool IsMissingAccount(DbException e) =>
@@ -185,4 +201,28 @@ internal static class PostgresUrl
             csb.Database = csb.Username ?? "postgres";
         return csb;
     }
+}
+
+/// <summary>
+/// How many commands the current request has created, so that a request failing on its very first one (nothing of
+/// it ran) may be run again. Commands are created one after the other, so the count is that of commands tried.
+/// </summary>
+internal sealed class RequestCommands
+{
+    static readonly AsyncLocal<RequestCommands?> Current = new();
+
+    int count;
+
+    public static RequestCommands Begin() => Current.Value = new RequestCommands();
+
+    public static void Count()
+    {
+        if (Current.Value is { } c)
+            c.count++;
+    }
+
+    /// <summary>True while at most the one command that failed has been tried.</summary>
+    public bool NothingRan => count <= 1;
+
+    public void Reset() => count = 0;
 }

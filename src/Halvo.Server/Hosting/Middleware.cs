@@ -44,6 +44,27 @@ internal static class Middleware
     });
 
     /// <summary>
+    /// Runs a request once more when its first database command met a connection the database had dropped (after
+    /// a PostgreSQL restart every pooled connection is such a one): the pool is emptied and the request runs again
+    /// on a fresh connection. Only then: a request that had done anything in the database is never repeated.
+    /// </summary>
+    public static void UseReconnect(this WebApplication app, Database db) => app.Use(async (ctx, next) =>
+    {
+        var commands = RequestCommands.Begin();
+        try
+        {
+            await next(ctx);
+        }
+        catch (Exception e) when (Sql.IsBrokenConnection(e) && commands.NothingRan && !ctx.Response.HasStarted)
+        {
+            db.ClearPool();
+            ctx.Response.Clear();
+            commands.Reset();
+            await next(ctx);
+        }
+    });
+
+    /// <summary>
     /// Answers only the Host names of the settings: loopback names always, and on a server (not the embedded one) the
     /// host of PublicUrl and AllowedHosts. A page in a browser that rebinds its own name to our address is refused.
     /// </summary>
