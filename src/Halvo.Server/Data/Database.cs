@@ -15,6 +15,7 @@ internal sealed class Database : IAsyncDisposable
 {
     readonly string? sqliteConnection;
     readonly NpgsqlDataSource? postgres;
+    readonly NpgsqlDataSource? postgresUnpooled;
 
     public Dialect Dialect { get; }
 
@@ -33,6 +34,7 @@ internal sealed class Database : IAsyncDisposable
         Description = description;
         sqliteConnection = sqlite;
         postgres = pg is null ? null : NpgsqlDataSource.Create(pg);
+        postgresUnpooled = pg is null ? null : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(pg.ConnectionString) { Pooling = false });
         CatalogVersion = pg is null ? new SqliteCatalogVersion(OpenAsync) : new PostgresCatalogVersion(pg, OpenAsync);
         Catalog = new CatalogCache(this, CatalogVersion);
     }
@@ -68,7 +70,7 @@ internal sealed class Database : IAsyncDisposable
     async ValueTask<DbConnection> OpenAsync(string? sqlite, CancellationToken ct)
     {
         if (postgres is not null)
-            return await postgres.OpenConnectionAsync(ct);
+            return await (RequestCommands.WantsNewConnection ? postgresUnpooled! : postgres).OpenConnectionAsync(ct);
         var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct);
         // Per connection: an acknowledged write must survive a crash or power loss.
@@ -98,6 +100,8 @@ internal sealed class Database : IAsyncDisposable
         }
         if (postgres is not null)
             await postgres.DisposeAsync();
+        if (postgresUnpooled is not null)
+            await postgresUnpooled.DisposeAsync();
     }
 }
 
@@ -221,8 +225,18 @@ internal sealed class RequestCommands
             c.count++;
     }
 
+    bool newConnection;
+
     /// <summary>True while at most the one command that failed has been tried.</summary>
     public bool NothingRan => count <= 1;
 
-    public void Reset() => count = 0;
+    /// <summary>Whether this request runs again, on a connection made for it rather than one from the pool.</summary>
+    public static bool WantsNewConnection => Current.Value is { newConnection: true };
+
+    /// <summary>Starts the request over, on a new connection (the pool may still hold others the database dropped).</summary>
+    public void Again()
+    {
+        count = 0;
+        newConnection = true;
+    }
 }

@@ -46,7 +46,7 @@ internal static class Middleware
     /// <summary>
     /// Runs a request once more when its first database command met a connection the database had dropped (after
     /// a PostgreSQL restart every pooled connection is such a one): the pool is emptied and the request runs again
-    /// on a fresh connection. Only then: a request that had done anything in the database is never repeated.
+    /// on a connection made for it. Only then: a request that had done anything in the database is never repeated.
     /// </summary>
     public static void UseReconnect(this WebApplication app, Database db) => app.Use(async (ctx, next) =>
     {
@@ -59,7 +59,7 @@ internal static class Middleware
         {
             db.ClearPool();
             ctx.Response.Clear();
-            commands.Reset();
+            commands.Again();
             await next(ctx);
         }
     });
