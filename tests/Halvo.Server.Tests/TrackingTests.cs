@@ -46,9 +46,21 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.InRange(start.Hour, 0, 12);
     }
 
+    [BackendFact]
+    public async Task A_listening_keeps_the_start_time_its_client_reports()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()), ("datestart", "2031-07-04 11:05:09"))).Status);
+        var row = History((await me.ReadManyAsync($"SELECT * FROM `halvosession` WHERE `idplayer` = {id}")).Body);
+        Assert.Equal("2031-07-04 11:05:09", row.GetProperty("datestart").GetString());
+    }
+
     public static TheoryData<string[]> BadTracker => new()
     {
         new[] { "idSession", "abc" },
+        new[] { "idSession", "101", "datestart", "tomorrow" },
+        new[] { "idSession", "101", "datestart", "2031-07-04 23:05:09" },
         new[] { "Progression", "101", "idHistorique", "{H}" },
         new[] { "Progression", "50.5", "idHistorique", "{H}" },
         new[] { "Review", "6", "idHistorique", "{H}" },
