@@ -84,8 +84,9 @@ public sealed class Http : IDisposable
                 message.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // A bad URL, a header that does not go, a header callback that fails: the request ends here, not pending.
             request.Finish([], "bad request: " + e.Message);
             return request;
         }
@@ -142,6 +143,11 @@ public sealed class Http : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException or InvalidOperationException)
         {
             request.Finish([], "transport error: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else a handler or the file system throws: a request always completes.
+            request.Finish([], "failed: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {

@@ -176,4 +176,29 @@ public sealed class HttpTest : IDisposable
         Assert.True(request.IsDone);
         Assert.False(request.Succeeded);
     }
+
+    private sealed class Throwing(Exception e) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => throw e;
+    }
+
+    public static TheoryData<string> Faults => new() { "handler", "headers", "file path" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_request_completes_whatever_fault_it_meets(string where)
+    {
+        using var http = new Http(where == "handler" ? new Throwing(new NotSupportedException("no such thing")) : null);
+        if (where == "headers")
+        {
+            http.DefaultHeaders = _ => throw new FormatException("a header callback that fails");
+        }
+        var request = where == "file path"
+            ? http.DownloadToFile(_server.BaseUrl + "big", _dir.File("bad\0name/x.mp3"))
+            : http.PostForm(_server.BaseUrl + "echo", [new("a", "1")]);
+        var done = await Task.WhenAny(request.Completion, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.Same(request.Completion, done);
+        Assert.False(request.Succeeded);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
 }
