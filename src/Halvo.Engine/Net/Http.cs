@@ -116,8 +116,8 @@ public sealed class Http : IDisposable
                 if (filePath is not null && ok)
                 {
                     temp = AtomicFile.TempPathBeside(filePath);
-                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                    AtomicFile.CreatePrivateFolder(Path.GetDirectoryName(temp)!);
+                    await using (var file = new FileStream(temp, AtomicFile.NewFileOptions(bufferSize: 81920, async: true)))
                     {
                         await CopyAsync(body, file, length, request, ct).ConfigureAwait(false);
                     }

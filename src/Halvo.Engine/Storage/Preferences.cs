@@ -13,8 +13,6 @@ public sealed class Preferences
     /// <summary>The file name inside the configuration folder.</summary>
     public const string FileName = "preferences.json";
 
-    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
 
@@ -37,17 +35,7 @@ public sealed class Preferences
     public static Preferences Open(string folder, Action<string>? log = null)
     {
         log ??= static line => Console.Error.WriteLine(line);
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else
-            {
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-        }
+        AtomicFile.CreatePrivateFolder(folder);
         var prefs = new Preferences(Path.Combine(Path.GetFullPath(folder), FileName), log);
         prefs.Load();
         return prefs;
@@ -117,7 +105,7 @@ public sealed class Preferences
         }
         try
         {
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), PrivateFile);
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

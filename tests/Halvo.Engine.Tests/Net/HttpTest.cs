@@ -164,8 +164,10 @@ public sealed class HttpTest : IDisposable
         await good.Completion;
         Assert.True(good.Succeeded, good.Error);
         Assert.Equal(_big, File.ReadAllBytes(path));
-        // No partial file is left beside it.
+        // No partial file is left beside it, and the file is the user's alone.
         Assert.Equal(["audio_x.mp3"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
     [Fact]
