@@ -28,11 +28,8 @@ public static class EmbeddedServer
     public static async Task<EmbeddedServerHandle> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Urls = "http://127.0.0.1:0";
-<<<<<<< HEAD
         settings.Embedded = true;
-=======
         settings.LoopbackOnly = true;
->>>>>>> harden
         var (app, db) = await HalvoApp.CreateAsync(settings, ct);
         try
         {

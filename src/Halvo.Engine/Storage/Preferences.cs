@@ -110,12 +110,8 @@ public sealed class Preferences
         }
         try
         {
-<<<<<<< HEAD
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), PrivateFile);
-            return true;
-=======
             AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
->>>>>>> harden
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
