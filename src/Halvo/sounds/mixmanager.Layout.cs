@@ -134,7 +134,7 @@ public sealed partial class mixmanager
     public static IEnumerator LoadPicture(string mix, Image img)
     {
         var path = data.LocalMediaPath(PicturePrefix, mix, ".png");
-        yield return data.FetchPicture(path, path is null ? null : data.CdnUrl(CdnFolders.Mix + mix + "/", "picture", ".png"), img, "mix picture " + mix);
+        yield return data.FetchInto(path, path is null ? null : data.CdnUrl(CdnFolders.Mix + mix + "/", "picture", ".png"), img);
         if (img.Sprite is not null)
         {
             yield return data.FadeIn(img);
