@@ -91,6 +91,7 @@ public sealed partial class freemeditationplayer
         c.objSlider = speed;
         c.objPlay = play;
         c.objPause = pause;
+        c.objSkip = skip;
         c.mix = sounds.mixmanager.Build(mixBox, c.GetTimeLeft);
 
         close.Require<Button>().OnClick.AddListener(c.close);

@@ -28,7 +28,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     public DateTime dtStart, dtEndSession, dtStartPause;
     public Text tmpTimeLeft = null!, tmpBreath = null!;
     public Animator objBreathing = null!;
-    public Node objNoBreathing2 = null!, objSlider = null!, objPlay = null!, objPause = null!;
+    public Node objNoBreathing2 = null!, objSlider = null!, objPlay = null!, objPause = null!, objSkip = null!;
     public ISessionMix mix = null!;
     public trackersession tracker = null!;
     public menumanager? manager;
@@ -413,6 +413,8 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     {
         objPlay.SetActive(!playing);
         objPause.SetActive(playing);
+        // The skip has nothing to skip before the start or after the end.
+        objSkip.SetActive(bStarted);
     }
 
     void GiveScreenSleepBack()
