@@ -9,6 +9,13 @@ using myclass;
 
 namespace Halvo.EndToEnd;
 
+/// <summary>Roads that run a window, the audio service and the static store in this process: one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessRoads
+{
+    public const string Name = "window roads in this process";
+}
+
 /// <summary>
 /// One road through a player in a real window, in this process: the display of the fixture, real sound on a private
 /// PulseAudio sink (recorded while the window runs), the real back end on the demo content, a guest signed up and
@@ -26,6 +33,9 @@ internal sealed class QuietRoad : IAsyncDisposable
 
     /// <summary>The capture of the last run.</summary>
     public string Recording => Path.Combine(Folder, "played" + _runs + ".wav");
+
+    /// <summary>True once a run's screen asked for the scene "main" (a way back to the menu).</summary>
+    public bool MainLoaded { get; private set; }
 
     /// <summary>The wall-clock moment of the capture's first sample, to place what was heard in time.</summary>
     public DateTime RecordingStarted { get; private set; }
@@ -110,7 +120,8 @@ internal sealed class QuietRoad : IAsyncDisposable
     {
         _runs++;
         var stage = new Stage(new SystemClock());
-        stage.RegisterScene("main", _ => { });
+        MainLoaded = false;
+        stage.RegisterScene("main", _ => MainLoaded = true);
         int code;
         using (var host = new WindowHost(stage) { Script = ScriptRunner.Parse("road", string.Join('\n', script)) })
         using (AudioService.Start(stage))

@@ -37,7 +37,8 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     /// <summary>True when the file is the temporary download rather than a kept copy.</summary>
     public bool bStreamed;
 
-    bool _ended, _screenHeld;
+    bool _ended;
+    readonly ScreenHold _screen = new();
     Routine? _clock;
     ScreenCover? _cover;
 
@@ -91,8 +92,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         tmpTime.Value = FormatTime(0);
         imgFilled.Amount = 0;
 
-        PlayerServices.KeepScreenOn(true);
-        _screenHeld = true;
+        _screen.Keep();
         PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
@@ -146,7 +146,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             Media.Release(musicID);
             musicID = -1;
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
     }
 
@@ -288,7 +288,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         }
         mix.StopSound();
         special.RemoveTemporaireFile();
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
         Node.Destroy();
     }
@@ -352,7 +352,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         {
             sessions.GameOver.Create(parent, ses, tracker);
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
         // A guest has no address to send the program's report to.
         var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
@@ -390,13 +390,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             return;
         }
         Log.Info("QUIT APP, session en cours");
-        // A listening the back end never registered has no row to complete at the next start.
-        if (tracker.histo is not { id: not -1 } h)
-        {
-            return;
-        }
-        h.@goto = ProgressPercent();
-        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
+        tracker.KeepForNextStart(ProgressPercent());
     }
 
     // ---- display ----
@@ -423,14 +417,6 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         Player.Get("Pause").SetActive(playing);
     }
 
-    void GiveScreenSleepBack()
-    {
-        if (_screenHeld)
-        {
-            _screenHeld = false;
-            PlayerServices.KeepScreenOn(false);
-        }
-    }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
