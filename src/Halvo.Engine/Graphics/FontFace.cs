@@ -100,6 +100,8 @@ public sealed unsafe class FontFace
             Raylib.UnloadFontData(glyphs, s_codepoints.Length);
         }
         _fallbackAdvance = _advance.GetValueOrDefault('?', 0.5f);
+        // The font's no-break spaces come out empty: French sets one before ? ! : ; and inside « ».
+        foreach (var space in NoBreakSpaces) _advance[space] = _advance.GetValueOrDefault(' ', _fallbackAdvance);
         IsLoaded = true;
     }
 
@@ -114,6 +116,9 @@ public sealed unsafe class FontFace
     }
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
+
+    /// <summary>No-break space and narrow no-break space: measured as a space, drawn as nothing.</summary>
+    internal static readonly int[] NoBreakSpaces = [0x00A0, 0x202F];
 
     public override string ToString() => Name;
 }
