@@ -33,8 +33,12 @@ public static class PrefKeys
     public const string Rated = "halvorated";
     /// <summary>int 1: set right after all preferences are cleared on log-out and account deletion.</summary>
     public const string Tutorial = "halvo_tutorial";
+    /// <summary>text: the language chosen in the settings ("en", "fr"); wins over the environment's. Kept over log-out.</summary>
+    public const string Language = "halvo_language";
     /// <summary>int 1: the conversion of older saved mixes was done.</summary>
     public const string BackupMixFromPrevious = "backepupmixfromprevious";
+    /// <summary>int 1: the mixer's sleep timer fades the sounds out over its last 30 seconds.</summary>
+    public const string SoundTimerFade = "halvo_sound_timer_fade";
 
     public const string TutoPrefix = "tuto_";
     public const string FavoritePrefix = "halvofavorite_";

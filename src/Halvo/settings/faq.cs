@@ -19,8 +19,8 @@ public sealed partial class faq : Component, ILinkTarget
     public Node? parent, rectMain, rectSub1, rectResult;
     public string txtContact = "";
 
-    /// <summary>The personal data screen, opened over the given parent; none until the account screens register it.</summary>
-    public static Action<Node>? OpenData { get; set; }
+    /// <summary>The personal data screen, opened over the given parent.</summary>
+    public static Action<Node>? OpenData { get; set; } = parent => personalinformation.Open(parent);
 
     /// <summary>A help screen over <paramref name="parent"/>.</summary>
     public static faq Open(Node parent) => Build(parent).Require<faq>();

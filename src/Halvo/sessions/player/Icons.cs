@@ -13,6 +13,8 @@ public static class Icons
     static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
 
     public static Sprite? Play => Get("play", (x, y) => InPolygon(x, y, Triangle));
+    public static Sprite? Pause => Get("pause", (x, y) => MathF.Abs(y) < 0.72f && MathF.Abs(MathF.Abs(x) - 0.34f) < 0.16f);
+    public static Sprite? Moon => Get("moon", (x, y) => x * x + y * y < 0.72f && (x - 0.36f) * (x - 0.36f) + (y - 0.3f) * (y - 0.3f) > 0.42f);
     public static Sprite? Close => Get("close", (x, y) => Segment(x, y, -0.55f, -0.55f, 0.55f, 0.55f) < 0.11f || Segment(x, y, -0.55f, 0.55f, 0.55f, -0.55f) < 0.11f);
     public static Sprite? ChevronLeft => Get("chevronleft", (x, y) => Segment(x, y, 0.25f, 0.6f, -0.35f, 0f) < 0.11f || Segment(x, y, -0.35f, 0f, 0.25f, -0.6f) < 0.11f);
     public static Sprite? HeartFull => Get("heartfull", (x, y) => InHeart(x, y, 1f));
