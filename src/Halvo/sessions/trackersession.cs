@@ -8,7 +8,8 @@ namespace Halvo.sessions;
 /// <summary>
 /// Registers one listening with the back end's tracker and keeps it up to date: progress and background mix
 /// when the player ends, then the stars, tag and comment of the end screen. Only the registration reads an
-/// answer (the history row's id); until it has one, nothing else is sent. A listening that reaches 90 % joins
+/// answer (the history row's id); until it has one, nothing else is sent. The reports go through the
+/// <see cref="ReportOutbox"/>, so a dropped connection delays them rather than losing them. A listening that reaches 90 % joins
 /// the local history once. It stays usable after the player that owns it is gone: the end screen keeps it.
 /// </summary>
 public sealed class trackersession : Component
@@ -111,7 +112,8 @@ public sealed class trackersession : Component
             form.Add(new(key, value));
         }
         form.Add(new("idHistorique", Int(histo!.id)));
-        data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+        // Through the outbox: a report the network drops now is sent when the back end answers again.
+        ReportOutbox.Shared.Add(Endpoints.TrackerManager, form, Node?.Stage);
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
