@@ -9,6 +9,7 @@ using Halvo.Server.Tracking;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 // Halvo.Server serve | migrate | import FILE   (see README.md beside this file)
@@ -23,6 +24,8 @@ namespace Halvo.Server
         {
             settings.Validate();                                                     // settings that cannot run safely stop the start
             var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
+            if (ContentCheck.Problem(content) is { } missing)                        // nothing to serve: refuse to start
+                throw new ContentMissingException(missing);
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
             await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
 
@@ -34,6 +37,8 @@ namespace Halvo.Server
             });
             builder.WebHost.UseUrls(settings.Urls);
             builder.Services.AddRoutingCore();
+            if (settings.Embedded)                                                   // the embedding program quits on signals, not the server
+                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             Logs.Configure(builder.Logging, settings);                               // console logs, never a password or token
 
             var app = builder.Build();
@@ -51,7 +56,7 @@ namespace Halvo.Server
             app.MapTracking(sc);                                                     // listening tracker
             app.MapEvents(sc);                                                       // usage and attribution events
             app.MapCdn(sc, log);                                                     // cdn/: content files and assembled audio
-            app.MapHealth(sc);                                                       // /health: the database answers
+            app.MapHealth(sc);                                                       // /health: the database answers, the content is there
             return (app, db);
         }
     }

@@ -1,4 +1,5 @@
 using Halvo.Engine;
+using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
 using Halvo.gallery;
 using Halvo.Server;
@@ -10,6 +11,7 @@ public static class Launcher
 {
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
+               halvo --export DIR [--data-dir DIR]
         """;
 
     public static int Run(string[] args)
@@ -33,6 +35,14 @@ public static class Launcher
         {
             Console.Error.WriteLine($"halvo: cannot use the data folder: {e.Message}");
             return 2;
+        }
+
+        if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
+
+        if (AppStart.MissingEssential() is { } missing)
+        {
+            Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
+            return 1;
         }
 
         ScriptRunner? script = null;
@@ -66,7 +76,7 @@ public static class Launcher
         if (settings.Server == null)
         {
             var contentRoot = AppStart.FindContentRoot();
-            if (contentRoot == null) Log.Error("halvo: no bundled content found (set HALVO_CONTENT); starting without a back end");
+            if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
             else embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(folders.DataFolder, "server"), contentRoot));
         }
 
@@ -83,6 +93,9 @@ public static class Launcher
 
         using var host = new WindowHost(stage) { Script = script };
         using var audio = AudioService.Start(stage);
+        // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
+        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        quitSignals.QuitRequested += _ => stage.Quit();
         host.Open();
         if (embedded == null)
         {

@@ -93,12 +93,15 @@ public sealed class Preferences
     /// <summary>The keys currently stored, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    /// <summary>Writes the file now. Changes are already written as they are made; a failure is logged and kept in memory.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file now. Changes are already written as they are made; a failure is logged and kept in memory,
+    /// and false tells a caller that must know (forgetting an account must not be reported done when it was not).
+    /// </summary>
+    public bool Save()
     {
         if (FilePath is null)
         {
-            return;
+            return true;
         }
         var obj = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -108,10 +111,12 @@ public sealed class Preferences
         try
         {
             AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log($"preferences: could not write {FilePath}: {e.Message}");
+            return false;
         }
     }
 

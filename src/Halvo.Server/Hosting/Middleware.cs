@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using Halvo.Server.Data;
 using Microsoft.AspNetCore.Builder;
@@ -98,7 +99,7 @@ internal static class Middleware
     });
 
     /// <summary>
-    /// /health: "ok", or 503 with the first problem found. Each check gives null when well, else what is wrong; the
+    /// /health: "ok" when the database and the content are sound, or 503 with the first problem found. Each check gives null when well, else what is wrong; the
     /// database check reads the disk (integrity, schema version), not a pooled connection's memory of it.
     /// </summary>
     public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc)
@@ -106,6 +107,11 @@ internal static class Middleware
         Func<CancellationToken, Task<string?>>[] checks =
         [
             async ct => await Storage.ProblemAsync(sc.Db, ct) is { } db ? "database: " + db : null,
+            async ct =>
+            {
+                await using var c = await sc.Db.OpenAsync(ct);
+                return ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
+            },
         ];
         app.MapGet("/health", async ctx =>
         {

@@ -75,6 +75,9 @@ public sealed class ServerSettings
 
     public SmtpSettings Smtp { get; set; } = new();
 
+    /// <summary>Runs inside another program, which owns the process's signals (the server must not stop on SIGTERM by itself).</summary>
+    internal bool Embedded { get; set; }
+
     /// <summary>An extra log destination (tests read what the server logs); not a setting of the file.</summary>
     internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
 

@@ -10,6 +10,9 @@ public sealed class OutboxEntry
     public string id = "";
     public string path = "";
     public List<OutboxField> fields = [];
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    internal bool triedOnce;
 }
 
 public sealed class OutboxField
@@ -35,7 +38,7 @@ public sealed class ReportOutbox
     static ReportOutbox? s_shared;
 
     readonly List<OutboxEntry> _entries;
-    readonly Dictionary<string, Action<bool>> _settled = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<bool?>> _outcome = new(StringComparer.Ordinal);
     OutboxSender? _sender;
 
     ReportOutbox(string folder)
@@ -55,10 +58,11 @@ public sealed class ReportOutbox
 
     /// <summary>
     /// Keeps a report (written to the file before this returns) and sends the outbox on <paramref name="stage"/>
-    /// (null: with the sender already running, if any). <paramref name="settled"/>, when given, is told in this
-    /// process whether the back end took the report (true) or refused it for good (false).
+    /// (null: with the sender already running, if any). <paramref name="outcome"/>, when given, is told in this
+    /// process whether the back end took the report (true) or refused it for good (false), and once, before that,
+    /// null when a try did not reach it (the report waits for the back end to answer again).
     /// </summary>
-    public void Add(string path, IEnumerable<KeyValuePair<string, string>> fields, Stage? stage, Action<bool>? settled = null)
+    public void Add(string path, IEnumerable<KeyValuePair<string, string>> fields, Stage? stage, Action<bool?>? outcome = null)
     {
         var entry = new OutboxEntry
         {
@@ -67,7 +71,7 @@ public sealed class ReportOutbox
             fields = fields.Select(f => new OutboxField { key = f.Key, value = f.Value }).ToList(),
         };
         _entries.Add(entry);
-        if (settled != null) _settled[entry.id] = settled;
+        if (outcome != null) _outcome[entry.id] = outcome;
         Save();
         Send(stage);
     }
@@ -106,12 +110,14 @@ public sealed class ReportOutbox
             if (!request.Succeeded && !refused)
             {
                 data.AddDebug("Outbox: " + Endpoints.PathOf(request.Url) + " not sent (" + request.Error + "); " + _entries.Count.ToString(CultureInfo.InvariantCulture) + " waiting");
+                if (!entry.triedOnce && _outcome.TryGetValue(entry.id, out var waiting)) waiting(null);
+                entry.triedOnce = true;
                 yield break;
             }
             if (refused) data.AddDebug("Outbox: " + Endpoints.PathOf(request.Url) + " refused (" + request.Error + "); dropped");
             _entries.Remove(entry);
             Save();
-            if (_settled.Remove(entry.id, out var settled)) settled(!refused);
+            if (_outcome.Remove(entry.id, out var outcome)) outcome(!refused);
         }
     }
 

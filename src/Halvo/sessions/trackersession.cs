@@ -80,7 +80,7 @@ public sealed class trackersession : Component
         h.playlist = strPlaylist ?? "";
         h.timeload = timeload;
         Log.Info("Update tracker to " + Int(val) + "%");
-        Send(("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
+        Send(null, ("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
         if (h.@goto >= 90 && !added)
         {
             data.historique.Add(h);
@@ -90,21 +90,27 @@ public sealed class trackersession : Component
         }
     }
 
-    public void SendRate(int val) => SendIfRegistered(("Review", Int(val)));
+    public void SendRate(int val) => SendIfRegistered(null, ("Review", Int(val)));
 
-    public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
+    public void SendTag(string str) => SendIfRegistered(null, ("tag", str ?? ""));
 
-    public void SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
+    /// <summary>
+    /// Sends the comment; false when there is no listening to attach it to. <paramref name="outcome"/> tells a caller
+    /// that thanks the user whether it arrived (true), was refused (false) or waits for the back end (null).
+    /// </summary>
+    public bool SendFeedback(string str, Action<bool?>? outcome = null) => SendIfRegistered(outcome, ("Feedback", str ?? ""));
 
-    void SendIfRegistered(params (string Key, string Value)[] fields)
+    bool SendIfRegistered(Action<bool?>? outcome, params (string Key, string Value)[] fields)
     {
-        if (IsRegistered)
+        if (!IsRegistered)
         {
-            Send(fields);
+            return false;
         }
+        Send(outcome, fields);
+        return true;
     }
 
-    void Send(params (string Key, string Value)[] fields)
+    void Send(Action<bool?>? outcome, params (string Key, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
         foreach (var (key, value) in fields)
@@ -113,7 +119,7 @@ public sealed class trackersession : Component
         }
         form.Add(new("idHistorique", Int(histo!.id)));
         // Through the outbox: a report the network drops now is sent when the back end answers again.
-        ReportOutbox.Shared.Add(Endpoints.TrackerManager, form, Node?.Stage);
+        ReportOutbox.Shared.Add(Endpoints.TrackerManager, form, Node?.Stage, outcome);
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

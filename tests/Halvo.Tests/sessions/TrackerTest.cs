@@ -177,7 +177,7 @@ public sealed class TrackerTest : PlayerTestBase
         var wire = CutableWire();
         var tracker = StartTracker(Session(101));
         Assert.True(Host.RunUntil(() => tracker.IsRegistered));
-        var settled = new List<bool>();
+        var settled = new List<bool?>();
         var user = data.user.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ReportOutbox.Shared.Add(Endpoints.TrackerManager, [new("idUser", user), new("Review", "5"), new("idHistorique", "987654")], Host.Stage, settled.Add);
         ReportOutbox.Shared.Add(Endpoints.TrackerManager, [new("idUser", user), new("Review", "2"), new("idHistorique", tracker.histo!.id.ToString(System.Globalization.CultureInfo.InvariantCulture))], Host.Stage, settled.Add);
