@@ -154,6 +154,9 @@ public sealed partial class profil_manager
         var mark = Ui.Fill(cell, "Mark");
         LayoutKit.Circle(mark, Design.Palette.Teal).RaycastTarget = false;
         mark.SetActive(false);
+        var selected = Ui.Fill(cell, "Selected");
+        LayoutKit.Circle(selected, Design.Palette.Lavender, border: 5).RaycastTarget = false;
+        selected.SetActive(false);
         if (today && inMonth)
         {
             LayoutKit.Circle(Ui.Fill(cell, "Today"), Design.Palette.Sand, border: 4).RaycastTarget = false;
