@@ -26,16 +26,6 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
 
     static readonly Dictionary<string, string> English = new() { ["LANG"] = "en_US.UTF-8", ["LANGUAGE"] = "" };
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     void Keep(params string[] names)
@@ -43,7 +33,7 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
         foreach (var name in names)
         {
             Assert.True(File.Exists(Shot(name)), "no screenshot " + name);
-            var kept = Path.Combine(ArtifactDir, "account-" + name + ".png");
+            var kept = Path.Combine(AppProcess.ArtifactDir, "account-" + name + ".png");
             File.Copy(Shot(name), kept, overwrite: true);
             _out.WriteLine("screenshot: " + kept);
         }
