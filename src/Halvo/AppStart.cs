@@ -91,5 +91,6 @@ public static class AppStart
             new NotificationService(new NotificationOptions { DataFolder = folders.DataFolder }, Post, Line),
             new VideoPlayer(Post, Line),
             new PictureSaver(Line));
+        MediaControls.Configure(new MprisPlayer(Post, Line));
     }
 }

@@ -1,4 +1,5 @@
 using Halvo.Engine;
+using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
 using Halvo.gallery;
 using Halvo.Server;
@@ -92,6 +93,9 @@ public static class Launcher
 
         using var host = new WindowHost(stage) { Script = script };
         using var audio = AudioService.Start(stage);
+        // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
+        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        quitSignals.QuitRequested += _ => stage.Quit();
         host.Open();
         if (embedded == null)
         {

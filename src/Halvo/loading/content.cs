@@ -72,23 +72,21 @@ public sealed partial class content : Component
         }));
     }
 
-    /// <summary>Creates "/Save" when missing.</summary>
+    /// <summary>
+    /// Creates "/Save" when missing, and keeps it private to the user (0700, its files 0600) also when it was
+    /// made readable before or sits in a shared --data-dir: it holds the user's e-mail and history.
+    /// </summary>
     public static void EnsureSaveFolder()
     {
-        if (Directory.Exists(data.SaveFolder))
-        {
-            WriteDebug("Folder Save ok");
-            return;
-        }
+        WriteDebug(Directory.Exists(data.SaveFolder) ? "Folder Save ok" : "Creating Save folder");
         try
         {
-            Directory.CreateDirectory(data.SaveFolder);
+            Halvo.Engine.Storage.AtomicFile.MakePrivate(data.SaveFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WriteDebug("Cannot create the save folder: " + e.Message);
         }
-        WriteDebug("Creating Save folder");
     }
 
     /// <summary>The network load, one step after the other; a failed step does not stop the later ones.</summary>
@@ -249,7 +247,9 @@ public sealed partial class content : Component
         if (data.ReadSaveList<Historique>(SaveFiles.Historique) is { } history) data.historique = history;
         WriteDebug("Histo OK");
         data.DeriveDates(data.historique);
-        special.SetHistoriqueIds();
+        // The saved program list carries the favourite marks of its day: the preferences hold the current ones, and
+        // the programs must list the very sessions the store looks up.
+        InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
         LoadedFromFiles = true;

@@ -42,8 +42,11 @@ public sealed class trackersession : Component
             Log.Info("Tracking: no back end");
             yield break;
         }
+        // The start is the user's local time, sent along so the back end keeps the same practice day.
+        var now = data.LocalNow();
+        var start = data.FormatDate(now, data.FormatPlayStart);
         var request = data.Http.PostForm(data.ServerUrl(Endpoints.TrackerManager),
-            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id))], TimeSpan.FromSeconds(15));
+            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id)), new("datestart", start)], TimeSpan.FromSeconds(15));
         yield return request.Completion;
         if (!request.Succeeded)
         {
@@ -56,10 +59,9 @@ public sealed class trackersession : Component
         {
             yield break;
         }
-        var now = data.LocalNow();
         h.id = id;
         h.date = now;
-        h.datestart = data.FormatDate(now, data.FormatPlayStart);
+        h.datestart = start;
         h.@goto = 0;
         h.idplayer = data.user.id;
         h.session = ses.id;
