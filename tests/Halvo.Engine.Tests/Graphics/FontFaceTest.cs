@@ -15,6 +15,16 @@ public sealed class FontFaceTest : IDisposable
         _dir.Dispose();
     }
 
+    [Fact]
+    public void A_no_break_space_is_as_wide_as_a_space_in_both_faces()
+    {
+        foreach (var face in new[] { Fonts.Regular, Fonts.Bold })
+        {
+            Assert.True(face.Advance(' ') > 0);
+            Assert.Equal(face.Advance(' '), face.Advance('\u00a0'));
+        }
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
