@@ -327,6 +327,8 @@ public sealed class GameOverTest : PlayerTestBase
 
         Assert.True(Host.RunUntil(() => confirmation.Enabled));
         Assert.Equal(Halvo.Engine.Localization.Localizer.Instance.Text("gameover/review kept"), HeadlessHost.TextOf(confirmation.Node));
+        var label = confirmation.Node.Require<Text>();
+        Assert.True(label.PreferredHeightFor(confirmation.Node.Size.X) <= confirmation.Node.Size.Y, "the message does not fit its row");
         data.ServerBase = server;
         ReportOutbox.Shared.Send(Host.Stage);
         Assert.Equal("Lovely", (await WaitForServer(r => r.Single().Feedback.Length > 0)).Single().Feedback);
