@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["playing-mix"] = Halvo.Bench.Playing.PlayingMixBench.Run,
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
     ["mixer"] = Halvo.Bench.Mixer.MixerBench.Run,
+    ["profile"] = Halvo.Bench.Profile.ProfileBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -9,13 +9,6 @@ using myclass;
 
 namespace Halvo.EndToEnd;
 
-/// <summary>Roads that run a window, the audio service and the static store in this process: one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class InProcessRoads
-{
-    public const string Name = "window roads in this process";
-}
-
 /// <summary>
 /// One road through a player in a real window, in this process: the display of the fixture, real sound on a private
 /// PulseAudio sink (recorded while the window runs), the real back end on the demo content, a guest signed up and
@@ -193,16 +186,6 @@ internal sealed class QuietRoad : IAsyncDisposable
                 return rows;
             }
             await Task.Delay(100);
-        }
-    }
-
-    public static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
         }
     }
 

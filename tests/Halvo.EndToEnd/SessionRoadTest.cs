@@ -11,7 +11,7 @@ namespace Halvo.EndToEnd;
 /// natural end, gives 4 stars, a tag and a comment, and goes back. The back end then holds the listening with
 /// progress 100 and the review; the store marks the session finished; what was played is not silence.
 /// </summary>
-[Collection(InProcessRoads.Name)]
+[Collection(InProcessWindow.Name)]
 public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
 {
     readonly Xvfb _x;
@@ -37,9 +37,9 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         double seconds = AudioFiles.SoxiSeconds(audio);
         _out.WriteLine($"{first.name}: {seconds:F1} s");
 
-        var playing = Path.Combine(QuietRoad.ArtifactDir, "road-player-playing.png");
-        var end = Path.Combine(QuietRoad.ArtifactDir, "road-end-screen.png");
-        var levelUp = Path.Combine(QuietRoad.ArtifactDir, "road-level-up.png");
+        var playing = Path.Combine(Artifacts.Dir, "road-player-playing.png");
+        var end = Path.Combine(Artifacts.Dir, "road-end-screen.png");
+        var levelUp = Path.Combine(Artifacts.Dir, "road-level-up.png");
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
         int jumps = Math.Max(0, (int)((seconds - 30) / 15));
         double left = seconds - 6 - jumps * 15;

@@ -24,8 +24,24 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
+        // Its own configuration: the standard session one also offers every service the machine could start
+        // (a notification daemon installed on it, say), which a test's bus must not.
+        var config = folder.File("bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={folder.File("bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var info = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.File("bus"), "--print-address=1" })
+        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
             info.ArgumentList.Add(argument);
         Process daemon;
         try
