@@ -9,7 +9,7 @@ namespace Halvo;
 public static class Launcher
 {
     public const string Usage = """
-        usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
+        usage: halvo [--notifier] [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
         """;
 
     public static int Run(string[] args)
@@ -34,6 +34,8 @@ public static class Launcher
             Console.Error.WriteLine($"halvo: cannot use the data folder: {e.Message}");
             return 2;
         }
+
+        if (options.Notifier) return reminders.Notifier.Run(folders);
 
         ScriptRunner? script = null;
         if (options.Script != null)
