@@ -143,13 +143,24 @@ public sealed class NotificationService : IDisposable
     /// </summary>
     public Task<bool> Schedule(int id, string title, string body, int delaySeconds, Action<bool>? callback = null)
     {
-        var requestedAt = _options.Now();
-        return Enqueue(async () =>
+        if (delaySeconds < 0)
+            return Enqueue(() => Task.FromResult(Refuse(callback, $"delay {delaySeconds} s is negative")));
+        return ScheduleAt(id, title, body, _options.Now().AddSeconds(delaySeconds), callback);
+    }
+
+    /// <summary>Schedules one notification for the moment <paramref name="due"/>, known by <paramref name="id"/>, as <see cref="Schedule"/> does.</summary>
+    public Task<bool> ScheduleAt(int id, string title, string body, DateTimeOffset due, Action<bool>? callback = null) =>
+        Enqueue(async () =>
         {
-            var ok = await ScheduleWork(id, title, body, delaySeconds, requestedAt).ConfigureAwait(false);
+            var ok = await ScheduleWork(id, title, body, due).ConfigureAwait(false);
             Reply(callback, ok);
             return ok;
         });
+
+    private bool Refuse(Action<bool>? callback, string reason)
+    {
+        Reply(callback, false);
+        return Fail(reason);
     }
 
     /// <summary>Removes the pending and the shown notification with that id. Unknown ids are ignored.</summary>
@@ -187,17 +198,14 @@ public sealed class NotificationService : IDisposable
 
     private static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
 
-    private async Task<bool> ScheduleWork(int id, string title, string body, int delaySeconds, DateTimeOffset requestedAt)
+    private async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
     {
         try
         {
-            if (delaySeconds < 0)
-                return Fail($"delay {delaySeconds} s is negative");
             if (title.Contains('\0', StringComparison.Ordinal) || body.Contains('\0', StringComparison.Ordinal))
                 return Fail("title or body contains a NUL character");
 
             await StopPending(id).ConfigureAwait(false);
-            var due = requestedAt.AddSeconds(delaySeconds);
             var unit = await TryArmSystemdTimer(id, title, body, due).ConfigureAwait(false);
             var entry = unit is not null
                 ? new ScheduledNotification(id, title, body, due, NotificationBackend.SystemdTimer, unit)

@@ -56,8 +56,8 @@ public static class MenuServices
     /// <summary>The sound mixer of the Sounds tab; none until the mixer registers.</summary>
     public static IMixerPanel? Mixer { get; set; }
 
-    /// <summary>The reminders' notifications; none until the notification part registers.</summary>
-    public static INotificationScheduler? Notifications { get; set; }
+    /// <summary>The reminders' notifications.</summary>
+    public static INotificationScheduler? Notifications { get; set; } = Halvo.reminders.notification_manager.Scheduler;
 
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
     public static Action<menumanager>? OpenOnboarding { get; set; }
