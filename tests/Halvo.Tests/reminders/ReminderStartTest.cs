@@ -89,4 +89,20 @@ public sealed class ReminderStartTest(BackEnd back) : ReminderTestBase(back)
 
         Assert.Equal(morning.idsNotif.Concat(evening.idsNotif).Order(), Pending().Select(e => e.Id).Order());
     }
+
+    [Fact]
+    public async Task A_session_started_by_a_link_at_start_does_not_cut_the_reminders_scheduling()
+    {
+        await FillCatalog();
+        SetNow(2026, 3, 2, 7);
+        var morning = Confirmed("08:00");
+        var evening = Confirmed("21:00", sleep: true);
+        data.WritePrefRecord(PrefKeys.OpenAttribution, new Attrib { c = "StartSession", af_sub1 = "Foundation", af_sub2 = "1" });
+        data.HowDoYouFeelToday = true;
+        Returning();
+
+        OpenMain();
+
+        Assert.True(RunUntil(() => Played.Count == 1 && morning.idsNotif.Count == 21 && evening.idsNotif.Count == 21, 30));
+    }
 }
