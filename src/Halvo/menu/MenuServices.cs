@@ -60,7 +60,7 @@ public static class MenuServices
     public static INotificationScheduler? Notifications { get; set; } = Halvo.reminders.notification_manager.Scheduler;
 
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
-    public static Action<menumanager>? OpenOnboarding { get; set; }
+    public static Action<menumanager>? OpenOnboarding { get; set; } = Halvo.onboarding.onboardingV2.Open;
     public static Action<menumanager>? OpenQuestion { get; set; }
     public static Action<menumanager>? OpenSettings { get; set; }
     public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; }
