@@ -99,6 +99,9 @@ public sealed unsafe class FontFace
                 _advance[glyphs[i].Value] = glyphs[i].AdvanceX / (float)ReferenceSize;
             Raylib.UnloadFontData(glyphs, s_codepoints.Length);
         }
+        // The font loader gives the no-break space no advance; it is as wide as a space (French "Merci !").
+        if (_advance.GetValueOrDefault('\u00A0') == 0 && _advance.TryGetValue(' ', out var space))
+            _advance['\u00A0'] = space;
         _fallbackAdvance = _advance.GetValueOrDefault('?', 0.5f);
         IsLoaded = true;
     }

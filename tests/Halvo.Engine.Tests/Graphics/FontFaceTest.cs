@@ -56,4 +56,11 @@ public sealed class FontFaceTest : IDisposable
         Assert.All(drawn, l => Assert.Same(face, l.Face));
         Assert.Equal(Sentence, string.Join(' ', drawn.Select(l => l.Text)));
     }
+
+    [Fact]
+    public void A_no_break_space_is_as_wide_as_a_space_so_french_punctuation_keeps_its_gap()
+    {
+        Assert.Equal(Fonts.Regular.Advance(' '), Fonts.Regular.Advance('\u00A0'));
+        Assert.True(Fonts.Regular.Advance(' ') > 0);
+    }
 }
