@@ -61,7 +61,7 @@ public static class MenuServices
 
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
     public static Action<menumanager>? OpenOnboarding { get; set; } = Halvo.onboarding.onboardingV2.Open;
-    public static Action<menumanager>? OpenQuestion { get; set; }
+    public static Action<menumanager>? OpenQuestion { get; set; } = Halvo.onboarding.managequestion.Open;
     public static Action<menumanager>? OpenSettings { get; set; }
     public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; }
 
