@@ -65,10 +65,17 @@ public sealed partial class onboardingV2
     /// <summary>What a card says on the result page: that its reminder is set, or that there is none.</summary>
     static void ShowInfo(Node? card, Reminder? r)
     {
-        if (card?.Find("InfoText2")?.GetComponent<Text>() is not { } info || r is null || card.Find("PermissionText") is { ActiveSelf: true })
+        if (card?.Find("InfoText2")?.GetComponent<Text>() is not { } info || r is null)
         {
             return;
         }
+        // Why the notifications may not come matters only for a reminder that is kept.
+        var refused = card.Find("PermissionText");
+        if (refused is { ActiveSelf: true } && r.on)
+        {
+            return;
+        }
+        refused?.SetActive(false);
         info.Value = MenuText.T(!r.on ? "onboarding/timer off" : r.Sleep ? "onboarding/timer set sleep" : "onboarding/timer set meditate");
         info.Node.SetActive(true);
     }
