@@ -9,16 +9,21 @@ namespace Halvo;
 /// <summary>What every run of the application sets up before its first scene: term tables, store, bridges.</summary>
 public static class AppStart
 {
-    /// <summary>The term tables shipped in Assets/terms, in the user's language (French when LANG says so).</summary>
+    /// <summary>
+    /// The term tables shipped in Assets/terms, in the language given, else the one chosen in the settings, else the
+    /// user's environment (French when LANG says so).
+    /// </summary>
     public static void LoadTerms(string? language = null)
     {
         var terms = new Localizer(line => Log.Warn(line));
         terms.LoadFolder(Path.Combine(data.AssetsFolder, "terms"));
-        language ??= (Environment.GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l : Environment.GetEnvironmentVariable("LANG") ?? "").Split(':')[0];
+        var chosen = language == null ? settings.SettingsLanguage.Chosen() : null;
+        language ??= chosen ?? (Environment.GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l : Environment.GetEnvironmentVariable("LANG") ?? "").Split(':')[0];
         var code = language.Length >= 2 ? language[..2] : "en";
         var index = terms.IndexOfLanguage(code);
         if (index >= 0) terms.CurrentLanguageIndex = index;
         Localizer.Instance = terms;
+        if (chosen != null) Log.Info("halvo: texts in " + terms.CurrentLanguage + ", as chosen in the settings");
     }
 
     /// <summary>Points the store at its folders and back end, its clocks at the stage, and the bridges at the stage.</summary>
@@ -39,8 +44,9 @@ public static class AppStart
     }
 
     /// <summary>
-    /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the first
-    /// "content" folder holding "cdn" found beside the program or above it. Null when there is none.
+    /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the "content"
+    /// folder beside the program (where the installer and a publish put it), else the first one holding "cdn" above
+    /// it (a build in the repository). Null when there is none.
     /// </summary>
     public static string? FindContentRoot()
     {
@@ -52,6 +58,29 @@ public static class AppStart
         }
         return null;
     }
+
+    /// <summary>Files the window cannot start without, relative to the program's folder.</summary>
+    static readonly string[] Essentials = ["Assets/fonts/Lato-Regular.ttf", "Assets/fonts/Lato-Bold.ttf", "Assets/terms"];
+
+    /// <summary>The first file the program needs that is missing beside it (a damaged install), or null.</summary>
+    public static string? MissingEssential(string? programFolder = null)
+    {
+        programFolder ??= AppContext.BaseDirectory;
+        foreach (var relative in Essentials)
+        {
+            var path = Path.Combine(programFolder, relative);
+            if (!File.Exists(path) && !Directory.Exists(path)) return path;
+        }
+        var terms = Path.Combine(programFolder, "Assets", "terms");
+        return Directory.EnumerateFiles(terms, "*.tsv").Any() ? null : Path.Combine(terms, "*.tsv");
+    }
+
+    /// <summary>
+    /// The command that starts this installation of Halvo: the launcher the installer wrote (which it names in
+    /// HALVO_LAUNCHER), else this program itself. What outlives the window (an autostart entry) points at it.
+    /// </summary>
+    public static string LauncherCommand =>
+        Environment.GetEnvironmentVariable("HALVO_LAUNCHER") is { Length: > 0 } l && File.Exists(l) ? l : Environment.ProcessPath ?? "halvo";
 
     /// <summary>The desktop services behind the native bridge.</summary>
     public static void ConfigureDesktopServices(Stage stage, AppFolders folders)
@@ -66,5 +95,6 @@ public static class AppStart
             }, Post, Line),
             new VideoPlayer(Post, Line),
             new PictureSaver(Line));
+        MediaControls.Configure(new MprisPlayer(Post, Line));
     }
 }

@@ -13,6 +13,9 @@ public sealed record LaunchOptions
     /// <summary>Run as the notifier (no window, no sound) instead of the application.</summary>
     public bool Notifier { get; init; }
 
+    /// <summary>Export the saved history into this folder and exit, with no window.</summary>
+    public string? Export { get; init; }
+
     /// <summary>The loading scene's controller: "content" (complete sequence) or "loader" (one combined request).</summary>
     public string? Loader { get; init; }
 
@@ -29,6 +32,7 @@ public sealed record LaunchOptions
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--server": o = o with { Server = Value() }; break;
                 case "--cdn": o = o with { Cdn = Value() }; break;
+                case "--export": o = o with { Export = Value() }; break;
                 case "--loader":
                     var l = Value();
                     o = l is "content" or "loader" ? o with { Loader = l } : throw new FormatException($"--loader is \"content\" or \"loader\", not \"{l}\"");

@@ -1,4 +1,5 @@
 using Halvo.Engine;
+using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
 using Halvo.gallery;
 using Halvo.Server;
@@ -9,7 +10,9 @@ namespace Halvo;
 public static class Launcher
 {
     public const string Usage = """
-        usage: halvo [--notifier] [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
+        usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
+               halvo --export DIR [--data-dir DIR]
+               halvo --notifier [--data-dir DIR]
         """;
 
     public static int Run(string[] args)
@@ -36,6 +39,13 @@ public static class Launcher
         }
 
         if (options.Notifier) return reminders.Notifier.Run(folders);
+        if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
+
+        if (AppStart.MissingEssential() is { } missing)
+        {
+            Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
+            return 1;
+        }
 
         ScriptRunner? script = null;
         if (options.Script != null)
@@ -68,7 +78,7 @@ public static class Launcher
         if (settings.Server == null)
         {
             var contentRoot = AppStart.FindContentRoot();
-            if (contentRoot == null) Log.Error("halvo: no bundled content found (set HALVO_CONTENT); starting without a back end");
+            if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
             else embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(folders.DataFolder, "server"), contentRoot));
         }
 
@@ -85,6 +95,9 @@ public static class Launcher
 
         using var host = new WindowHost(stage) { Script = script };
         using var audio = AudioService.Start(stage);
+        // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
+        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        quitSignals.QuitRequested += _ => stage.Quit();
         host.Open();
         if (embedded == null)
         {

@@ -78,6 +78,7 @@ public sealed partial class register_login : Component
         }
         data.Prefs.SetInt(PrefKeys.PlayerId, id);
         data.StoreSessionToken(request);
+        AccountExit.RememberEmail(email);
         Stage.Find("content")?.Destroy();
         Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
         Stage.LoadScene(LoadingScene.Name);
@@ -113,6 +114,6 @@ public sealed partial class register_login : Component
     /// <summary>A tapped link of the help text: "Contact" opens the support ticket page.</summary>
     public void linkClicked(string str)
     {
-        if (str == "Contact") Links.Open(Links.SupportTicketPage);
+        if (str == "Contact") special.SendEmail(false);
     }
 }

@@ -96,6 +96,10 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
+        if (musicID != -1)
+        {
+            MediaControls.Playing(this);
+        }
     }
 
     protected override void Start()
@@ -130,6 +134,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
 
     protected override void OnDestroy()
     {
+        MediaControls.Stopped(this);
         if (Node.Stage is { } stage)
         {
             stage.BackgroundChanged -= OnApplicationFocus;
@@ -202,6 +207,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             SetEndFromNow();
             _clock ??= StartRoutine(FollowClock());
         }
+        MediaControls.Playing(this);
     }
 
     public void Skip15()
@@ -233,6 +239,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     {
         SetEndFromNow();
         ShowPosition();
+        MediaControls.Jumped(this);
     }
 
     public void Favorite()
@@ -347,9 +354,10 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         }
         GiveScreenSleepBack();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
-        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null)
+        // A guest has no address to send the program's report to.
+        var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null && email.Length > 0)
         {
-            var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
             data.Http.Get(data.ServerUrl(Endpoints.EndFundation),
                 [new("email", email), new("session", Int(ses.ordre - 1))], TimeSpan.FromSeconds(15));
         }

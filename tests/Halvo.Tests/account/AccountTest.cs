@@ -142,6 +142,8 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Contains(data.ListDebug, l => l.StartsWith("Signup Ana O'Neil/ana", StringComparison.Ordinal));
         Assert.True(RunUntilScene(LoadingScene.Name));
         Assert.Contains(Analytics.ReadLog(), e => e.Name == AnalyticsEvents.CompleteRegistration && (string?)e.Params[AnalyticsEvents.RegistrationMethod] == "Email");
+        // The address the end-of-program report goes to.
+        Assert.Equal(m.fieldEmail!.Text.Trim(), Prefs.GetString(PrefKeys.PlayerEmail));
     }
 
     sealed class TestFacebook(string id) : IFacebookProvider
@@ -300,7 +302,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Stage.AllNodes().Select(n => n.GetComponent<register_login>()).First(c => c != null)!.linkClicked("Contact");
         m.ClickDebug();
         Assert.Equal(Links.WebSite + "terms", Opened[0]);
-        Assert.Equal(Links.SupportTicketPage, Opened[1]);
-        Assert.StartsWith("mailto:" + Links.SupportEmail + "?subject=Halvo%20debug&body=", Opened[2]);
+        Assert.StartsWith(Links.SupportSite + "support/new_ticket/", Opened[1]);
+        Assert.StartsWith("mailto:" + Links.SupportEmail + "?subject=%5BHALVO%5D", Opened[2]);
     }
 }
