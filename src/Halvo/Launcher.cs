@@ -121,6 +121,8 @@ public static class Launcher
             }), TaskScheduler.Default);
         }
         int code = host.Run();
+        // What was asked of the notifications last (a reminder deleted just before closing) is done before leaving.
+        TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })
         {
             try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }

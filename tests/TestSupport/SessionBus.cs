@@ -24,8 +24,23 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
+        // A session bus of its own configuration: none of the services installed on the machine (a notification
+        // daemon, say) can be started on it, so a test meets only the services it puts there itself.
+        var config = folder.File("session.conf");
+        File.WriteAllText(config, $"""
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={folder.File("bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var info = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.File("bus"), "--print-address=1" })
+        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
             info.ArgumentList.Add(argument);
         Process daemon;
         try

@@ -88,6 +88,13 @@ public static class NotificationNotifier
             using var service = new NotificationService(options.Notifications with { ArmTimer = false, StartNotifier = null }, a => a(), log);
             while (!cancel.IsCancellationRequested)
             {
+                if (!Directory.Exists(folder))
+                {
+                    log("Notifier ends: its data folder " + folder + " is gone");
+                    if (options.AutostartCommand is not null)
+                        NotificationAutostart.Unregister(options.AutostartFolder, options.AutostartFileName);
+                    return 0;
+                }
                 var next = await service.DeliverDueAsync().ConfigureAwait(false);
                 var now = options.Notifications.Now();
                 var lastShown = service.Entries.Where(e => e.Delivered && e.Due > now - options.ClickWindow).Select(e => (DateTimeOffset?)e.Due).Max();

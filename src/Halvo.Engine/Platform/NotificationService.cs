@@ -81,6 +81,7 @@ public sealed class NotificationService : IDisposable
     private static readonly TimeSpan LongestTimerWait = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(2);
+    private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(10);
 
     private readonly NotificationOptions _options;
     private readonly Action<Action> _postToMain;
@@ -188,10 +189,28 @@ public sealed class NotificationService : IDisposable
         return (true, false);
     }));
 
+    /// <summary>
+    /// Finishes the work already asked for (a cancel or a schedule made just before the application closes, and
+    /// handing the kept notifications to the notifier), for a few seconds at most, then stops.
+    /// </summary>
     public void Dispose()
     {
+        Task tail;
         lock (_queueGate)
+        {
+            if (_disposed)
+                return;
             _disposed = true;
+            tail = _tail;
+        }
+        try
+        {
+            tail.WaitAsync(DrainPatience).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+            _log("Notifications: the last requests did not finish before closing");
+        }
         _timer?.Dispose();
         _bus.Dispose();
     }

@@ -33,7 +33,7 @@ public sealed partial class onboardingV2
         string[] answers = ["1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3"];
         for (int i = 0; i < answers.Length; i++)
         {
-            BuildAnswer(safe, answers[i], 440 + i * 170, MenuText.T("onboarding/answer" + (i + 1)), i == 1 ? Design.Palette.Lavender : Design.Palette.Teal);
+            BuildAnswer(safe, answers[i], 440 + i * 170, MenuText.T("tuto/onboarding/Answer/" + (i + 1)), i == 1 ? Design.Palette.Lavender : Design.Palette.Teal);
         }
         BuildTimer(safe, "TimerMeditation", sleep: false);
         BuildTimer(safe, "TimerSleep", sleep: true);

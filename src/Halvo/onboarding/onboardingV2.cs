@@ -201,9 +201,11 @@ public sealed partial class onboardingV2 : Component
             return;
         }
         DestroyChildren(extra, "TxtInfo", "YesButton", "NoButton");
+        // The question folds into the user's own answer, as the first one did.
         if (extra.Find("Text")?.GetComponent<Text>() is { } asked)
         {
             asked.Size = Design.Type.Body;
+            asked.Value = MenuText.T(extra == q2SleepQuestion ? "onboarding/extra sleep yes" : "onboarding/extra meditate yes");
         }
         StartRoutine(Tween.Size(extra, new Vector2(CardWidth, AnswerHeight), 0.5f, Ease.InOutSine));
         StartRoutine(ReplaceElement(extra, Marker("Answer2Position")));
