@@ -24,10 +24,11 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
-        // A session bus of its own configuration: none of the services installed on the machine (a notification
-        // daemon, say) can be started on it, so a test meets only the services it puts there itself.
-        var config = folder.File("session.conf");
+        // Its own configuration: the standard session one also offers every service the machine could start
+        // (a notification daemon installed on it, say), which a test's bus must not.
+        var config = folder.File("bus.conf");
         File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
             <busconfig>
               <type>session</type>
               <listen>unix:path={folder.File("bus")}</listen>

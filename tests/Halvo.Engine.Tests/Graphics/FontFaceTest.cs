@@ -15,6 +15,16 @@ public sealed class FontFaceTest : IDisposable
         _dir.Dispose();
     }
 
+    [Fact]
+    public void A_no_break_space_is_as_wide_as_a_space_in_both_faces()
+    {
+        foreach (var face in new[] { Fonts.Regular, Fonts.Bold })
+        {
+            Assert.True(face.Advance(' ') > 0);
+            Assert.Equal(face.Advance(' '), face.Advance('\u00a0'));
+        }
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
@@ -57,10 +67,13 @@ public sealed class FontFaceTest : IDisposable
         Assert.Equal(Sentence, string.Join(' ', drawn.Select(l => l.Text)));
     }
 
-    [Fact]
-    public void A_no_break_space_is_as_wide_as_a_space_so_french_punctuation_keeps_its_gap()
+    [Theory]
+    [InlineData('\u00a0')]
+    [InlineData('\u202f')]
+    public void A_no_break_space_is_as_wide_as_a_space_so_French_punctuation_keeps_its_gap(char space)
     {
-        Assert.Equal(Fonts.Regular.Advance(' '), Fonts.Regular.Advance('\u00A0'));
-        Assert.True(Fonts.Regular.Advance(' ') > 0);
+        var face = Fonts.Regular;
+        Assert.True(face.Advance(' ') > 0);
+        Assert.InRange(face.Advance(space), face.Advance(' ') * 0.5f, face.Advance(' ') * 1.01f);
     }
 }
