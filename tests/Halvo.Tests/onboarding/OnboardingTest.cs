@@ -53,6 +53,8 @@ public sealed class OnboardingTest : ReminderTestBase
         Tap(Safe + "/" + answer);
     }
 
+    bool NotificationRunnerIdle() => Halvo.reminders.NotificationRunner.IsIdle(Host.Stage);
+
     string Time(string card) => Host.TextOf(Safe + "/" + card + "/HoursText") + ":" + Host.TextOf(Safe + "/" + card + "/MinutesText");
 
     static List<(string Name, Dictionary<string, string> Params)> Events(string name) =>
@@ -141,12 +143,12 @@ public sealed class OnboardingTest : ReminderTestBase
         Assert.True(RunUntil(() => Played.Count == 1));
         Assert.Equal(2101, Played[0].Session.id);
         Assert.Null(Host.Stage.FindPath("Onboarding"));
+        // Scheduled now, not at the next start: today's 08:00 and 23:00 are still ahead, so each chain starts today.
+        Assert.True(RunUntil(() => data.Reminders.Count == 2 && data.Reminders.All(r => r.idsNotif.Count == 21) && NotificationRunnerIdle(), 30));
+        Assert.Equal(new DateTime(2026, 3, 2, 8, 0, 0), Wall(Pending()[0]));
         var saved = data.ReadSaveList<Reminder>(SaveFiles.ReminderList)!;
         Assert.Equal([("08", "00", false), ("23", "00", true)], saved.Select(r => (r.hours, r.mins, r.Sleep)));
-        Assert.Equal(["2026-03-02 08:00:00", "2026-03-02 23:00:00"], saved.Select(r => r.strLastReminder[..19]));
-        // Scheduled now, not at the next start: today's 08:00 and 23:00 are still ahead.
-        Assert.True(RunUntil(() => data.Reminders.All(r => r.idsNotif.Count == 21), 30));
-        Assert.Equal(new DateTime(2026, 3, 2, 8, 0, 0), Wall(Pending()[0]));
+        Assert.Equal(["2026-03-22 08:00:00", "2026-03-22 23:00:00"], saved.Select(r => r.strLastReminder));
         var allow = Assert.Single(Events("AllowNotificationIsFailed")).Params;
         Assert.Equal(("false", "android"), (allow["Result"], allow["Platform"]));
         var end = Assert.Single(Events("OnboardingResult")).Params;
