@@ -94,12 +94,12 @@ public sealed partial class content
         }
     }
 
-    /// <summary>The reminders from "ReminderList.json" (none when it is missing or damaged).</summary>
+    /// <summary>The reminders from "ReminderList.json" (none when it is missing; a damaged one is set aside).</summary>
     public static void LoadReminder()
     {
         WriteDebug("Reminder...");
         data.Reminders = [];
-        var list = data.ReadSaveList<Reminder>(SaveFiles.ReminderList);
+        var list = reminders.ReminderFile.Read();
         if (list != null)
         {
             // The list as a bare array, the way it reads once unwrapped.
