@@ -186,6 +186,22 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     }
 
     [BackendFact]
+    public async Task Events_keep_the_service_they_are_meant_for_and_refuse_an_unknown_one()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "af_complete_registration"), ("params", "{}"), ("service", "attribution"))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_lvl_up_click_share"), ("params", "{}"), ("service", "usage"))).Status);
+        // An older client says nothing: its events were usage ones.
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "HowDoYouFeel"), ("params", "{}"))).Status);
+        foreach (var bad in new[] { "", "Usage", "ads", "usage " })
+            Assert.Equal(400, (await me.PostAsync("halvo/event.php", ("name", "x"), ("params", "{}"), ("service", bad))).Status);
+        var rows = await backend.QueryAsync("SELECT \"name\", \"service\" FROM halvo_event WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("af_complete_registration", "attribution"), ("Halvo_lvl_up_click_share", "usage"), ("HowDoYouFeel", "usage")],
+            rows.Select(r => ((string)r[0]!, (string)r[1]!)).ToArray());
+    }
+
+    [BackendFact]
     public async Task Health_answers_ok_when_the_database_answers()
     {
         using var anon = backend.Client();

@@ -76,6 +76,11 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             imgFilled.Color = Design.Palette.Sand;
         }
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
+        var picture = string.IsNullOrEmpty(ses.image) ? prog?.image ?? "" : ses.image;
+        if (picture.Length > 0)
+        {
+            StartRoutine(PlayerServices.LoadImage(picture, Player.Get("Picture").Require<Image>()));
+        }
         Header.Get("ProgramName").Require<Text>().Value = prog?.name ?? "";
         Vertical.Get("SessionTitle").Require<Text>().Value = ses.name;
         FavoriteOn.SetActive(ses.bFavorite);
@@ -99,6 +104,11 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         if (musicID != -1)
         {
             MediaControls.Playing(this);
+        }
+        // The SOS card promises a session at one tap: it plays as soon as its player opens.
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("SOS")))
+        {
+            PlayPause();
         }
     }
 

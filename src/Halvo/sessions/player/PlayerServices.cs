@@ -45,7 +45,7 @@ public static class PlayerServices
     public static Action<string> OpenUrl { get; set; } = DefaultOpenUrl;
 
     /// <summary>A custom usage event.</summary>
-    public static Action<string> SendEvent { get; set; } = DefaultEvent;
+    public static Action<string> SendEvent { get; set; } = Analytics.CustomEvent;
 
     /// <summary>The help screen opened from the quit panel, over the given parent.</summary>
     public static Action<Node>? OpenFaq { get; set; } = DefaultOpenFaq;
@@ -61,7 +61,7 @@ public static class PlayerServices
         KeepScreenOn = DefaultKeepScreenOn;
         LoadSession = DefaultLoadSession;
         OpenUrl = DefaultOpenUrl;
-        SendEvent = DefaultEvent;
+        SendEvent = Analytics.CustomEvent;
         OpenFaq = DefaultOpenFaq;
         s_screen?.Dispose();
         s_screen = null;
@@ -98,14 +98,6 @@ public static class PlayerServices
             return;
         }
         method.Invoke(target, [ses, null]);
-    }
-
-    static void DefaultEvent(string name)
-    {
-        if (data.ServerBase is not null)
-        {
-            data.Post(Endpoints.Event, [new("name", name), new("params", "{}")]);
-        }
     }
 }
 
