@@ -29,6 +29,7 @@ public sealed class Stage
         Clock = clock;
         Timers = new Timers(this);
         _pointer = new PointerDispatcher(this);
+        Keyboard = new KeyboardFocus(this);
     }
 
     public IClock Clock { get; }
@@ -59,6 +60,9 @@ public sealed class Stage
     public Timers Timers { get; }
     public Node? FocusedNode => (_focus as Component)?.Node;
     IKeyboardHandler? _focus;
+
+    /// <summary>Tab, the arrows, Enter and Escape on the topmost layer, and the focus ring.</summary>
+    public KeyboardFocus Keyboard { get; }
 
     /// <summary>The window went to the background (minimised or hidden) or came back.</summary>
     public event Action<bool>? BackgroundChanged;
@@ -365,11 +369,8 @@ public sealed class Stage
     void DispatchInput(InputFrame input)
     {
         _pointer.Dispatch(input);
-        if (_focus != null)
-        {
-            foreach (var k in input.Keys) if (_focus is { } f) Safe(() => f.OnKey(k, input.Ctrl, input.Shift), "key handler");
-            if (input.Text.Length > 0 && _focus is { } t) Safe(() => t.OnText(input.Text), "text handler");
-        }
+        foreach (var k in input.Keys) Safe(() => Keyboard.Dispatch(k, input.Ctrl, input.Shift), "key handler");
+        if (input.Text.Length > 0 && _focus is { } t && Keyboard.Reaches(t)) Safe(() => t.OnText(input.Text), "text handler");
         if (!input.IsEmpty) RequestRedraw();
     }
 
@@ -446,6 +447,7 @@ public sealed class Stage
         painter.Renderer.Begin(ClearColor);
         foreach (var r in _roots.ToArray()) DrawNode(painter, r);
         foreach (var m in _modals.ToArray()) DrawNode(painter, m);
+        Keyboard.DrawRing(painter);
         painter.Renderer.End();
     }
 

@@ -6,7 +6,7 @@ namespace Halvo.Engine;
 
 /// <summary>
 /// Drives the real window from a script, one command a line ('#' starts a comment):
-/// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key NAME</c>, <c>drag PATH DX DY</c>,
+/// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>shot FILE.png</c>,
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
@@ -67,9 +67,7 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
             if (verb == "drag" && !(IsFinite(args[1]) && IsFinite(args[2])))
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
-            // By name only: Enum.TryParse also takes numbers and comma lists ("3", "Enter,Escape").
-            if (verb == "key" && (args[0].Equals(nameof(Key.None), StringComparison.OrdinalIgnoreCase)
-                                  || !Enum.GetNames<Key>().Contains(args[0], StringComparer.OrdinalIgnoreCase)))
+            if (verb == "key" && !KeyNames.TryParse(args[0], out _, out _, out _))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
@@ -133,7 +131,7 @@ public sealed class ScriptRunner
             case "click":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null) return;
+                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed)) return;
                 var p = n.WorldRect.Center;
                 _pending = new Queue<InputFrame>([
                     new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true },
@@ -161,9 +159,14 @@ public sealed class ScriptRunner
                 Next(now);
                 break;
             case "key":
-                input.Keys.Add(Enum.Parse<Key>(c.Args[0], true));
+            {
+                KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift);
+                input.Keys.Add(key);
+                input.Ctrl |= ctrl;
+                input.Shift |= shift;
                 Next(now);
                 break;
+            }
             case "expect-scene":
                 if (stage.SceneName == c.Args[0]) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure($"scene is '{stage.SceneName}'");
@@ -208,6 +211,30 @@ public sealed class ScriptRunner
         if (n != null && n.IsLive) return n;
         if (elapsed > ExpectTimeout) throw new ScriptFailure($"no active object matches '{path}' in scene '{stage.SceneName}'");
         return null;
+    }
+
+    /// <summary>
+    /// Scrolls the object into view in the lists it sits in, then whether a tap at its centre reaches it (or its
+    /// button, for a label); something else there is waited for to go away, then fails the line. A tap on an object
+    /// that takes none (empty space) is let through.
+    /// </summary>
+    static bool Uncovered(Stage stage, Node n, string path, double elapsed)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { } list) list.ScrollIntoView(n);
+        var hit = stage.HitTest(n.WorldRect.Center);
+        if (hit != null ? IsWithin(hit, n) || IsWithin(n, hit) : !n.Components.Any(c => c is Graphic { RaycastTarget: true })) return true;
+        if (elapsed <= ExpectTimeout) return false;
+        var canvas = new RectF(0, 0, stage.CanvasSize.X, stage.CanvasSize.Y);
+        throw new ScriptFailure(!canvas.Contains(n.WorldRect.Center) ? $"'{path}' lies outside the window"
+            : hit == null ? $"'{path}' does not take taps at its centre"
+            : $"'{path}' is covered at its centre by '{hit.FullPath}'");
+    }
+
+    static bool IsWithin(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     static bool Call(Stage stage, Command c, double elapsed)

@@ -33,6 +33,7 @@ internal sealed class PointerDispatcher
         {
             _pressPos = pos; _last = pos; _dragging = false; _clickEligible = true;
             _pressed = _stage.HitTest(pos);
+            _stage.Keyboard.PointerPressed(_pressed);
             _pressTarget = Bubble<IPointerDownHandler>(_pressed) ?? Bubble<IPointerClickHandler>(_pressed);
             _dragTarget = Bubble<IDragHandler>(_pressed);
             var e = new PointerEvent { Position = pos, PressPosition = pos };

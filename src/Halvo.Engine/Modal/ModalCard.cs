@@ -126,24 +126,24 @@ internal sealed class ModalCard
     public static void Open(Stage stage, Node root)
     {
         stage.AddModal(root);
-        if (root.GetComponent<ModalKeys>() is { } keys) stage.SetFocus(keys);
-        else if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
+        if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
     }
 }
 
-/// <summary>The keyboard of a modal layer: Enter and Escape press its buttons.</summary>
-internal sealed class ModalKeys : Component, IKeyboardHandler
+/// <summary>
+/// The keyboard of a modal layer: Enter (when the focus is on none of its buttons) and Escape press its buttons.
+/// </summary>
+internal sealed class ModalKeys : Component, IScreenKeyHandler
 {
     public Action? Enter, Escape;
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
         if (key == Key.Enter) Enter?.Invoke();
         else if (key == Key.Escape) Escape?.Invoke();
+        else return false;
+        return true;
     }
-
-    public void OnText(string text) { }
-    public void OnFocusChanged(bool focused) { }
 }
 
 /// <summary>Fades a modal layer in when it appears, so it does not snap onto the screen.</summary>

@@ -10,11 +10,12 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Password }
 /// A one-line text field. A tap focuses it and puts the caret under the pointer; typing (or pasting, which arrives
 /// as text) inserts at the caret; Backspace, Delete, Left, Right, Home and End edit and move; Enter or Escape ends
 /// the edit, as does a tap elsewhere. <see cref="OnEndEdit"/> is raised once per edit. While focused the caret blinks
-/// through a repeating timed call, so a focused field costs two frames a second, not sixty.
+/// through a repeating timed call, so a focused field costs two frames a second, not sixty. Tab, Up and Down move the
+/// keyboard's focus on; Enter and Escape end the edit and then act on the screen (its default button, its back button).
 /// The field draws its value in <see cref="TextComponent"/> (dots in password mode), shows <see cref="Placeholder"/>
 /// while empty, and scrolls the text sideways inside its clipped text area to keep the caret in view.
 /// </summary>
-public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandler, ILayoutController
+public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandler, ILayoutController, IFocusable
 {
     public const float BlinkSeconds = 0.53f;
     const char Dot = '\u2022';
@@ -147,6 +148,26 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         }
         ShowCaret();
     }
+
+    public bool OnKeyDown(Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Tab or Key.Up or Key.Down or Key.PageUp or Key.PageDown:
+                return false;
+            case Key.Enter or Key.Escape:
+                if (_focused) Stage.SetFocus(null);
+                return false;
+        }
+        // Digits typed are text; with Ctrl they are the screen's shortcuts.
+        if (ctrl && KeyNames.Digit(key) >= 0) return false;
+        OnKey(key, ctrl, shift);
+        return true;
+    }
+
+    bool IFocusable.CanFocus => Interactable && Enabled;
+
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift) => false;
 
     public void OnText(string text)
     {

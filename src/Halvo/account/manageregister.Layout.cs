@@ -113,7 +113,7 @@ public sealed partial class manageregister
         Message(panel, "TooShort", T("register/Password too short"), -80);
         Message(panel, "NotMatch", T("register/Passwords differ"), -130);
         Message(panel, "EmailExist", T("register/Email exists"), -180);
-        Ui.AddButton(panel, "SignupButton", T("register/Sign up"), 0, -300, Wide);
+        Ui.AddButton(panel, "SignupButton", T("register/Sign up"), 0, -300, Wide).IsDefault = true;
         Ui.AddButton(panel, "FacebookButton", T("register/Facebook"), 0, -450, Wide, ButtonStyle.Secondary);
         var note = Ui.Label(Ui.Box(panel, "TermsNote", 0, -580, Wide, 90), T("register/Terms note"), Design.Type.Small,
             Design.Palette.TextFaint, TextAlign.Center);

@@ -125,7 +125,7 @@ public sealed partial class SessionPlayer
         Ui.Label(Ui.Box(card, "Title", 0, 260, 780, 90), T("player/quit title"), Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
         Ui.Label(Ui.Box(card, "Text", 0, 120, 780, 150), T("player/quit descr"), Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
         Ui.AddButton(card, "YesButton", T("player/quit yes"), 0, -40, 700, ButtonStyle.Secondary);
-        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700);
+        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700).IsDefault = true;
         Ui.AddButton(card, "FaqButton", T("player/quit help"), 0, -310, 700, ButtonStyle.Ghost);
         quitting.SetActive(false);
         return quitting;

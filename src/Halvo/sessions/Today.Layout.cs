@@ -42,12 +42,12 @@ public sealed partial class Today
             var part = Ui.Box(circle, "Part" + i.ToString(CultureInfo.InvariantCulture),
                 (float)(Math.Cos(angle) * WheelRadius), (float)(Math.Sin(angle) * WheelRadius), BubbleSize, BubbleSize);
             var zone3 = Ui.Box(part, "ZoneButton3", 0, 0, BubbleSize + 30, BubbleSize + 30);
-            LayoutKit.HitArea(zone3);
+            LayoutKit.HitArea(zone3).Focusable = false;
             var zone1 = Ui.Fill(part, "ZoneButton1");
             var bubble = LayoutKit.Circle(zone1, Tints[i].WithAlpha(0.9f));
             zone1.AddComponent<Button>().Target = bubble;
             var zone2 = Ui.Box(part, "ZoneButton2", 0, 0, BubbleSize - 20, 80);
-            LayoutKit.HitArea(zone2);
+            LayoutKit.HitArea(zone2).Focusable = false;
             var label = Ui.Fill(zone2, "Text");
             var t = Ui.Label(label, MenuText.T("today/feeling/" + i.ToString(CultureInfo.InvariantCulture)), Design.Type.Small, Design.Palette.OnAccent, TextAlign.Center, bold: true);
             t.RaycastTarget = false;
@@ -70,7 +70,7 @@ public sealed partial class Today
         list.SetActive(false);
 
         var skip = LayoutKit.AtBottom(safe, "SkipButton", 0, 70, 420, 110);
-        Ui.Button(skip, MenuText.T("today/skip"), ButtonStyle.Ghost);
+        Ui.Button(skip, MenuText.T("today/skip"), ButtonStyle.Ghost).IsCancel = true;
 
         root.AddComponent<Today>();
         return root;

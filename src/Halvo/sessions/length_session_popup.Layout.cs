@@ -28,7 +28,7 @@ public sealed partial class length_session_popup
             y += 140;
         }
         var cancel = LayoutKit.AtTop(popup, "CancelButton", 0, y + 20, 480, 100);
-        Ui.Button(cancel, MenuText.T("short/cancel"), ButtonStyle.Ghost);
+        Ui.Button(cancel, MenuText.T("short/cancel"), ButtonStyle.Ghost).IsCancel = true;
         root.AddComponent<length_session_popup>();
         return root;
     }

@@ -116,9 +116,9 @@ public sealed class PlayerTest : PlayerTestBase
     {
         var player = OpenPlayer(Session(101), 600_000);
 
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.True(player.isAudioControlPlaying());
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.False(player.isAudioControlPlaying());
         Media.SeekTo(player.musicID, 0);
         Host.Press(Key.Right);
@@ -129,6 +129,15 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.True(player.QuitScreen.ActiveSelf);
         Host.Press(Key.Escape);
         Assert.False(player.QuitScreen.ActiveSelf);
+        // Enter in the quit panel keeps meditating; Tab reaches its other choices.
+        Host.Press(Key.Escape);
+        Host.Press(Key.Enter);
+        Assert.False(player.QuitScreen.ActiveSelf);
+        Host.Press(Key.Escape);
+        Host.Press(Key.Tab);
+        Assert.Equal("YesButton", Host.Stage.Keyboard.Focused?.Name);
+        Host.Press(Key.Enter);
+        Assert.True(player.Node.IsDestroyed);
     }
 
     [Fact]
