@@ -12,6 +12,20 @@ public static class Launcher
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
         """;
 
+    public const string Help = """
+        Halvo, a meditation application.
+
+        usage: halvo [OPTION...] [halvo://LINK]
+
+          --data-dir DIR          keep every file (save files, preferences, the embedded back end's database) in DIR
+          --server URL --cdn URL  talk to a back end running elsewhere instead of the one inside the application
+          --scene NAME            open a scene directly (gallery, main-preview, ...)
+          --loader content|loader start with the complete load sequence (default) or the one combined start request
+          --script FILE           drive the window from a script (see the README)
+          -h, --help              print this help and end
+          halvo://open?c=...      open the application as a link does
+        """;
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -33,6 +47,17 @@ public static class Launcher
         {
             Console.Error.WriteLine($"halvo: cannot use the data folder: {e.Message}");
             return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(Help);
+            return 0;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("halvo: " + noDisplay);
+            return 1;
         }
 
         ScriptRunner? script = null;
@@ -83,7 +108,12 @@ public static class Launcher
 
         using var host = new WindowHost(stage) { Script = script };
         using var audio = AudioService.Start(stage);
-        host.Open();
+        try { host.Open(); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("halvo: " + e.Message);
+            return 1;
+        }
         if (embedded == null)
         {
             stage.LoadScene(first);

@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         _renderer = new RaylibRenderer();
@@ -183,3 +184,6 @@ public sealed class WindowHost : IDisposable
         _wake.Dispose();
     }
 }
+
+/// <summary>The display refused the window.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
