@@ -57,12 +57,15 @@ public sealed class Painter
         Renderer.Picture(sprite, ToPixels(r), Apply(tint), radius * PixelsPerUnit, fill, amount);
     }
 
-    /// <summary>Text whose first line's top-left corner is at <paramref name="topLeft"/> (canvas units).</summary>
-    public void Text(FontFace face, float size, string text, Vector2 topLeft, Rgba color)
+    /// <summary>
+    /// Text whose first line's top-left corner is at <paramref name="topLeft"/> (canvas units), of type size
+    /// <paramref name="size"/> drawn <paramref name="scale"/> times as large.
+    /// </summary>
+    public void Text(FontFace face, float size, string text, Vector2 topLeft, Rgba color, float scale = 1)
     {
-        if (color.A == 0 || text.Length == 0) return;
+        if (color.A == 0 || text.Length == 0 || scale <= 0) return;
         var px = ToPixels(topLeft);
-        Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color));
+        Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color), scale);
     }
 
     Rgba Apply(Rgba c)

@@ -132,13 +132,13 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         switch (key)
         {
             case Key.Backspace when _caret > 0:
-                Replace(_caret - 1, 1, "");
+                Replace(_caret - Before(_caret), Before(_caret), "");
                 break;
             case Key.Delete when _caret < _text.Length:
-                Replace(_caret, 1, "");
+                Replace(_caret, After(_caret), "");
                 break;
-            case Key.Left: _caret = Math.Max(0, _caret - 1); break;
-            case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+            case Key.Left: _caret -= Before(_caret); break;
+            case Key.Right: _caret += After(_caret); break;
             case Key.Home: _caret = 0; break;
             case Key.End: _caret = _text.Length; break;
             case Key.Enter or Key.Escape:
@@ -178,6 +178,10 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         ShowCaret();
     }
 
+    // The caret moves and deletes by whole characters: an emoji is two UTF-16 units.
+    int Before(int at) => at >= 2 && char.IsSurrogatePair(_text[at - 2], _text[at - 1]) ? 2 : at > 0 ? 1 : 0;
+    int After(int at) => at + 1 < _text.Length && char.IsSurrogatePair(_text[at], _text[at + 1]) ? 2 : at < _text.Length ? 1 : 0;
+
     void Replace(int at, int remove, string insert)
     {
         _text = _text.Remove(at, remove).Insert(at, insert);
@@ -191,10 +195,18 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
     {
         var sb = new StringBuilder();
         int room = CharacterLimit > 0 ? CharacterLimit - current.Length : int.MaxValue;
-        foreach (var ch in input)
+        for (int i = 0; i < input.Length; i++)
         {
+            char ch = input[i];
             if (sb.Length >= room) break;
-            if (char.IsControl(ch)) continue;
+            if (char.IsControl(ch) || char.IsLowSurrogate(ch)) continue;
+            if (char.IsHighSurrogate(ch))
+            {
+                // A character of two units goes in whole or not at all.
+                if (i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]) && sb.Length + 2 <= room && ContentType is ContentType.Standard or ContentType.Password)
+                    sb.Append(ch).Append(input[++i]);
+                continue;
+            }
             int pos = at + sb.Length;
             string before = current[..at] + sb;
             bool ok = ContentType switch
@@ -223,11 +235,13 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         float x = local.X - t.Node.LocalRect.X;
         var shown = Display;
         float acc = 0;
-        for (int i = 0; i < shown.Length; i++)
+        int i = 0;
+        foreach (var rune in shown.EnumerateRunes())
         {
-            float w = t.Face.Advance(shown[i]) * t.Size;
+            float w = t.Face.Advance(rune.Value) * t.Size;
             if (x < acc + w / 2) return i;
             acc += w;
+            i += rune.Utf16SequenceLength;
         }
         return shown.Length;
     }

@@ -65,9 +65,12 @@ public sealed class Text : Graphic
     protected internal override void Draw(Painter p, RectF rect)
     {
         if (_value.Length == 0) return;
-        var lines = LinesFor(rect.W);
-        float lineH = _size * _lineSpacing;
-        float total = _size + (lines.Count - 1) * lineH;
+        // A label zooming with its screen keeps the lines of its own size, drawn larger or smaller.
+        float scale = Node?.WorldScale.Y ?? 1;
+        if (scale <= 0) return;
+        var lines = LinesFor(rect.W / scale);
+        float lineH = _size * _lineSpacing * scale;
+        float total = _size * scale + (lines.Count - 1) * lineH;
         float top = _valign switch
         {
             TextVAlign.Top => rect.YMax,
@@ -76,14 +79,14 @@ public sealed class Text : Graphic
         };
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = Face.Measure(lines[i], _size);
+            float w = Face.Measure(lines[i], _size) * scale;
             float x = _align switch
             {
                 TextAlign.Center => rect.X + (rect.W - w) / 2,
                 TextAlign.Right => rect.XMax - w,
                 _ => rect.X,
             };
-            p.Text(Face, _size, lines[i], new Vector2(x, top - i * lineH), Color);
+            p.Text(Face, _size, lines[i], new Vector2(x, top - i * lineH), Color, scale);
         }
     }
 }
@@ -109,6 +112,8 @@ internal static class TextWrap
                 {
                     int cut = line.Length - 1;
                     while (cut > 1 && face.Measure(line.AsSpan(0, cut), size) > width) cut--;
+                    // Never between the two halves of one character (an emoji).
+                    if (char.IsLowSurrogate(line[cut])) cut += cut > 1 ? -1 : 1;
                     result.Add(line[..cut]);
                     line = line[cut..];
                 }
