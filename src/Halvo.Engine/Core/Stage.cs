@@ -230,6 +230,7 @@ public sealed class Stage
         _focus = handler;
         old?.OnFocusChanged(false);
         handler?.OnFocusChanged(true);
+        if (handler is Component { Node: { } node } and IFocusable) Keyboard.Remember(node);
         RequestRedraw();
     }
 
@@ -370,7 +371,7 @@ public sealed class Stage
     {
         _pointer.Dispatch(input);
         foreach (var k in input.Keys) Safe(() => Keyboard.Dispatch(k, input.Ctrl, input.Shift), "key handler");
-        if (input.Text.Length > 0 && _focus is { } t && Keyboard.Reaches(t)) Safe(() => t.OnText(input.Text), "text handler");
+        if (input.Text.Length > 0 && Keyboard.TextTarget() is { } t) Safe(() => t.OnText(input.Text), "text handler");
         if (!input.IsEmpty) RequestRedraw();
     }
 

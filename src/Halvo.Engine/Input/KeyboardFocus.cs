@@ -67,8 +67,21 @@ public sealed class KeyboardFocus
         return -1;
     }
 
-    /// <summary>Whether a keyboard handler sits on the topmost layer (or on one of its parents).</summary>
-    internal bool Reaches(IKeyboardHandler handler) => handler is not Component c || Scan().Reaches(c.Node);
+    /// <summary>
+    /// Where typed text goes: the focused field when it is on the topmost layer, else the field the focus rests on
+    /// (Enter ended its edit; typing goes on in it).
+    /// </summary>
+    internal IKeyboardHandler? TextTarget()
+    {
+        var scope = Scan();
+        if (_stage.Focus is { } focus) return focus is not Component c || scope.Reaches(c.Node) ? focus : null;
+        if (Current(scope)?.GetComponent<InputField>() is { CanFocusNow: true } field)
+        {
+            field.ActivateInputField();
+            return field;
+        }
+        return null;
+    }
 
     // ---- dispatch ----
 
@@ -114,6 +127,9 @@ public sealed class KeyboardFocus
         RingShown = false;
         for (var n = hit; n != null; n = n.Parent)
             if (n.GetComponent<IFocusable>() is { CanFocus: true }) { Remember(n); return; }
+        // A tap on nothing to focus leaves the focus nowhere: typing goes nowhere, Tab starts over.
+        _current = null;
+        if (Scan().Layer is { } layer) _remembered.Remove(layer);
     }
 
     /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first.</summary>
@@ -153,7 +169,8 @@ public sealed class KeyboardFocus
         _stage.RequestRedraw();
     }
 
-    void Remember(Node node)
+    /// <summary>The widget Tab goes on from (a field focused by a tap or by code too).</summary>
+    internal void Remember(Node node)
     {
         _current = node;
         foreach (var dead in _remembered.Keys.Where(k => !k.IsLive).ToList()) _remembered.Remove(dead);

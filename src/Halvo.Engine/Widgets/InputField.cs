@@ -165,7 +165,9 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         return true;
     }
 
-    bool IFocusable.CanFocus => Interactable && Enabled;
+    bool IFocusable.CanFocus => CanFocusNow;
+
+    internal bool CanFocusNow => Interactable && Enabled && Node is { IsLive: true };
 
     bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift) => false;
 

@@ -74,12 +74,18 @@ public class KeyboardTest
         _host.Press(Key.Enter);
         Assert.Equal(["Léa"], ended);
         Assert.Equal(["Submit"], _pressed);
+        // Typing after Enter goes on in the field the focus rests on.
+        _host.Type("h");
+        Assert.Equal("Léah", field.Text);
+        _host.Press(Key.Enter);
+        Assert.Equal(["Submit", "Submit"], _pressed);
+        _pressed.Clear();
 
         _host.Press(Key.Tab);
         Assert.Equal("Other", Focused?.Name);
         _host.Press(Key.Enter);
         _host.Press(Key.Space);
-        Assert.Equal(["Submit", "Other", "Other"], _pressed);
+        Assert.Equal(["Other", "Other"], _pressed);
     }
 
     [Fact]

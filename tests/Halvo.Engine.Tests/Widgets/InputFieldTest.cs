@@ -106,7 +106,9 @@ public class InputFieldTest
         Assert.False(f.IsFocused);
         s.Host.Click("Elsewhere");
         s.Host.Press(Key.Enter);
+        s.Host.Type("ignored");
         Assert.Equal(["Sam"], ends);
+        Assert.Equal("Sam", f.Text);
 
         s.Host.Click("Field");
         s.Host.Type("!");
