@@ -17,8 +17,11 @@ public sealed class LinkOpener
         _programs = programs ?? ExternalPrograms.FromEnvironment();
     }
 
-    /// <summary>Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened.</summary>
-    public bool Open(string? url)
+    /// <summary>
+    /// Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened. When xdg-open
+    /// starts but then finds no program for the link, <paramref name="failedLater"/> runs (on its thread).
+    /// </summary>
+    public bool Open(string? url, Action? failedLater = null)
     {
         var checkedUrl = WebLink.Check(url, Allowed, out var reason);
         if (checkedUrl is null)
@@ -32,7 +35,13 @@ public sealed class LinkOpener
             _log("Link not opened: xdg-open not found");
             return false;
         }
-        if (!_programs.Start(opener, [checkedUrl], _ => { }, out var error))
+        void Exited(int code)
+        {
+            if (code == 0) return;
+            _log($"Link not opened: xdg-open ended with {code}");
+            failedLater?.Invoke();
+        }
+        if (!_programs.Start(opener, [checkedUrl], Exited, out var error))
         {
             _log("Link not opened: " + error);
             return false;

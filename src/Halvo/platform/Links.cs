@@ -1,4 +1,5 @@
 using Halvo.Engine.Platform;
+using Halvo.platform;
 
 namespace Halvo;
 
@@ -14,13 +15,43 @@ public static class Links
     /// <summary>The support e-mail address.</summary>
     public static string SupportEmail { get; set; } = "support@halvo.app";
 
-    static LinkOpener? s_opener;
+    static readonly string[] Schemes = ["http", "https", "mailto"];
+
+    /// <summary>The desktop's opener (xdg-open); tests give one with no programs.</summary>
+    public static LinkOpener Opener { get; set; } = new(line => Engine.Log.Info(line));
 
     /// <summary>Opens a web page or a mailto: address; replaced in tests to record what would open.</summary>
     public static Func<string, bool> Open { get; set; } = DefaultOpen;
 
-    static bool DefaultOpen(string url) => (s_opener ??= new LinkOpener(line => Engine.Log.Info(line))).Open(url);
+    /// <summary>
+    /// Opens the link, or, when no browser or mail program takes it, shows the address so the user can copy it
+    /// (a link refused as unsafe is only logged).
+    /// </summary>
+    static bool DefaultOpen(string url)
+    {
+        void Say() => TesselManager.Stage?.Post(() => SayAddress(url));
+        if (Opener.Open(url, Say)) return true;
+        if (WebLink.Check(url, Schemes, out _) != null) SayAddress(url);
+        return false;
+    }
+
+    static void SayAddress(string url)
+    {
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            var address = Uri.UnescapeDataString(url["mailto:".Length..].Split('?')[0]);
+            TesselManager.ShowAddress(Localize.T("link/No mail"), address);
+        }
+        else
+        {
+            TesselManager.ShowAddress(Localize.T("link/No browser"), url);
+        }
+    }
 
     /// <summary>Puts the real opener back (tests).</summary>
-    public static void Reset() => Open = DefaultOpen;
+    public static void Reset()
+    {
+        Open = DefaultOpen;
+        Opener = new LinkOpener(line => Engine.Log.Info(line));
+    }
 }

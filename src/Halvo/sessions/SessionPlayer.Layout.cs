@@ -31,7 +31,8 @@ public sealed partial class SessionPlayer
     /// <summary>
     /// The player's tree: "Background", "Header" (CloseButton, ProgramName), "Vertical" (SessionTitle, ActionButton
     /// with Previous15, FavoriteToggle/FavoriteOn and Skip15), "Player" (the play button with FillProgress, Play,
-    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), "LoadError" and the "Quitting" panel.
+    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), the messages "LoadError" and "NoOutput" (no audio
+    /// device) and the "Quitting" panel.
     /// </summary>
     static SessionPlayer Build(Node parent)
     {
@@ -91,6 +92,10 @@ public sealed partial class SessionPlayer
         var error = Ui.Box(root, "LoadError", 0, -380, 900, 90);
         Ui.Label(error, T("player/cannot play"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center);
         error.SetActive(false);
+
+        var noOutput = Ui.Box(root, "NoOutput", 0, -390, 900, 110);
+        Ui.Label(noOutput, T("player/no output"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center).LineSpacing = 1.2f;
+        noOutput.SetActive(false);
 
         var quitting = BuildQuitPanel(root);
 

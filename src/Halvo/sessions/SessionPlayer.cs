@@ -199,7 +199,26 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             ShowPlaying(true);
             SetEndFromNow();
             _clock ??= StartRoutine(FollowClock());
+            NoOutputCheck();
         }
+    }
+
+    /// <summary>
+    /// Without an audio device nothing plays: the player says so, shows play again and keeps its clock still,
+    /// rather than pretend. True when that is the case.
+    /// </summary>
+    bool NoOutputCheck()
+    {
+        bool missing = !Media.HasOutput;
+        Node.Get("NoOutput").SetActive(missing);
+        if (missing)
+        {
+            Media.Pause(musicID);
+            ShowPlaying(false);
+            StopRoutine(_clock);
+            _clock = null;
+        }
+        return missing;
     }
 
     public void Skip15()
@@ -298,6 +317,11 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     {
         while (true)
         {
+            // The device is opened on the audio thread after the first load: its absence shows within a look.
+            if (NoOutputCheck())
+            {
+                yield break;
+            }
             // This runs only while the user has it playing, so audio that stopped at its end between two looks
             // (a stalled frame, a sleeping machine) has ended too.
             bool ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();

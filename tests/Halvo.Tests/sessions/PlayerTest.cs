@@ -44,6 +44,27 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.InRange(player.imgFilled.Amount, 3.0f / 600, 3.3f / 600);
     }
 
+    [Fact]
+    public void Without_an_audio_device_the_player_says_so_and_its_clock_stays_still()
+    {
+        var player = OpenPlayer(Session(101), 600_000);
+        Media.HasOutput = false;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(3);
+        Assert.Equal("No sound can be played: no audio output was found. Connect headphones or speakers, then press play.",
+            Host.TextOf("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 00", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+        Assert.True(Host.Node("SessionPlayer/Player/Play").ActiveSelf, "the button offers play, not pause");
+        Assert.False(player.isAudioControlPlaying());
+
+        // Sound back (headphones plugged in): play goes on and the message goes.
+        Media.HasOutput = true;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(2.1);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
     [Theory]
     [InlineData("Previous15", 14_000, 0)]
     [InlineData("Previous15", 15_000, 0)]

@@ -28,6 +28,9 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public List<string> Loaded { get; } = [];
 
+    /// <summary>False plays a machine without an audio device: nothing moves.</summary>
+    public bool HasOutput { get; set; } = true;
+
     public void SetDuration(string path, int ms) => _durations[path] = ms;
 
     public int Load(string path)
@@ -41,7 +44,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         return _next;
     }
 
-    double Now(Item i) => i.Playing ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
+    double Now(Item i) => i.Playing && HasOutput ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
 
     public void Play(int id)
     {
@@ -72,7 +75,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public int PositionMs(int id) => _items.TryGetValue(id, out var i) ? (int)Now(i) : 0;
     public int DurationMs(int id) => _items.TryGetValue(id, out var i) ? i.Duration : 0;
-    public bool IsPlaying(int id) => _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public bool IsPlaying(int id) => HasOutput && _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
     public void Release(int id) => _items.Remove(id);
     public int Open => _items.Count;
 }

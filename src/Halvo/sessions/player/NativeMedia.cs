@@ -19,6 +19,9 @@ public interface INativeMedia
     int DurationMs(int id);
     bool IsPlaying(int id);
     void Release(int id);
+
+    /// <summary>Whether sound can be heard: false once no audio output device could be opened.</summary>
+    bool HasOutput => true;
 }
 
 /// <summary>Where the session screens find the media player; the application points it at the engine's at start.</summary>
@@ -63,4 +66,5 @@ public sealed class EngineMedia(MediaPlayer player) : INativeMedia
     public int DurationMs(int id) => Player.DurationMs(id);
     public bool IsPlaying(int id) => Player.IsPlaying(id);
     public void Release(int id) => Player.Release(id);
+    public bool HasOutput => AudioSystem.Current is not { IsDeviceMissing: true };
 }
