@@ -9,6 +9,7 @@ ensure_packages "${WINDOW_PACKAGES[@]}" xvfb xauth pulseaudio pulseaudio-utils s
 # A PostgreSQL cluster for the server tests, on a free loopback port, removed on exit.
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 pg_dir=""
+pg_missing=""
 cleanup() {
     if [ -n "$pg_dir" ]; then
         run_as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true
@@ -28,11 +29,16 @@ if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ]; then
             -o "-k $pg_dir -p $pg_port -c listen_addresses=127.0.0.1" start >/dev/null; then
         export HALVO_TEST_PG="postgres://halvo@127.0.0.1:$pg_port/postgres"
     else
-        echo "PostgreSQL could not start; its half of the server tests is skipped" >&2
+        pg_missing="PostgreSQL could not start"
         cat "$pg_dir/log" >&2 2>/dev/null || true
     fi
 else
-    echo "PostgreSQL is not installed; its half of the server tests is skipped" >&2
+    pg_missing="PostgreSQL is not installed"
+fi
+# Under CI a missing PostgreSQL fails the run (its tests fail too); on a developer's machine its half is skipped.
+if [ -n "$pg_missing" ]; then
+    if [ "${CI:-}" = "true" ]; then echo "$pg_missing: under CI this fails the run" >&2
+    else echo "$pg_missing; its half of the server tests is skipped" >&2; fi
 fi
 
 dotnet build Halvo.sln -v quiet -nologo
@@ -45,4 +51,8 @@ set -e
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$results"
 rm -f "$results"
+if [ -n "$pg_missing" ] && [ "${CI:-}" = "true" ]; then
+    echo "$pg_missing (CI): failed" >&2
+    exit 1
+fi
 exit "$status"

@@ -22,6 +22,8 @@ namespace Halvo.Server
         internal static async Task<(WebApplication App, Database Db)> CreateAsync(ServerSettings settings, CancellationToken ct = default)
         {
             var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
+            if (ContentCheck.Problem(content) is { } missing)                        // nothing to serve: refuse to start
+                throw new ContentMissingException(missing);
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
             await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
 
@@ -48,7 +50,7 @@ namespace Halvo.Server
             app.MapTracking(sc);                                                     // listening tracker
             app.MapEvents(sc);                                                       // usage and attribution events
             app.MapCdn(sc, log);                                                     // cdn/: content files and assembled audio
-            app.MapHealth(sc);                                                       // /health: the database answers
+            app.MapHealth(sc);                                                       // /health: the database answers, the content is there
             return (app, db);
         }
     }

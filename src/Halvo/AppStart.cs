@@ -39,8 +39,9 @@ public static class AppStart
     }
 
     /// <summary>
-    /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the first
-    /// "content" folder holding "cdn" found beside the program or above it. Null when there is none.
+    /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the "content"
+    /// folder beside the program (where the installer and a publish put it), else the first one holding "cdn" above
+    /// it (a build in the repository). Null when there is none.
     /// </summary>
     public static string? FindContentRoot()
     {
@@ -52,6 +53,29 @@ public static class AppStart
         }
         return null;
     }
+
+    /// <summary>Files the window cannot start without, relative to the program's folder.</summary>
+    static readonly string[] Essentials = ["Assets/fonts/Lato-Regular.ttf", "Assets/fonts/Lato-Bold.ttf", "Assets/terms"];
+
+    /// <summary>The first file the program needs that is missing beside it (a damaged install), or null.</summary>
+    public static string? MissingEssential(string? programFolder = null)
+    {
+        programFolder ??= AppContext.BaseDirectory;
+        foreach (var relative in Essentials)
+        {
+            var path = Path.Combine(programFolder, relative);
+            if (!File.Exists(path) && !Directory.Exists(path)) return path;
+        }
+        var terms = Path.Combine(programFolder, "Assets", "terms");
+        return Directory.EnumerateFiles(terms, "*.tsv").Any() ? null : Path.Combine(terms, "*.tsv");
+    }
+
+    /// <summary>
+    /// The command that starts this installation of Halvo: the launcher the installer wrote (which it names in
+    /// HALVO_LAUNCHER), else this program itself. What outlives the window (an autostart entry) points at it.
+    /// </summary>
+    public static string LauncherCommand =>
+        Environment.GetEnvironmentVariable("HALVO_LAUNCHER") is { Length: > 0 } l && File.Exists(l) ? l : Environment.ProcessPath ?? "halvo";
 
     /// <summary>The desktop services behind the native bridge.</summary>
     public static void ConfigureDesktopServices(Stage stage, AppFolders folders)

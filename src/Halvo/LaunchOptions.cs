@@ -10,6 +10,9 @@ public sealed record LaunchOptions
     public string? Cdn { get; init; }
     public string? Link { get; init; }
 
+    /// <summary>Export the saved history into this folder and exit, with no window.</summary>
+    public string? Export { get; init; }
+
     /// <summary>The loading scene's controller: "content" (complete sequence) or "loader" (one combined request).</summary>
     public string? Loader { get; init; }
 
@@ -30,6 +33,7 @@ public sealed record LaunchOptions
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--server": o = o with { Server = Value() }; break;
                 case "--cdn": o = o with { Cdn = Value() }; break;
+                case "--export": o = o with { Export = Value() }; break;
                 case "--loader":
                     var l = Value();
                     o = l is "content" or "loader" ? o with { Loader = l } : throw new FormatException($"--loader is \"content\" or \"loader\", not \"{l}\"");

@@ -10,6 +10,7 @@ public static class Launcher
 {
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
+               halvo --export DIR [--data-dir DIR]
         """;
 
     public const string Help = """
@@ -22,6 +23,7 @@ public static class Launcher
           --scene NAME            open a scene directly (gallery, main-preview, ...)
           --loader content|loader start with the complete load sequence (default) or the one combined start request
           --script FILE           drive the window from a script (see the README)
+          --export DIR            write the saved history into DIR and end (no window)
           -h, --help              print this help and end
           halvo://open?c=...      open the application as a link does
         """;
@@ -53,6 +55,13 @@ public static class Launcher
         {
             Console.WriteLine(Help);
             return 0;
+        }
+        if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
+
+        if (AppStart.MissingEssential() is { } missing)
+        {
+            Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
+            return 1;
         }
         if (DisplayCheck.Problem() is { } noDisplay)
         {
@@ -91,7 +100,7 @@ public static class Launcher
         if (settings.Server == null)
         {
             var contentRoot = AppStart.FindContentRoot();
-            if (contentRoot == null) Log.Error("halvo: no bundled content found (set HALVO_CONTENT); starting without a back end");
+            if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
             else embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(folders.DataFolder, "server"), contentRoot));
         }
 

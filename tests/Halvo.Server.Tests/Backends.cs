@@ -42,7 +42,10 @@ public abstract class Backend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (!Available)
+        {
+            BackendSkip.RefuseUnderCi(GetType().Name, Environment.GetEnvironmentVariable);
             return;
+        }
         TestContent.Write(ContentDir);
         Settings.Data = DataDir;
         Settings.Content = ContentDir;
@@ -210,13 +213,25 @@ public sealed class BackendFactAttribute : FactAttribute;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BackendTheoryAttribute : TheoryAttribute;
 
+/// <summary>Whether a test of a PostgreSQL class is skipped: only on a developer's machine without PostgreSQL, never under CI.</summary>
 static class BackendSkip
 {
-    public static string? Reason(ITestMethod m) =>
-        m.TestClass.Class.Name.Contains("Postgres", StringComparison.Ordinal) &&
-        Environment.GetEnvironmentVariable(Backend.PostgresVariable) is not { Length: > 0 }
+    public static string? Reason(ITestMethod m) => Reason(m.TestClass.Class.Name, Environment.GetEnvironmentVariable);
+
+    public static string? Reason(string className, Func<string, string?> env) =>
+        className.Contains("Postgres", StringComparison.Ordinal) && env(Backend.PostgresVariable) is not { Length: > 0 } && !UnderCi(env)
             ? $"PostgreSQL half skipped: set {Backend.PostgresVariable}=postgres://user@host:port/db to run it"
             : null;
+
+    /// <summary>A developer's machine skips the half it cannot run; under CI that half fails instead.</summary>
+    public static void RefuseUnderCi(string backend, Func<string, string?> env)
+    {
+        if (UnderCi(env))
+            throw new InvalidOperationException($"{backend} cannot run: under CI the database must be there ({Backend.PostgresVariable} is not set)");
+    }
+
+    public static bool UnderCi(Func<string, string?> env) =>
+        env("CI") is { } ci && (ci.Equals("true", StringComparison.OrdinalIgnoreCase) || ci == "1");
 }
 
 public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)

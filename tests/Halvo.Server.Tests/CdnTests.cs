@@ -45,6 +45,29 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 
+    [Theory]
+    [InlineData("halvo/etc/passwd", "/etc", false)]
+    [InlineData("halvo/db.png", "{DATA}/halvo.db", false)]
+    [InlineData("halvo/hosts.png", "/etc/hosts", false)]
+    [InlineData("halvo/same.png", "{CDN}/" + TestContent.Icon, true)]
+    public async Task Symbolic_links_are_followed_only_to_regular_files_inside_the_content_root(string path, string target, bool served)
+    {
+        var cdn = Path.Combine(backend.ContentDir, "cdn");
+        var link = Path.Combine(cdn, path.Split('/')[0], path.Split('/')[1]);
+        File.CreateSymbolicLink(link, target.Replace("{DATA}", backend.DataDir).Replace("{CDN}", cdn));
+        try
+        {
+            var r = await http.GetAsync(path);
+            Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, r.StatusCode);
+            if (served)
+                Assert.Equal(TestContent.IconBytes, await r.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            File.Delete(link);
+        }
+    }
+
     [Fact]
     public async Task A_long_audio_file_is_joined_from_clip_frames_and_silence_without_tags()
     {

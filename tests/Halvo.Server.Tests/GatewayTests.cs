@@ -268,10 +268,19 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
     [BackendFact]
     public async Task A_request_over_one_megabyte_is_refused()
     {
-        using var anon = backend.Client();
-        var (status, body) = await anon.WriteAsync("UPDATE `halvoaccount` SET `goal` = '" + new string('x', 1_100_000) + "' WHERE `id` = 1");
-        Assert.Equal(413, status);
-        Assert.Single(body.TrimEnd('\n').Split('\n'));
+        // Only the size is announced: the server answers from the header, so no body is still on its way when it
+        // closes the connection (sending one raced the answer and broke the pipe now and then). HTTP/1.0 keeps the
+        // answer out of chunks: it ends with the connection.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(backend.Base.Host, backend.Base.Port);
+        await using var stream = tcp.GetStream();
+        var head = $"POST /halvo/halvov2/halvopost.php HTTP/1.0\r\nHost: {backend.Base.Authority}\r\n" +
+                   "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 1100000\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        var answer = await new StreamReader(stream).ReadToEndAsync();
+        var parts = answer.Split("\r\n\r\n", 2);
+        Assert.StartsWith("HTTP/1.1 413 ", parts[0]);
+        Assert.Single(parts[1].TrimEnd('\n').Split('\n'));
     }
 
     [BackendFact]

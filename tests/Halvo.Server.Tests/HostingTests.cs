@@ -141,3 +141,27 @@ public sealed class HostingTests : IDisposable
         return string.Join("\n", lines);
     }
 }
+
+/// <summary>The PostgreSQL half is skipped only on a developer's machine; under CI a missing PostgreSQL fails it.</summary>
+public sealed class BackendSkipTests
+{
+    [Theory]
+    [InlineData("AccountPostgresTests", null, null, true)]
+    [InlineData("AccountPostgresTests", null, "true", false)]
+    [InlineData("AccountPostgresTests", null, "1", false)]
+    [InlineData("AccountPostgresTests", "postgres://h/db", null, false)]
+    [InlineData("AccountSqliteTests", null, "true", false)]
+    public void Skipped_only_without_PostgreSQL_and_outside_CI(string className, string? pg, string? ci, bool skipped)
+    {
+        string? Env(string name) => name switch { Backend.PostgresVariable => pg, "CI" => ci, _ => null };
+        Assert.Equal(skipped, BackendSkip.Reason(className, Env) is not null);
+    }
+
+    [Fact]
+    public void Under_CI_a_backend_that_cannot_run_fails_instead_of_being_skipped()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => BackendSkip.RefuseUnderCi("PostgresBackend", n => n == "CI" ? "true" : null));
+        Assert.Contains(Backend.PostgresVariable, e.Message);
+        BackendSkip.RefuseUnderCi("PostgresBackend", _ => null);
+    }
+}

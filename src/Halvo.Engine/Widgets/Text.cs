@@ -5,10 +5,14 @@ namespace Halvo.Engine;
 public enum TextAlign { Left, Center, Right }
 public enum TextVAlign { Top, Middle, Bottom }
 
-/// <summary>A label: wrapped at word boundaries to its rect's width, aligned, measured with the font's real advances.</summary>
-public sealed class Text : Graphic
+/// <summary>
+/// A label: wrapped at word boundaries to its rect's width, aligned, measured with the font's real advances.
+/// Link spans written <c>&lt;link="id"&gt;words&lt;/link&gt;</c> are drawn as links and found by <see cref="LinkAt"/>.
+/// </summary>
+public sealed partial class Text : Graphic
 {
     string _value = "";
+    string _markup = "";
     float _size = 44;
     FontFace? _face;
     TextAlign _align;
@@ -20,10 +24,11 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    /// <summary>The text shown; set with link markup, read without it.</summary>
     public string Value
     {
         get => _value;
-        set { value ??= ""; if (_value != value) { _value = value; _lines = null; Redraw(); Node?.Changed(); } }
+        set { value ??= ""; if (_markup != value) { _markup = value; _value = ParseLinks(value); _lines = null; Redraw(); Node?.Changed(); } }
     }
 
     /// <summary>Type size in canvas units.</summary>
@@ -66,9 +71,23 @@ public sealed class Text : Graphic
     {
         if (_value.Length == 0) return;
         // A label zooming with its screen keeps the lines of its own size, drawn larger or smaller.
-        float scale = Node?.WorldScale.Y ?? 1;
+        float scale = DrawScale;
         if (scale <= 0) return;
         var lines = LinesFor(rect.W / scale);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color, scale);
+            else DrawLinkedLine(p, lines, i, LineTopLeft(rect, lines, i));
+        }
+    }
+
+    /// <summary>How much larger than its own size the label is drawn (a screen zooming in): 1 at rest.</summary>
+    float DrawScale => Node?.WorldScale.Y ?? 1;
+
+    /// <summary>Where line <paramref name="i"/> of the wrapped text starts (its top-left corner) inside <paramref name="rect"/>.</summary>
+    Vector2 LineTopLeft(RectF rect, IReadOnlyList<string> lines, int i)
+    {
+        float scale = DrawScale;
         float lineH = _size * _lineSpacing * scale;
         float total = _size * scale + (lines.Count - 1) * lineH;
         float top = _valign switch
@@ -77,17 +96,14 @@ public sealed class Text : Graphic
             TextVAlign.Bottom => rect.Y + total,
             _ => rect.Y + rect.H / 2 + total / 2,
         };
-        for (int i = 0; i < lines.Count; i++)
+        float w = Face.Measure(lines[i], _size) * scale;
+        float x = _align switch
         {
-            float w = Face.Measure(lines[i], _size) * scale;
-            float x = _align switch
-            {
-                TextAlign.Center => rect.X + (rect.W - w) / 2,
-                TextAlign.Right => rect.XMax - w,
-                _ => rect.X,
-            };
-            p.Text(Face, _size, lines[i], new Vector2(x, top - i * lineH), Color, scale);
-        }
+            TextAlign.Center => rect.X + (rect.W - w) / 2,
+            TextAlign.Right => rect.XMax - w,
+            _ => rect.X,
+        };
+        return new Vector2(x, top - i * lineH);
     }
 }
 

@@ -27,7 +27,7 @@ internal static class Mailer
             return;
         }
         var folder = OutboxOf(sc.Settings);
-        Directory.CreateDirectory(folder);
+        Files.CreatePrivateFolder(folder);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant()}.eml";
         var text = new StringBuilder()
             .Append("From: ").Append(Header(smtp.From)).Append("\r\n")

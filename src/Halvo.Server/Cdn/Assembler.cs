@@ -39,11 +39,11 @@ internal static class Assembler
         {
             if (File.Exists(target))
                 return target;
-            Directory.CreateDirectory(dir);
+            Files.CreatePrivateFolder(dir);
             var tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                await using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+                await using (var output = Files.CreatePrivate(tmp, 1 << 16))
                     await BuildAsync(content, entry.Value, output, ct);
                 Files.Publish(tmp, target);
             }
@@ -107,7 +107,8 @@ internal static class Assembler
     static string ClipPath(ContentPaths content, string clip)
     {
         var safe = ContentPaths.SafeRelative(clip) ?? throw new InvalidDataException("unsafe clip path " + clip);
-        return ContentPaths.Under(content.CdnDir, safe) ?? throw new InvalidDataException("unsafe clip path " + clip);
+        var path = ContentPaths.Under(content.CdnDir, safe) ?? throw new InvalidDataException("unsafe clip path " + clip);
+        return ContentPaths.RegularFileInside(content.CdnDir, path) ?? throw new InvalidDataException("missing clip " + clip);
     }
 
     static async Task BuildAsync(ContentPaths content, JsonElement entry, Stream output, CancellationToken ct)

@@ -33,7 +33,11 @@ internal static class CdnEndpoints
             await Answer.Refuse(ctx, StatusCodes.Status404NotFound, "no such file");
             return;
         }
-        if (!File.Exists(file))
+        if (ContentPaths.RegularFileInside(sc.Content.CdnDir, file) is { } real)
+        {
+            file = real;
+        }
+        else
         {
             try
             {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Halvo.Server.Cdn;
 
 /// <summary>
@@ -59,4 +61,41 @@ public sealed record ContentPaths(string ContentDir, string CdnDir)
         var r = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         return full.StartsWith(r, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>
+    /// The file a path names once every symbolic link on the way is followed, when that is a regular file inside
+    /// <paramref name="root"/> (itself resolved); null otherwise. A link under the content folder to /etc or to the
+    /// data folder therefore serves nothing, while the content folder itself may be a link.
+    /// </summary>
+    public static string? RegularFileInside(string root, string path)
+    {
+        var real = RealPath(path);
+        var realRoot = RealPath(root);
+        if (real is null || realRoot is null || !real.StartsWith(realRoot.TrimEnd('/') + "/", StringComparison.Ordinal))
+            return null;
+        return File.Exists(real) && !File.GetAttributes(real).HasFlag(FileAttributes.Directory) ? real : null;
+    }
+
+    static string? RealPath(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.GetFullPath(path);
+        var p = realpath(path, IntPtr.Zero);
+        if (p == IntPtr.Zero)
+            return null;
+        try
+        {
+            return Marshal.PtrToStringUTF8(p);
+        }
+        finally
+        {
+            free(p);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc")]
+    static extern void free(IntPtr p);
 }

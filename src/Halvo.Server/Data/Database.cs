@@ -39,7 +39,6 @@ internal sealed class Database : IAsyncDisposable
 
     public static Database Sqlite(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -57,11 +56,20 @@ internal sealed class Database : IAsyncDisposable
         return new Database(Dialect.Postgres, description, null, csb);
     }
 
-    public async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default)
+    public ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync(sqliteConnection, ct);
+
+    /// <summary>
+    /// A connection outside the pool (SQLite: its own, with an empty page cache), for checks that must read what is
+    /// on disk now rather than what a pooled connection remembers.
+    /// </summary>
+    public ValueTask<DbConnection> OpenFreshAsync(CancellationToken ct = default) =>
+        OpenAsync(sqliteConnection is null ? null : new SqliteConnectionStringBuilder(sqliteConnection) { Pooling = false }.ToString(), ct);
+
+    async ValueTask<DbConnection> OpenAsync(string? sqlite, CancellationToken ct)
     {
         if (postgres is not null)
             return await postgres.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(sqliteConnection);
+        var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct);
         // Per connection: an acknowledged write must survive a crash or power loss.
         await using (var pragma = c.CreateCommand())

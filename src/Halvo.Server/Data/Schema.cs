@@ -139,6 +139,8 @@ internal static class Schema
             int current;
             await using (var cmd = tx.Command("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"))
                 current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+            if (current > Migrations.Length)
+                throw new Hosting.StartRefusedException($"{db.Description}: the database has schema version {current}, newer than this server knows ({Migrations.Length})");
             for (int v = current + 1; v <= Migrations.Length; v++)
             {
                 var id = db.Dialect == Dialect.Sqlite
@@ -157,6 +159,15 @@ internal static class Schema
             if (db.Dialect == Dialect.Postgres)
                 await c.ExecAsync("SELECT pg_advisory_unlock(4242001)");
         }
+    }
+
+    /// <summary>The schema version recorded in the database; 0 for a database never migrated.</summary>
+    public static async Task<int> VersionAsync(DbConnection c)
+    {
+        var table = c is Microsoft.Data.Sqlite.SqliteConnection
+            ? await c.ScalarAsync("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'halvo_schema'")
+            : await c.ScalarAsync("SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'halvo_schema'");
+        return table is null ? 0 : Convert.ToInt32(await c.ScalarAsync("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"));
     }
 
     public static async Task<bool> CatalogIsEmptyAsync(DbConnection c)

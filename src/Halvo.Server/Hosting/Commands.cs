@@ -40,6 +40,19 @@ internal static class Commands
             return 2;
         }
 
+        try
+        {
+            return await RunAsync(command, file, settings);
+        }
+        catch (StartRefusedException e)
+        {
+            await Console.Error.WriteLineAsync("Halvo server not started: " + e.Message);
+            return 1;
+        }
+    }
+
+    static async Task<int> RunAsync(string command, string? file, ServerSettings settings)
+    {
         switch (command)
         {
             case "serve":
@@ -78,9 +91,24 @@ internal static class Commands
 
     static async Task<int> ServeAsync(ServerSettings settings)
     {
-        var (app, db) = await HalvoApp.CreateAsync(settings);
+        WebApplication app;
+        Database db;
+        try
+        {
+            (app, db) = await HalvoApp.CreateAsync(settings);
+        }
+        catch (ContentMissingException e)
+        {
+            await Console.Error.WriteLineAsync("Halvo server not started: " + e.Message);
+            return 1;
+        }
         await using (db)
         {
+            await using (var c = await db.OpenAsync())
+            {
+                if (await ContentCheck.CatalogProblemAsync(c) is { } empty)
+                    await Console.Error.WriteLineAsync("warning: " + empty + "; /health reports unhealthy until then");
+            }
             await app.StartAsync();
             Console.WriteLine($"Halvo server on {string.Join(", ", app.Urls)} ({db.Description}, content {ContentPaths.Resolve(settings.Content).ContentDir})");
             await app.WaitForShutdownAsync();

@@ -1,13 +1,50 @@
 namespace Halvo.Server.Hosting;
 
-/// <summary>Whole-file writes that never leave a half-written file behind.</summary>
+/// <summary>
+/// Whole-file writes that never leave a half-written file behind, and the private modes of everything the server
+/// writes: folders 0700, files 0600, whatever the umask (the data folder holds accounts, mail and tokens' hashes).
+/// </summary>
 internal static class Files
 {
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Creates a folder of ours (and any missing parent) 0700; an existing one is made 0700 too.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        Directory.CreateDirectory(path, PrivateFolder);
+        File.SetUnixFileMode(path, PrivateFolder);
+    }
+
+    /// <summary>Makes an existing file of ours 0600 (files written before modes were enforced).</summary>
+    public static void MakePrivate(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path))
+            File.SetUnixFileMode(path, PrivateFile);
+    }
+
+    /// <summary>A new file, 0600 from its creation on.</summary>
+    public static FileStream CreatePrivate(string path, int bufferSize = 4096)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize, Options = FileOptions.Asynchronous,
+        };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = PrivateFile;
+        return new FileStream(path, options);
+    }
+
     /// <summary>Writes a temporary file in the same folder, flushes it to disk and renames it over the target.</summary>
     public static async Task WriteAtomicallyAsync(string path, ReadOnlyMemory<byte> bytes)
     {
         var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        await using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true))
+        await using (var fs = CreatePrivate(tmp))
         {
             await fs.WriteAsync(bytes);
             fs.Flush(flushToDisk: true);

@@ -52,8 +52,16 @@ internal sealed class Fields
     {
         if (!ctx.Request.HasFormContentType)
             return new Fields(_ => StringValues.Empty);
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        return new Fields(k => form[k]);
+        try
+        {
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            return new Fields(k => form[k]);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException and not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // A body that does not read as the form it claims to be is the client's fault, not ours.
+            throw new BadHttpRequestException("the form does not read", StatusCodes.Status400BadRequest, e);
+        }
     }
 
     public static Fields Query(HttpContext ctx) => new(k => ctx.Request.Query[k]);

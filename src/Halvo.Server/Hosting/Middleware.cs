@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using Halvo.Server.Data;
 using Microsoft.AspNetCore.Builder;
@@ -47,12 +48,43 @@ internal static class Middleware
             ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     });
 
-    public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc) => app.MapGet("/health", async ctx =>
+    /// <summary>
+    /// /health: "ok" when the database and the content are sound, or 503 with the first problem found. Each check gives null when well, else what is wrong; the
+    /// database check reads the disk (integrity, schema version), not a pooled connection's memory of it.
+    /// </summary>
+    public static void MapHealth(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        await c.ScalarAsync("SELECT 1");
-        await Answer.Text(ctx, "ok");
-    });
+        Func<CancellationToken, Task<string?>>[] checks =
+        [
+            async ct => await Storage.ProblemAsync(sc.Db, ct) is { } db ? "database: " + db : null,
+            async ct =>
+            {
+                await using var c = await sc.Db.OpenAsync(ct);
+                return ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
+            },
+        ];
+        app.MapGet("/health", async ctx =>
+        {
+            foreach (var check in checks)
+            {
+                string? problem;
+                try
+                {
+                    problem = await check(ctx.RequestAborted);
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
+                {
+                    problem = "database: it does not answer (" + e.GetType().Name + ")";
+                }
+                if (problem is not null)
+                {
+                    await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "unhealthy: " + problem);
+                    return;
+                }
+            }
+            await Answer.Text(ctx, "ok");
+        });
+    }
 }
 
 internal static class Logs

@@ -261,10 +261,6 @@ public sealed partial class manageregister : Component
     /// <summary>The terms of use in the system browser.</summary>
     public void GoTerms() => Links.Open(Links.WebSite + "terms");
 
-    /// <summary>A support e-mail carrying the debug log.</summary>
-    public void ClickDebug()
-    {
-        var body = string.Join("\n", data.ListDebug);
-        Links.Open("mailto:" + Links.SupportEmail + "?subject=" + special.MyEscapeURL("Halvo debug") + "&body=" + special.MyEscapeURL(body));
-    }
+    /// <summary>A support e-mail, with the debug log saved as a file to attach.</summary>
+    public void ClickDebug() => special.SendDebug();
 }

@@ -126,6 +126,6 @@ public sealed partial class register_login : Component
     /// <summary>A tapped link of the help text: "Contact" opens the support ticket page.</summary>
     public void linkClicked(string str)
     {
-        if (str == "Contact") Links.Open(Links.SupportTicketPage);
+        if (str == "Contact") special.SendEmail(false);
     }
 }

@@ -55,5 +55,5 @@ public sealed class loadtimebackup : Component
     }
 
     /// <summary>Opens the support ticket page.</summary>
-    public void ContactUs() => Links.Open(Links.SupportTicketPage);
+    public void ContactUs() => special.SendEmail(false);
 }

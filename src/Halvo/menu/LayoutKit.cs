@@ -88,4 +88,26 @@ public static class LayoutKit
         var t = Ui.AddLabel(parent, "Glyph", "×", Design.Type.Title, color, TextAlign.Center);
         t.RaycastTarget = false;
     }
+
+    /// <summary>
+    /// The top of a full-screen page: a "Header" band with a round "BackButton" (a chevron) on the left and the
+    /// page's "Title" centred. Returns the header; the back button is its child.
+    /// </summary>
+    public static Node PageHeader(Node safe, string title)
+    {
+        var header = TopBand(safe, "Header", Design.Space.S, Design.Size.HeaderHeight, Design.Space.Margin);
+        var back = header.Add("BackButton");
+        back.Anchor = new Vector2(0, 0.5f);
+        back.AnchoredPosition = new Vector2(60, 0);
+        back.SizeDelta = new Vector2(120, 120);
+        RoundButton(back, Design.Palette.CardRaised);
+        var icon = Ui.Fill(back, "Icon", 30, 30, 30, 30);
+        var img = icon.AddComponent<Image>();
+        img.Sprite = Halvo.sessions.Icons.ChevronLeft;
+        img.Color = Design.Palette.TextSoft;
+        img.RaycastTarget = false;
+        var t = Label(header, "Title", title, 0, 0, 680, 90, Design.Type.Heading, Design.Palette.Text, bold: true);
+        t.Wrap = false;
+        return header;
+    }
 }

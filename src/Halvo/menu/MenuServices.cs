@@ -63,7 +63,7 @@ public static class MenuServices
     public static Action<menumanager>? OpenOnboarding { get; set; }
     public static Action<menumanager>? OpenQuestion { get; set; }
     public static Action<menumanager>? OpenSettings { get; set; }
-    public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; }
+    public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; } = Halvo.settings.WhatsNew.Open;
 
     /// <summary>Free meditation player: session, minutes, bell at end, bell every minute, breathing guide.</summary>
     public static Action<menumanager, SessionV2, int, bool, bool, bool>? OpenFreeMeditation { get; set; }
@@ -84,6 +84,10 @@ public static class MenuText
     /// <summary>The text of a term in the current language.</summary>
     public static string T(string term) => Halvo.Engine.Localization.Localizer.Instance.Text(term);
 
-    /// <summary>"session/sessionnbr2" with every "$" replaced by the count.</summary>
-    public static string SessionCount(int n) => T("session/sessionnbr2").Replace("$", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>"session/sessionnbr2" ("$ sessions") with every "$" replaced by the count; "session/sessionnbr1" for one.</summary>
+    public static string SessionCount(int n)
+        => T(IsSingular(n) ? "session/sessionnbr1" : "session/sessionnbr2").Replace("$", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    /// <summary>Whether a count takes the singular in the current language (French counts 0 and 1 as singular).</summary>
+    public static bool IsSingular(int n) => Halvo.Engine.Localization.Localizer.Instance.CurrentLanguageCode == "fr" ? n < 2 : n == 1;
 }

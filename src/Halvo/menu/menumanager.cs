@@ -287,27 +287,37 @@ public sealed partial class menumanager : Component
         CheckWhatsNew();
     }
 
-    /// <summary>Shows a news card for the first session the previous opening did not have, then remembers the list.</summary>
+    /// <summary>
+    /// Shows a news card for the program of the first session the previous openings did not have. Only what was
+    /// announced is remembered, so another program's new sessions get their card at a later opening. With no list
+    /// yet (or a damaged one), every session of today's catalog counts as known.
+    /// </summary>
     public void CheckWhatsNew()
     {
         var seen = data.ReadSaveList<int>(SaveFiles.PreviousOpensession);
-        if (seen is not null)
+        if (seen is null)
         {
-            var known = seen.ToHashSet();
-            var fresh = data.session.FirstOrDefault(s => !known.Contains(s.id));
-            if (fresh is not null && data.ProgramById(fresh.program) is { } prog)
-            {
-                if (MenuServices.OpenNewsCard is { } open)
-                {
-                    open(this, prog);
-                }
-                else
-                {
-                    Log.Info("New session " + fresh.id.ToString(CultureInfo.InvariantCulture) + " in " + prog.name);
-                }
-            }
+            data.SaveList(SaveFiles.PreviousOpensession, data.session.Select(s => s.id).ToList());
+            return;
         }
-        data.SaveList(SaveFiles.PreviousOpensession, data.session.Select(s => s.id).ToList());
+        var known = seen.ToHashSet();
+        var fresh = data.session.Where(s => !known.Contains(s.id)).ToList();
+        var prog = fresh.Select(s => data.ProgramById(s.program)).FirstOrDefault(p => p is not null);
+        if (prog is not null && MenuServices.OpenNewsCard is { } open)
+        {
+            open(this, prog);
+        }
+        else if (prog is not null)
+        {
+            Log.Info("New sessions in " + prog.name);
+            prog = null;
+        }
+        // A new session of no program of the catalog can never be announced: it is simply known from now on.
+        var announced = fresh.Where(s => s.program == prog?.id || data.ProgramById(s.program) is null).Select(s => s.id).ToList();
+        if (announced.Count > 0)
+        {
+            data.SaveList(SaveFiles.PreviousOpensession, [.. seen, .. announced]);
+        }
     }
 
     public void WaitForQuestions()

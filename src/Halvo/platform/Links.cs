@@ -9,8 +9,8 @@ public static class Links
     /// <summary>The product web site; the terms of use are its page "terms".</summary>
     public static string WebSite { get; set; } = "https://halvo.app/";
 
-    /// <summary>The support site's ticket page.</summary>
-    public static string SupportTicketPage { get; set; } = "https://halvo.app/support/new";
+    /// <summary>The support site; its ticket page is "support/new_ticket/" + language + "/2/" + device line.</summary>
+    public static string SupportSite { get; set; } = "https://support.halvo.app/";
 
     /// <summary>The support e-mail address.</summary>
     public static string SupportEmail { get; set; } = "support@halvo.app";

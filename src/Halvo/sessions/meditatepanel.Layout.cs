@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvo.Engine;
 using Halvo.menu;
+using Halvo.sounds;
 
 namespace Halvo.sessions;
 
@@ -26,6 +27,10 @@ public sealed partial class meditatepanel
         SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
         var resizer = strip.AddComponent<tabresizer>();
         resizer.Panels = [programs, sos];
+        foreach (var panel in resizer.Panels)
+        {
+            HomeDragabble.Attach(panel, resizer);
+        }
         resizer.TutoMainMenu = tip;
 
         tab.AddComponent<meditatepanel>();

@@ -377,7 +377,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Stage.AllNodes().Select(n => n.GetComponent<register_login>()).First(c => c != null)!.linkClicked("Contact");
         m.ClickDebug();
         Assert.Equal(Links.WebSite + "terms", Opened[0]);
-        Assert.Equal(Links.SupportTicketPage, Opened[1]);
-        Assert.StartsWith("mailto:" + Links.SupportEmail + "?subject=Halvo%20debug&body=", Opened[2]);
+        Assert.StartsWith(Links.SupportSite + "support/new_ticket/", Opened[1]);
+        Assert.StartsWith("mailto:" + Links.SupportEmail + "?subject=%5BHALVO%5D", Opened[2]);
     }
 }

@@ -225,7 +225,7 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.Single(Analytics.ReadLog(), e => e.Name == AnalyticsEvents.LoadingTimeOut);
 
         Host.Click("SafeArea/Fail");
-        Assert.Equal([Links.SupportTicketPage], Opened);
+        Assert.StartsWith(Links.SupportSite + "support/new_ticket/English/2/", Assert.Single(Opened));
         gate.SetResult();
         // The panel does not stop the start.
         Assert.True(RunUntilScene(MainScene.Name));

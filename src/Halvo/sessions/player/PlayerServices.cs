@@ -47,8 +47,8 @@ public static class PlayerServices
     /// <summary>A custom usage event.</summary>
     public static Action<string> SendEvent { get; set; } = DefaultEvent;
 
-    /// <summary>The help screen opened from the quit panel, over the given parent; none until the help screen registers.</summary>
-    public static Action<Node>? OpenFaq { get; set; }
+    /// <summary>The help screen opened from the quit panel, over the given parent.</summary>
+    public static Action<Node>? OpenFaq { get; set; } = DefaultOpenFaq;
 
     /// <summary>Puts every entry back to its default (tests).</summary>
     public static void Reset()
@@ -62,12 +62,14 @@ public static class PlayerServices
         LoadSession = DefaultLoadSession;
         OpenUrl = DefaultOpenUrl;
         SendEvent = DefaultEvent;
-        OpenFaq = null;
+        OpenFaq = DefaultOpenFaq;
         s_screen?.Dispose();
         s_screen = null;
     }
 
     static ScreenSleepControl? s_screen;
+
+    static void DefaultOpenFaq(Node parent) => Halvo.settings.faq.Open(parent);
 
     static void DefaultKeepScreenOn(bool on)
     {
