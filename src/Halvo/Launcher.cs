@@ -115,7 +115,7 @@ public static class Launcher
             ? null
             : SingleInstance.Listen(folders.DataFolder, link => stage.Post(() => { if (link.Length > 0) AttributionSetup.Deliver(link); }));
 
-        using var host = new WindowHost(stage) { Script = script };
+        using var host = new WindowHost(stage) { Script = script, IconPath = Path.Combine(data.AssetsFolder, "halvo-64.png") };
         using var audio = AudioService.Start(stage);
         try { host.Open(); }
         catch (WindowUnavailableException e)

@@ -446,8 +446,11 @@ public sealed class Stage
     {
         _redraw = false;
         painter.Renderer.Begin(ClearColor);
+        painter.Edge = ClearColor;
         foreach (var r in _roots.ToArray()) DrawNode(painter, r);
         foreach (var m in _modals.ToArray()) DrawNode(painter, m);
+        // The bars of a window of another shape than the canvas continue the screen's own background.
+        painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
         painter.Renderer.End();
     }
@@ -473,6 +476,7 @@ public sealed class Stage
             {
                 try { g.Draw(p, rect); }
                 catch (Exception e) { Log.Error($"{g.GetType().Name} on '{n.FullPath}' could not draw: {e.Message}"); }
+                if (g is Image { Sprite: null, Fill: FillMethod.None, Border: 0 } flat) p.NoteFill(rect, flat.Color);
             }
         bool clip = n.GetComponent<RectClip>() != null;
         if (clip) p.PushClip(rect);

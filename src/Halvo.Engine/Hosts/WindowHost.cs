@@ -22,6 +22,9 @@ public sealed class WindowHost : IDisposable
     public WindowHost(Stage stage) => _stage = stage;
 
     public string Title { get; set; } = "Halvo";
+
+    /// <summary>A PNG for the window's icon (the title bar, the task switcher); none when null or missing.</summary>
+    public string? IconPath { get; set; }
     public int Width { get; set; } = 450;
     public int Height { get; set; } = 800;
 
@@ -42,6 +45,12 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
+        if (IconPath != null && File.Exists(IconPath))
+        {
+            var icon = Raylib.LoadImage(IconPath);
+            if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
         _renderer = new RaylibRenderer();
         _painter = new Painter(_renderer);
         Resize();

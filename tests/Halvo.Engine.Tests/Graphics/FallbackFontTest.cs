@@ -80,3 +80,30 @@ public sealed class ZoomingTextTest
         }
     }
 }
+
+/// <summary>A window of another shape than the canvas: the bars beside it continue the screen's background.</summary>
+public sealed class LetterboxTest
+{
+    [Theory]
+    [InlineData(900, 800)]   // wider: bars left and right
+    [InlineData(450, 1100)]  // taller: bars above and below
+    public void TheBarsTakeTheColourOfTheScreenAndItsVeil(int w, int h)
+    {
+        var scene = new RecordedStage();
+        scene.Painter.SetViewport(scene.Stage.CanvasSize, w, h);
+        var player = Design.Palette.Surface;
+        Ui.Panel(Ui.Fill(scene.Root, "Background"), player);
+        Ui.Panel(Ui.Box(scene.Root, "Card", 0, 0, 600, 600), Design.Palette.Card);
+        scene.Frame();
+        var bars = scene.Renderer.Shapes.Where(s => s.Rect.X + s.Rect.W <= scene.Painter.Offset.X + 0.5f || s.Rect.Y + s.Rect.H <= scene.Painter.Offset.Y + 0.5f).ToList();
+        Assert.NotEmpty(bars);
+        Assert.All(bars, b => Assert.Equal(player, b.Color));
+
+        // A half-transparent veil over the whole screen darkens the bars as it darkens the screen.
+        Ui.Scrim(scene.Root.Add("Veil"));
+        scene.Frame();
+        var veiled = scene.Renderer.Shapes.Last();
+        var veil = Design.Palette.Scrim;
+        Assert.Equal(player.Lerp(veil with { A = 255 }, veil.A / 255f) with { A = 255 }, veiled.Color);
+    }
+}
