@@ -223,13 +223,17 @@ public sealed class ScriptRunner
         for (var p = n.Parent; p != null; p = p.Parent)
             if (p.GetComponent<ScrollView>() is { } list) list.ScrollIntoView(n);
         var hit = stage.HitTest(n.WorldRect.Center);
-        if (hit != null ? IsWithin(hit, n) || IsWithin(n, hit) : !n.Components.Any(c => c is Graphic { RaycastTarget: true })) return true;
+        if (hit != null ? IsWithin(hit, n) || IsWithin(n, hit) || IsSecondHitArea(hit, n) : !n.Components.Any(c => c is Graphic { RaycastTarget: true })) return true;
         if (elapsed <= ExpectTimeout) return false;
         var canvas = new RectF(0, 0, stage.CanvasSize.X, stage.CanvasSize.Y);
         throw new ScriptFailure(!canvas.Contains(n.WorldRect.Center) ? $"'{path}' lies outside the window"
             : hit == null ? $"'{path}' does not take taps at its centre"
             : $"'{path}' is covered at its centre by '{hit.FullPath}'");
     }
+
+    /// <summary>A sibling's hit area for the same choice (a button that is no stop of Tab) may lie over the object.</summary>
+    static bool IsSecondHitArea(Node hit, Node target) =>
+        target.Parent != null && IsWithin(hit, target.Parent) && hit.GetComponent<Button>() is { Focusable: false };
 
     static bool IsWithin(Node n, Node ancestor)
     {
