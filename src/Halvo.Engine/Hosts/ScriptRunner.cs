@@ -7,7 +7,8 @@ namespace Halvo.Engine;
 /// <summary>
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
-/// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>shot FILE.png</c>,
+/// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
+/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>,
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
 /// </summary>
@@ -37,6 +38,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
         ["shot"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -69,6 +71,8 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
             if (verb == "key" && !KeyNames.TryParse(args[0], out _, out _, out _))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
+            if (verb == "expect-lines" && !(int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0))
+                throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
             if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
@@ -174,11 +178,30 @@ public sealed class ScriptRunner
             case "expect-visible":
                 if (WaitFor(stage, c.Args[0], elapsed) != null) Next(now);
                 break;
+            case "expect-focus":
+            {
+                var want = stage.FindPath(c.Args[0]);
+                var focused = stage.Keyboard.Focused;
+                if (want != null && focused != null && (focused == want || IsWithin(want, focused))) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure($"the focus is on '{focused?.FullPath ?? "nothing"}'");
+                break;
+            }
+            case "expect-lines":
+            {
+                int want = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
+                var n = stage.FindPath(c.Args[0]);
+                var text = n == null ? null : n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>();
+                int? got = text?.LinesDrawn.Count;
+                if (got == want) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure(text == null ? $"no text at '{c.Args[0]}'" : $"drawn on {got} line(s): {string.Join(" | ", text.LinesDrawn)}");
+                break;
+            }
             case "expect-text":
             {
                 var want = c.Args.Length > 1 ? c.Args[1] : "";
                 var n = stage.FindPath(c.Args[0]);
-                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>())?.Value;
+                // A field's placeholder is hidden while it holds text: the text shown is the one compared.
+                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Enabled))?.Value;
                 if (got == want) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure(n == null ? $"no active '{c.Args[0]}'" : $"text is '{got}'");
                 break;

@@ -74,12 +74,16 @@ public sealed partial class Text : Graphic
         float scale = DrawScale;
         if (scale <= 0) return;
         var lines = LinesFor(rect.W / scale);
+        LinesDrawn = lines;
         for (int i = 0; i < lines.Count; i++)
         {
             if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color, scale);
             else DrawLinkedLine(p, lines, i, LineTopLeft(rect, lines, i));
         }
     }
+
+    /// <summary>The lines the label was last drawn on (scripts check a label's wrapping while its screen zooms).</summary>
+    public IReadOnlyList<string> LinesDrawn { get; private set; } = [];
 
     /// <summary>How much larger than its own size the label is drawn (a screen zooming in): 1 at rest.</summary>
     float DrawScale => Node?.WorldScale.Y ?? 1;

@@ -17,14 +17,16 @@ public sealed partial class meditatepanel
         var safe = Ui.Fill(tab, "SafeArea");
         BuildTop(safe, "menu/tab/Meditate");
 
+        // The strip before the panels: Tab reaches the sub-tabs before the list below them.
+        var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
+        SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
+        SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
+
         var panels = Ui.Fill(safe, "Panels", 0, 0, 0, PanelsFromTop);
         var programs = ProgramDisplay.Build(panels);
         var sos = sosscreen.Build(panels);
         sos.SetActive(false);
 
-        var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
-        SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
-        SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
         var resizer = strip.AddComponent<tabresizer>();
         resizer.Panels = [programs, sos];
         foreach (var panel in resizer.Panels)
