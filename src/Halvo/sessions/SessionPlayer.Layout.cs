@@ -89,11 +89,12 @@ public sealed partial class SessionPlayer
         var mix = Ui.Box(root, "Mix", 0, -820, 900, 140);
         mix.Anchor = new Vector2(0.5f, 0.5f);
 
-        var error = Ui.Box(root, "LoadError", 0, -380, 900, 90);
+        // Between the ring and the jump buttons.
+        var error = Ui.Box(root, "LoadError", 0, -475, 900, 90);
         Ui.Label(error, T("player/cannot play"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center);
         error.SetActive(false);
 
-        var noOutput = Ui.Box(root, "NoOutput", 0, -390, 900, 110);
+        var noOutput = Ui.Box(root, "NoOutput", 0, -475, 900, 100);
         Ui.Label(noOutput, T("player/no output"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center).LineSpacing = 1.2f;
         noOutput.SetActive(false);
 
