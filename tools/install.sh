@@ -131,7 +131,10 @@ EOF
     put "$tmp" "$launcher" 755
 
     # The menu entry starts the launcher by its full path: ~/.local/bin is not on every desktop session's PATH.
-    sed -e "s|^Exec=.*|Exec=\"$launcher\" %u|" -e '/^#/d' tools/halvo.desktop >"$tmp"
+    # Quoted only when it must be: xdg-open without a desktop takes the Exec line's first word as it stands.
+    local exec_path=$launcher
+    case $launcher in *[[:space:]]*) exec_path="\"$launcher\"" ;; esac
+    sed -e "s|^Exec=.*|Exec=$exec_path %u|" -e '/^#/d' tools/halvo.desktop >"$tmp"
     put "$tmp" "$apps/$desktop_id"
     for size in "${icon_sizes[@]}"; do
         put "tools/icons/halvo-$size.png" "$data_home/icons/hicolor/${size}x${size}/apps/halvo.png"
@@ -147,6 +150,7 @@ EOF
     fi
     cp "$new_dirs" "$dirs_list"
     if command -v xdg-mime >/dev/null; then
+        make_dir "$config_home"
         xdg-mime default "$desktop_id" "$scheme"
     else
         say "xdg-mime is missing (Debian package xdg-utils): halvo:// links will not open Halvo"

@@ -1,4 +1,5 @@
 using Halvo.Engine;
+using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
 using Halvo.gallery;
 using Halvo.Server;
@@ -117,6 +118,9 @@ public static class Launcher
 
         using var host = new WindowHost(stage) { Script = script, IconPath = Path.Combine(data.AssetsFolder, "halvo-64.png") };
         using var audio = AudioService.Start(stage);
+        // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
+        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        quitSignals.QuitRequested += _ => stage.Quit();
         try { host.Open(); }
         catch (WindowUnavailableException e)
         {

@@ -131,9 +131,10 @@ internal sealed class ModalCard
 }
 
 /// <summary>
-/// The keyboard of a modal layer: Enter (when the focus is on none of its buttons) and Escape press its buttons.
+/// The keyboard of a modal layer or panel: Enter (when the focus is on none of its buttons) and Escape press its
+/// buttons while its layer is the topmost, or while it has the focus.
 /// </summary>
-internal sealed class ModalKeys : Component, IScreenKeyHandler
+public sealed class ModalKeys : Component, IScreenKeyHandler, IKeyboardHandler
 {
     public Action? Enter, Escape;
 
@@ -144,6 +145,12 @@ internal sealed class ModalKeys : Component, IScreenKeyHandler
         else return false;
         return true;
     }
+
+    // Focused (a panel that takes the keyboard when it opens): the same two keys, the others go on (Tab).
+    public bool OnKeyDown(Key key, bool ctrl, bool shift) => OnScreenKey(key, ctrl, shift);
+    public void OnKey(Key key, bool ctrl, bool shift) => OnScreenKey(key, ctrl, shift);
+    public void OnText(string text) { }
+    public void OnFocusChanged(bool focused) { }
 }
 
 /// <summary>Fades a modal layer in when it appears, so it does not snap onto the screen.</summary>

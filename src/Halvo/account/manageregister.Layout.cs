@@ -113,7 +113,7 @@ public sealed partial class manageregister
         var panel = Ui.Fill(safe, "Register");
         Ui.Label(Ui.Box(panel, "Title", 0, 660, Wide, 90), T("register/Create title"), Design.Type.Title, Design.Palette.Text, bold: true);
         float y = 480;
-        Field(panel, "fieldName", T("register/Name"), y, ContentType.Standard).CharacterLimit = MaxName;
+        Field(panel, "fieldName", T("register/Name"), y, ContentType.Standard).CharacterLimit = AccountRules.MaxName;
         FieldMessage(panel, "NameError", "", y);
         y -= FieldStep;
         Field(panel, "fieldEmail", T("register/Email address"), y, ContentType.Standard);

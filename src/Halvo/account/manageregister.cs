@@ -23,8 +23,8 @@ public sealed partial class manageregister : Component
     public static readonly TimeSpan SignUpTimeout = TimeSpan.FromSeconds(6);
     public const double FirstTurn = 3, NextTurn = 4;
 
-    /// <summary>The longest name and address the back end keeps (characters, as the field counts them).</summary>
-    public const int MaxName = 200, MaxEmail = 254;
+    /// <summary>The longest address the back end keeps (characters, as the field counts them).</summary>
+    public const int MaxEmail = 254;
 
     public Node? objwait, objTooShort, objNotMatch, objEmailExist;
 
@@ -110,10 +110,9 @@ public sealed partial class manageregister : Component
     public bool CheckName()
     {
         var name = (fieldName?.Text ?? "").Trim();
-        bool ok = name.Length >= 3 && name.Length <= MaxName;
+        bool ok = AccountRules.NameOk(name) && name.Length <= AccountRules.MaxName;
         Tint(fieldName, ok ? colorOk : colorError);
-        Say(objNameError, !ok, Localize.T(name.Length < 3 ? "register/Name too short" : "register/Name too long")
-            .Replace("{max}", MaxName.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Say(objNameError, !ok, Localize.T(AccountRules.NameOk(name) ? "register/Name too long" : "register/Name too short"));
         return ok;
     }
 
@@ -122,7 +121,7 @@ public sealed partial class manageregister : Component
     {
         objEmailExist?.SetActive(false);
         var t = (fieldEmail?.Text ?? "").Trim();
-        bool ok = t.Length > 5 && t.Contains('@') && t.Contains('.');
+        bool ok = AccountRules.EmailOk(t);
         Tint(fieldEmail, ok ? colorOk : colorError);
         Say(objEmailError, !ok);
         return ok;
@@ -132,7 +131,7 @@ public sealed partial class manageregister : Component
     public bool CheckPass1()
     {
         CheckPass2();
-        bool ok = (fieldPass?.Text ?? "").Length >= 5;
+        bool ok = AccountRules.PasswordOk(fieldPass?.Text ?? "");
         Tint(fieldPass, ok ? colorOk : colorError);
         objTooShort?.SetActive(!ok);
         return ok;
@@ -149,7 +148,7 @@ public sealed partial class manageregister : Component
             objNotMatch?.SetActive(false);
             return false;
         }
-        bool ok = confirm.Length >= 5 && confirm == (fieldPass?.Text ?? "");
+        bool ok = AccountRules.PasswordOk(confirm) && confirm == (fieldPass?.Text ?? "");
         Tint(fieldPass2, ok ? colorOk : colorError);
         objNotMatch?.SetActive(!ok);
         return ok;
@@ -236,6 +235,7 @@ public sealed partial class manageregister : Component
         var method = parts.Length > 1 ? "Facebook" : strEmail == "0" ? "Guest" : "Email";
         data.Prefs.SetInt(PrefKeys.PlayerId, id);
         data.StoreSessionToken(request);
+        AccountExit.RememberEmail(strEmail);
         Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
         CompleteRegistrationEvent(method);
         Stage.Find("content")?.Destroy();

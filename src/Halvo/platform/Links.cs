@@ -15,6 +15,11 @@ public static class Links
     /// <summary>The support e-mail address.</summary>
     public static string SupportEmail { get; set; } = "support@halvo.app";
 
+    /// <summary>The product's pages on the social services the settings link to.</summary>
+    public static string FacebookPage { get; set; } = "https://www.facebook.com/halvoapp";
+    public static string InstagramPage { get; set; } = "https://www.instagram.com/halvoapp";
+    public static string TwitterPage { get; set; } = "https://twitter.com/halvoapp";
+
     static readonly string[] Schemes = ["http", "https", "mailto"];
 
     /// <summary>The desktop's opener (xdg-open); tests give one with no programs.</summary>

@@ -96,6 +96,10 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
+        if (musicID != -1)
+        {
+            MediaControls.Playing(this);
+        }
     }
 
     protected override void Start()
@@ -128,6 +132,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
 
     protected override void OnDestroy()
     {
+        MediaControls.Stopped(this);
         if (Node.Stage is { } stage)
         {
             stage.BackgroundChanged -= OnApplicationFocus;
@@ -201,6 +206,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             _clock ??= StartRoutine(FollowClock());
             NoOutputCheck();
         }
+        MediaControls.Playing(this);
     }
 
     /// <summary>
@@ -250,6 +256,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     {
         SetEndFromNow();
         ShowPosition();
+        MediaControls.Jumped(this);
     }
 
     public void Favorite()
@@ -369,9 +376,10 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         }
         GiveScreenSleepBack();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
-        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null)
+        // A guest has no address to send the program's report to.
+        var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null && email.Length > 0)
         {
-            var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
             data.Http.Get(data.ServerUrl(Endpoints.EndFundation),
                 [new("email", email), new("session", Int(ses.ordre - 1))], TimeSpan.FromSeconds(15));
         }

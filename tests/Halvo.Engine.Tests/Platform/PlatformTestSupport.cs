@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using Halvo.Engine.Platform;
+using Halvo.TestSupport;
 using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Tests.Platform;
@@ -173,37 +174,14 @@ internal sealed class ManualClock(DateTimeOffset start)
 /// </summary>
 internal sealed class PrivateBus : IAsyncDisposable
 {
-    private readonly TempFolder _folder;
-    private readonly Process _daemon;
+    private readonly SessionBus _bus;
     private readonly List<DBusConnection> _services = [];
 
-    private PrivateBus(TempFolder folder, Process daemon, string address)
-    {
-        _folder = folder;
-        _daemon = daemon;
-        Address = address;
-    }
+    private PrivateBus(SessionBus bus) => _bus = bus;
 
-    public string Address { get; }
+    public string Address => _bus.Address;
 
-    public static async Task<PrivateBus> StartAsync()
-    {
-        var folder = new TempFolder();
-        var info = new ProcessStartInfo("dbus-daemon")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.Combine("bus"), "--print-address=1" })
-            info.ArgumentList.Add(argument);
-        var daemon = Process.Start(info) ?? throw new InvalidOperationException("dbus-daemon did not start (install the dbus package)");
-        daemon.ErrorDataReceived += (_, _) => { };
-        daemon.BeginErrorReadLine();
-        var address = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
-            ?? throw new InvalidOperationException("dbus-daemon printed no address");
-        return new PrivateBus(folder, daemon, address.Trim());
-    }
+    public static async Task<PrivateBus> StartAsync() => new(await SessionBus.StartAsync());
 
     /// <summary>Takes <paramref name="name"/> on the bus and answers its calls with <paramref name="handler"/>.</summary>
     public async Task ServeAsync(string name, RecordingService handler)
@@ -215,20 +193,12 @@ internal sealed class PrivateBus : IAsyncDisposable
         _services.Add(connection);
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         foreach (var connection in _services)
             connection.Dispose();
-        try
-        {
-            _daemon.Kill();
-            await _daemon.WaitForExitAsync();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _daemon.Dispose();
-        _folder.Dispose();
+        _bus.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 

@@ -22,11 +22,11 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
     static string Shown(Node? message) => message!.ActiveSelf ? message.Require<Text>().Value : "";
 
     [Theory]
-    [InlineData("Al", false, "Your name needs at least 3 letters")]
+    [InlineData("Al", false, "Your name needs at least 3 characters")]
     [InlineData("Ali", true, "")]
-    [InlineData("", false, "Your name needs at least 3 letters")]
-    [InlineData("      ", false, "Your name needs at least 3 letters")]   // a name of spaces is no name
-    [InlineData("  Al  ", false, "Your name needs at least 3 letters")]
+    [InlineData("", false, "Your name needs at least 3 characters")]
+    [InlineData("      ", false, "Your name needs at least 3 characters")]   // a name of spaces is no name
+    [InlineData("  Al  ", false, "Your name needs at least 3 characters")]
     [InlineData("Léa 🙏", true, "")]
     public void The_name_needs_three_characters_and_says_so(string name, bool ok, string message)
     {
@@ -42,13 +42,13 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
     {
         var m = Opening();
         Put(m.fieldName, new string('a', 250));
-        Assert.Equal(manageregister.MaxName, m.fieldName!.Text.Length);
+        Assert.Equal(AccountRules.MaxName, m.fieldName!.Text.Length);
         Assert.True(m.CheckName());
         // Past the limit (set by code) it says the limit.
         m.fieldName.CharacterLimit = 0;
         Put(m.fieldName, new string('a', 201));
         Assert.False(m.CheckName());
-        Assert.Equal("A name has at most 200 characters", Shown(m.objNameError));
+        Assert.Equal("Your name can be at most 200 characters long", Shown(m.objNameError));
     }
 
     [Theory]
@@ -182,6 +182,8 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Contains(data.ListDebug, l => l.StartsWith("Signup Ana O'Neil/ana", StringComparison.Ordinal));
         Assert.True(RunUntilScene(LoadingScene.Name));
         Assert.Contains(Analytics.ReadLog(), e => e.Name == AnalyticsEvents.CompleteRegistration && (string?)e.Params[AnalyticsEvents.RegistrationMethod] == "Email");
+        // The address the end-of-program report goes to.
+        Assert.Equal(m.fieldEmail!.Text.Trim(), Prefs.GetString(PrefKeys.PlayerEmail));
     }
 
     sealed class TestFacebook(string id) : IFacebookProvider
