@@ -203,11 +203,20 @@ public sealed class KeyboardFocus
         var node = Current(Scan());
         if (node == null || node.GetComponent<InputField>() is { IsFocused: true }) return;
         var r = node.WorldRect;
-        float radius = node.GetComponent<Button>()?.Target is Image img ? img.CornerRadius : node.GetComponent<Image>()?.CornerRadius ?? 0;
-        radius = MathF.Min(radius, MathF.Min(r.W, r.H) / 2) + RingGap;
+        float radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
         var ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
         p.Alpha = 1; p.Dim = 1;
         p.RoundRect(ring, radius, RingColor, RingWidth);
+    }
+
+    /// <summary>The roundness of the widget's shape: its own picture's, or that of a child drawn over its whole rect (a pill chip).</summary>
+    static float ShapeRadius(Node node, RectF rect)
+    {
+        float radius = 0;
+        foreach (var n in node.Children.Prepend(node))
+            if (n.ActiveSelf && n.GetComponent<Image>() is { } img && Math.Abs(n.WorldRect.W - rect.W) < 2 && Math.Abs(n.WorldRect.H - rect.H) < 2)
+                radius = MathF.Max(radius, img.CornerRadius);
+        return radius;
     }
 
     // ---- the topmost layer ----
