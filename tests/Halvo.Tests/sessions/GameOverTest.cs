@@ -333,6 +333,27 @@ public sealed class GameOverTest : PlayerTestBase
     }
 
     [Fact]
+    public async Task Escape_closes_the_level_up_then_leaves_the_end_screen()
+    {
+        await SignUpGuest("calm@example.org");
+        data.user.level = 2;
+        HistoryWorth(45);
+        bool loaded = false;
+        Host.Stage.RegisterScene("main", _ => loaded = true);
+        EndOf(Session(101));
+        Host.Advance(GameOver.BarSeconds + 0.6);
+        // It shows once its quote picture is in.
+        Assert.True(Host.RunUntil(() => Host.Stage.FindComponent<levelup>() is { IsVisible: true }));
+
+        Host.Press(Key.Escape);
+        Assert.Null(Host.Stage.FindPath("GameOver/LevelUp"));
+        Assert.False(loaded);
+        Host.Press(Key.Escape);
+        Host.Step();
+        Assert.True(loaded);
+    }
+
+    [Fact]
     public async Task A_comment_that_did_not_reach_the_back_end_is_not_thanked_for()
     {
         data.user.level = 2;
