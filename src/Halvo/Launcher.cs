@@ -64,12 +64,6 @@ public static class Launcher
             Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
             return 1;
         }
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine("halvo: " + noDisplay);
-            return 1;
-        }
-
         ScriptRunner? script = null;
         if (options.Script != null)
         {
@@ -92,6 +86,12 @@ public static class Launcher
         {
             Console.Error.WriteLine($"halvo: unknown scene '{first}' (known: {string.Join(", ", stage.SceneNames)})");
             return 2;
+        }
+        // Only with good arguments and before anything starts: without a display no window can open.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("halvo: " + noDisplay);
+            return 1;
         }
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
         AttributionSetup.PendingLink = options.Link;

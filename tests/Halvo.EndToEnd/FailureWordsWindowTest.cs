@@ -57,7 +57,8 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
             "quit",
         ]);
         SignOut();
-        var attempt = new[] { "key Enter", "wait 0.3", "expect-visible Login/SinginButton" };
+        // Each refusal is awaited: an Enter while the wait veil is up reaches nothing.
+        var attempt = new[] { "key Enter", "expect-text Login/PassError Wrong password" };
         await Run("signin", [
             "expect-scene opening",
             "click First/LoginLink",
@@ -67,7 +68,9 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
             "key Enter",
             "expect-text Login/PassError Wrong password",
             $"shot {Shot("wrong-password")}",
-            .. attempt, .. attempt, .. attempt, .. attempt, .. attempt,
+            .. attempt, .. attempt, .. attempt, .. attempt,
+            // The sixth in the window is refused before the password is even looked at.
+            "key Enter",
             "expect-text Login/LoginError Too many attempts: try again in 15 minutes.",
             $"shot {Shot("locked-out")}",
             "quit",

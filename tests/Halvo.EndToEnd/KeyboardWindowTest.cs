@@ -78,10 +78,11 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
             "key Enter",
             "expect-scene main",
             "wait 1.5",
+            // The menu button, the first sub-tab, then down to the first program.
             "key Tab",
             "key Tab",
-            "key Tab",
-            "key Tab",
+            "expect-focus Strip/Programs",
+            "key Down",
             "expect-focus Program1/Logo",
             $"shot {Shot("walk-main")}",
             "key Enter",

@@ -24,8 +24,24 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
+        // A session bus of its own configuration: no service folders, so nothing installed on the machine (a
+        // notification daemon) is started behind a test's back when a name is asked for.
+        var config = folder.File("bus.conf");
+        await File.WriteAllTextAsync(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={folder.File("bus")}</listen>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var info = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.File("bus"), "--print-address=1" })
+        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
             info.ArgumentList.Add(argument);
         Process daemon;
         try
