@@ -25,7 +25,7 @@ namespace Halvo.Server
             settings.Validate();                                                     // settings that cannot run safely stop the start
             var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
             if (ContentCheck.Problem(content) is { } missing)                        // nothing to serve: refuse to start
-                throw new ContentMissingException(missing);
+                throw new StartRefusedException(missing);
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
             await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
 

@@ -134,26 +134,3 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
         catch (IOException) { }
     }
 }
-
-/// <summary>Where the end-to-end screenshots are kept to be looked at.</summary>
-internal static class Artifacts
-{
-    public static string Folder
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
-    /// <summary>Copies a screenshot under a name of its own; fails when the script did not take it.</summary>
-    public static string Keep(string shot, string name)
-    {
-        Assert.True(File.Exists(shot), "no screenshot " + shot);
-        var kept = Path.Combine(Folder, name + ".png");
-        File.Copy(shot, kept, overwrite: true);
-        return kept;
-    }
-}

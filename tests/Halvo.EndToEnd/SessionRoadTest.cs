@@ -32,16 +32,6 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         catch (IOException) { }
     }
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int setenv(string name, string value, int overwrite);
 
@@ -100,9 +90,9 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         double seconds = AudioFiles.SoxiSeconds(audio);
         _out.WriteLine($"{first.name}: {seconds:F1} s");
 
-        var playing = Path.Combine(ArtifactDir, "road-player-playing.png");
-        var end = Path.Combine(ArtifactDir, "road-end-screen.png");
-        var levelUp = Path.Combine(ArtifactDir, "road-level-up.png");
+        var playing = Path.Combine(Artifacts.Dir, "road-player-playing.png");
+        var end = Path.Combine(Artifacts.Dir, "road-end-screen.png");
+        var levelUp = Path.Combine(Artifacts.Dir, "road-level-up.png");
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
         int jumps = Math.Max(0, (int)((seconds - 30) / 15));
         double left = seconds - 6 - jumps * 15;

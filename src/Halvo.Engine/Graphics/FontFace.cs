@@ -117,6 +117,12 @@ public sealed unsafe class FontFace
         Ascent = ascent;
         EmRatio = emRatio;
         _fallbackAdvance = _advance.GetValueOrDefault('?', 0.5f);
+        // The font's no-break spaces come out empty: French sets one before ? ! : ; and inside « ».
+        foreach (var space in NoBreakSpaces)
+        {
+            _advance[space] = _advance.GetValueOrDefault(' ', _fallbackAdvance);
+            _cmap.Add(space);
+        }
         IsLoaded = true;
     }
 
@@ -172,6 +178,9 @@ public sealed unsafe class FontFace
         foreach (var r in text.EnumerateRunes()) w += Advance(r.Value);
         return w * size;
     }
+
+    /// <summary>No-break space and narrow no-break space: measured as a space, drawn as nothing.</summary>
+    internal static readonly int[] NoBreakSpaces = [0x00A0, 0x202F];
 
     public override string ToString() => Name;
 }

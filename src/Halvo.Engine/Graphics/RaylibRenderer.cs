@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 
@@ -168,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int cp = rune.Value;
             if (FontFace.IsInvisible(cp)) continue;
             var (drawn, glyph) = face.Resolve(cp);
-            if (glyph != ' ')
+            if (!Rune.IsWhiteSpace(rune))
             {
                 // A fallback face is drawn at its own size for the same em, on this face's baseline.
                 int fpx = drawn == face ? px : Math.Max(1, (int)MathF.Round(px * face.SizeOf(drawn)));

@@ -18,10 +18,11 @@ public sealed class LinkOpener
     }
 
     /// <summary>
-    /// Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened. When xdg-open
-    /// starts but then finds no program for the link, <paramref name="failedLater"/> runs (on its thread).
+    /// Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened. xdg-open may
+    /// still fail afterwards (no browser or mail program is set up): <paramref name="exited"/> gets its exit
+    /// status when it ends, on a worker thread, and a status other than 0 is logged.
     /// </summary>
-    public bool Open(string? url, Action? failedLater = null)
+    public bool Open(string? url, Action<int>? exited = null)
     {
         var checkedUrl = WebLink.Check(url, Allowed, out var reason);
         if (checkedUrl is null)
@@ -37,9 +38,8 @@ public sealed class LinkOpener
         }
         void Exited(int code)
         {
-            if (code == 0) return;
-            _log($"Link not opened: xdg-open ended with {code}");
-            failedLater?.Invoke();
+            if (code != 0) _log($"Link not opened: xdg-open ended with status {code}");
+            exited?.Invoke(code);
         }
         if (!_programs.Start(opener, [checkedUrl], Exited, out var error))
         {

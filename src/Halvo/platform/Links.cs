@@ -29,15 +29,29 @@ public static class Links
     public static Func<string, bool> Open { get; set; } = DefaultOpen;
 
     /// <summary>
-    /// Opens the link, or, when no browser or mail program takes it, shows the address so the user can copy it
-    /// (a link refused as unsafe is only logged).
+    /// Opens the link, or, when no browser or mail program takes it (at once or a moment later), shows the address
+    /// so the user can copy it (a link refused as unsafe is only logged).
     /// </summary>
     static bool DefaultOpen(string url)
     {
-        void Say() => TesselManager.Stage?.Post(() => SayAddress(url));
-        if (Opener.Open(url, Say)) return true;
-        if (WebLink.Check(url, Schemes, out _) != null) SayAddress(url);
+        if (Opener.Open(url, code => { if (code != 0) TesselManager.Stage?.Post(() => ReportOpenFailed(url)); })) return true;
+        if (WebLink.Check(url, Schemes, out _) != null && !OffersCopyItself(url)) SayAddress(url);
         return false;
+    }
+
+    /// <summary>
+    /// Raised on the main thread for a link the desktop's opener took but then could not open (no browser or mail
+    /// program set up), so the screen that opened it can offer the address instead.
+    /// </summary>
+    public static event Action<string>? OpenFailed;
+
+    /// <summary>Whether the screen that opens a link offers its address itself when it cannot be opened.</summary>
+    public static Func<string, bool> OffersCopyItself { get; set; } = _ => false;
+
+    public static void ReportOpenFailed(string url)
+    {
+        OpenFailed?.Invoke(url);
+        if (!OffersCopyItself(url)) SayAddress(url);
     }
 
     static void SayAddress(string url)

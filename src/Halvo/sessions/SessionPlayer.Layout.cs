@@ -86,8 +86,7 @@ public sealed partial class SessionPlayer
         var timeMax = Ui.Label(Ui.Box(player, "TimeInfoMax", 0, -225, 500, 60), "00 : 00", Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center);
         timeMax.Wrap = false;
 
-        var mix = Ui.Box(root, "Mix", 0, -820, 900, 140);
-        mix.Anchor = new Vector2(0.5f, 0.5f);
+        var mix = Ui.Box(root, "Mix", 0, -820, 900, 160);
 
         // Between the ring and the jump buttons.
         var error = Ui.Box(root, "LoadError", 0, -475, 900, 90);
@@ -110,6 +109,7 @@ public sealed partial class SessionPlayer
         c.imgFilled = fill;
         c.FavoriteOn = favorite.Get("FavoriteOn");
         c.QuitScreen = quitting;
+        c.mix = sounds.mixmanager.Build(mix, c.getLengthLeft);
 
         close.Require<Button>().OnClick.AddListener(c.Back);
         actions.Get("Previous15").Require<Button>().OnClick.AddListener(c.Previous15);
@@ -147,7 +147,7 @@ public sealed partial class SessionPlayer
         label.Wrap = false;
     }
 
-    static Node IconIn(Node parent, string name, Sprite? sprite, float size, Rgba color)
+    internal static Node IconIn(Node parent, string name, Sprite? sprite, float size, Rgba color)
     {
         var node = Ui.Box(parent, name, 0, 0, size, size);
         var img = node.AddComponent<Image>();
