@@ -12,6 +12,7 @@ namespace Halvo.EndToEnd;
 /// meditation whose bells ring on the minute and at the end and nowhere else, and a guided session with a background
 /// mix that fills the voice's pauses and is gone, file and all, when the user leaves.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
 {
     readonly Xvfb _x;

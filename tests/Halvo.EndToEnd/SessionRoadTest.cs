@@ -17,6 +17,7 @@ namespace Halvo.EndToEnd;
 /// natural end, gives 4 stars, a tag and a comment, and goes back. The back end then holds the listening with
 /// progress 100 and the review; the store marks the session finished; what was played is not silence.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
 {
     readonly Xvfb _x;
