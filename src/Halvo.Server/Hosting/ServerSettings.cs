@@ -42,6 +42,9 @@ public sealed class ServerSettings
     /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
     public bool ForwardedFor { get; set; }
 
+    /// <summary>The proxies whose X-Forwarded-For is believed, separated by ';' (a request from any other address is counted under its own).</summary>
+    public string ProxyAddresses { get; set; } = "127.0.0.1;::1";
+
     public ThrottleSettings Throttle { get; set; } = new();
 
     public SmtpSettings Smtp { get; set; } = new();
