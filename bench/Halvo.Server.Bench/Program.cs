@@ -10,12 +10,18 @@ using System.Globalization;
 using System.Text.Json;
 using Halvo.Server;
 using Halvo.Server.Hosting;
+using Halvo.TestSupport;
 
 var seconds = Arg("--seconds", 5.0);
 var clients = (int)Arg("--clients", 32.0);
 var pg = ArgText("--pg") ?? Environment.GetEnvironmentVariable("HALVO_TEST_PG");
 var external = ArgText("--url"); // a server already running in another process (its catalog: any with 'en' programs)
 const int MaxRequestsPerClient = 200_000;
+if (args.Contains("--scale-out"))
+{
+    await ScaleOutAsync();
+    return;
+}
 if (ArgText("--write-content") is { } contentOut)
 {
     WriteCatalog(contentOut);
@@ -153,11 +159,79 @@ async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make
     return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
 }
 
+// Two instances against one, through nginx, against nginx serving a static file, all in the same run. Each instance
+// has its own cores (as a machine of its own would), nginx two, the load the rest; PostgreSQL runs where it likes.
+async Task ScaleOutAsync()
+{
+    if (pg is not { Length: > 0 } || NginxFront.Binary is null)
+    {
+        Console.WriteLine("--scale-out needs PostgreSQL (--pg URL or HALVO_TEST_PG) and nginx (apt-get install nginx-light)");
+        return;
+    }
+    var cores = Environment.ProcessorCount;
+    // Small instances, so that they, not nginx or the load, are what runs out.
+    var per = Math.Max(1, cores / 7);
+    var nginxCores = Math.Max(2, cores / 5);
+    string Span(int from, int count) => count == 1 ? from.ToString(CultureInfo.InvariantCulture) : $"{from}-{from + count - 1}";
+    var (cpuA, cpuB, cpuNginx) = (Span(0, per), Span(per, per), Span(2 * per, nginxCores));
+    var loadFrom = 2 * per + nginxCores;
+    if (OperatingSystem.IsLinux())
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << cores) - 1) & ~((1L << loadFrom) - 1));
+    var dir = Path.Combine(Path.GetTempPath(), "halvo-scale-" + Guid.NewGuid().ToString("N"));
+    var contentDir = Path.Combine(dir, "content");
+    WriteCatalog(contentDir);
+    Console.WriteLine($"Scale-out through nginx, {clients} clients, {seconds:0.#} s per case, {cores} cores: instance A on {cpuA}, B on {cpuB}, nginx on {cpuNginx}, load on {loadFrom}-{cores - 1}");
+    // Two pools of the default size would ask PostgreSQL for more connections than its default 100.
+    var shared = pg + (pg.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "Maximum%20Pool%20Size=40";
+    string[] flags = ["--db", shared, "--content", contentDir, "--LogLevel", "Warning", "--ForwardedFor", "true"];
+    try
+    {
+        using var a = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "a")], TimeSpan.FromSeconds(60), cpuA);
+        using var b = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "b")], TimeSpan.FromSeconds(60), cpuB);
+        Result staticFile, one, two;
+        using (var front = await NginxFront.StartAsync([a.Port], contentDir, nginxCores, cpuNginx))
+        {
+            using var http = Client(front.Address);
+            staticFile = await LoadAsync(http, _ => new HttpRequestMessage(HttpMethod.Get, "static.txt"));
+            one = await LoadAsync(http, _ => CatalogRead());
+        }
+        using (var front = await NginxFront.StartAsync([a.Port, b.Port], contentDir, nginxCores, cpuNginx))
+        {
+            using var http = Client(front.Address);
+            try
+            {
+                two = await LoadAsync(http, _ => CatalogRead());
+            }
+            catch (HttpRequestException)
+            {
+                Console.WriteLine("instance A:\n" + a.Output + "\ninstance B:\n" + b.Output);
+                throw;
+            }
+        }
+        Report("nginx", "static file", staticFile, staticFile.Rate, "static");
+        Report("1 inst.", "catalog read", one, staticFile.Rate, "static");
+        Report("2 inst.", "catalog read", two, staticFile.Rate, "static");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"two instances / one: {two.Rate / one.Rate:0.00}x"));
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+
+    HttpClient Client(Uri address) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = address };
+
+    static HttpRequestMessage CatalogRead() => new(HttpMethod.Post, "halvo/2019/jsonselect.php")
+    {
+        Content = Form(("query", "SELECT * FROM `halvo_list_program` WHERE `language` = 'en' ORDER BY `ordre` ASC")),
+    };
+}
+
 static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-static void Report(string db, string what, Result r, double pingRate) =>
+static void Report(string db, string what, Result r, double baseRate, string baseline = "ping") =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / pingRate:0} % of ping)"));
+        $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / baseRate:0} % of {baseline})"));
 
 static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
     new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
@@ -165,7 +239,9 @@ static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
 static void WriteCatalog(string contentDir)
 {
     Directory.CreateDirectory(Path.Combine(contentDir, "catalog"));
-    Directory.CreateDirectory(Path.Combine(contentDir, "cdn"));
+    // A server refuses to start on an empty CDN folder.
+    Directory.CreateDirectory(Path.Combine(contentDir, "cdn", "halvo", "Program_icon"));
+    File.WriteAllBytes(Path.Combine(contentDir, "cdn", "halvo", "Program_icon", "prog1.png"), new byte[2048]);
     var programs = Enumerable.Range(1, 30).Select(i => new Dictionary<string, object>
     {
         ["id"] = i, ["skill"] = i % 3, ["ordre"] = i - 2, ["isnew"] = i % 5 == 0 ? 1 : 0, ["language"] = "en",

@@ -45,7 +45,8 @@ public sealed class NginxFront : IDisposable
     /// <param name="upstreamPorts">The instances' loopback ports.</param>
     /// <param name="contentFolder">The content folder whose cdn/ nginx serves from the disk.</param>
     /// <param name="workers">nginx worker processes.</param>
-    public static async Task<NginxFront> StartAsync(IEnumerable<int> upstreamPorts, string contentFolder, int workers = 2)
+    /// <param name="cpus">A taskset list of the cores nginx may use; null for any.</param>
+    public static async Task<NginxFront> StartAsync(IEnumerable<int> upstreamPorts, string contentFolder, int workers = 2, string? cpus = null)
     {
         var nginx = Binary ?? throw new InvalidOperationException("nginx is not installed: apt-get install nginx-light");
         var ports = upstreamPorts.ToList();
@@ -56,8 +57,10 @@ public sealed class NginxFront : IDisposable
             var port = FreePort();
             File.WriteAllText(prefix.File("static.txt"), "ok\n");
             File.WriteAllText(prefix.File("nginx.conf"), Config(prefix.Path, port, ports, contentFolder, workers));
-            var psi = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-p", prefix.Path, "-c", prefix.File("nginx.conf"), "-e", prefix.File("error.log") })
+            var psi = new ProcessStartInfo(cpus is null ? nginx : "taskset") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var command = new[] { "-p", prefix.Path, "-c", prefix.File("nginx.conf"), "-e", prefix.File("error.log") }.AsEnumerable();
+            if (cpus is not null) command = new[] { "-c", cpus, nginx }.Concat(command);
+            foreach (var a in command)
                 psi.ArgumentList.Add(a);
             var process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, _) => { };

@@ -37,11 +37,16 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>The server's dll beside the running tests (a project reference copies it there).</summary>
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Halvo.Server.dll");
 
-    /// <summary>Starts <c>serve</c> with the given settings (flags) on 127.0.0.1 and a free port; returns once it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, TimeSpan timeout)
+    /// <summary>
+    /// Starts <c>serve</c> with the given settings (flags) on 127.0.0.1 and a free port; returns once it listens.
+    /// <paramref name="cpus"/> (a taskset list such as "0-2") keeps it on those cores, as a machine of that size would.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, TimeSpan timeout, string? cpus = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ServerDll, "serve", "--urls", "http://127.0.0.1:0" }.Concat(settings))
+        var psi = new ProcessStartInfo(cpus is null ? DotnetHost : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var command = new[] { ServerDll, "serve", "--urls", "http://127.0.0.1:0" }.Concat(settings);
+        if (cpus is not null) command = new[] { "-c", cpus, DotnetHost }.Concat(command);
+        foreach (var a in command)
             psi.ArgumentList.Add(a);
         var server = new ServerProcess(psi);
         server._process.Start();
