@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["playing-audio"] = Halvo.Bench.Audio.AudioBench.Run,
     ["playing"] = Halvo.Bench.Playing.PlayingBench.Run,
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
+    ["mixer"] = Halvo.Bench.Mixer.MixerBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -23,11 +23,13 @@ public static class EmbeddedServer
         return await StartAsync(settings, ct);
     }
 
-    /// <summary>The same with full settings (a PostgreSQL database, other limits); the address is always loopback, free port.</summary>
+    /// <summary>The same with full settings (a PostgreSQL database, other limits); the address is always loopback, free
+    /// port, and only loopback names are answered.</summary>
     public static async Task<EmbeddedServerHandle> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Urls = "http://127.0.0.1:0";
         settings.Embedded = true;
+        settings.LoopbackOnly = true;
         var (app, db) = await HalvoApp.CreateAsync(settings, ct);
         try
         {

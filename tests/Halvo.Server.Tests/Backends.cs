@@ -19,7 +19,8 @@ public abstract class Backend : IAsyncLifetime
     readonly string root = Path.Combine(Path.GetTempPath(), "halvo-server-test-" + Guid.NewGuid().ToString("N"));
     EmbeddedServerHandle? server;
 
-    public ServerSettings Settings { get; } = new() { LogLevel = "Warning" };
+    /// <summary>The server's settings; a test class signs up far more accounts from one address than a user would.</summary>
+    public ServerSettings Settings { get; } = new() { LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000 } };
 
     public Uri Base => server!.ServerBase;
 

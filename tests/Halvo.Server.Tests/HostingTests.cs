@@ -85,7 +85,7 @@ public sealed class HostingTests : IDisposable
     {
         var content = Path.Combine(root, "nothing");
         if (kind == "empty") Directory.CreateDirectory(Path.Combine(content, "cdn"));
-        var e = await Assert.ThrowsAsync<ContentMissingException>(() => EmbeddedServer.StartAsync(Data, content));
+        var e = await Assert.ThrowsAsync<StartRefusedException>(() => EmbeddedServer.StartAsync(Data, content));
         Assert.Contains(kind == "empty" ? "is empty" : "does not exist", e.Message);
         Assert.Contains(Path.Combine(content, kind == "empty" ? "cdn" : ""), e.Message);
     }

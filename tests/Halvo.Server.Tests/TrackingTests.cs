@@ -46,9 +46,21 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.InRange(start.Hour, 0, 12);
     }
 
+    [BackendFact]
+    public async Task A_listening_keeps_the_start_time_its_client_reports()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()), ("datestart", "2031-07-04 11:05:09"))).Status);
+        var row = History((await me.ReadManyAsync($"SELECT * FROM `halvosession` WHERE `idplayer` = {id}")).Body);
+        Assert.Equal("2031-07-04 11:05:09", row.GetProperty("datestart").GetString());
+    }
+
     public static TheoryData<string[]> BadTracker => new()
     {
         new[] { "idSession", "abc" },
+        new[] { "idSession", "101", "datestart", "tomorrow" },
+        new[] { "idSession", "101", "datestart", "2031-07-04 23:05:09" },
         new[] { "Progression", "101", "idHistorique", "{H}" },
         new[] { "Progression", "50.5", "idHistorique", "{H}" },
         new[] { "Review", "6", "idHistorique", "{H}" },
@@ -174,5 +186,28 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         Assert.Equal((200, "ok"), await anon.GetAsync("health"));
+    }
+}
+
+/// <summary>A PostgreSQL restart breaks every pooled connection; the next requests must not see it.</summary>
+public sealed class ReconnectPostgresTests(PostgresBackend backend) : IClassFixture<PostgresBackend>
+{
+    [BackendFact]
+    public async Task Requests_after_the_database_dropped_every_connection_are_answered()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var read = $"SELECT * FROM `halvosession` WHERE `idplayer` = {id}";
+        Assert.All(await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read))), r => Assert.Equal(200, r.Status));
+
+        // What a restart does to each connection of the server's pool.
+        await backend.QueryAsync("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
+        for (int i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
+            await Task.Delay(10);
+
+        var concurrent = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read)));
+        Assert.All(concurrent, r => Assert.Equal(200, r.Status));
+        for (int i = 0; i < 8; i++)
+            Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()))).Status);
     }
 }

@@ -15,7 +15,7 @@ SOUNDS = [
     ("wind", "wind", 1, "Wind", "Vent"),
     ("forest", "forest", 1, "Forest", "Forêt"),
     ("birds", "birds", 1, "Morning birds", "Oiseaux du matin"),
-    ("crickets", "crickets", 1, "Summer night", "Nuit d'été"),
+    ("crickets", "crickets", 1, "Summer night", "Nuit d’été"),
     ("fire", "fire", 1, "Campfire", "Feu de camp"),
     ("bowl", "bowl", 2, "Singing bowl", "Bol chantant"),
     ("drone", "drone", 2, "Warm drone", "Bourdon chaud"),

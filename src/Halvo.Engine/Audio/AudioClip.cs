@@ -46,6 +46,9 @@ public sealed class AudioClip : IDisposable
         }
     }
 
+    /// <summary>Frames the device has taken so far, every pass of a loop counted (0 until it is heard).</summary>
+    internal long FramesHeard => _voice?.Ring?.ReadCount ?? 0;
+
     /// <summary>True from <see cref="Play"/> until paused, stopped or (without looping) played to the end.</summary>
     public bool IsPlaying => IsLoaded && _voice!.WantPlaying && _voice.Audible && !_voice.IsCompleted;
 

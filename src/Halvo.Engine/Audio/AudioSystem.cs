@@ -95,6 +95,33 @@ public sealed class AudioSystem : IDisposable
         return new(this, OpenVoice(() => AudioDecoders.Open(new MemoryStream(data, writable: false)), name));
     }
 
+    /// <summary>
+    /// Loads a sound that repeats (an ambient loop) on a worker thread, with <see cref="AudioClip.Loop"/> set. A sound
+    /// short enough is decoded whole into memory: its passes are then joined sample for sample and playing it costs
+    /// no decoding. A longer one streams; its passes are joined by a rewind that keeps the decoder's state. A file that
+    /// cannot be read gives a clip that is not loaded (logged).
+    /// </summary>
+    public Task<AudioClip> LoadLoopAsync(string path) => Task.Run(() =>
+    {
+        return new AudioClip(this, OpenVoice(() => OpenLoop(path), path, looping: true));
+    });
+
+    /// <summary>Samples (frames × channels) of the longest loop kept decoded: 16 MB, about 95 s of mono at 44.1 kHz.</summary>
+    internal const long MaxDecodedSamples = 4 << 20;
+
+    private static IAudioDecoder OpenLoop(string path)
+    {
+        var decoder = AudioDecoders.OpenFile(path);
+        if (decoder.LengthFrames * decoder.Channels > MaxDecodedSamples)
+        {
+            return decoder;
+        }
+        using (decoder)
+        {
+            return new PcmDecoder(DecodedSound.Decode(decoder));
+        }
+    }
+
     /// <summary>Main thread, once per frame: raises the natural-end events of media items.</summary>
     public void DispatchEvents()
     {
@@ -111,7 +138,7 @@ public sealed class AudioSystem : IDisposable
     internal event Action<Voice>? Completed;
 
     /// <summary>Opens a decoder on the calling thread (file reading only) and hands the voice to the audio thread.</summary>
-    internal Voice? OpenVoice(Func<IAudioDecoder> open, string name)
+    internal Voice? OpenVoice(Func<IAudioDecoder> open, string name, bool looping = false)
     {
         IAudioDecoder decoder;
         try
@@ -124,7 +151,7 @@ public sealed class AudioSystem : IDisposable
             _log($"audio: cannot load {name}: {e.Message}");
             return null;
         }
-        var voice = new Voice(decoder, name);
+        var voice = new Voice(decoder, name) { Looping = looping };
         Post(() => AttachVoice(voice));
         return voice;
     }
@@ -189,14 +216,22 @@ public sealed class AudioSystem : IDisposable
         voice.WantPlaying = false;
         Post(() =>
         {
-            voice.Detach();
-            voice.Decoder.Dispose();
-            _voices.Remove(voice);
-            if (_voices.Count == 0)
+            if (voice.FadeOutForRelease())
             {
-                _idleSince = _clock.Elapsed;
+                Free(voice);
             }
         });
+    }
+
+    private void Free(Voice voice)
+    {
+        voice.Detach();
+        voice.Decoder.Dispose();
+        _voices.Remove(voice);
+        if (_voices.Count == 0)
+        {
+            _idleSince = _clock.Elapsed;
+        }
     }
 
     public void Dispose()
@@ -274,8 +309,13 @@ public sealed class AudioSystem : IDisposable
             {
                 break;
             }
-            foreach (var voice in _voices)
+            foreach (var voice in _voices.ToArray())
             {
+                if (voice.FinishFade())
+                {
+                    Free(voice);
+                    continue;
+                }
                 try
                 {
                     voice.Fill();
@@ -333,6 +373,10 @@ public sealed class AudioSystem : IDisposable
         int wait = Timeout.Infinite;
         foreach (var voice in _voices)
         {
+            if (voice.Fading)
+            {
+                wait = wait == Timeout.Infinite ? 3 : Math.Min(wait, 3);
+            }
             if (voice.Playing)
             {
                 // A quarter of the ring is topped up at least this often; near the end, wake when it is heard.

@@ -7,27 +7,70 @@ namespace Halvo.Engine.Audio;
 /// A flush (after a seek or a stop) is requested by the producer and applied by the consumer at the start
 /// of its next read: the mixer then skips straight to the first frame written after the request, and no
 /// stale audio is heard.
+/// The consumer also applies the voice's gain. Every change of <see cref="Gain"/> is ramped linearly over
+/// <see cref="RampFrames"/> frames, so a volume slider, a start, a pause or a jump never steps the waveform (a step
+/// is heard as a click). <see cref="Hold"/> fades to silence and then stops taking frames, keeping the rest queued
+/// for a resume; <see cref="IsHeld"/> tells the producer when the fade is over and the stream may be paused.
 /// </summary>
 internal sealed class SampleRing
 {
+    /// <summary>Length of a gain ramp: 5 ms, short enough to feel immediate, long enough not to click.</summary>
+    public const double RampSeconds = 0.005;
+
     private readonly float[] _data;
     private readonly int _channels;
     private long _write;
     private long _read;
     private long _flushTo = -1;
+    private float _target = 1f;
+    private volatile bool _hold;
+    private volatile bool _held;
 
-    public SampleRing(int capacityFrames, int channels)
+    // Consumer only.
+    private float _gain;
+    private float _rampTo = -1f;
+    private float _step;
+    private int _rampLeft;
+
+    public SampleRing(int capacityFrames, int channels, int sampleRate)
     {
         CapacityFrames = capacityFrames;
         _channels = channels;
         _data = new float[capacityFrames * channels];
+        RampFrames = Math.Max(1, (int)(sampleRate * RampSeconds));
     }
 
     public int CapacityFrames { get; }
 
+    public int RampFrames { get; }
+
     public long WriteCount => Volatile.Read(ref _write);
 
     public long ReadCount => Volatile.Read(ref _read);
+
+    /// <summary>The gain the consumer ramps towards, 0..1 (any thread).</summary>
+    public float Gain
+    {
+        get => Volatile.Read(ref _target);
+        set => Volatile.Write(ref _target, value);
+    }
+
+    /// <summary>While set, the consumer fades out and then stops taking frames; clearing it fades back in.</summary>
+    public bool Hold
+    {
+        get => _hold;
+        set
+        {
+            _hold = value;
+            if (!value)
+            {
+                _held = false;
+            }
+        }
+    }
+
+    /// <summary>True once a hold has faded all the way to silence.</summary>
+    public bool IsHeld => _held;
 
     /// <summary>Frames the producer may write now (data before a pending flush point counts as gone).</summary>
     public int FreeFrames
@@ -60,23 +103,90 @@ internal sealed class SampleRing
         Volatile.Write(ref _write, _write + count);
     }
 
-    /// <summary>Consumer: fills <paramref name="dest"/>; missing frames are silence.</summary>
+    /// <summary>Consumer: fills <paramref name="dest"/> with gain applied; missing frames are silence.</summary>
     public unsafe void Read(float* dest, int frames)
     {
+        var output = new Span<float>(dest, frames * _channels);
         long read = _read;
         long flush = Volatile.Read(ref _flushTo);
         if (flush > read)
         {
+            // What follows a jump starts from silence, so the jump is not a step.
             read = flush;
+            _gain = 0f;
+            _rampTo = -1f;
+        }
+        bool hold = _hold;
+        if (hold && _held)
+        {
+            output.Clear();
+            Volatile.Write(ref _read, read);
+            return;
         }
         long available = Volatile.Read(ref _write) - read;
         int count = (int)Math.Min(frames, available);
-        var output = new Span<float>(dest, frames * _channels);
         int start = (int)(read % CapacityFrames);
         int first = Math.Min(count, CapacityFrames - start);
         _data.AsSpan(start * _channels, first * _channels).CopyTo(output);
         _data.AsSpan(0, (count - first) * _channels).CopyTo(output[(first * _channels)..]);
         output[(count * _channels)..].Clear();
-        Volatile.Write(ref _read, read + count);
+        int taken = ApplyGain(output, frames, hold ? 0f : Gain, hold);
+        Volatile.Write(ref _read, read + Math.Min(count, taken));
+    }
+
+    /// <summary>Ramps and applies the gain; returns the frames consumed (fewer when a hold finished its fade).</summary>
+    private int ApplyGain(Span<float> output, int frames, float target, bool hold)
+    {
+        if (target != _rampTo)
+        {
+            _rampTo = target;
+            _rampLeft = RampFrames;
+            _step = (target - _gain) / RampFrames;
+        }
+        int f = 0;
+        for (; f < frames && _rampLeft > 0; f++)
+        {
+            _gain += _step;
+            if (--_rampLeft == 0)
+            {
+                _gain = _rampTo;
+            }
+            Scale(output.Slice(f * _channels, _channels), _gain);
+        }
+        if (hold && _rampLeft == 0)
+        {
+            output[(f * _channels)..].Clear();
+            _held = true;
+            return f;
+        }
+        if (_gain != 1f && f < frames)
+        {
+            Scale(output[(f * _channels)..], _gain);
+        }
+        return frames;
+    }
+
+    private static void Scale(Span<float> samples, float gain)
+    {
+        if (gain == 0f)
+        {
+            samples.Clear();
+            return;
+        }
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var g = new System.Numerics.Vector<float>(gain);
+            int width = System.Numerics.Vector<float>.Count;
+            for (; i <= samples.Length - width; i += width)
+            {
+                var v = new System.Numerics.Vector<float>(samples[i..]);
+                (v * g).CopyTo(samples[i..]);
+            }
+        }
+        for (; i < samples.Length; i++)
+        {
+            samples[i] *= gain;
+        }
     }
 }

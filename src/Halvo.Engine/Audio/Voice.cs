@@ -15,6 +15,9 @@ internal sealed class Voice
 
     private const int ChunkFrames = 2048;
 
+    // A fade-out takes a few ms; past this the device is taken to have stopped pulling and the voice goes on.
+    private const int FadeLimitMs = 250;
+
     private readonly object _sync = new();
     private long _segmentRing;
     private long _segmentMedia;
@@ -74,6 +77,7 @@ internal sealed class Voice
 
     public bool Started;
 
+    /// <summary>The voice is meant to be heard (what positions and ends go by).</summary>
     public bool Playing;
 
     public int PlayingGeneration;
@@ -83,6 +87,15 @@ internal sealed class Voice
     public long EndAt = -1;
 
     private float[] _scratch = [];
+
+    // The raylib stream is playing (not paused or stopped); it keeps running while a pause fades out.
+    private bool _running;
+
+    private FadeThen _afterFade;
+
+    private long _fadeDeadline;
+
+    private enum FadeThen { Nothing, Pause, Stop, Release }
 
     public bool IsCompleted => CompletedGeneration == Volatile.Read(ref PlayGeneration);
 
@@ -112,7 +125,7 @@ internal sealed class Voice
         {
             return true;
         }
-        var ring = new SampleRing(SampleRate, Channels);
+        var ring = new SampleRing(SampleRate, Channels, SampleRate);
         int slot = StreamCallbacks.Claim(ring);
         if (slot < 0)
         {
@@ -123,6 +136,8 @@ internal sealed class Voice
         _scratch = new float[ChunkFrames * Channels];
         Stream = Raylib.LoadAudioStream((uint)SampleRate, 32, (uint)Channels);
         Raylib.SetAudioStreamCallback(Stream, StreamCallbacks.Entry(slot));
+        // The voice's own volume is ramped in the ring; the stream's stays fixed.
+        Raylib.SetAudioStreamVolume(Stream, CentrePanCompensation);
         ApplyVolume();
         SeekTo(0);
         Audible = true;
@@ -143,13 +158,15 @@ internal sealed class Voice
         Audible = false;
         Started = false;
         Playing = false;
+        _running = false;
+        _afterFade = FadeThen.Nothing;
     }
 
     public void ApplyVolume()
     {
         if (Ring is not null)
         {
-            Raylib.SetAudioStreamVolume(Stream, Math.Clamp(Volatile.Read(ref Volume), 0f, 1f) * CentrePanCompensation);
+            Ring.Gain = Math.Clamp(Volatile.Read(ref Volume), 0f, 1f);
         }
     }
 
@@ -178,35 +195,104 @@ internal sealed class Voice
         {
             return;
         }
-        if (!Started)
+        if (_afterFade == FadeThen.Stop)
         {
-            Raylib.PlayAudioStream(Stream);
-            Started = true;
+            StopStream();
         }
-        else
+        _afterFade = FadeThen.Nothing;
+        Ring.Hold = false;
+        if (!_running)
         {
-            Raylib.ResumeAudioStream(Stream);
+            if (!Started)
+            {
+                Raylib.PlayAudioStream(Stream);
+                Started = true;
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(Stream);
+            }
+            _running = true;
         }
         Playing = true;
     }
 
+    /// <summary>Audio thread: fades out, then pauses the stream.</summary>
     public void Pause()
     {
-        if (Ring is not null && Playing)
-        {
-            Raylib.PauseAudioStream(Stream);
-        }
         Playing = false;
+        FadeOut(FadeThen.Pause);
     }
 
+    /// <summary>Audio thread: fades out, then stops the stream and rewinds to the start.</summary>
     public void Stop()
+    {
+        Playing = false;
+        FadeOut(FadeThen.Stop);
+    }
+
+    /// <summary>Audio thread: fades out before the voice is released; true when it may be released at once.</summary>
+    public bool FadeOutForRelease() => FadeOut(FadeThen.Release);
+
+    /// <summary>Audio thread: true while a fade-out is under way (the thread then looks again within a few ms).</summary>
+    public bool Fading => _afterFade != FadeThen.Nothing;
+
+    /// <summary>
+    /// Audio thread: finishes a fade-out once it is silent (or after a time limit, should the device have stopped
+    /// pulling). True when the voice is now due to be released.
+    /// </summary>
+    public bool FinishFade()
+    {
+        if (_afterFade == FadeThen.Nothing || !(Ring is null || Ring.IsHeld || Environment.TickCount64 >= _fadeDeadline))
+        {
+            return false;
+        }
+        var then = _afterFade;
+        _afterFade = FadeThen.Nothing;
+        return Complete(then);
+    }
+
+    private bool FadeOut(FadeThen then)
+    {
+        if (Ring is null || !_running)
+        {
+            return Complete(then);
+        }
+        Ring.Hold = true;
+        _afterFade = then;
+        _fadeDeadline = Environment.TickCount64 + FadeLimitMs;
+        return false;
+    }
+
+    private bool Complete(FadeThen then)
+    {
+        switch (then)
+        {
+            case FadeThen.Pause:
+                if (Ring is not null && _running)
+                {
+                    Raylib.PauseAudioStream(Stream);
+                }
+                _running = false;
+                return false;
+            case FadeThen.Stop:
+                StopStream();
+                return false;
+            case FadeThen.Release:
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void StopStream()
     {
         if (Ring is not null)
         {
             Raylib.StopAudioStream(Stream);
         }
         Started = false;
-        Playing = false;
+        _running = false;
         SeekTo(0);
     }
 
@@ -235,7 +321,7 @@ internal sealed class Voice
             }
             if (Looping && LengthFrames > 0 && guard++ == 0)
             {
-                Decoder.Seek(0);
+                Decoder.Rewind();
                 continue;
             }
             EndOfData = true;

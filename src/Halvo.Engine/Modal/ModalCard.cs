@@ -131,8 +131,8 @@ internal sealed class ModalCard
     }
 }
 
-/// <summary>The keyboard of a modal layer: Enter and Escape press its buttons.</summary>
-internal sealed class ModalKeys : Component, IKeyboardHandler
+/// <summary>The keyboard of a modal layer or panel: Enter and Escape press its buttons while it has the focus.</summary>
+public sealed class ModalKeys : Component, IKeyboardHandler
 {
     public Action? Enter, Escape;
 

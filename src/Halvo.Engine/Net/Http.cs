@@ -84,8 +84,9 @@ public sealed class Http : IDisposable
                 message.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // A bad URL, a header that does not go, a header callback that fails: the request ends here, not pending.
             request.Finish([], "bad request: " + e.Message);
             return request;
         }
@@ -115,8 +116,8 @@ public sealed class Http : IDisposable
                 if (filePath is not null && ok)
                 {
                     temp = AtomicFile.TempPathBeside(filePath);
-                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                    AtomicFile.CreatePrivateFolder(Path.GetDirectoryName(temp)!);
+                    await using (var file = new FileStream(temp, AtomicFile.NewFileOptions(bufferSize: 81920, async: true)))
                     {
                         await CopyAsync(body, file, length, request, ct).ConfigureAwait(false);
                     }
@@ -142,6 +143,11 @@ public sealed class Http : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException or InvalidOperationException)
         {
             request.Finish([], "transport error: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else a handler or the file system throws: a request always completes.
+            request.Finish([], "failed: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed partial class Text
     /// <summary>
     /// The shown text of <paramref name="markup"/>, filling <see cref="Links"/>. Each link reads
     /// <c>&lt;link="id"&gt;words&lt;/link&gt;</c> (quotes optional); one that does not close, has no id or holds
-    /// another link leaves the whole text as written.
+    /// another link is shown as written, and the links after it still work.
     /// </summary>
     string ParseLinks(string markup)
     {
@@ -45,14 +45,16 @@ public sealed partial class Text
                 break;
             }
             shown.Append(markup, i, open - i);
-            if (!TryReadLink(markup, open, out var id, out var words, out var next))
+            if (TryReadLink(markup, open, out var id, out var words, out var next))
             {
-                Log.Warn($"text: link markup that does not read is shown as written: \"{Shorten(markup)}\"");
-                return markup;
+                links.Add(new TextLink(shown.Length, words.Length, id));
+                shown.Append(words);
+                i = next;
+                continue;
             }
-            links.Add(new TextLink(shown.Length, words.Length, id));
-            shown.Append(words);
-            i = next;
+            Log.Warn($"text: link markup that does not read is shown as written: \"{Shorten(markup[open..])}\"");
+            shown.Append(LinkOpen);
+            i = open + LinkOpen.Length;
         }
         _links = links;
         return shown.ToString();

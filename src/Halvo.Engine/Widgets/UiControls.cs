@@ -51,10 +51,10 @@ public static partial class Ui
     /// <summary>
     /// A horizontal slider: "Background" track, "Fill Area"/"Fill" up to the handle, "Handle Slide Area"/"Handle".
     /// </summary>
-    public static Slider Slider(Node node, float value = 0.5f, float min = 0, float max = 1)
+    public static Slider Slider(Node node, float value = 0.5f, float min = 0, float max = 1, float handle = 72)
     {
         HitArea(node);
-        const float trackH = 16, handle = 72;
+        const float trackH = 16;
         var bgNode = node.Add("Background");
         bgNode.AnchorMin = new Vector2(0, 0.5f); bgNode.AnchorMax = new Vector2(1, 0.5f);
         bgNode.SizeDelta = new Vector2(-handle + trackH, trackH);
@@ -106,7 +106,18 @@ public static partial class Ui
     /// A scroll view: "Viewport" (clipped) holding "Content", which a layout group stacks and a fitter sizes to its
     /// children. Vertical views stack rows top to bottom; horizontal ones place items left to right.
     /// </summary>
-    public static ScrollView ScrollView(Node node, bool vertical = true, float spacing = Design.Space.S)
+    public static ScrollView ScrollView(Node node, bool vertical = true, float spacing = Design.Space.S) =>
+        ScrollView(node, vertical, spacing, wrap: false);
+
+    /// <summary>A vertical scroll view whose items wrap into rows, left to right (a grid of cards).</summary>
+    public static ScrollView GridScrollView(Node node, float spacing, float rowSpacing)
+    {
+        var s = ScrollView(node, vertical: true, spacing, wrap: true);
+        s.Content!.Require<FlowLayoutGroup>().RowSpacing = rowSpacing;
+        return s;
+    }
+
+    static ScrollView ScrollView(Node node, bool vertical, float spacing, bool wrap)
     {
         var viewport = Fill(node, "Viewport");
         viewport.AddComponent<RectClip>();
@@ -117,7 +128,7 @@ public static partial class Ui
         {
             content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
             content.SizeDelta = new Vector2(0, 0);
-            var g = content.AddComponent<VerticalLayoutGroup>();
+            LayoutGroup g = wrap ? content.AddComponent<FlowLayoutGroup>() : content.AddComponent<VerticalLayoutGroup>();
             g.Spacing = spacing;
             fitter.VerticalFit = FitMode.PreferredSize;
         }

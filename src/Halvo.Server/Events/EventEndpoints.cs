@@ -37,7 +37,9 @@ internal static class EventEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
+        if (account is null && await Accounts.Throttle.RefusedAsync(ctx, sc, c, "event", sc.Settings.Throttle.AnonymousEventsPerClient))
+            return;
         await c.ExecAsync("INSERT INTO halvo_event (\"account\", \"name\", \"params\", \"received\") VALUES (@a, @n, @p, @now)",
             ("@a", account), ("@n", name), ("@p", parameters), ("@now", Clock.Moment()));
         await Answer.Text(ctx, "1");

@@ -46,7 +46,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, id))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, id))
         {
             return;
         }
@@ -67,7 +67,7 @@ internal static class ReportEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await OwnerByEmailAsync(ctx, c, f.Text("email"));
+        var account = await OwnerByEmailAsync(ctx, sc, c, f.Text("email"));
         if (account is null)
             return;
         await c.ExecAsync("UPDATE halvoaccount SET \"lastopen\" = @now WHERE \"id\" = @id", ("@now", Clock.Moment()), ("@id", account.Value));
@@ -86,7 +86,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, player))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, player))
         {
             return;
         }
@@ -105,7 +105,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await OwnerByEmailAsync(ctx, c, q.Text("email"));
+        var account = await OwnerByEmailAsync(ctx, sc, c, q.Text("email"));
         if (account is null)
             return;
         await c.ExecAsync("INSERT INTO halvo_report (\"account\", \"kind\", \"value\", \"received\") VALUES (@a, @k, @v, @now)",
@@ -114,9 +114,9 @@ internal static class ReportEndpoints
     }
 
     /// <summary>The token's account when its e-mail is the one named; otherwise answers 401/403 and gives null.</summary>
-    static async Task<int?> OwnerByEmailAsync(HttpContext ctx, DbConnection c, string? email)
+    static async Task<int?> OwnerByEmailAsync(HttpContext ctx, ServerContext sc, DbConnection c, string? email)
     {
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);

@@ -58,6 +58,7 @@ public static class OpeningScene
         Bind(header, "TabRegister", () => tabs.clickTab("Register"));
         Bind(header, "TabLogin", () => tabs.clickTab("Login"));
         stage.AddRoot(root);
+        AccountExit.ShowPendingNotice();
     }
 
     static void Bind(Node parent, string child, Action action) => parent.Get(child).Require<Button>().OnClick.AddListener(action);

@@ -92,7 +92,7 @@ public sealed partial class manageregister : Component
     /// <summary>At least three characters.</summary>
     public bool CheckName()
     {
-        bool ok = (fieldName?.Text ?? "").Length >= 3;
+        bool ok = AccountRules.NameOk(fieldName?.Text ?? "");
         Tint(fieldName, ok ? colorOk : colorError);
         return ok;
     }
@@ -102,7 +102,7 @@ public sealed partial class manageregister : Component
     {
         objEmailExist?.SetActive(false);
         var t = fieldEmail?.Text ?? "";
-        bool ok = t.Length > 5 && t.Contains('@') && t.Contains('.');
+        bool ok = AccountRules.EmailOk(t);
         Tint(fieldEmail, ok ? colorOk : colorError);
         return ok;
     }
@@ -111,7 +111,7 @@ public sealed partial class manageregister : Component
     public bool CheckPass1()
     {
         CheckPass2();
-        bool ok = (fieldPass?.Text ?? "").Length >= 5;
+        bool ok = AccountRules.PasswordOk(fieldPass?.Text ?? "");
         Tint(fieldPass, ok ? colorOk : colorError);
         objTooShort?.SetActive(!ok);
         return ok;
@@ -127,7 +127,7 @@ public sealed partial class manageregister : Component
             objNotMatch?.SetActive(false);
             return false;
         }
-        bool ok = confirm.Length >= 5 && confirm == (fieldPass?.Text ?? "");
+        bool ok = AccountRules.PasswordOk(confirm) && confirm == (fieldPass?.Text ?? "");
         Tint(fieldPass2, ok ? colorOk : colorError);
         objNotMatch?.SetActive(!ok);
         return ok;
@@ -204,6 +204,7 @@ public sealed partial class manageregister : Component
         var method = parts.Length > 1 ? "Facebook" : strEmail == "0" ? "Guest" : "Email";
         data.Prefs.SetInt(PrefKeys.PlayerId, id);
         data.StoreSessionToken(request);
+        AccountExit.RememberEmail(strEmail);
         Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
         CompleteRegistrationEvent(method);
         Stage.Find("content")?.Destroy();

@@ -78,6 +78,7 @@ public sealed partial class register_login : Component
         }
         data.Prefs.SetInt(PrefKeys.PlayerId, id);
         data.StoreSessionToken(request);
+        AccountExit.RememberEmail(email);
         Stage.Find("content")?.Destroy();
         Analytics.CustomEvent(AnalyticsEvents.RegisterScreenOk);
         Stage.LoadScene(LoadingScene.Name);

@@ -173,15 +173,7 @@ public static partial class data
         {
             return 0;
         }
-        var practised = new HashSet<DateOnly>();
-        foreach (var text in HistoriesDate)
-        {
-            // Only an exact "yyyy-MM-dd" can ever equal a formatted day.
-            if (DateOnly.TryParseExact(text, FormatDay, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-            {
-                practised.Add(d);
-            }
-        }
+        var practised = PractisedDays();
         var now = LocalNow();
         var day = now.AddYears(-2);
         int run = 0, best = 0;
@@ -192,6 +184,56 @@ public static partial class data
             day = day.AddDays(1);
         }
         return best;
+    }
+
+    /// <summary>
+    /// The run of consecutive practice days still going: the one ending today, or yesterday while today has no
+    /// practice yet (the run is not broken before the day is over). 0 when neither day was practised.
+    /// </summary>
+    public static int CurrentDaysInARow()
+    {
+        var practised = PractisedDays();
+        var day = DateOnly.FromDateTime(LocalNow());
+        if (!practised.Contains(day))
+        {
+            day = day.AddDays(-1);
+        }
+        var run = 0;
+        while (practised.Contains(day))
+        {
+            run++;
+            day = day.AddDays(-1);
+        }
+        return run;
+    }
+
+    /// <summary>The number of plays finished (90 % or more) on the device's current day.</summary>
+    public static int FinishedToday()
+    {
+        var today = LocalNow().Date;
+        var count = 0;
+        foreach (var h in historique)
+        {
+            if (h.@goto >= 90 && h.date.Date == today)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    static HashSet<DateOnly> PractisedDays()
+    {
+        var practised = new HashSet<DateOnly>();
+        foreach (var text in HistoriesDate)
+        {
+            // Only an exact "yyyy-MM-dd" can ever equal a formatted day.
+            if (DateOnly.TryParseExact(text, FormatDay, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            {
+                practised.Add(d);
+            }
+        }
+        return practised;
     }
 
     /// <summary>Moves the server clock on by the engine time elapsed since it was last set.</summary>

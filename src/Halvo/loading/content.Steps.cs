@@ -20,6 +20,9 @@ public sealed partial class content
         {
             WriteDebug(r.Error!);
             FailLoad();
+            // A refused token is not "offline": the stored files would be shown for good, or the start loop on
+            // the connection message. The account screens say why instead.
+            bTokenRefused = r.StatusCode == 401;
             yield break;
         }
         data.user = r.Value!;

@@ -31,6 +31,9 @@ public sealed partial class content : Component
     /// <summary>Set by any network step that failed.</summary>
     public bool bFailLoad;
 
+    /// <summary>Set when the back end refused the stored session token.</summary>
+    public bool bTokenRefused;
+
     Routine? _bar;
 
     public static void WriteDebug(string str) => data.AddDebug(str);
@@ -69,23 +72,21 @@ public sealed partial class content : Component
         }));
     }
 
-    /// <summary>Creates "/Save" when missing.</summary>
+    /// <summary>
+    /// Creates "/Save" when missing, and keeps it private to the user (0700, its files 0600) also when it was
+    /// made readable before or sits in a shared --data-dir: it holds the user's e-mail and history.
+    /// </summary>
     public static void EnsureSaveFolder()
     {
-        if (Directory.Exists(data.SaveFolder))
-        {
-            WriteDebug("Folder Save ok");
-            return;
-        }
+        WriteDebug(Directory.Exists(data.SaveFolder) ? "Folder Save ok" : "Creating Save folder");
         try
         {
-            Directory.CreateDirectory(data.SaveFolder);
+            Halvo.Engine.Storage.AtomicFile.MakePrivate(data.SaveFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WriteDebug("Cannot create the save folder: " + e.Message);
         }
-        WriteDebug("Creating Save folder");
     }
 
     /// <summary>The network load, one step after the other; a failed step does not stop the later ones.</summary>
@@ -93,6 +94,7 @@ public sealed partial class content : Component
     {
         // A retry starts clean: the failure of an earlier attempt must not condemn this one to the local files.
         bFailLoad = false;
+        bTokenRefused = false;
         if (imgProgress != null) imgProgress.FillAmount = 0;
         Stage.TargetFrameRate = 30;
         AppAudio.SetGlobalVolume(1f);
@@ -110,6 +112,12 @@ public sealed partial class content : Component
         SetStep("Load/User");
         Bar(0.12f);
         yield return LoadUserData();
+        if (bTokenRefused)
+        {
+            AccountExit.TokenRefused();
+            Stage.LoadScene("opening");
+            yield break;
+        }
 
         Bar(0.24f);
         SetStep("Load/Categories");
@@ -205,6 +213,13 @@ public sealed partial class content : Component
     {
         WriteDebug("Load locally");
         var sessions = data.ReadSaveList<SessionV2>(SaveFiles.SessionsList);
+        var u = data.ReadSaveRecord<User>(SaveFiles.UserData);
+        // The files of an account whose sign-in was refused are not shown to the next one signing in here.
+        if (u != null && u.id != 0 && data.Prefs.HasKey(PrefKeys.PlayerId) && u.id != data.Prefs.GetInt(PrefKeys.PlayerId))
+        {
+            WriteDebug("The saved files belong to another account");
+            sessions = null;
+        }
         if (sessions == null)
         {
             WriteDebug("No saved found, cannot load locally");
@@ -213,7 +228,6 @@ public sealed partial class content : Component
         }
         // A missing or damaged file (other than the session list) leaves that part of the store as it is: the
         // rest of the start goes on rather than freezing on the loading screen.
-        var u = data.ReadSaveRecord<User>(SaveFiles.UserData);
         if (u != null)
         {
             data.user = u;
@@ -233,7 +247,9 @@ public sealed partial class content : Component
         if (data.ReadSaveList<Historique>(SaveFiles.Historique) is { } history) data.historique = history;
         WriteDebug("Histo OK");
         data.DeriveDates(data.historique);
-        special.SetHistoriqueIds();
+        // The saved program list carries the favourite marks of its day: the preferences hold the current ones, and
+        // the programs must list the very sessions the store looks up.
+        InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
         LoadedFromFiles = true;

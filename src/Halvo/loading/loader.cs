@@ -57,6 +57,12 @@ public sealed class loader : Component
         yield return request.Completion;
         if (request.Succeeded) bFailLoad = !ReadAnswer(request.Text);
         else Console.Error.WriteLine("combined start: " + request.Error);
+        if (request.StatusCode == 401)
+        {
+            AccountExit.TokenRefused();
+            Stage.LoadScene("opening");
+            yield break;
+        }
 
         if (!bFailLoad)
         {

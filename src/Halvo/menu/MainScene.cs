@@ -48,6 +48,8 @@ public static class MainScene
             AlertOnline = menumanager.BuildBanner(templates, "AlertOnline", "menu/online banner", Design.Palette.Success),
         };
         root.AddComponent(m);
+        // The mixer of the Sounds tab is made once for the run and outlives the scene.
+        Halvo.sounds.MusicManager.Ensure(stage);
         stage.AddRoot(root);
         length_session_popup.Attach(stage, length_session_popup.Build());
     }

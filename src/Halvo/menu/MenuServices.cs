@@ -62,7 +62,7 @@ public static class MenuServices
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
     public static Action<menumanager>? OpenOnboarding { get; set; }
     public static Action<menumanager>? OpenQuestion { get; set; }
-    public static Action<menumanager>? OpenSettings { get; set; }
+    public static Action<menumanager>? OpenSettings { get; set; } = menu => Halvo.settings.settings_manager.Open(menu);
     public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; } = Halvo.settings.WhatsNew.Open;
 
     /// <summary>Free meditation player: session, minutes, bell at end, bell every minute, breathing guide.</summary>

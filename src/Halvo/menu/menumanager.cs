@@ -84,6 +84,8 @@ public sealed partial class menumanager : Component
     protected override void OnDestroy()
     {
         AttributionSetup.LinkStored -= OnLinkStored;
+        // Leaving the main scene leaves the Sounds tab: its sounds stop as on a switch to another tab.
+        MenuServices.Mixer?.HideMusic();
         if (Node.Stage is { } stage)
         {
             stage.BackgroundChanged -= OnBackground;

@@ -14,6 +14,11 @@ public static class Links
     /// <summary>The support e-mail address.</summary>
     public static string SupportEmail { get; set; } = "support@halvo.app";
 
+    /// <summary>The product's pages on the social services the settings link to.</summary>
+    public static string FacebookPage { get; set; } = "https://www.facebook.com/halvoapp";
+    public static string InstagramPage { get; set; } = "https://www.instagram.com/halvoapp";
+    public static string TwitterPage { get; set; } = "https://twitter.com/halvoapp";
+
     static LinkOpener? s_opener;
 
     /// <summary>Opens a web page or a mailto: address; replaced in tests to record what would open.</summary>

@@ -116,6 +116,13 @@ public static class TesselManager
         if (Notifications != null) _ = Notifications.Cancel(id);
     }
 
+    /// <summary>Cancels every notification still pending, whoever scheduled it (log-out, account deletion).</summary>
+    public static Task CancelAllNotifications()
+    {
+        if (Notifications is not { } service) return Task.CompletedTask;
+        return Task.WhenAll(service.Entries.Where(e => !e.Delivered).Select(e => service.Cancel(e.Id)).ToList());
+    }
+
     /// <summary>Plays a remote video full screen in the system's player; "Video closed" is logged when it ends.</summary>
     public static void ShowVideo(string url, Action? action)
     {

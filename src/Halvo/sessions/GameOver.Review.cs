@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Halvo.Engine;
+using Halvo.Engine.Net;
 
 namespace Halvo.sessions;
 
@@ -80,14 +82,28 @@ public sealed partial class GameOver
 
     void FocusComment() => tContainer.Get("CardReview/FieldReview").Require<InputField>().ActivateInputField();
 
-    /// <summary>Sends a comment of two characters or more and plays the review button's confirmation.</summary>
+    /// <summary>
+    /// Sends a comment of two characters or more. The review button's confirmation thanks the user once the comment
+    /// reached the back end, and says it did not otherwise (offline, refused).
+    /// </summary>
     public void WriteReview(InputField field, Animator anim)
     {
         var text = field.Text;
-        if (text.Length > 1)
+        if (text.Length > 1 && tracker?.SendFeedback(text) is { } sent)
         {
-            anim.Enabled = true;
-            tracker?.SendFeedback(text);
+            StartRoutine(ConfirmReview(sent, anim));
         }
+    }
+
+    IEnumerator ConfirmReview(HttpRequest sent, Animator anim)
+    {
+        yield return sent.Completion;
+        if (!sent.Succeeded)
+        {
+            var label = anim.Node.Require<Text>();
+            label.Value = T("gameover/review not sent");
+            label.Color = Design.Palette.Error;
+        }
+        anim.Enabled = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
+using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -185,10 +186,12 @@ public sealed partial class GameOver : Component
     void LevelStep(Node result)
     {
         var user = data.user;
-        int earned = user.level != 0 ? session.point : 20;
+        // What this play added to the points: nothing when it never reached the history, 20 for the first one.
+        bool counted = tracker is null || tracker.added;
+        int earned = !counted ? 0 : data.SessionOver <= 1 ? 20 : session.point;
         int L = user.level, N = data.Level;
         int points = data.Points;
-        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(session.point), StringComparison.Ordinal);
+        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(earned), StringComparison.Ordinal);
         result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(L));
         result.Get("NextLevel").Require<Text>().Value = L >= 10 ? "" : T("profile/rank" + Int(L + 1));
 
@@ -217,8 +220,9 @@ public sealed partial class GameOver : Component
         }
         StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
 
-        int days = data.GetDaysInARow();
-        if (Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
+        // A milestone is told once: on the day's first finished play that brings the current run to it.
+        int days = data.CurrentDaysInARow();
+        if (counted && data.FinishedToday() == 1 && Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
         {
             Report(Endpoints.DaysInARow, email, "daysinarow", days);
         }
@@ -241,14 +245,19 @@ public sealed partial class GameOver : Component
         Invoke(AskReview, AskReviewDelay);
     }
 
-    static void Report(string path, string email, string key, int value)
+    void Report(string path, string email, string key, int value)
     {
         if (data.ServerBase is null)
         {
             return;
         }
-        data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15));
+        _reports.Add(data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15)));
     }
+
+    readonly List<HttpRequest> _reports = [];
+
+    /// <summary>The level and streak reports this screen sent (nothing waits for them; tests do).</summary>
+    public IReadOnlyList<HttpRequest> SentReports => _reports;
 
     // ---- review ----
 

@@ -354,9 +354,10 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         }
         GiveScreenSleepBack();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
-        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null)
+        // A guest has no address to send the program's report to.
+        var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("Foundation")) && data.ServerBase is not null && email.Length > 0)
         {
-            var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
             data.Http.Get(data.ServerUrl(Endpoints.EndFundation),
                 [new("email", email), new("session", Int(ses.ordre - 1))], TimeSpan.FromSeconds(15));
         }

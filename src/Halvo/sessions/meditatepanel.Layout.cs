@@ -9,7 +9,7 @@ public sealed partial class meditatepanel
 {
     public const float TopHeight = 200, StripFromTop = 250, PanelsFromTop = 330;
 
-    /// <summary>The meditation tab: its top bar, a strip with the "Programs" and "SOS" sub-tabs, and their panels.</summary>
+    /// <summary>The meditation tab: its top bar, a strip with the "Programs", "Favorites", "Offline" and "SOS" sub-tabs, and their panels.</summary>
     public static Node BuildTab(Node parent, Node? tip)
     {
         var tab = Ui.Fill(parent, "TabMeditate");
@@ -19,14 +19,18 @@ public sealed partial class meditatepanel
 
         var panels = Ui.Fill(safe, "Panels", 0, 0, 0, PanelsFromTop);
         var programs = ProgramDisplay.Build(panels);
+        var favorites = FavoriteManager.Build(panels);
+        var offline = Offline.Build(panels);
         var sos = sosscreen.Build(panels);
-        sos.SetActive(false);
+        foreach (var hidden in new[] { favorites, offline, sos }) hidden.SetActive(false);
 
         var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
         SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
+        SubTabButton(strip, "Favorites", "menu/meditate/favorites", active: false);
+        SubTabButton(strip, "Offline", "menu/meditate/offline", active: false);
         SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
         var resizer = strip.AddComponent<tabresizer>();
-        resizer.Panels = [programs, sos];
+        resizer.Panels = [programs, favorites, offline, sos];
         foreach (var panel in resizer.Panels)
         {
             HomeDragabble.Attach(panel, resizer);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
+using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -41,8 +42,11 @@ public sealed class trackersession : Component
             Log.Info("Tracking: no back end");
             yield break;
         }
+        // The start is the user's local time, sent along so the back end keeps the same practice day.
+        var now = data.LocalNow();
+        var start = data.FormatDate(now, data.FormatPlayStart);
         var request = data.Http.PostForm(data.ServerUrl(Endpoints.TrackerManager),
-            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id))], TimeSpan.FromSeconds(15));
+            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id)), new("datestart", start)], TimeSpan.FromSeconds(15));
         yield return request.Completion;
         if (!request.Succeeded)
         {
@@ -55,10 +59,9 @@ public sealed class trackersession : Component
         {
             yield break;
         }
-        var now = data.LocalNow();
         h.id = id;
         h.date = now;
-        h.datestart = data.FormatDate(now, data.FormatPlayStart);
+        h.datestart = start;
         h.@goto = 0;
         h.idplayer = data.user.id;
         h.session = ses.id;
@@ -91,17 +94,12 @@ public sealed class trackersession : Component
 
     public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
 
-    public void SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
+    /// <summary>Sends the comment; the request, for a caller that thanks only once it arrived (null: not sent).</summary>
+    public HttpRequest? SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
 
-    void SendIfRegistered(params (string Key, string Value)[] fields)
-    {
-        if (IsRegistered)
-        {
-            Send(fields);
-        }
-    }
+    HttpRequest? SendIfRegistered(params (string Key, string Value)[] fields) => IsRegistered ? Send(fields) : null;
 
-    void Send(params (string Key, string Value)[] fields)
+    HttpRequest Send(params (string Key, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
         foreach (var (key, value) in fields)
@@ -109,7 +107,7 @@ public sealed class trackersession : Component
             form.Add(new(key, value));
         }
         form.Add(new("idHistorique", Int(histo!.id)));
-        data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+        return data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -92,7 +92,7 @@ public static partial class special
         var path = Path.Combine(data.persistentDataPath, SupportLogFile);
         try
         {
-            AtomicFile.WriteAllText(path, SupportLogText());
+            AtomicFile.WriteAllText(path, SupportLogText(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -142,6 +142,8 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Contains(data.ListDebug, l => l.StartsWith("Signup Ana O'Neil/ana", StringComparison.Ordinal));
         Assert.True(RunUntilScene(LoadingScene.Name));
         Assert.Contains(Analytics.ReadLog(), e => e.Name == AnalyticsEvents.CompleteRegistration && (string?)e.Params[AnalyticsEvents.RegistrationMethod] == "Email");
+        // The address the end-of-program report goes to.
+        Assert.Equal(m.fieldEmail!.Text.Trim(), Prefs.GetString(PrefKeys.PlayerEmail));
     }
 
     sealed class TestFacebook(string id) : IFacebookProvider

@@ -106,4 +106,17 @@ public sealed class StatisticsTest : StoreTestBase
         Assert.Contains(data.ListDebug, l => l.Contains("yesterday", StringComparison.Ordinal));
         Assert.Equal(1, data.GetDaysInARow());
     }
+
+    [Theory]
+    [InlineData(new[] { "2026-03-08", "2026-03-09", "2026-03-10" }, 3)]   // ending today
+    [InlineData(new[] { "2026-03-08", "2026-03-09" }, 2)]                 // ending yesterday: not broken before the day is over
+    [InlineData(new[] { "2026-03-07", "2026-03-08" }, 0)]                 // broken yesterday
+    [InlineData(new[] { "2026-02-01", "2026-02-02", "2026-02-03", "2026-03-10" }, 1)]
+    [InlineData(new string[0], 0)]
+    public void The_current_run_is_the_one_still_going(string[] days, int run)
+    {
+        Now = new DateTime(2026, 3, 10, 8, 0, 0);
+        History(days.Select(d => Play(1, 100, d)).ToArray());
+        Assert.Equal(run, data.CurrentDaysInARow());
+    }
 }

@@ -93,8 +93,9 @@ public sealed class GameOverTest : PlayerTestBase
     [Theory]
     [InlineData(3, 60, 0.6f, 0.7f, "Bud", "Leaf")]
     [InlineData(10, 2600, 1f, 1f, "Enlightened", "")]
-    [InlineData(1, 0, 0.5f, 1f, "Seed", "Sprout")]
-    public void The_level_step_shows_the_stored_level_and_moves_the_bar(int stored, int before, float from, float to, string current, string next)
+    [InlineData(1, 0, 0f, 1f, "Seed", "Sprout", "+20 lotus")]
+    public void The_level_step_shows_the_stored_level_and_moves_the_bar(int stored, int before, float from, float to, string current, string next,
+        string earned = "+10 lotus")
     {
         data.user.level = stored;
         HistoryWorth(before);
@@ -104,6 +105,8 @@ public sealed class GameOverTest : PlayerTestBase
         Assert.Equal((from, to), (screen.fBarFrom, screen.fBarTo));
         Assert.Equal(current, Host.TextOf("CardResult/CurrentLevel"));
         Assert.Equal(next, Host.TextOf("CardResult/NextLevel"));
+        // The first finished play is worth 20 whatever its session: that is what it earned.
+        Assert.Equal(earned, Host.TextOf("CardResult/LotusEarnTxt"));
         Host.Advance(GameOver.BarSeconds + 0.1);
         Assert.Equal(to, Host.Node("CardResult/BackgroundBar/ProgressBar").Require<Image>().FillAmount, 3);
     }
@@ -124,7 +127,7 @@ public sealed class GameOverTest : PlayerTestBase
     [InlineData(4, new long[0])]
     [InlineData(10, new long[] { 10 })]
     [InlineData(3, new long[] { 3 })]
-    public async Task A_day_streak_milestone_is_reported(int days, long[] expected)
+    public async Task A_day_streak_milestone_is_reported_when_the_current_run_reaches_it(int days, long[] expected)
     {
         await SignUpGuest("calm@example.org");
         for (int d = days - 1; d >= 1; d--)
@@ -133,17 +136,50 @@ public sealed class GameOverTest : PlayerTestBase
         }
         data.user.level = data.LevelFor(data.Points + 10);
 
-        EndOf(Session(102));
+        await AllReported(EndOf(Session(102)));
 
-        if (expected.Length > 0)
-        {
-            Assert.True(Host.RunUntil(() => Reports("daysinarow").Count > 0));
-        }
-        else
-        {
-            Host.RunUntil(() => false, 0.5);
-        }
         Assert.Equal(expected, Reports("daysinarow"));
+    }
+
+    [Fact]
+    public async Task A_milestone_is_reported_once_not_again_after_a_second_session_that_day()
+    {
+        await SignUpGuest("calm@example.org");
+        data.historique.Add(Finished(101, 2));
+        data.historique.Add(Finished(101, 1));
+        data.user.level = data.LevelFor(data.Points + 20);
+
+        await AllReported(EndOf(Session(102)));
+        await AllReported(EndOf(Session(103)));
+
+        Assert.Equal([3L], Reports("daysinarow"));
+    }
+
+    [Fact]
+    public async Task A_best_run_in_the_past_is_not_reported_for_a_new_run()
+    {
+        await SignUpGuest("calm@example.org");
+        for (int d = 30; d >= 21; d--)
+        {
+            data.historique.Add(Finished(101, d));
+        }
+        data.user.level = data.LevelFor(data.Points + 10);
+        special.SetHistoriqueIds();
+        Assert.Equal(10, data.GetDaysInARow());
+
+        await AllReported(EndOf(Session(102)));
+
+        Assert.Equal(1, data.CurrentDaysInARow());
+        Assert.Empty(Reports("daysinarow"));
+    }
+
+    /// <summary>Waits until every report the screen sent has been answered.</summary>
+    async Task AllReported(GameOver screen)
+    {
+        foreach (var report in screen.SentReports)
+        {
+            await report.Completion;
+        }
     }
 
     [Fact]
@@ -243,7 +279,7 @@ public sealed class GameOverTest : PlayerTestBase
         Host.Press(Key.Enter);
 
         await WaitForServer(r => r.Single() is { tag: "other", Feedback: "Too short, but kind" });
-        Assert.True(Host.Node(Review + "ReviewButton").Require<Animator>().Enabled);
+        Assert.True(Host.RunUntil(() => Host.Node(Review + "ReviewButton").Require<Animator>().Enabled));
     }
 
     [Theory]
@@ -263,7 +299,33 @@ public sealed class GameOverTest : PlayerTestBase
 
         // Both writes have landed once the row shows the rate and the comment expected.
         await WaitForServer(r => r.Single() is { rate: 1 } h && h.Feedback == stored);
-        Assert.Equal(stored.Length > 0, confirmation.Enabled);
+        if (stored.Length > 0)
+        {
+            Assert.True(Host.RunUntil(() => confirmation.Enabled));
+            Assert.Equal("Thank you for your words", HeadlessHost.TextOf(confirmation.Node));
+        }
+        else
+        {
+            Assert.False(confirmation.Enabled);
+        }
+    }
+
+    [Fact]
+    public async Task A_comment_that_did_not_reach_the_back_end_is_not_thanked_for()
+    {
+        data.user.level = 2;
+        var tracker = await RegisteredTracker(Session(101));
+        var screen = EndOf(Session(101), tracker);
+        var field = screen.tContainer.Get("CardReview/FieldReview").Require<InputField>();
+        var confirmation = screen.tContainer.Get("CardReview/ReviewButton").Require<Animator>();
+        // The network goes away between the registration and the comment.
+        data.ServerBase = new Uri("http://127.0.0.1:1/");
+
+        field.Text = "Lovely";
+        screen.WriteReview(field, confirmation);
+
+        Assert.True(Host.RunUntil(() => confirmation.Enabled));
+        Assert.Equal("Your comment could not be sent.", HeadlessHost.TextOf(confirmation.Node));
     }
 
     [Fact]

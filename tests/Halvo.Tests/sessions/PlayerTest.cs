@@ -317,8 +317,7 @@ public sealed class PlayerTest : PlayerTestBase
     [InlineData(101, 0)]
     public async Task The_end_of_a_Foundation_session_tells_the_back_end_its_number_less_one(int sessionId, long expected)
     {
-        await SignUpGuest("calm@example.org");
-        data.Prefs.SetString(PrefKeys.PlayerEmail, "calm@example.org");
+        await SignInWithTheForm("calm" + sessionId + "@example.org");
         var player = OpenPlayer(Session(sessionId), 30_000);
 
         player.GameOver();
@@ -330,8 +329,7 @@ public sealed class PlayerTest : PlayerTestBase
     [Fact]
     public async Task The_end_of_another_program_sends_no_Foundation_report()
     {
-        await SignUpGuest("calm@example.org");
-        data.Prefs.SetString(PrefKeys.PlayerEmail, "calm@example.org");
+        await SignInWithTheForm("calm200@example.org");
         var player = OpenPlayer(Session(200), 30_000);
 
         player.GameOver();

@@ -145,6 +145,27 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         data.user = new User { id = int.Parse(answer.Text.Trim(), System.Globalization.CultureInfo.InvariantCulture), email = email, level = 1 };
     }
 
+    /// <summary>
+    /// Signs up an e-mail account on the back end, then signs in with the real sign-in form, which keeps the address
+    /// the end-of-program report is sent with. The form then opens the loading scene: the canvas is made anew.
+    /// </summary>
+    protected async Task SignInWithTheForm(string email)
+    {
+        var up = data.Http.PostForm(data.ServerUrl(Endpoints.SignUp), [new("name", "Calm"), new("email", email), new("pass", "secret-pass"), new("lg", "en")]);
+        await up.Completion;
+        Assert.True(up.Succeeded, up.Error);
+        Host.Stage.RegisterScene(LoadingScene.Name, _ => { });
+        var login = register_login.BuildLayout(Canvas).AddComponent<register_login>();
+        login.fieldEmail!.Text = email;
+        login.fieldPass!.Text = "secret-pass";
+        login.Login();
+        Assert.True(Host.RunUntil(() => Host.Stage.SceneName == LoadingScene.Name), "the sign-in did not go through");
+        data.user = new User { id = data.Prefs.GetInt(PrefKeys.PlayerId), email = email, level = 1 };
+        Canvas = Host.Stage.AddRoot(new Node("Canvas"));
+        Canvas.Stretch();
+        Host.Step();
+    }
+
     void BuildCatalog()
     {
         Foundation = new ProgramV2 { id = 7, ordre = 1, skill = 0, name = "Foundation" };

@@ -27,6 +27,8 @@ public sealed class TrackerTest : PlayerTestBase
         Assert.Equal(data.FormatDate(Now, data.FormatPlayStart), h.datestart);
         var row = Assert.Single(await ServerHistory());
         Assert.Equal((h.id, 102, 0), (row.id, row.session, row.@goto));
+        // The back end keeps the user's own time (its clock may run in another zone): the practice day is the same.
+        Assert.Equal(h.datestart, row.datestart);
     }
 
     [Fact]

@@ -17,6 +17,12 @@ internal interface IAudioDecoder : IDisposable
 
     /// <summary>Moves to a frame; the next <see cref="Read"/> starts exactly there.</summary>
     void Seek(long frame);
+
+    /// <summary>
+    /// Back to the first frame for the next pass of a loop. A decoder whose output depends on the frames before
+    /// (MP3) keeps that state, so a file made to repeat, its last frame leading into its first, joins without a seam.
+    /// </summary>
+    void Rewind() => Seek(0);
 }
 
 internal static class AudioDecoders

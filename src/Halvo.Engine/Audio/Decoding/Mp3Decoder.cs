@@ -141,6 +141,19 @@ internal sealed class Mp3Decoder : IAudioDecoder
         _position = frame;
     }
 
+    /// <summary>
+    /// The first frame again without resetting the synthesis: it then overlaps the last frame as it would follow
+    /// it in one stream. (A reset, as a seek does, makes the first granule come out of silence: a dip every pass.)
+    /// </summary>
+    public void Rewind()
+    {
+        _nextFrame = 0;
+        _pcmOffset = 0;
+        _pcmCount = 0;
+        _discard = _skip;
+        _position = 0;
+    }
+
     public void Dispose() => _stream.Dispose();
 
     private bool DecodeNext()

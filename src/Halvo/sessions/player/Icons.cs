@@ -13,12 +13,21 @@ public static class Icons
     static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
 
     public static Sprite? Play => Get("play", (x, y) => InPolygon(x, y, Triangle));
+    public static Sprite? Pause => Get("pause", (x, y) => MathF.Abs(y) < 0.72f && MathF.Abs(MathF.Abs(x) - 0.34f) < 0.16f);
+    public static Sprite? Moon => Get("moon", (x, y) => x * x + y * y < 0.72f && (x - 0.36f) * (x - 0.36f) + (y - 0.3f) * (y - 0.3f) > 0.42f);
     public static Sprite? Close => Get("close", (x, y) => Segment(x, y, -0.55f, -0.55f, 0.55f, 0.55f) < 0.11f || Segment(x, y, -0.55f, 0.55f, 0.55f, -0.55f) < 0.11f);
     public static Sprite? ChevronLeft => Get("chevronleft", (x, y) => Segment(x, y, 0.25f, 0.6f, -0.35f, 0f) < 0.11f || Segment(x, y, -0.35f, 0f, 0.25f, -0.6f) < 0.11f);
     public static Sprite? HeartFull => Get("heartfull", (x, y) => InHeart(x, y, 1f));
     public static Sprite? HeartEmpty => Get("heartempty", (x, y) => InHeart(x, y, 1f) && !InHeart(x, y, 0.78f));
     public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, Star(0.95f)));
     public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, Star(0.95f)) && !InPolygon(x, y, Star(0.7f)));
+
+    /// <summary>A bin: a lid with its handle over a tapering body with two slits.</summary>
+    public static Sprite? Bin => Get("bin", (x, y) =>
+        (MathF.Abs(y - 0.62f) < 0.07f && MathF.Abs(x) < 0.72f)
+        || (y > 0.62f && y < 0.84f && MathF.Abs(x) < 0.24f && !(y < 0.76f && MathF.Abs(x) < 0.12f))
+        || (InPolygon(x, y, [new(-0.58f, 0.48f), new(0.58f, 0.48f), new(0.46f, -0.86f), new(-0.46f, -0.86f)])
+            && !(MathF.Abs(MathF.Abs(x) - 0.2f) < 0.06f && y < 0.3f && y > -0.66f)));
 
     /// <summary>A round arrow turning back (true) or forward, open at the top, for the 15-second jumps.</summary>
     public static Sprite? Jump(bool back) => Get(back ? "jumpback" : "jumpforward", (x, y) =>
