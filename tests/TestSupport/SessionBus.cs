@@ -4,7 +4,8 @@ namespace Halvo.TestSupport;
 
 /// <summary>
 /// A private D-Bus session bus (Debian dbus-daemon) on a socket in a temporary folder: what a test's programs meet
-/// as their desktop session, never the user's own bus. Stopped by its process id.
+/// as their desktop session, never the user's own bus. It starts no service by itself (a notification daemon installed
+/// on the machine is not activated behind a test's back): what is on it, a test put there. Stopped by its process id.
 /// </summary>
 public sealed class SessionBus : IDisposable
 {
@@ -24,8 +25,21 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
+        File.WriteAllText(folder.File("bus.conf"), $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={folder.File("bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var info = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.File("bus"), "--print-address=1" })
+        foreach (var argument in new[] { "--config-file=" + folder.File("bus.conf"), "--nofork", "--nopidfile", "--print-address=1" })
             info.ArgumentList.Add(argument);
         Process daemon;
         try
