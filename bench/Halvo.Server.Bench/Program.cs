@@ -169,6 +169,7 @@ async Task ScaleOutAsync()
         return;
     }
     var cores = Environment.ProcessorCount;
+    var rounds = (int)Arg("--rounds", 3.0);
     // Small instances, so that they, not nginx or the load, are what runs out.
     var per = Math.Max(1, cores / 7);
     var nginxCores = Math.Max(2, cores / 5);
@@ -188,30 +189,31 @@ async Task ScaleOutAsync()
     {
         using var a = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "a")], TimeSpan.FromSeconds(60), cpuA);
         using var b = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "b")], TimeSpan.FromSeconds(60), cpuB);
-        Result staticFile, one, two;
-        using (var front = await NginxFront.StartAsync([a.Port], contentDir, nginxCores, cpuNginx))
+        // Both instances warmed alike, straight on their own ports, before anything is measured.
+        foreach (var instance in new[] { a, b })
         {
-            using var http = Client(front.Address);
-            staticFile = await LoadAsync(http, _ => new HttpRequestMessage(HttpMethod.Get, "static.txt"));
-            one = await LoadAsync(http, _ => CatalogRead());
+            using var direct = Client(instance.Address);
+            await LoadAsync(direct, _ => CatalogRead());
         }
-        using (var front = await NginxFront.StartAsync([a.Port, b.Port], contentDir, nginxCores, cpuNginx))
-        {
-            using var http = Client(front.Address);
-            try
-            {
-                two = await LoadAsync(http, _ => CatalogRead());
-            }
-            catch (HttpRequestException)
-            {
-                Console.WriteLine("instance A:\n" + a.Output + "\ninstance B:\n" + b.Output);
-                throw;
-            }
-        }
+        using var oneFront = await NginxFront.StartAsync([a.Port], contentDir, nginxCores, cpuNginx);
+        using var twoFront = await NginxFront.StartAsync([a.Port, b.Port], contentDir, nginxCores, cpuNginx);
+        using var viaOne = Client(oneFront.Address);
+        using var viaTwo = Client(twoFront.Address);
+        var staticFile = await LoadAsync(viaOne, _ => new HttpRequestMessage(HttpMethod.Get, "static.txt"));
         Report("nginx", "static file", staticFile, staticFile.Rate, "static");
-        Report("1 inst.", "catalog read", one, staticFile.Rate, "static");
-        Report("2 inst.", "catalog read", two, staticFile.Rate, "static");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"two instances / one: {two.Rate / one.Rate:0.00}x"));
+        // Rounds taken in turn, so that a burst of other work on the machine falls on both alike; the median ratio is kept.
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var one = await LoadAsync(viaOne, _ => CatalogRead());
+            var two = await LoadAsync(viaTwo, _ => CatalogRead());
+            Report("1 inst.", "catalog read", one, staticFile.Rate, "static");
+            Report("2 inst.", "catalog read", two, staticFile.Rate, "static");
+            ratios.Add(two.Rate / one.Rate);
+        }
+        ratios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"two instances / one: median {ratios[ratios.Count / 2]:0.00}x over {rounds} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
     }
     finally
     {
