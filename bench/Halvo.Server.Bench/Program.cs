@@ -121,26 +121,27 @@ async Task MeasureAsync(string name, HttpClient http)
     Report(name, "tracker progress write", progress, ping.Rate);
 }
 
-async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make)
+async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make, int? users = null, int warmRequests = 20)
 {
+    var concurrent = users ?? clients;
     // Warm-up long enough for the server's tiered JIT to settle on the path measured (a server in its own process
     // starts cold, and 20 requests a client left ping.php, measured first, partly unoptimised), then the run.
     var warm = Stopwatch.StartNew();
     var warmFor = TimeSpan.FromSeconds(Math.Min(1.0, seconds / 3));
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
     {
-        for (int i = 0; i < 20 || warm.Elapsed < warmFor; i++)
+        for (int i = 0; i < warmRequests || warm.Elapsed < warmFor; i++)
         {
             using var m = make(c);
             using var r = await http.SendAsync(m);
             r.EnsureSuccessStatusCode();
         }
     }));
-    var latencies = new List<double>[clients];
+    var latencies = new List<double>[concurrent];
     int failures = 0;
     var total = Stopwatch.StartNew();
     var end = TimeSpan.FromSeconds(seconds);
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
     {
         var mine = latencies[c] = new List<double>(1 << 14);
         while (total.Elapsed < end && mine.Count < MaxRequestsPerClient)
@@ -170,9 +171,10 @@ async Task ScaleOutAsync()
     }
     var cores = Environment.ProcessorCount;
     var rounds = (int)Arg("--rounds", 3.0);
-    // Small instances, so that they, not nginx or the load, are what runs out.
-    var per = Math.Max(1, cores / 7);
-    var nginxCores = Math.Max(2, cores / 5);
+    // Small instances and a large proxy, so that the instances, not nginx or the load, are what runs out (proxying
+    // costs nginx several times what a static file does).
+    var per = Math.Max(1, cores / 12);
+    var nginxCores = Math.Max(2, cores / 3);
     string Span(int from, int count) => count == 1 ? from.ToString(CultureInfo.InvariantCulture) : $"{from}-{from + count - 1}";
     var (cpuA, cpuB, cpuNginx) = (Span(0, per), Span(per, per), Span(2 * per, nginxCores));
     var loadFrom = 2 * per + nginxCores;
@@ -184,7 +186,7 @@ async Task ScaleOutAsync()
     Console.WriteLine($"Scale-out through nginx, {clients} clients, {seconds:0.#} s per case, {cores} cores: instance A on {cpuA}, B on {cpuB}, nginx on {cpuNginx}, load on {loadFrom}-{cores - 1}");
     // Two pools of the default size would ask PostgreSQL for more connections than its default 100.
     var shared = pg + (pg.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "Maximum%20Pool%20Size=40";
-    string[] flags = ["--db", shared, "--content", contentDir, "--LogLevel", "Warning", "--ForwardedFor", "true"];
+    string[] flags = ["--db", shared, "--content", contentDir, "--LogLevel", "Warning", "--ForwardedFor", "true", "--Throttle:SignUpPerClient", "1000000"];
     try
     {
         using var a = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "a")], TimeSpan.FromSeconds(60), cpuA);
@@ -201,19 +203,41 @@ async Task ScaleOutAsync()
         using var viaTwo = Client(twoFront.Address);
         var staticFile = await LoadAsync(viaOne, _ => new HttpRequestMessage(HttpMethod.Get, "static.txt"));
         Report("nginx", "static file", staticFile, staticFile.Rate, "static");
-        // Rounds taken in turn, so that a burst of other work on the machine falls on both alike; the median ratio is kept.
-        var ratios = new List<double>();
-        for (int round = 0; round < rounds; round++)
+
+        // A sign-in hashes the password (PBKDF2, 210,000 rounds): work of the instance itself, where a second one
+        // should count. A catalog read is answered from memory: its cost is mostly the proxy's.
+        const int signInUsers = 16;
+        var emails = new string[signInUsers];
+        for (int i = 0; i < signInUsers; i++)
         {
-            var one = await LoadAsync(viaOne, _ => CatalogRead());
-            var two = await LoadAsync(viaTwo, _ => CatalogRead());
-            Report("1 inst.", "catalog read", one, staticFile.Rate, "static");
-            Report("2 inst.", "catalog read", two, staticFile.Rate, "static");
-            ratios.Add(two.Rate / one.Rate);
+            emails[i] = $"bench{i}@example.org";
+            using var r = await viaOne.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Bench" + i), ("email", emails[i]), ("facebook", "0"),
+                ("apple", "0"), ("pass", "a bench password"), ("lg", "en"), ("platform", "1"), ("split", "1")));
+            r.EnsureSuccessStatusCode();
         }
-        ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"two instances / one: median {ratios[ratios.Count / 2]:0.00}x over {rounds} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        HttpRequestMessage SignIn(int c) => new(HttpMethod.Post, "halvo/halvov2/signin2019.php")
+        {
+            Content = Form(("email", emails[c % signInUsers]), ("pass", "a bench password")),
+        };
+        await Compare("catalog read", _ => CatalogRead(), null, 20);
+        await Compare("sign-in", SignIn, signInUsers, 2);
+
+        // Rounds taken in turn, so that a burst of other work on the machine falls on both alike; the median ratio is kept.
+        async Task Compare(string what, Func<int, HttpRequestMessage> make, int? users, int warm)
+        {
+            var ratios = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                var one = await LoadAsync(viaOne, make, users, warm);
+                var two = await LoadAsync(viaTwo, make, users, warm);
+                Report("1 inst.", what, one, staticFile.Rate, "static");
+                Report("2 inst.", what, two, staticFile.Rate, "static");
+                ratios.Add(two.Rate / one.Rate);
+            }
+            ratios.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{what}: two instances / one, median {ratios[ratios.Count / 2]:0.00}x over {rounds} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        }
     }
     finally
     {

@@ -100,7 +100,7 @@ public sealed class NginxFront : IDisposable
                 uwsgi_temp_path {{prefix}}/uwsgi;
                 scgi_temp_path {{prefix}}/scgi;
                 upstream halvo_backend {
-            {{servers}}        keepalive 32;
+            {{servers}}        keepalive 128;
                 }
                 server {
                     listen 127.0.0.1:{{port.ToString(CultureInfo.InvariantCulture)}};
