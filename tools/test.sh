@@ -50,7 +50,8 @@ status=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole suite, summed over the test projects.
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
-     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$results"
+     /^Test Run Aborted/ { a++ }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped", p, f, s; if (a) printf ", %d test run(s) aborted", a; printf "\n" }' "$results"
 rm -f "$results"
 if [ -n "$pg_missing" ] && [ "${CI:-}" = "true" ]; then
     echo "$pg_missing (CI): failed" >&2

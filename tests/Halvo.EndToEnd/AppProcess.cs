@@ -21,6 +21,17 @@ internal static class AppProcess
         }
     }
 
+    /// <summary>Where screenshots are kept to be looked at: $HALVO_ARTIFACTS, else "artifacts" beside the tests.</summary>
+    public static string ArtifactDir
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
     /// <summary>The dotnet host that runs these tests, so the application runs on the same runtime.</summary>
     static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";

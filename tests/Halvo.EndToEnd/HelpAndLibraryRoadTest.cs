@@ -24,16 +24,6 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
 
     public HelpAndLibraryRoadTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     string DataFolder => Path.Combine(_dir, "data", "halvo");
@@ -193,7 +183,7 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
         }
         foreach (var name in new[] { "help", "help-answer", "library", "library-remove", "repair", "program-repaired" })
         {
-            var kept = Path.Combine(ArtifactDir, "help-road-" + name + ".png");
+            var kept = Path.Combine(Artifacts.Dir, "help-road-" + name + ".png");
             File.Copy(Shot(name), kept, overwrite: true);
             _out.WriteLine("screenshot: " + kept);
         }

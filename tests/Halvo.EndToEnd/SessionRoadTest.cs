@@ -17,6 +17,7 @@ namespace Halvo.EndToEnd;
 /// natural end, gives 4 stars, a tag and a comment, and goes back. The back end then holds the listening with
 /// progress 100 and the review; the store marks the session finished; what was played is not silence.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
 {
     readonly Xvfb _x;
@@ -30,16 +31,6 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         data.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
-    }
-
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -100,9 +91,9 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         double seconds = AudioFiles.SoxiSeconds(audio);
         _out.WriteLine($"{first.name}: {seconds:F1} s");
 
-        var playing = Path.Combine(ArtifactDir, "road-player-playing.png");
-        var end = Path.Combine(ArtifactDir, "road-end-screen.png");
-        var levelUp = Path.Combine(ArtifactDir, "road-level-up.png");
+        var playing = Path.Combine(Artifacts.Dir, "road-player-playing.png");
+        var end = Path.Combine(Artifacts.Dir, "road-end-screen.png");
+        var levelUp = Path.Combine(Artifacts.Dir, "road-level-up.png");
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
         int jumps = Math.Max(0, (int)((seconds - 30) / 15));
         double left = seconds - 6 - jumps * 15;

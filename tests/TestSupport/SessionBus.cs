@@ -4,8 +4,7 @@ namespace Halvo.TestSupport;
 
 /// <summary>
 /// A private D-Bus session bus (Debian dbus-daemon) on a socket in a temporary folder: what a test's programs meet
-/// as their desktop session, never the user's own bus. It starts no service by itself (a notification daemon installed
-/// on the machine is not activated behind a test's back): what is on it, a test put there. Stopped by its process id.
+/// as their desktop session, never the user's own bus. Stopped by its process id.
 /// </summary>
 public sealed class SessionBus : IDisposable
 {
@@ -25,7 +24,10 @@ public sealed class SessionBus : IDisposable
     public static async Task<SessionBus> StartAsync()
     {
         var folder = new ScratchFolder();
-        File.WriteAllText(folder.File("bus.conf"), $"""
+        // Its own configuration: the standard session one also offers every service the machine could start
+        // (a notification daemon installed on it, say), which a test's bus must not.
+        var config = folder.File("bus.conf");
+        File.WriteAllText(config, $"""
             <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
             <busconfig>
               <type>session</type>
@@ -39,7 +41,7 @@ public sealed class SessionBus : IDisposable
             </busconfig>
             """);
         var info = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--config-file=" + folder.File("bus.conf"), "--nofork", "--nopidfile", "--print-address=1" })
+        foreach (var argument in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
             info.ArgumentList.Add(argument);
         Process daemon;
         try

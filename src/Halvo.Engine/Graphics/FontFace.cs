@@ -28,6 +28,8 @@ public sealed unsafe class FontFace
     /// <summary>Whether the font file was read; a missing file leaves approximate metrics and no glyphs.</summary>
     public bool IsLoaded { get; private set; }
 
+    const int NoBreakSpace = 0xA0;
+
     static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -99,7 +101,12 @@ public sealed unsafe class FontFace
                 _advance[glyphs[i].Value] = glyphs[i].AdvanceX / (float)ReferenceSize;
             Raylib.UnloadFontData(glyphs, s_codepoints.Length);
         }
+        // Some fonts give the no-break space (French "Halvo ?") no width: it is a space that does not break.
+        if (_advance.GetValueOrDefault(NoBreakSpace) <= 0)
+            _advance[NoBreakSpace] = _advance.GetValueOrDefault(' ');
         _fallbackAdvance = _advance.GetValueOrDefault('?', 0.5f);
+        // The font's no-break spaces come out empty: French sets one before ? ! : ; and inside « ».
+        foreach (var space in NoBreakSpaces) _advance[space] = _advance.GetValueOrDefault(' ', _fallbackAdvance);
         IsLoaded = true;
     }
 
@@ -114,6 +121,9 @@ public sealed unsafe class FontFace
     }
 
     public bool HasGlyph(int codepoint) => _advance.ContainsKey(codepoint);
+
+    /// <summary>No-break space and narrow no-break space: measured as a space, drawn as nothing.</summary>
+    internal static readonly int[] NoBreakSpaces = [0x00A0, 0x202F];
 
     public override string ToString() => Name;
 }

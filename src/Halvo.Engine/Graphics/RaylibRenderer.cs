@@ -165,7 +165,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var ch in text)
         {
             int i = atlas.Index(ch);
-            if (i >= 0 && ch != ' ')
+            if (i >= 0 && !char.IsWhiteSpace(ch))
             {
                 var rec = atlas.Recs[i];
                 var g = atlas.Glyphs[i];

@@ -33,6 +33,12 @@ public sealed class Http : IDisposable
     /// </summary>
     public Func<Uri, IEnumerable<KeyValuePair<string, string>>>? DefaultHeaders { get; set; }
 
+    /// <summary>
+    /// Raised with every request as it starts, on the thread that starts it (tests wait for the completion of a
+    /// request the application made, rather than for time to pass).
+    /// </summary>
+    public event Action<HttpRequest>? RequestStarted;
+
     /// <summary>Time-out used when a request gives none; infinite by default.</summary>
     public TimeSpan DefaultTimeout { get; set; } = Timeout.InfiniteTimeSpan;
 
@@ -75,6 +81,7 @@ public sealed class Http : IDisposable
     private HttpRequest Start(string method, string url, Func<HttpRequestMessage> build, TimeSpan? timeout, string? filePath)
     {
         var request = new HttpRequest(method, url);
+        RequestStarted?.Invoke(request);
         HttpRequestMessage message;
         try
         {

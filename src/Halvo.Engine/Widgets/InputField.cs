@@ -199,8 +199,8 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         if (TextComponent == null) return _text.Length;
         var t = TextComponent;
         var local = t.Node.ToLocal(canvas);
-        float x = local.X - t.Node.LocalRect.X;
         var shown = Display;
+        float x = local.X - t.Node.LocalRect.X - CentreOffset(t.Face.Measure(shown, t.Size), t.Node.Parent?.Size.X ?? 0);
         float acc = 0;
         for (int i = 0; i < shown.Length; i++)
         {
@@ -223,6 +223,10 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         Node?.Changed();
     }
 
+    /// <summary>How far a centred text that fits starts from the area's left edge (0 for left-aligned text).</summary>
+    float CentreOffset(float textWidth, float areaWidth) =>
+        TextComponent?.Align == TextAlign.Center ? MathF.Max(0, (areaWidth - textWidth) / 2) : 0;
+
     /// <summary>Keeps the caret inside the text area: scrolls the text node sideways and places the caret.</summary>
     public bool DoLayout()
     {
@@ -242,7 +246,7 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         if (Caret != null)
         {
             float h = t.Size * 1.15f;
-            moved |= LayoutUtility.Place(Caret.Node, caretX - _scroll - 2, (area.Size.Y - h) / 2, 4, h);
+            moved |= LayoutUtility.Place(Caret.Node, caretX - _scroll - 2 + CentreOffset(full, areaW), (area.Size.Y - h) / 2, 4, h);
         }
         return moved;
     }

@@ -60,18 +60,26 @@ public sealed partial class personalinformation
     {
         var confirm = Ui.Fill(safe, "Confirm");
         Ui.Scrim(confirm);
-        var card = Ui.Box(confirm, "Card", 0, 0, Stage.DefaultCanvas.X - 2 * Design.Space.XL, 860);
+        var card = Ui.Box(confirm, "Card", 0, 0, Stage.DefaultCanvas.X - 2 * Design.Space.XL, 0);
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
-        Ui.Label(LayoutKit.TopBand(card, "Title", Design.Space.L, 90, Design.Space.L), "", Design.Type.Heading, Design.Palette.Text,
-            TextAlign.Center, bold: true);
-        var message = Ui.Label(LayoutKit.TopBand(card, "Message", Design.Space.L + 110, 330, Design.Space.L), "", Design.Type.Body,
-            Design.Palette.TextSoft, TextAlign.Center);
-        message.VAlign = TextVAlign.Top;
-        Ui.Button(LayoutKit.TopBand(card, "YesButton", 560, Design.Size.ButtonHeight, Design.Space.L), "", ButtonStyle.Primary);
-        Ui.Button(LayoutKit.TopBand(card, "NotButton", 560 + Design.Size.ButtonHeight + Design.Space.S, Design.Size.ButtonHeight, Design.Space.L),
-            Localize.T("info/keep"), ButtonStyle.Secondary);
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = Padding.All(Design.Space.L);
+        stack.Spacing = Design.Space.S;
+        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        Ui.Label(card.Add("Title"), "", Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
+        Ui.Label(card.Add("Message"), "", Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
+        card.Add("Gap").SizeDelta = new Vector2(0, Design.Space.S);
+        Ui.Button(ConfirmButton(card, "YesButton"), "", ButtonStyle.Primary);
+        Ui.Button(ConfirmButton(card, "NotButton"), Localize.T("info/keep"), ButtonStyle.Secondary);
         confirm.AddComponent<ModalKeys>();
         confirm.SetActive(false);
+    }
+
+    static Node ConfirmButton(Node card, string name)
+    {
+        var b = card.Add(name);
+        b.SizeDelta = new Vector2(0, Design.Size.ButtonHeight);
+        return b;
     }
 
     // Shown once the back end deleted the account: there is nothing left to go back to but the welcome screens.

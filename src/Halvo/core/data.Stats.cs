@@ -112,7 +112,10 @@ public static partial class data
         }
     }
 
-    /// <summary>Minutes of the finished plays.</summary>
+    /// <summary>
+    /// Minutes of the finished plays. A free meditation has no length of its own: its play carries the seconds
+    /// actually sat (in <c>timeload</c>), counted to the nearest minute.
+    /// </summary>
     public static int Minutes
     {
         get
@@ -121,7 +124,15 @@ public static partial class data
             var result = 0;
             foreach (var h in historique)
             {
-                if (IsCompleted(h) && Lookup(index, h.session) is { } s)
+                if (!IsCompleted(h))
+                {
+                    continue;
+                }
+                if (h.session == 0)
+                {
+                    result += (Math.Max(0, h.timeload) + 30) / 60;
+                }
+                else if (Lookup(index, h.session) is { } s)
                 {
                     result += s.minutes;
                 }

@@ -56,6 +56,8 @@ public sealed partial class content : Component
         WriteDebug("Language : " + language);
         data.HowDoYouFeelToday = false;
         SetStep("Load/Start");
+        // Reports an earlier run could not send go now, or whenever the back end answers again.
+        ReportOutbox.Shared.Send(Stage);
         WriteDebug("Check connexion");
         StartRoutine(special.GetInternetConnectionState(isConnected =>
         {
@@ -105,7 +107,7 @@ public sealed partial class content : Component
         }
         var playerId = data.Prefs.GetInt(PrefKeys.PlayerId);
         WriteDebug("Id Exist : " + playerId.ToString(CultureInfo.InvariantCulture));
-        SendForceQuitBackup();
+        SendForceQuitBackup(Stage);
 
         yield return ieGetServerTime();
 
@@ -166,17 +168,18 @@ public sealed partial class content : Component
     }
 
     /// <summary>
-    /// Sends the progress a session reached when the application was killed during it, once: the preference is
-    /// deleted whatever happens next (also when its text is damaged).
+    /// Sends the progress a session reached when the application was killed during it, through the outbox (sent
+    /// with what waits there once the load kicks it): the preference is deleted whatever happens next (also when its
+    /// text is damaged), the report is kept until the back end took it.
     /// </summary>
-    public static void SendForceQuitBackup()
+    public static void SendForceQuitBackup(Stage stage)
     {
         if (!data.Prefs.HasKey(PrefKeys.SessionForceQuit)) return;
         var backup = data.ReadPrefRecord<Historique>(PrefKeys.SessionForceQuit);
         data.Prefs.DeleteKey(PrefKeys.SessionForceQuit);
         if (backup == null) return;
         WriteDebug("Force backup found id : " + backup.id.ToString(CultureInfo.InvariantCulture));
-        data.sendPost(Statements.UpdateHistoryProgress(backup.id, backup.@goto));
+        ReportOutbox.Shared.Add(Endpoints.Write, [new("query", Statements.UpdateHistoryProgress(backup.id, backup.@goto))], stage);
     }
 
     /// <summary>The server clock from ping.php.</summary>

@@ -25,16 +25,34 @@ public static partial class data
     /// </summary>
     public static IEnumerator LoadImage(string strImg, Image img)
     {
+        yield return FetchIcon(strImg, img);
+        img.Node.SetActive(true);
+        yield return FadeIn(img);
+    }
+
+    /// <summary>The icon's picture put into <paramref name="img"/> (kept file, else downloaded and kept); nothing when it cannot be had.</summary>
+    public static IEnumerator FetchIcon(string strImg, Image img)
+    {
         var path = LocalMediaPath(MediaFiles.PicPrefix, strImg, ".png");
+        return FetchInto(path, path is null ? null : CdnUrl(CdnFolders.ProgramIcon, strImg, ".png"), img);
+    }
+
+    /// <summary>A picture kept at <paramref name="path"/>, else downloaded from <paramref name="url"/> and kept, put into <paramref name="img"/>.</summary>
+    public static IEnumerator FetchInto(string? path, string? url, Image img)
+    {
         if (path != null && File.Exists(path))
         {
             SetSprite(img, CachedSprite(path));
         }
-        else if (path != null && CdnUrl(CdnFolders.ProgramIcon, strImg, ".png") is { } url)
+        else if (path != null && url != null)
         {
             yield return FetchPicture(url, path, sprite => SetSprite(img, sprite));
         }
-        img.Node.SetActive(true);
+    }
+
+    /// <summary>Fades a transparent element in to opaque white over half a second; an opaque one turns white at once.</summary>
+    public static IEnumerator FadeIn(Image img)
+    {
         if (img.Color.A < 255)
         {
             var start = img.Color;

@@ -51,7 +51,8 @@ public sealed class loader : Component
     IEnumerator Load()
     {
         bFailLoad = true;
-        content.SendForceQuitBackup();
+        ReportOutbox.Shared.Send(Stage);
+        content.SendForceQuitBackup(Stage);
         var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.StartingUp),
             [new("id", data.user.id.ToString(CultureInfo.InvariantCulture)), new("language", language)], content.ServerTimeTimeout);
         yield return request.Completion;

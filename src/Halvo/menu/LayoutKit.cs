@@ -177,4 +177,24 @@ public static class LayoutKit
         t.Wrap = false;
         return header;
     }
+
+    /// <summary>A full-screen page over <paramref name="parent"/>: an opaque background, "SafeArea" and its header.</summary>
+    public static (Node Root, Node Safe) Page(Node parent, string name, string title)
+    {
+        var root = parent.Add(name).Stretch();
+        Ui.Panel(root, Design.Palette.Night);
+        var safe = Ui.Fill(root, "SafeArea");
+        PageHeader(safe, title);
+        return (root, safe);
+    }
+
+    /// <summary>A veil over <paramref name="parent"/> with a card of the given size centred on it.</summary>
+    public static (Node Root, Node Card) VeiledCard(Node parent, string name, string cardName, float w, float h)
+    {
+        var root = parent.Add(name).Stretch();
+        Ui.Panel(root, Design.Palette.Scrim);
+        var card = Ui.Box(root, cardName, 0, 0, w, h);
+        Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
+        return (root, card);
+    }
 }

@@ -62,7 +62,7 @@ public sealed partial class menumanager
         return special.IsSafeName(ses.url) ? data.LocalMediaPath(MediaFiles.AudioPrefix, ses.url + strExtraMin, ".mp3") : null;
     }
 
-    /// <summary>Where a session's audio is streamed from: sessions, stories, or one of the four takes of an affirmation.</summary>
+    /// <summary>Where a session's audio is streamed from: sessions, stories, or one of the recorded takes of an affirmation.</summary>
     public static string? StreamUrl(SessionV2 ses, string strExtraMin)
     {
         if (!special.IsSafeName(ses.url))
@@ -72,7 +72,8 @@ public sealed partial class menumanager
         var prog = data.ProgramById(ses.program);
         if (prog is not null && ReferenceEquals(prog, data.ProgramType("Affirmation")))
         {
-            var take = Random.Shared.Next(0, 4).ToString(CultureInfo.InvariantCulture);
+            // Each play draws one of the takes the session has (a session without the count has the one take 0).
+            var take = Random.Shared.Next(0, Math.Max(1, ses.affaudionumber)).ToString(CultureInfo.InvariantCulture);
             return data.CdnUrl(CdnFolders.Positive, ses.url + strExtraMin + "_" + take, ".mp3");
         }
         if (prog is not null && ReferenceEquals(prog, data.ProgramType("Sleep")))
@@ -111,6 +112,7 @@ public sealed partial class menumanager
                 }
                 else
                 {
+                    Log.Info("Stream " + url);
                     var request = data.Http.Get(url, timeout: StreamTimeout);
                     _stream = request;
                     var progress = overlay is null ? null : StartRoutine(ShowProgress(0, 1, request, overlay));

@@ -24,7 +24,19 @@ public static class Links
     /// <summary>Opens a web page or a mailto: address; replaced in tests to record what would open.</summary>
     public static Func<string, bool> Open { get; set; } = DefaultOpen;
 
-    static bool DefaultOpen(string url) => (s_opener ??= new LinkOpener(line => Engine.Log.Info(line))).Open(url);
+    static bool DefaultOpen(string url)
+        => (s_opener ??= new LinkOpener(line => Engine.Log.Info(line))).Open(url, code =>
+        {
+            if (code != 0) TesselManager.Stage?.Post(() => ReportOpenFailed(url));
+        });
+
+    /// <summary>
+    /// Raised on the main thread for a link the desktop's opener took but then could not open (no browser or mail
+    /// program set up), so the screen that opened it can offer the address instead.
+    /// </summary>
+    public static event Action<string>? OpenFailed;
+
+    public static void ReportOpenFailed(string url) => OpenFailed?.Invoke(url);
 
     /// <summary>Puts the real opener back (tests).</summary>
     public static void Reset() => Open = DefaultOpen;

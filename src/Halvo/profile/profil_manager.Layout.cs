@@ -82,10 +82,10 @@ public sealed partial class profil_manager
             var tile = stats.Add(name);
             tile.SizeDelta = new Vector2(0, 230);
             Ui.Panel(tile, Design.Palette.Surface, Design.Radius.Card);
-            LayoutKit.Label(tile, "Value", "0", 0, 34, 280, 90, Design.Type.Title, Design.Palette.Text, bold: true).Wrap = false;
-            LayoutKit.Label(tile, "Label", T(term), 0, -44, 280, 50, Design.Type.Small, Design.Palette.TextSoft).Wrap = false;
+            LayoutKit.Label(tile, "Value", "0", 0, 44, 280, 90, Design.Type.Title, Design.Palette.Text, bold: true).Wrap = false;
+            LayoutKit.Label(tile, "Label", T(term), 0, -30, 280, 50, Design.Type.Small, Design.Palette.TextSoft).Wrap = false;
         }
-        LayoutKit.Label(stats.Get("Streak"), "Best", "", 0, -86, 280, 40, Design.Type.Small, Design.Palette.TextFaint).Wrap = false;
+        LayoutKit.Label(stats.Get("Streak"), "Best", "", 0, -72, 280, 40, Design.Type.Small, Design.Palette.TextFaint).Wrap = false;
     }
 
     static void BuildCalendar(Node content)
@@ -154,6 +154,9 @@ public sealed partial class profil_manager
         var mark = Ui.Fill(cell, "Mark");
         LayoutKit.Circle(mark, Design.Palette.Teal).RaycastTarget = false;
         mark.SetActive(false);
+        var selected = Ui.Fill(cell, "Selected");
+        LayoutKit.Circle(selected, Design.Palette.Lavender, border: 5).RaycastTarget = false;
+        selected.SetActive(false);
         if (today && inMonth)
         {
             LayoutKit.Circle(Ui.Fill(cell, "Today"), Design.Palette.Sand, border: 4).RaycastTarget = false;

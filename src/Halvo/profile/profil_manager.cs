@@ -250,6 +250,10 @@ public sealed partial class profil_manager : Component
     /// <summary>Lists the sessions finished (90 % or more) on that day, in history order.</summary>
     public void clickDate(DateTime date)
     {
+        foreach (var cell in parentCalendar!.Children)
+        {
+            cell.Find("Selected")?.SetActive(cell.GetComponent<calendar_entry>()?.date.Date == date.Date);
+        }
         tmpDaySelected!.Node.Parent!.SetActive(true);
         tmpDaySelected.Value = Int(date.Day) + " " + MonthName(date.Month) + " " + date.Year.ToString("0000", CultureInfo.InvariantCulture);
         foreach (var old in rectHistory!.Parent!.Children.Where(c => c.Name == HistoryName).ToList())

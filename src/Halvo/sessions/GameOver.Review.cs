@@ -84,25 +84,32 @@ public sealed partial class GameOver
 
     /// <summary>
     /// Sends a comment of two characters or more. The review button's confirmation thanks the user once the comment
-    /// reached the back end, and says it did not otherwise (offline, refused).
+    /// reached the back end, says it will go later when the back end cannot be reached now (it waits in the outbox),
+    /// and that it could not be sent when refused.
     /// </summary>
     public void WriteReview(InputField field, Animator anim)
     {
         var text = field.Text;
-        if (text.Length > 1 && tracker?.SendFeedback(text) is { } sent)
+        if (text.Length < 2)
         {
-            StartRoutine(ConfirmReview(sent, anim));
+            return;
         }
+        var told = false;
+        tracker?.SendFeedback(text, sent =>
+        {
+            if (told || anim.Node.IsDestroyed) return;
+            told = true;
+            ConfirmReview(sent, anim);
+        });
     }
 
-    IEnumerator ConfirmReview(HttpRequest sent, Animator anim)
+    void ConfirmReview(bool? sent, Animator anim)
     {
-        yield return sent.Completion;
-        if (!sent.Succeeded)
+        if (sent != true)
         {
             var label = anim.Node.Require<Text>();
-            label.Value = T("gameover/review not sent");
-            label.Color = Design.Palette.Error;
+            label.Value = T(sent == null ? "gameover/review kept" : "gameover/review not sent");
+            if (sent == false) label.Color = Design.Palette.Error;
         }
         anim.Enabled = true;
     }

@@ -85,8 +85,7 @@ public sealed partial class SessionPlayer
         var timeMax = Ui.Label(Ui.Box(player, "TimeInfoMax", 0, -225, 500, 60), "00 : 00", Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center);
         timeMax.Wrap = false;
 
-        var mix = Ui.Box(root, "Mix", 0, -820, 900, 140);
-        mix.Anchor = new Vector2(0.5f, 0.5f);
+        var mix = Ui.Box(root, "Mix", 0, -820, 900, 160);
 
         var error = Ui.Box(root, "LoadError", 0, -380, 900, 90);
         Ui.Label(error, T("player/cannot play"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center);
@@ -104,6 +103,7 @@ public sealed partial class SessionPlayer
         c.imgFilled = fill;
         c.FavoriteOn = favorite.Get("FavoriteOn");
         c.QuitScreen = quitting;
+        c.mix = sounds.mixmanager.Build(mix, c.getLengthLeft);
 
         close.Require<Button>().OnClick.AddListener(c.Back);
         actions.Get("Previous15").Require<Button>().OnClick.AddListener(c.Previous15);
@@ -141,7 +141,7 @@ public sealed partial class SessionPlayer
         label.Wrap = false;
     }
 
-    static Node IconIn(Node parent, string name, Sprite? sprite, float size, Rgba color)
+    internal static Node IconIn(Node parent, string name, Sprite? sprite, float size, Rgba color)
     {
         var node = Ui.Box(parent, name, 0, 0, size, size);
         var img = node.AddComponent<Image>();

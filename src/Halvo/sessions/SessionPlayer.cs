@@ -25,7 +25,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     public bool bGameOver;
     public DateTime dtEndSession = DateTime.MinValue;
     public trackersession tracker = null!;
-    public ISessionMix mix = new NoSessionMix();
+    public ISessionMix mix = null!;
     public Node Header = null!, Vertical = null!, Player = null!;
     public Text tmpTime = null!, tmpTimeMax = null!;
     public Ring imgFilled = null!;
@@ -367,15 +367,15 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
 
     // ---- background, return and quitting ----
 
-    /// <summary><paramref name="isFocus"/> is true when the application goes to the background.</summary>
+    /// <summary>
+    /// <paramref name="isFocus"/> is true when the window is minimised or hidden. Sound goes on meanwhile; on the
+    /// way back only audio that really played to its end finishes the session (a paused one just waits).
+    /// </summary>
     public void OnApplicationFocus(bool isFocus)
     {
         Log.Info("App focus : " + (!isFocus).ToString());
-        if (isFocus)
-        {
-            SetEndFromNow();
-        }
-        else if (Stage.Now > dtEndSession && !bGameOver)
+        SetEndFromNow();
+        if (!isFocus && _clock is not null && !bGameOver && musicID != -1 && !isAudioControlPlaying() && IsAudioControlOver())
         {
             bGameOver = true;
             GameOver();

@@ -16,10 +16,7 @@ public sealed partial class historyfixed
     /// </summary>
     static Node Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night);
-        var safe = Ui.Fill(root, "SafeArea");
-        LayoutKit.PageHeader(safe, MenuText.T("history/Title"));
+        var (root, safe) = LayoutKit.Page(parent, RootName, MenuText.T("history/Title"));
         var intro = LayoutKit.TopBand(safe, "Intro", Design.Size.HeaderHeight + Design.Space.M, 170, Design.Space.Margin);
         Ui.Label(intro, MenuText.T("history/Intro"), Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Center).VAlign = TextVAlign.Top;
 

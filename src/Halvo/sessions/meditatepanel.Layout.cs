@@ -9,7 +9,7 @@ public sealed partial class meditatepanel
 {
     public const float TopHeight = 200, StripFromTop = 250, PanelsFromTop = 330;
 
-    /// <summary>The meditation tab: its top bar, a strip with the "Programs", "Favorites", "Offline" and "SOS" sub-tabs, and their panels.</summary>
+    /// <summary>The meditation tab: its top bar, a strip with the "Programs", "Favorites", "Offline", "SOS" and "Timer" sub-tabs, and their panels.</summary>
     public static Node BuildTab(Node parent, Node? tip)
     {
         var tab = Ui.Fill(parent, "TabMeditate");
@@ -22,15 +22,17 @@ public sealed partial class meditatepanel
         var favorites = FavoriteManager.Build(panels);
         var offline = Offline.Build(panels);
         var sos = sosscreen.Build(panels);
-        foreach (var hidden in new[] { favorites, offline, sos }) hidden.SetActive(false);
+        var timer = sleep.freemeditation.Build(panels);
+        foreach (var hidden in new[] { favorites, offline, sos, timer }) hidden.SetActive(false);
 
         var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
         SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
         SubTabButton(strip, "Favorites", "menu/meditate/favorites", active: false);
         SubTabButton(strip, "Offline", "menu/meditate/offline", active: false);
         SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
+        SubTabButton(strip, "Timer", "menu/meditate/timer", active: false);
         var resizer = strip.AddComponent<tabresizer>();
-        resizer.Panels = [programs, favorites, offline, sos];
+        resizer.Panels = [programs, favorites, offline, sos, timer];
         foreach (var panel in resizer.Panels)
         {
             HomeDragabble.Attach(panel, resizer);

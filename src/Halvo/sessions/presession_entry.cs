@@ -152,8 +152,8 @@ public sealed partial class presession_entry : Component
         DownloadButton?.Node.Find("Arrow")?.SetActive(false);
     }
 
-    /// <summary>The path of the kept audio of this row's session ("/audio_" + url + ".mp3"), or null for an unsafe name.</summary>
-    string? KeptPath => data.LocalMediaPath(MediaFiles.AudioPrefix, ses.url, ".mp3");
+    /// <summary>The path of the kept audio of this row's session (a story's is "/audio_sleep…"), or null for an unsafe name.</summary>
+    string? KeptPath => data.GetAudioPath(ses);
 
     public void Click() => menumanager.Find(Stage)?.LoadSession(ses, imgIcon?.Node);
 
@@ -189,7 +189,7 @@ public sealed partial class presession_entry : Component
         downloading = true;
         DownloadButton?.OnClick.RemoveAllListeners();
         var path = KeptPath;
-        var url = data.CdnUrl(CdnFolders.Audio, ses.url, ".mp3");
+        var url = menumanager.StreamUrl(ses, "");
         if (path is null || url is null)
         {
             Failed("Session " + ses.id.ToString(CultureInfo.InvariantCulture) + " has no audio name that can be fetched");

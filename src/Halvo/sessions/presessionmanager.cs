@@ -210,7 +210,7 @@ public sealed partial class presessionmanager : Component
             button?.OnClick.AddListener(() => GoVideo(video));
         }
         bool all = prog.sessions.Where(s => s.minutes > 0)
-            .All(s => data.LocalMediaPath(MediaFiles.AudioPrefix, s.url, ".mp3") is { } p && File.Exists(p));
+            .All(s => data.GetAudioPath(s) is { } p && File.Exists(p));
         if (!bOfflineOnly)
         {
             objDownloadAll?.SetActive(!all);

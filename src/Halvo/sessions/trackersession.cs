@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
-using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -9,7 +8,8 @@ namespace Halvo.sessions;
 /// <summary>
 /// Registers one listening with the back end's tracker and keeps it up to date: progress and background mix
 /// when the player ends, then the stars, tag and comment of the end screen. Only the registration reads an
-/// answer (the history row's id); until it has one, nothing else is sent. A listening that reaches 90 % joins
+/// answer (the history row's id); until it has one, nothing else is sent. The reports go through the
+/// <see cref="ReportOutbox"/>, so a dropped connection delays them rather than losing them. A listening that reaches 90 % joins
 /// the local history once. It stays usable after the player that owns it is gone: the end screen keeps it.
 /// </summary>
 public sealed class trackersession : Component
@@ -80,7 +80,7 @@ public sealed class trackersession : Component
         h.playlist = strPlaylist ?? "";
         h.timeload = timeload;
         Log.Info("Update tracker to " + Int(val) + "%");
-        Send(("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
+        Send(null, ("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
         if (h.@goto >= 90 && !added)
         {
             data.historique.Add(h);
@@ -90,16 +90,27 @@ public sealed class trackersession : Component
         }
     }
 
-    public void SendRate(int val) => SendIfRegistered(("Review", Int(val)));
+    public void SendRate(int val) => SendIfRegistered(null, ("Review", Int(val)));
 
-    public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
+    public void SendTag(string str) => SendIfRegistered(null, ("tag", str ?? ""));
 
-    /// <summary>Sends the comment; the request, for a caller that thanks only once it arrived (null: not sent).</summary>
-    public HttpRequest? SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
+    /// <summary>
+    /// Sends the comment; false when there is no listening to attach it to. <paramref name="outcome"/> tells a caller
+    /// that thanks the user whether it arrived (true), was refused (false) or waits for the back end (null).
+    /// </summary>
+    public bool SendFeedback(string str, Action<bool?>? outcome = null) => SendIfRegistered(outcome, ("Feedback", str ?? ""));
 
-    HttpRequest? SendIfRegistered(params (string Key, string Value)[] fields) => IsRegistered ? Send(fields) : null;
+    bool SendIfRegistered(Action<bool?>? outcome, params (string Key, string Value)[] fields)
+    {
+        if (!IsRegistered)
+        {
+            return false;
+        }
+        Send(outcome, fields);
+        return true;
+    }
 
-    HttpRequest Send(params (string Key, string Value)[] fields)
+    void Send(Action<bool?>? outcome, params (string Key, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
         foreach (var (key, value) in fields)
@@ -107,7 +118,8 @@ public sealed class trackersession : Component
             form.Add(new(key, value));
         }
         form.Add(new("idHistorique", Int(histo!.id)));
-        return data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+        // Through the outbox: a report the network drops now is sent when the back end answers again.
+        ReportOutbox.Shared.Add(Endpoints.TrackerManager, form, Node?.Stage, outcome);
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -62,10 +62,11 @@ public sealed partial class settings_manager : Component, ISettingsTabs
         Bind(tabs.Get("TabProfile"), () => clicTab(ProfileTab));
         Bind(tabs.Get("TabSettings"), () => clicTab(SettingsTab));
         Bind(list.Get("General/LanguageButton"), clickLanguage);
-        foreach (var name in Localizer.Instance.Languages)
+        var terms = Localizer.Instance;
+        for (int i = 0; i < terms.LanguageCodes.Count; i++)
         {
-            var code = Localizer.Instance.LanguageCodes[Localizer.Instance.IndexOfLanguage(name)];
-            Bind(objLanguageList.Get("Language_" + code), () => clickChangeLanguage(name));
+            var name = terms.Languages[i];
+            Bind(objLanguageList.Get("Language_" + terms.LanguageCodes[i]), () => clickChangeLanguage(name));
         }
         Bind(list.Get("General/VideosButton"), clickOurVideo);
         foreach (var video in Videos)

@@ -155,6 +155,26 @@ public class InputFieldTest
     }
 
     [Fact]
+    public void A_centred_field_keeps_its_caret_at_the_end_of_the_centred_text_and_taps_find_the_letters()
+    {
+        var (s, f) = Field(ContentType.IntegerNumber);
+        f.TextComponent!.Align = TextAlign.Center;
+        s.Host.Click("Field");
+        s.Host.Type("15");
+        s.Settle();
+        var area = f.TextComponent.Node.Parent!.WorldRect;
+        var caret = f.Caret!.Node.WorldRect;
+        float textWidth = f.TextComponent.Face.Measure("15", f.TextComponent.Size);
+        Assert.Equal(area.Center.X + textWidth / 2, caret.Center.X, 1);
+
+        // Just left of the text's middle is between the two digits, not at the area's left.
+        s.Host.ClickAt(new System.Numerics.Vector2(area.Center.X - 1, area.Center.Y));
+        Assert.Equal(1, f.CaretPosition);
+        s.Host.ClickAt(new System.Numerics.Vector2(area.X + 2, area.Center.Y));
+        Assert.Equal(0, f.CaretPosition);
+    }
+
+    [Fact]
     public void Numeric_fields_read_their_number_with_either_decimal_mark()
     {
         var (s, f) = Field(ContentType.DecimalNumber);

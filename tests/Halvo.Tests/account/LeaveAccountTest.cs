@@ -81,6 +81,22 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
     }
 
     [Fact]
+    public async Task Without_a_network_log_out_still_forgets_the_account_here()
+    {
+        var (id, token, _) = await LivedInAccount();
+        var info = OpenInformation();
+        Wire.Drop = s => s.Path.EndsWith(Endpoints.Logout, StringComparison.Ordinal);
+
+        info.LogoutConfirm();
+
+        Assert.True(RunUntilScene(OpeningScene.Name));
+        Assert.Equal([PrefKeys.Language, PrefKeys.Tutorial], Prefs.Keys.Order(StringComparer.Ordinal));
+        Assert.Empty(SaveFolderEntries());
+        // The token left this computer; the back end keeps it until it expires.
+        Assert.Equal(200, await Back.HistoryStatus(id, token));
+    }
+
+    [Fact]
     public async Task A_guest_is_warned_that_a_log_out_loses_the_account_and_no_keeps_everything()
     {
         await Guest();
@@ -105,10 +121,11 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         info.Logout();
         info.CloseConfirm();
         info.Delete();
+        Host.Frame();
 
         Host.Click(Info + "SafeArea/Confirm/Card/YesButton");
 
-        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf));
+        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf), Why());
         Assert.Equal(MainScene.Name, Stage.SceneName);
     }
 
@@ -122,7 +139,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.Equal("Delete your account?", Host.TextOf(Info + "SafeArea/Confirm/Card/Title"));
         Host.Click(Info + "SafeArea/Confirm/Card/YesButton");
 
-        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf));
+        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf), Why());
         Assert.Null(Back.Scalar("SELECT 1 FROM halvoaccount WHERE id = $i", ("$i", id)));
         Assert.Equal(0L, Back.Scalar("SELECT count(*) FROM halvosession WHERE idplayer = $i", ("$i", id)));
         Assert.Equal(401, await Back.HistoryStatus(id, token));
@@ -143,6 +160,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Wire.Drop = s => s.Path.EndsWith(Endpoints.DeleteAccount, StringComparison.Ordinal);
 
         info.Delete();
+        Host.Frame();
         Host.Click(Info + "SafeArea/Confirm/Card/YesButton");
 
         Assert.True(RunUntil(() => Dialog != null));
@@ -155,7 +173,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
 
         Wire.Drop = null;
         PressDialog();
-        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf));
+        Assert.True(RunUntil(() => info.Node.Get("DeleteConfirm").ActiveSelf), Why());
         Assert.Null(Back.Scalar("SELECT 1 FROM halvoaccount WHERE id = $i", ("$i", id)));
     }
 
@@ -240,6 +258,26 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.True(Prefs.HasKey(PrefKeys.Onboarding));
         Assert.Equal(files, SaveFolderEntries());
     }
+
+    [Fact]
+    public async Task After_a_refused_token_another_account_never_starts_on_the_files_left_here()
+    {
+        OnlineStartToMainAs(await Back.SignUp());
+        var files = SaveFolderEntries();
+        // Someone else signs in on this computer, then the back end cannot be reached.
+        SignedInAs(await Back.SignUp("Other"));
+
+        Launch(Nowhere);
+
+        Assert.True(RunUntil(() => Dialog != null));
+        Assert.Equal("Please connect to internet to use Halvo", Dialog!.Value.Message);
+        Assert.NotEqual(MainScene.Name, Stage.SceneName);
+        Assert.Equal(files, SaveFolderEntries());
+    }
+
+    string Why() => "the deletion did not go through; log: " + string.Join(" | ", data.ListDebug.TakeLast(8))
+        + "; modals: " + string.Join(",", Stage.Modals.Select(m => m.Name + (m.ActiveSelf ? "" : "(off)")))
+        + "; busy: " + Stage.FindComponent<personalinformation>()?.IsBusy + "; scene " + Stage.SceneName + "; wire: " + string.Join(",", Wire.Sent.TakeLast(4).Select(x => x.Path + ":" + x.Status));
 
     void OnlineStartToMainAs((int Id, string Token) account)
     {

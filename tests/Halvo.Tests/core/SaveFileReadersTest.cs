@@ -32,6 +32,10 @@ public sealed class SaveFileReadersTest : StoreTestBase
             (SaveFiles.ReminderList, JsonHelper.ToJson(data.Reminders)),
             (SaveFiles.MixesList, JsonHelper.ToJson(new List<MusicMix> { new() { name = "Rain", list = [new() { id = "rain", volume = 0.5f }] } })),
             (SaveFiles.PreviousOpensession, JsonHelper.ToJson(new List<int> { 1, 2 })),
+            (ReportOutbox.FileName, JsonHelper.ToJson(new List<OutboxEntry>
+            {
+                new() { id = "a1", path = Endpoints.TrackerManager, fields = [new() { key = "idUser", value = "12" }, new() { key = "Progression", value = "100" }] },
+            })),
         ];
     }
 
@@ -103,7 +107,9 @@ public sealed class SaveFileReadersTest : StoreTestBase
             sessions, data.ReadSaveList<ProgramV2>(SaveFiles.ProgramList), data.ReadSaveList<string>(SaveFiles.CategoryList),
             data.ReadSaveList<Historique>(SaveFiles.Historique), data.ReadSaveList<Reminder>(SaveFiles.ReminderList),
             data.ReadSaveList<MusicMix>(SaveFiles.MixesList), data.ReadSaveList<int>(SaveFiles.PreviousOpensession),
+            data.ReadSaveList<OutboxEntry>(ReportOutbox.FileName),
         };
+        Assert.All(data.ReadSaveList<OutboxEntry>(ReportOutbox.FileName) ?? [], e => Assert.DoesNotContain(null, e.fields));
         Assert.All(lists, l => Assert.DoesNotContain(null, (l ?? new List<object>()).Cast<object?>()));
         Assert.All(data.ReadSaveList<ProgramV2>(SaveFiles.ProgramList) ?? [], p => Assert.DoesNotContain(null, p.sessions));
         _ = data.ReadSaveRecord<User>(SaveFiles.UserData);

@@ -49,9 +49,12 @@ public sealed class StatisticsTest : StoreTestBase
     {
         data.session = [new SessionV2 { id = 7, point = 10, minutes = 12 }, new SessionV2 { id = 7, point = 1000, minutes = 1000 }];
         data.SesFreeMeditation = new SessionV2 { id = 0, point = 3, minutes = 4 };
-        History(Play(42, 100, "2026-03-01"), Play(42, 100, "2026-03-02"), Play(7, 100, "2026-03-03"), Play(0, 100, "2026-03-04"), Play(-1, 100, "2026-03-05"));
+        var free = Play(0, 100, "2026-03-04");
+        free.timeload = 269;
+        History(Play(42, 100, "2026-03-01"), Play(42, 100, "2026-03-02"), Play(7, 100, "2026-03-03"), free, Play(-1, 100, "2026-03-05"));
         // 20 for the first, nothing for the unknown 42, 10 for 7, 3 for the built-in 0, nothing for -1 (none set).
         Assert.Equal(33, data.Points);
+        // 12 for 7; the free meditation counts the 4 minutes 29 sat, not its session's length.
         Assert.Equal(16, data.Minutes);
         Assert.Equal(5, data.SessionOver);
     }

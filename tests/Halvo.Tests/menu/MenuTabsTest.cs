@@ -209,7 +209,15 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
 
         m.changetab("Sleep");
         Host.Step();
-        Host.Click("TabSleep(Clone)/SafeArea/Top/SettingsButton");
+        Host.Click("TabSleep(Clone)/SafeArea/Header/MenuButton");
+        Host.Step();
+        Assert.NotNull(Host.Stage.FindPath("Overlays/CanvasSettings"));
+        Host.Click("CanvasSettings/SafeArea/Header/CloseButton");
+        Host.Step();
+
+        m.changetab("Affirmation");
+        Host.Step();
+        Host.Click("TabAffirmation(Clone)/SafeArea/Header/MenuButton");
         Host.Step();
         Assert.NotNull(Host.Stage.FindPath("Overlays/CanvasSettings"));
     }

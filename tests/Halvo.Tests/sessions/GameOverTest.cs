@@ -311,7 +311,7 @@ public sealed class GameOverTest : PlayerTestBase
     }
 
     [Fact]
-    public async Task A_comment_that_did_not_reach_the_back_end_is_not_thanked_for()
+    public async Task A_comment_that_cannot_reach_the_back_end_now_is_kept_said_so_and_sent_later()
     {
         data.user.level = 2;
         var tracker = await RegisteredTracker(Session(101));
@@ -319,13 +319,19 @@ public sealed class GameOverTest : PlayerTestBase
         var field = screen.tContainer.Get("CardReview/FieldReview").Require<InputField>();
         var confirmation = screen.tContainer.Get("CardReview/ReviewButton").Require<Animator>();
         // The network goes away between the registration and the comment.
+        var server = data.ServerBase;
         data.ServerBase = new Uri("http://127.0.0.1:1/");
 
         field.Text = "Lovely";
         screen.WriteReview(field, confirmation);
 
         Assert.True(Host.RunUntil(() => confirmation.Enabled));
-        Assert.Equal("Your comment could not be sent.", HeadlessHost.TextOf(confirmation.Node));
+        Assert.Equal(Halvo.Engine.Localization.Localizer.Instance.Text("gameover/review kept"), HeadlessHost.TextOf(confirmation.Node));
+        var label = confirmation.Node.Require<Text>();
+        Assert.True(label.PreferredHeightFor(confirmation.Node.Size.X) <= confirmation.Node.Size.Y, "the message does not fit its row");
+        data.ServerBase = server;
+        ReportOutbox.Shared.Send(Host.Stage);
+        Assert.Equal("Lovely", (await WaitForServer(r => r.Single().Feedback.Length > 0)).Single().Feedback);
     }
 
     [Fact]

@@ -160,13 +160,16 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         });
         var m = await Main();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        var started = new System.Collections.Concurrent.ConcurrentQueue<Halvo.Engine.Net.HttpRequest>();
+        data.Http.RequestStarted += started.Enqueue;
         m.LoadSession(data.SessionById(102)!, null);
         Assert.True(RunUntil(() => Overlay() is not null && !slowCdn.Requests.IsEmpty));
         Assert.Equal("0%", Host.TextOf("Loading/Panel/Progress/Text"));
 
         Host.Click("Loading/Panel/CancelButton");
         release.SetResult();
-        await Task.Delay(200);
+        // The download's end is what would have written the file and opened the player: wait for it, then the frames after.
+        await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(5);
 
         Assert.Null(Overlay());
@@ -237,6 +240,8 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         });
         var m = await Main();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        var started = new System.Collections.Concurrent.ConcurrentQueue<Halvo.Engine.Net.HttpRequest>();
+        data.Http.RequestStarted += started.Enqueue;
         m.LoadSession(data.SessionById(102)!, null);
         Assert.True(RunUntil(() => !slowCdn.Requests.IsEmpty));
         data.CdnBase = Back.CdnBase;
@@ -244,7 +249,8 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         m.LoadSession(data.SessionById(103)!, null);
         Assert.True(RunUntil(() => Played.Count == 1));
         release.SetResult();
-        await Task.Delay(200);
+        // The first download ending is what could still write or play: wait for it, then the frames after.
+        await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(5);
 
         Assert.Equal([103], Played.Select(p => p.Session.id));

@@ -210,21 +210,39 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
-    public void A_paused_session_left_in_the_background_past_its_end_ends_as_completed_on_return()
+    public void A_paused_or_unstarted_session_left_minimised_past_its_end_waits_for_the_user()
     {
         var player = OpenPlayer(Session(101), 60_000);
+        Host.Stage.SetBackground(true);
+        Host.Clock.SetNow(Host.Clock.Now.AddMinutes(5));
+        Host.Stage.SetBackground(false);
+        Host.Step();
         Host.Click("SessionPlayer/Player");
         Host.Advance(10);
         Host.Click("SessionPlayer/Player");
 
         Host.Stage.SetBackground(true);
-        Host.Clock.SetNow(Host.Clock.Now.AddSeconds(40));
+        Host.Clock.SetNow(Host.Clock.Now.AddMinutes(5));
         Host.Stage.SetBackground(false);
         Host.Step();
+
         Assert.NotNull(Host.Stage.Find(SessionPlayer.RootName));
+        Assert.Null(Host.Stage.Find(GameOver.RootName));
+        Assert.InRange(Media.PositionMs(player.musicID), 9_900, 10_100);
+        Assert.Empty(data.historique);
+    }
+
+    [Fact]
+    public void Minimising_keeps_the_session_playing_and_audio_that_ran_out_meanwhile_ends_it_on_return()
+    {
+        var player = OpenPlayer(Session(101), 60_000);
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(10);
 
         Host.Stage.SetBackground(true);
-        Host.Clock.SetNow(Host.Clock.Now.AddSeconds(60));
+        Assert.True(player.isAudioControlPlaying());
+        // The frame loop may not turn while hidden: the audio plays out on its own.
+        Host.Clock.Advance(55);
         Host.Stage.SetBackground(false);
         Host.Step();
 

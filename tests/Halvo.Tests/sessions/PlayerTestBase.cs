@@ -9,7 +9,8 @@ namespace Halvo.Tests.sessions;
 
 /// <summary>
 /// A media player whose position follows the test's hand-moved clock while it plays. Durations are given per
-/// file by the test (the files themselves are real files on disk, so the player's choice of file is real).
+/// file by the test (the files themselves are real files on disk, so the player's choice of file is real); like
+/// the engine's decoders, it refuses a file that does not begin as MPEG audio does (a frame sync or an ID3 tag).
 /// </summary>
 public sealed class ClockMedia(ManualClock clock) : INativeMedia
 {
@@ -19,6 +20,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         public double Position;
         public bool Playing;
         public double Since;
+        public float Volume = 1;
         public string Path = "";
     }
 
@@ -28,12 +30,15 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public List<string> Loaded { get; } = [];
 
+    /// <summary>Every play asked for: the file and the clock's seconds at that moment.</summary>
+    public List<(string Path, double At)> Plays { get; } = [];
+
     public void SetDuration(string path, int ms) => _durations[path] = ms;
 
     public int Load(string path)
     {
         Loaded.Add(path);
-        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d))
+        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d) || !LooksLikeAudio(path))
         {
             return -1;
         }
@@ -41,10 +46,27 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         return _next;
     }
 
+    static bool LooksLikeAudio(string path)
+    {
+        var head = new byte[3];
+        using (var f = File.OpenRead(path))
+        {
+            if (f.Read(head, 0, 3) < 2)
+            {
+                return false;
+            }
+        }
+        return head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 || head[0] == 'I' && head[1] == 'D' && head[2] == '3';
+    }
+
     double Now(Item i) => i.Playing ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
 
     public void Play(int id)
     {
+        if (_items.TryGetValue(id, out var p))
+        {
+            Plays.Add((p.Path, clock.Seconds));
+        }
         if (_items.TryGetValue(id, out var i) && !i.Playing)
         {
             i.Since = clock.Seconds;
@@ -73,6 +95,16 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
     public int PositionMs(int id) => _items.TryGetValue(id, out var i) ? (int)Now(i) : 0;
     public int DurationMs(int id) => _items.TryGetValue(id, out var i) ? i.Duration : 0;
     public bool IsPlaying(int id) => _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public void SetVolume(int id, float volume)
+    {
+        if (_items.TryGetValue(id, out var i))
+        {
+            i.Volume = volume;
+        }
+    }
+
+    public float VolumeOf(int id) => _items.TryGetValue(id, out var i) ? i.Volume : -1;
+    public string PathOf(int id) => _items.TryGetValue(id, out var i) ? i.Path : "";
     public void Release(int id) => _items.Remove(id);
     public int Open => _items.Count;
 }

@@ -233,6 +233,8 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
         var screen = await Open(BackEnd.Foundation);
         Enter();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        var started = new System.Collections.Concurrent.ConcurrentQueue<Halvo.Engine.Net.HttpRequest>();
+        data.Http.RequestStarted += started.Enqueue;
         var row = screen.Rows.Single(r => r.ses.id == 104);
         row.DownloadButton!.OnClick.Invoke();
         Assert.True(RunUntil(() => row.downloading));
@@ -247,7 +249,8 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
         Host.Click("Dialog/Card/Buttons/Ok");
         Assert.True(screen.Node.IsDestroyed);
         release.SetResult();
-        await Task.Delay(200);
+        // The download's end is what would write the file: wait for it, then the frames after.
+        await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(3);
         Assert.False(File.Exists(data.GetAudioPath(data.SessionById(104)!)!));
     }

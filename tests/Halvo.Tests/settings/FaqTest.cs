@@ -74,6 +74,7 @@ public sealed class FaqTest(BackEnd back) : SupportTestBase(back)
     {
         Terms("FAQ/Result/0/0\tSee <link=\"Data\">your data</link>, <link=\"Fix History\">repair</link> or <link=\"Contact\">write</link>.\tx\n");
         var dataOpened = new List<Node>();
+        var personalInformation = faq.OpenData;
         faq.OpenData = n => dataOpened.Add(n);
         try
         {
@@ -94,7 +95,7 @@ public sealed class FaqTest(BackEnd back) : SupportTestBase(back)
         }
         finally
         {
-            faq.OpenData = null;
+            faq.OpenData = personalInformation;
         }
     }
 

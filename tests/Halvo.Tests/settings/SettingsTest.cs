@@ -185,7 +185,7 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         Wire.Drop = sent => sent.Path.EndsWith(Endpoints.Ping, StringComparison.Ordinal);
         s.StartVideo("videos/intro");
         Assert.True(RunUntil(() => Dialog != null));
-        Assert.Equal("You're not connected. Connect to the internet and try again.", Dialog!.Value.Message);
+        Assert.Equal("You’re not connected. Connect to the internet and try again.", Dialog!.Value.Message);
         Assert.Single(_videos);
     }
 

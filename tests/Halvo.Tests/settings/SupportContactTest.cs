@@ -82,4 +82,18 @@ public sealed class SupportContactTest(BackEnd back) : SupportTestBase(back)
         Host.Step(2);
         Assert.Equal(Links.SupportEmail, CopyPanel()?.Text);
     }
+
+    [Fact]
+    public void A_link_the_desktop_takes_but_cannot_open_is_then_offered_to_copy()
+    {
+        OpenMain();
+        special.SendEmail(false);
+        Host.Step(2);
+        Assert.Null(CopyPanel());
+
+        // What the desktop's opener reports when it finds no browser.
+        Links.ReportOpenFailed(Assert.Single(Opened));
+        Host.Step(2);
+        Assert.Equal(Opened[0], CopyPanel()?.Text);
+    }
 }

@@ -40,6 +40,21 @@ public sealed partial class SupportTermsTest(BackEnd back) : SupportTestBase(bac
     }
 
     [Theory]
+    [InlineData("terms")]
+    [InlineData("privacy")]
+    public void The_text_pages_exist_in_both_languages_with_the_typography_of_each(string name)
+    {
+        foreach (var language in new[] { "en", "fr" })
+        {
+            Terms("", language);
+            var text = Information.Document(name);
+            Assert.True(text.Length > 500, $"{name} in {language} is missing or short");
+            Assert.DoesNotContain("'", text);
+            if (language == "fr") Assert.False(LooseFrenchSpace().IsMatch(text), name + ": a plain space where French wants a non-breaking one");
+        }
+    }
+
+    [Theory]
     [InlineData("en")]
     [InlineData("fr")]
     public void Every_answer_reads_its_links_and_names_only_known_ones(string language)

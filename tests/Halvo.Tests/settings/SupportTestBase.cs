@@ -50,10 +50,10 @@ public abstract class SupportTestBase : MenuTestBase
     /// <summary>The children of a list, by name, in order (hidden templates aside).</summary>
     protected static List<string> Names(Node list) => list.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).Select(c => c.Name).ToList();
 
-    /// <summary>The copy panel on screen: its title and the text it offers to copy; null when none.</summary>
+    /// <summary>The topmost copy panel on screen: its title and the text it offers to copy; null when none.</summary>
     protected (string Title, string Text)? CopyPanel()
     {
-        var panel = Modal(SharePanel.RootName);
+        var panel = Host.Stage.Modals.LastOrDefault(m => m.Name == SharePanel.RootName && !m.IsDestroyed && m.ActiveSelf);
         return panel is null ? null : (HeadlessHost.TextOf(panel.Get("Card/Title")), HeadlessHost.TextOf(panel.Get("Card/Link")));
     }
 }

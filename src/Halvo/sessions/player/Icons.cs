@@ -39,6 +39,31 @@ public static class Icons
         return ring || InPolygon(px, y, [new(-0.02f, 0.98f), new(-0.02f, 0.5f), new(0.34f, 0.74f)]);
     });
 
+    /// <summary>Three rounded bars of different heights: a sound.</summary>
+    public static Sprite? Sound => Get("sound", (x, y) =>
+        Segment(x, y, -0.5f, -0.3f, -0.5f, 0.3f) < 0.13f || Segment(x, y, 0f, -0.65f, 0f, 0.65f) < 0.13f
+        || Segment(x, y, 0.5f, -0.42f, 0.5f, 0.42f) < 0.13f);
+
+    /// <summary>A bell: a dome widening to its rim, a knob on top and the clapper under it.</summary>
+    public static Sprite? Bell => Get("bell", (x, y) =>
+    {
+        float t = Math.Clamp((0.55f - y) / 1.0f, 0, 1);
+        bool body = y <= 0.55f && y >= -0.42f && MathF.Abs(x) <= 0.2f + 0.45f * MathF.Pow(t, 0.7f);
+        bool rim = Segment(x, y, -0.68f, -0.48f, 0.68f, -0.48f) < 0.09f;
+        bool knob = Vector2.Distance(new(x, y), new(0, 0.62f)) < 0.12f;
+        bool clapper = Vector2.Distance(new(x, y), new(0, -0.72f)) < 0.15f;
+        return body || rim || knob || clapper;
+    });
+
+    /// <summary>An arrow down onto a line: keep on this device.</summary>
+    public static Sprite? Download => Get("download", (x, y) =>
+        Segment(x, y, 0, 0.7f, 0, -0.2f) < 0.1f || InPolygon(x, y, [new(-0.42f, 0.05f), new(0.42f, 0.05f), new(0, -0.42f)])
+        || Segment(x, y, -0.6f, -0.72f, 0.6f, -0.72f) < 0.1f);
+
+    /// <summary>A check mark: kept, done.</summary>
+    public static Sprite? Check => Get("check", (x, y) =>
+        Segment(x, y, -0.6f, 0.02f, -0.16f, -0.42f) < 0.12f || Segment(x, y, -0.16f, -0.42f, 0.62f, 0.48f) < 0.12f);
+
     static readonly Vector2[] Triangle = [new(-0.55f, -0.75f), new(0.8f, 0f), new(-0.55f, 0.75f)];
 
     static Vector2[] Star(float outer)

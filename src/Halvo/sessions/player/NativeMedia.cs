@@ -18,6 +18,9 @@ public interface INativeMedia
     int PositionMs(int id);
     int DurationMs(int id);
     bool IsPlaying(int id);
+
+    /// <summary>0..1; each item has its own (a background mix under the voice).</summary>
+    void SetVolume(int id, float volume);
     void Release(int id);
 }
 
@@ -47,6 +50,7 @@ public static class NativeMedia
         public int PositionMs(int id) => 0;
         public int DurationMs(int id) => 0;
         public bool IsPlaying(int id) => false;
+        public void SetVolume(int id, float volume) { }
         public void Release(int id) { }
     }
 }
@@ -62,5 +66,6 @@ public sealed class EngineMedia(MediaPlayer player) : INativeMedia
     public int PositionMs(int id) => Player.PositionMs(id);
     public int DurationMs(int id) => Player.DurationMs(id);
     public bool IsPlaying(int id) => Player.IsPlaying(id);
+    public void SetVolume(int id, float volume) => Player.SetVolume(id, volume);
     public void Release(int id) => Player.Release(id);
 }
