@@ -4,8 +4,11 @@ using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Platform;
 
-/// <summary>What the desktop shows of the playing item; <paramref name="CanJump"/> false for one without jumps (ambient sounds).</summary>
-public sealed record MediaInfo(string Title, string Album, string? ArtUrl, long LengthMs, bool CanJump = true);
+/// <summary>
+/// What the desktop shows of the playing item, and which jumps it has (ambient sounds none, a timer only forward);
+/// a position can be asked for only of an item that jumps both ways.
+/// </summary>
+public sealed record MediaInfo(string Title, string Album, string? ArtUrl, long LengthMs, bool CanGoForward = true, bool CanGoBack = true);
 
 /// <summary>What the desktop's media keys and panel ask for.</summary>
 public enum MediaCommand { PlayPause, Play, Pause, Stop, Forward, Back, SeekTo }
@@ -269,7 +272,9 @@ public sealed partial class MprisPlayer : IDisposable
             case "PlaybackStatus": writer.WriteVariantString(info is null ? "Stopped" : playing ? "Playing" : "Paused"); return true;
             case "Rate" or "MinimumRate" or "MaximumRate" or "Volume": writer.WriteVariantDouble(1.0); return true;
             case "Position": writer.WriteVariantInt64(PositionUs()); return true;
-            case "CanGoNext" or "CanGoPrevious" or "CanSeek": writer.WriteVariantBool(info?.CanJump ?? false); return true;
+            case "CanGoNext": writer.WriteVariantBool(info?.CanGoForward ?? false); return true;
+            case "CanGoPrevious": writer.WriteVariantBool(info?.CanGoBack ?? false); return true;
+            case "CanSeek": writer.WriteVariantBool(info is { CanGoForward: true, CanGoBack: true }); return true;
             case "CanPlay" or "CanPause" or "CanControl": writer.WriteVariantBool(true); return true;
             case "Metadata":
                 writer.WriteSignature("a{sv}");

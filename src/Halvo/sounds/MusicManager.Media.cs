@@ -10,7 +10,7 @@ public sealed partial class MusicManager : IMediaSource
     MediaInfo IMediaSource.MediaInfo => new(
         CurrentMix is { name.Length: > 0 } mix ? mix.name : MenuText.T("Sounds/Title"),
         string.Join(" · ", Active().Where(m => PlayerOf(m) is not null).Select(m => m.name)),
-        null, 0, CanJump: false);
+        null, 0, CanGoForward: false, CanGoBack: false);
 
     bool IMediaSource.MediaPlaying => IsPlaying;
 

@@ -1,5 +1,6 @@
 using Halvo.Engine.Platform;
 using Halvo.sessions;
+using Halvo.sleep;
 using Halvo.Tests.sessions;
 using Halvo.TestSupport;
 using Tmds.DBus.Protocol;
@@ -103,5 +104,32 @@ public sealed class MediaControlsTest : PlayerTestBase, IAsyncLifetime
 
         Host.Click("SessionPlayer/Quitting/Card/YesButton");
         await Until(async () => !await Owned(), "the player gone from the bus");
+    }
+
+    [Fact]
+    public async Task The_free_meditation_timer_plays_pauses_skips_and_stops_from_the_keys()
+    {
+        content.CreateFreeProgram();
+        var timer = freemeditationplayer.Create(Canvas, data.SesFreeMeditation!, 10, false, false, false);
+        Host.Step();
+
+        await Until(async () => await Owned(), "the timer on the bus");
+        var metadata = (await Get("Metadata")).GetDictionary<string, VariantValue>();
+        Assert.Equal("Free meditation", metadata["xesam:title"].GetString());
+        Assert.Equal(600_000_000L, metadata["mpris:length"].GetInt64());
+        // Only a jump forward: the desktop offers no previous.
+        Assert.Equal((true, false), ((await Get("CanGoNext")).GetBool(), (await Get("CanGoPrevious")).GetBool()));
+
+        await Press("PlayPause");
+        await Until(async () => timer.bStarted && (await Get("PlaybackStatus")).GetString() == "Playing", "the timer started from the key");
+        Assert.True(Host.RunUntil(() => timer.tracker.IsRegistered), "the listening was not registered");
+        await Press("Next");
+        await Until(() => Task.FromResult(timer.GetTimeLeft() <= 570), "the 30-second skip");
+        await Press("Pause");
+        await Until(async () => timer.bPaused && (await Get("PlaybackStatus")).GetString() == "Paused", "the pause");
+
+        // Stop is the close button: the timer closes and the desktop's player goes with it.
+        await Press("Stop");
+        await Until(async () => timer.Node.IsDestroyed && !await Owned(), "the timer closed");
     }
 }
