@@ -51,6 +51,17 @@ forget_scheme_handler() {
     if ! grep -qv -e '^\[.*\]$' -e '^[[:space:]]*$' "$list"; then rm -f "$list"; fi
 }
 
+# The reminders' notifier of this installation (it outlives the window) and the autostart entries it wrote.
+stop_notifier() {
+    local pidfile=$data_home/halvo/notifier.pid pid
+    if [ -f "$pidfile" ] && pid=$(cat "$pidfile") && [ -n "$pid" ] \
+        && [ "$(readlink "/proc/$pid/exe" 2>/dev/null)" = "$lib/Halvo" ]; then
+        kill "$pid" 2>/dev/null || true
+    fi
+    rm -f "$config_home"/autostart/halvo-notifier-*.desktop
+    rmdir "$config_home/autostart" 2>/dev/null || true
+}
+
 uninstall() {
     if [ ! -d "$lib" ]; then
         say "Halvo is not installed in $lib"
@@ -59,6 +70,7 @@ uninstall() {
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi
+    stop_notifier
     forget_scheme_handler
     local dirs=()
     [ -f "$dirs_list" ] && mapfile -t dirs <"$dirs_list"
