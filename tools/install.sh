@@ -67,10 +67,10 @@ uninstall() {
         say "Halvo is not installed in $lib"
         return 0
     fi
+    stop_notifier
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi
-    stop_notifier
     forget_scheme_handler
     local dirs=()
     [ -f "$dirs_list" ] && mapfile -t dirs <"$dirs_list"

@@ -12,6 +12,7 @@ public static class Launcher
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
                halvo --export DIR [--data-dir DIR]
+               halvo --notifier [--data-dir DIR]
         """;
 
     public static int Run(string[] args)
@@ -37,6 +38,7 @@ public static class Launcher
             return 2;
         }
 
+        if (options.Notifier) return reminders.Notifier.Run(folders);
         if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
 
         if (AppStart.MissingEssential() is { } missing)
@@ -119,6 +121,8 @@ public static class Launcher
             }), TaskScheduler.Default);
         }
         int code = host.Run();
+        // What was asked of the notifications last (a reminder deleted just before closing) is done before leaving.
+        TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })
         {
             try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }

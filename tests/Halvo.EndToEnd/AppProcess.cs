@@ -36,9 +36,38 @@ internal static class AppProcess
     static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    /// <summary>Starts the application; the caller owns the process.</summary>
+    /// <summary>
+    /// Stops the notifier processes the application started for data folders under <paramref name="workDir"/>
+    /// (they outlive the window by design), each by the process id it recorded.
+    /// </summary>
+    public static void StopNotifiers(string workDir)
+    {
+        if (!Directory.Exists(workDir)) return;
+        foreach (var pidFile in Directory.EnumerateFiles(workDir, "notifier.pid", SearchOption.AllDirectories))
+        {
+            if (!int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) continue;
+            try
+            {
+                using var notifier = Process.GetProcessById(pid);
+                // A recycled id may belong to anything else by now.
+                var cmdline = File.Exists($"/proc/{pid}/cmdline") ? File.ReadAllText($"/proc/{pid}/cmdline") : "";
+                if (!cmdline.Contains("--notifier", StringComparison.Ordinal)) continue;
+                notifier.Kill();
+                notifier.WaitForExit(5000);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the application; the caller owns the process. When it ends, the notifier it started goes too, unless
+    /// <paramref name="keepNotifier"/> (a test of the notifier itself, which stops it).
+    /// </summary>
     public static Process Start(IEnumerable<string> args, string workDir, string? display, StringBuilder stdout, StringBuilder stderr,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool keepNotifier = false)
     {
         // Its own folders, so a run never touches the user's preferences or data.
         var env = new Dictionary<string, string?>
@@ -51,7 +80,14 @@ internal static class AppProcess
             ["WAYLAND_DISPLAY"] = null,
         };
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) env[key] = value;
-        return StartProgram(DotnetHost, [AppDll, .. args], workDir, env, stdout, stderr);
+        var p = StartProgram(DotnetHost, [AppDll, .. args], workDir, env, stdout, stderr);
+        if (!keepNotifier)
+        {
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => StopNotifiers(workDir);
+            if (p.HasExited) StopNotifiers(workDir);
+        }
+        return p;
     }
 
     /// <summary>Starts any program with its output collected; a null value removes that variable from its environment.</summary>
@@ -97,11 +133,13 @@ internal static class AppProcess
 
     /// <summary>Runs the application to its end (killed after <paramref name="timeout"/>).</summary>
     public static async Task<Result> RunAsync(IEnumerable<string> args, string workDir, string? display, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool keepNotifier = false)
     {
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = Start(args, workDir, display, stdout, stderr, environment);
-        return await WaitAsync(p, stdout, stderr, timeout);
+        using var p = Start(args, workDir, display, stdout, stderr, environment, keepNotifier);
+        var result = await WaitAsync(p, stdout, stderr, timeout);
+        if (!keepNotifier) StopNotifiers(workDir);
+        return result;
     }
 }

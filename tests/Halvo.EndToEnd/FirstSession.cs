@@ -25,6 +25,8 @@ internal static class FirstSession
         "expect-scene opening",
         "call manageregister.GuestRegister",
         "expect-scene main",
+        // A new guest skips the onboarding.
+        "click Onboarding/SafeArea/CloseButton",
         "wait 1",
         "click Program1/Logo",
         "wait 1.5",
