@@ -90,6 +90,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         objBreathing.Speed = 0;
         ShowPlaying(false);
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
+        MediaControls.Playing(this);
     }
 
     int LoadBell(string file)
@@ -111,6 +112,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
 
     protected override void OnDestroy()
     {
+        MediaControls.Stopped(this);
         if (Node.Stage is { } stage)
         {
             stage.Quitting -= OnApplicationQuit;
@@ -179,6 +181,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             dtEndSession = now.AddMinutes(iMin);
             tracker.StartTracker(ses);
             Follow();
+            MediaControls.Playing(this);
             return;
         }
         if (!bPaused)
@@ -191,6 +194,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             StopRoutine(_clock);
             _clock = null;
             Log.Info("Start pause");
+            MediaControls.Playing(this);
             return;
         }
         bPaused = false;
@@ -202,6 +206,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         dtEndSession += pause;
         _paused += pause;
         Follow();
+        MediaControls.Playing(this);
     }
 
     public void changeSPeed(float fval)
@@ -230,6 +235,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         {
             ShowTime(GetTimeLeft());
         }
+        MediaControls.Jumped(this);
     }
 
     /// <summary>Seconds left: to the end while running, as they stood when paused, the whole length before the start.</summary>
