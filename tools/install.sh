@@ -51,11 +51,23 @@ forget_scheme_handler() {
     if ! grep -qv -e '^\[.*\]$' -e '^[[:space:]]*$' "$list"; then rm -f "$list"; fi
 }
 
+# The reminders' notifier of this installation (it outlives the window) and the autostart entries it wrote.
+stop_notifier() {
+    local pidfile=$data_home/halvo/notifier.pid pid
+    if [ -f "$pidfile" ] && pid=$(cat "$pidfile") && [ -n "$pid" ] \
+        && [ "$(readlink "/proc/$pid/exe" 2>/dev/null)" = "$lib/Halvo" ]; then
+        kill "$pid" 2>/dev/null || true
+    fi
+    rm -f "$config_home"/autostart/halvo-notifier-*.desktop
+    rmdir "$config_home/autostart" 2>/dev/null || true
+}
+
 uninstall() {
     if [ ! -d "$lib" ]; then
         say "Halvo is not installed in $lib"
         return 0
     fi
+    stop_notifier
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi

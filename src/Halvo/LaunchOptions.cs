@@ -10,6 +10,9 @@ public sealed record LaunchOptions
     public string? Cdn { get; init; }
     public string? Link { get; init; }
 
+    /// <summary>Run as the notifier (no window, no sound) instead of the application.</summary>
+    public bool Notifier { get; init; }
+
     /// <summary>Export the saved history into this folder and exit, with no window.</summary>
     public string? Export { get; init; }
 
@@ -38,6 +41,7 @@ public sealed record LaunchOptions
                     var l = Value();
                     o = l is "content" or "loader" ? o with { Loader = l } : throw new FormatException($"--loader is \"content\" or \"loader\", not \"{l}\"");
                     break;
+                case reminders.Notifier.Flag: o = o with { Notifier = true }; break;
                 case var a when a.StartsWith("halvo://", StringComparison.OrdinalIgnoreCase): o = o with { Link = a }; break;
                 default: throw new FormatException($"unknown argument '{args[i]}'");
             }

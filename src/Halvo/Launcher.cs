@@ -12,6 +12,7 @@ public static class Launcher
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
                halvo --export DIR [--data-dir DIR]
+               halvo --notifier [--data-dir DIR]
         """;
 
     public const string Help = """
@@ -25,6 +26,7 @@ public static class Launcher
           --loader content|loader start with the complete load sequence (default) or the one combined start request
           --script FILE           drive the window from a script (see the README)
           --export DIR            write the saved history into DIR and end (no window)
+          --notifier              show the kept reminder notifications, also while Halvo is closed (no window)
           -h, --help              print this help and end
           halvo://open?c=...      open the application as a link does
         """;
@@ -52,6 +54,7 @@ public static class Launcher
             return 2;
         }
 
+        if (options.Notifier) return reminders.Notifier.Run(folders);
         if (options.Help)
         {
             Console.WriteLine(Help);
@@ -149,6 +152,8 @@ public static class Launcher
             }), TaskScheduler.Default);
         }
         int code = host.Run();
+        // What was asked of the notifications last (a reminder deleted just before closing) is done before leaving.
+        TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })
         {
             try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }

@@ -95,7 +95,14 @@ public static class TesselManager
     }
 
     /// <summary>One notification titled "Halvo", delivered once <paramref name="seconds"/> from now, known by <paramref name="id"/>.</summary>
-    public static void SetupNotification(string text, int seconds, int id, Action<bool>? action)
+    public static void SetupNotification(string text, int seconds, int id, Action<bool>? action) =>
+        Setup(id, action, (service, answer) => service.Schedule(id, "Halvo", text, seconds, answer));
+
+    /// <summary>One notification titled "Halvo" at the moment <paramref name="due"/> (a reminder's wall time, exact to the second).</summary>
+    public static void SetupNotificationAt(string text, DateTimeOffset due, int id, Action<bool>? action) =>
+        Setup(id, action, (service, answer) => service.ScheduleAt(id, "Halvo", text, due, answer));
+
+    static void Setup(int id, Action<bool>? action, Func<NotificationService, Action<bool>, Task> schedule)
     {
         if (Notifications == null)
         {
@@ -103,7 +110,7 @@ public static class TesselManager
             action?.Invoke(false);
             return;
         }
-        _ = Notifications.Schedule(id, "Halvo", text, seconds, ok =>
+        _ = schedule(Notifications, ok =>
         {
             if (!ok) Log("Error notif : the notification " + id + " could not be scheduled");
             action?.Invoke(ok);

@@ -147,6 +147,8 @@ public sealed partial class GameOver : Component
     {
         card.Get("tmptitle").Require<Text>().Value = ses.name;
         card.Get("tmpId").Require<Text>().Value = Int(ses.ordre);
+        // The built-in timers and a program's first story have no number to show.
+        card.Get("tmpId").SetActive(ses.ordre > 0);
         var logo = card.Get("LogoBackground/Logo").Require<Image>();
         if (!string.IsNullOrEmpty(ses.image))
         {

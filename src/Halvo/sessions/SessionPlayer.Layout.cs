@@ -19,6 +19,10 @@ public static class PlayerLook
     /// <summary>Length of the ring in canvas units: the ring moves visibly every this many thousandths of the audio.</summary>
     public static float RingCircumference => MathF.PI * (RingSize - RingThickness);
 
+    /// <summary>The halo around the ring and the veiled picture inside it.</summary>
+    public const float HaloSize = RingSize + 220, PictureSize = RingSize - 4 * RingThickness, PictureAlpha = 0.22f;
+    public static readonly Rgba Halo = Design.Palette.Card.WithAlpha(0.45f);
+
     public static readonly Rgba DarkBackground = Design.Palette.Night;
     public static readonly Rgba colorSleepPlay = Design.Palette.Lavender;
     public static readonly Rgba Background = Design.Palette.Surface;
@@ -63,11 +67,18 @@ public sealed partial class SessionPlayer
         IconIn(favorite, "FavoriteOff", Icons.HeartEmpty, 70, Design.Palette.TextSoft);
         IconIn(favorite, "FavoriteOn", Icons.HeartFull, 70, Design.Palette.Rose);
 
+        // A quiet backdrop: a soft halo around the ring, and the session's picture veiled inside it.
+        LayoutKit.Circle(Ui.Box(root, "Halo", 0, 0, PlayerLook.HaloSize, PlayerLook.HaloSize), PlayerLook.Halo).RaycastTarget = false;
         // The play button is the ring's track itself (an outline), so the ring costs two shapes, not three.
         var player = Ui.Box(root, "Player", 0, 0, PlayerLook.RingSize, PlayerLook.RingSize);
         var track = Ui.Panel(player, Design.Palette.Line, Design.Radius.Pill);
         track.Border = PlayerLook.RingThickness;
         player.AddComponent<Button>();
+        var picture = Ui.Box(player, "Picture", 0, 0, PlayerLook.PictureSize, PlayerLook.PictureSize);
+        picture.AddComponent<CanvasGroup>().Alpha = PlayerLook.PictureAlpha;
+        var pictureImg = Ui.Panel(picture, Rgba.White.WithAlpha(0), Design.Radius.Pill);
+        pictureImg.PreserveAspect = true;
+        pictureImg.RaycastTarget = false;
         var fill = Ui.Fill(player, "FillProgress").AddComponent<Ring>();
         fill.Thickness = PlayerLook.RingThickness;
         fill.Color = Design.Palette.Teal;

@@ -37,7 +37,8 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     /// <summary>True when the file is the temporary download rather than a kept copy.</summary>
     public bool bStreamed;
 
-    bool _ended, _screenHeld;
+    bool _ended;
+    readonly ScreenHold _screen = new();
     Routine? _clock;
     ScreenCover? _cover;
 
@@ -75,6 +76,11 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             imgFilled.Color = Design.Palette.Sand;
         }
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
+        var picture = string.IsNullOrEmpty(ses.image) ? prog?.image ?? "" : ses.image;
+        if (picture.Length > 0)
+        {
+            StartRoutine(PlayerServices.LoadImage(picture, Player.Get("Picture").Require<Image>()));
+        }
         Header.Get("ProgramName").Require<Text>().Value = prog?.name ?? "";
         Vertical.Get("SessionTitle").Require<Text>().Value = ses.name;
         FavoriteOn.SetActive(ses.bFavorite);
@@ -91,14 +97,18 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         tmpTime.Value = FormatTime(0);
         imgFilled.Amount = 0;
 
-        PlayerServices.KeepScreenOn(true);
-        _screenHeld = true;
+        _screen.Keep();
         PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
         if (musicID != -1)
         {
             MediaControls.Playing(this);
+        }
+        // The SOS card promises a session at one tap: it plays as soon as its player opens.
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("SOS")))
+        {
+            PlayPause();
         }
     }
 
@@ -144,7 +154,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             Media.Release(musicID);
             musicID = -1;
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
     }
 
@@ -305,7 +315,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         }
         mix.StopSound();
         special.RemoveTemporaireFile();
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
         Node.Destroy();
     }
@@ -374,7 +384,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         {
             sessions.GameOver.Create(parent, ses, tracker);
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
         // A guest has no address to send the program's report to.
         var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
@@ -412,13 +422,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             return;
         }
         Log.Info("QUIT APP, session en cours");
-        // A listening the back end never registered has no row to complete at the next start.
-        if (tracker.histo is not { id: not -1 } h)
-        {
-            return;
-        }
-        h.@goto = ProgressPercent();
-        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
+        tracker.KeepForNextStart(ProgressPercent());
     }
 
     // ---- display ----
@@ -445,14 +449,6 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         Player.Get("Pause").SetActive(playing);
     }
 
-    void GiveScreenSleepBack()
-    {
-        if (_screenHeld)
-        {
-            _screenHeld = false;
-            PlayerServices.KeepScreenOn(false);
-        }
-    }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 

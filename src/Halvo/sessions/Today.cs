@@ -183,7 +183,7 @@ public sealed partial class Today : Component
     }
 
     public void SendEvent(string gothrow) =>
-        MenuServices.SendEvent("HowDoYouFeel", new Dictionary<string, object> { ["Feeling"] = iSelected, ["Click"] = gothrow });
+        MenuServices.SendEvent(AnalyticsEvents.HowDoYouFeel, new Dictionary<string, object> { ["Feeling"] = iSelected, ["Click"] = gothrow });
 
     public void Close()
     {

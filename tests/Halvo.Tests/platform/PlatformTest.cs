@@ -116,12 +116,12 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         manageregister.CompleteRegistrationEvent("Email");
         Assert.True(RunUntil(() => Wire.To(Endpoints.Event).Count() == 3 && Wire.To(Endpoints.Event).All(s => s.Status != 0)));
         Assert.All(Wire.To(Endpoints.Event), s => Assert.Equal(200, s.Status));
-        var sent = Wire.To(Endpoints.Event).Select(s => (s.Form["name"], s.Form["params"])).ToHashSet();
-        Assert.Equal(new HashSet<(string, string)>
+        var sent = Wire.To(Endpoints.Event).Select(s => (s.Form["name"], s.Form["params"], s.Form["service"])).ToHashSet();
+        Assert.Equal(new HashSet<(string, string, string)>
         {
-            ("OnboardingResult", "{\"Result\":\"calm\",\"End\":\"Skip\",\"Platform\":true}"),
-            ("HowDoYouFeel", "{\"Feeling\":3,\"Click\":\"Yes\"}"),
-            ("af_complete_registration", "{\"af_registration_method\":\"Email\"}"),
+            ("OnboardingResult", "{\"Result\":\"calm\",\"End\":\"Skip\",\"Platform\":true}", "usage"),
+            ("HowDoYouFeel", "{\"Feeling\":3,\"Click\":\"Yes\"}", "usage"),
+            ("af_complete_registration", "{\"af_registration_method\":\"Email\"}", "attribution"),
         }, sent);
         Assert.Equal(["usage", "usage", "attribution"], Analytics.ReadLog().Select(e => e.Service));
     }

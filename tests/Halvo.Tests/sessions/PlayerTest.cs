@@ -45,6 +45,23 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void An_SOS_session_plays_as_soon_as_its_player_opens()
+    {
+        var sos = new ProgramV2 { id = 10, ordre = -2, skill = 0, name = "SOS" };
+        sos.sessions.Add(new SessionV2 { id = 400, program = 10, ordre = 1, point = 5, minutes = 3, name = "Breathe through it", url = "sos" });
+        data.program.Add(sos);
+        data.session.Add(sos.sessions[0]);
+
+        var player = OpenPlayer(sos.sessions[0], 180_000);
+
+        Assert.True(player.isAudioControlPlaying());
+        Assert.True(Host.Node("SessionPlayer/Player/Pause").ActiveSelf);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/Player/Play"));
+        Host.Advance(2.2);
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
+    [Fact]
     public void Without_an_audio_device_the_player_says_so_and_its_clock_stays_still()
     {
         var player = OpenPlayer(Session(101), 600_000);
