@@ -139,8 +139,12 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.Equal(401, (await anon.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(403, (await other.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(200, (await me.GetAsync("halvo/answerquestion.php", q)).Status);
-        var row = Assert.Single(await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a", ("@a", id)));
-        Assert.Equal(("How did you find us?", "A friend's tip"), ((string)row[0]!, (string)row[1]!));
+        // A free text comes in the body, out of URLs and their logs.
+        Assert.Equal(403, (await other.PostAsync("halvo/answerquestion.php", q)).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/answerquestion.php", [.. q[..2], ("answer", "Du calme & « un peu » de temps")])).Status);
+        var rows = await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("How did you find us?", "A friend's tip"), ("How did you find us?", "Du calme & « un peu » de temps")],
+            rows.Select(row => ((string)row[0]!, (string)row[1]!)));
     }
 
     public static TheoryData<string, string> Milestones => new()

@@ -49,7 +49,14 @@ internal static class Middleware
     /// a PostgreSQL restart every pooled connection is such a one): the pool is emptied and the request runs again
     /// on a connection made for it. Only then: a request that had done anything in the database is never repeated.
     /// </summary>
-    public static void UseReconnect(this WebApplication app, Database db) => app.Use(async (ctx, next) =>
+    public static void UseReconnect(this WebApplication app, Database db)
+    {
+        // A SQLite file has no connection for a server to drop.
+        if (db.Dialect == Dialect.Postgres)
+            app.Use((ctx, next) => RunWithReconnect(ctx, next, db));
+    }
+
+    static async Task RunWithReconnect(HttpContext ctx, RequestDelegate next, Database db)
     {
         var commands = RequestCommands.Begin();
         try
@@ -63,7 +70,7 @@ internal static class Middleware
             commands.Again();
             await next(ctx);
         }
-    });
+    }
 
     /// <summary>
     /// Answers only the Host names of the settings: loopback names always, and on a server (not the embedded one) the

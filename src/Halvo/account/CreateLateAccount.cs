@@ -157,6 +157,8 @@ public sealed partial class CreateLateAccount : Component
         MenuServices.ShowMessage(Localize.T(request.StatusCode switch
         {
             409 => "register/Email exists",
+            // The form checked the name and password; what the back end refuses then is the address.
+            400 => "register/Email incorrect",
             0 => "late/offline",
             _ => "late/refused",
         }));

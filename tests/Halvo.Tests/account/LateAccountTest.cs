@@ -114,17 +114,47 @@ public sealed class LateAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd)
     [InlineData("Ann", "ok@example.org", "abcd", null, "The password needs at least 5 characters")]
     [InlineData("Ann", "a@b.c", "secret1", null, "This e-mail address does not look right")]
     [InlineData("Ann", "nobody.example.org", "secret1", null, "This e-mail address does not look right")]
+    [InlineData("Ann", "a-very-long-address-that-goes-on@example.org", "secret1", null, "This e-mail address does not look right", 220)]
     [InlineData("Ann", "ok@example.org", "secret1", "secret2", "The two passwords are not the same")]
-    public async Task The_form_checks_what_sign_up_checks_before_anything_is_sent(string name, string email, string pass, string? again, string message)
+    public async Task The_form_checks_what_sign_up_checks_before_anything_is_sent(string name, string email, string pass, string? again, string message,
+        int padding = 0)
     {
         await Guest();
         var form = OpenForm();
-        Fill(form, name, email, pass, again);
+        Fill(form, name, new string('x', padding) + email, pass, again);
 
         Host.Click(Form + "EmailButton");
 
         Assert.Equal(message, Dialog?.Message);
         Assert.Empty(AccountUpdates());
+    }
+
+    [Theory]
+    [InlineData("o'brien.zen@example.org", true)]
+    [InlineData("ana zen@example.org", false)]
+    [InlineData("a\"b@example.org", false)]
+    public async Task An_address_is_stored_as_typed_or_refused_with_a_message(string email, bool kept)
+    {
+        var guest = await Guest();
+        var form = OpenForm();
+        var unique = email.Replace("@", "." + Guid.NewGuid().ToString("N")[..6] + "@", StringComparison.Ordinal);
+        Fill(form, "Quoted", unique, "secret1");
+
+        Host.Click(Form + "EmailButton");
+
+        if (kept)
+        {
+            Assert.True(RunUntil(() => form.Node.IsDestroyed));
+            Assert.Equal(unique, Row(guest.Id).Email);
+            Assert.Equal(guest.Id.ToString(), await Back.SignIn(unique, "secret1"));
+        }
+        else
+        {
+            Assert.True(RunUntil(() => Dialog != null));
+            Assert.Equal("This e-mail address does not look right", Dialog!.Value.Message);
+            Assert.Equal("0", Row(guest.Id).Email);
+            Assert.Equal("0", data.user.email);
+        }
     }
 
     [Fact]

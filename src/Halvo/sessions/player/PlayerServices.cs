@@ -100,3 +100,27 @@ public static class PlayerServices
         method.Invoke(target, [ses, null]);
     }
 }
+
+/// <summary>A player's hold on screen sleep: kept awake from <see cref="Keep"/>, given back once by <see cref="Release"/>.</summary>
+public sealed class ScreenHold
+{
+    bool _held;
+
+    public void Keep()
+    {
+        if (!_held)
+        {
+            _held = true;
+            PlayerServices.KeepScreenOn(true);
+        }
+    }
+
+    public void Release()
+    {
+        if (_held)
+        {
+            _held = false;
+            PlayerServices.KeepScreenOn(false);
+        }
+    }
+}
