@@ -119,8 +119,11 @@ public sealed partial class MusicManager
     /// <summary>The sleep timer's settings over the mixer: the minutes and the gentle fade-out.</summary>
     static void BuildTimerPanel(Node canvas)
     {
-        var panel = canvas.Add("TimerPanel");
-        Ui.Scrim(panel);
+        var panel = Ui.Fill(canvas, "TimerPanel");
+        // The veil is a sibling behind the card, so a tap on it closes the panel and the card's own controls keep theirs.
+        var veil = panel.Add("Veil");
+        Ui.Scrim(veil);
+        veil.AddComponent<Button>();
         var card = Ui.Box(panel, "Card", 0, 0, 900, 760);
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
         LayoutKit.Label(card, "Title", MenuText.T("Sounds/Sleep timer"), 0, 290, 780, 90, Design.Type.Heading, Design.Palette.Text, bold: true);
