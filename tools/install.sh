@@ -51,11 +51,23 @@ forget_scheme_handler() {
     if ! grep -qv -e '^\[.*\]$' -e '^[[:space:]]*$' "$list"; then rm -f "$list"; fi
 }
 
+# The reminder notifier a run of Halvo left behind (a mode of the same binary), and its autostart entries.
+stop_notifiers() {
+    local pidfile=$data_home/halvo/notifier.pid pid
+    if [ -f "$pidfile" ]; then
+        pid=$(cat "$pidfile")
+        if tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -q -- '--notifier'; then kill "$pid" 2>/dev/null || true; fi
+    fi
+    rm -f "$config_home"/autostart/halvo-notifier-*.desktop
+    rmdir "$config_home/autostart" 2>/dev/null || true
+}
+
 uninstall() {
     if [ ! -d "$lib" ]; then
         say "Halvo is not installed in $lib"
         return 0
     fi
+    stop_notifiers
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi
@@ -131,7 +143,10 @@ EOF
     put "$tmp" "$launcher" 755
 
     # The menu entry starts the launcher by its full path: ~/.local/bin is not on every desktop session's PATH.
-    sed -e "s|^Exec=.*|Exec=\"$launcher\" %u|" -e '/^#/d' tools/halvo.desktop >"$tmp"
+    # Quoted only when it must be: xdg-open without a desktop takes the Exec line's first word as it stands.
+    local exec_path=$launcher
+    case $launcher in *[[:space:]]*) exec_path="\"$launcher\"" ;; esac
+    sed -e "s|^Exec=.*|Exec=$exec_path %u|" -e '/^#/d' tools/halvo.desktop >"$tmp"
     put "$tmp" "$apps/$desktop_id"
     for size in "${icon_sizes[@]}"; do
         put "tools/icons/halvo-$size.png" "$data_home/icons/hicolor/${size}x${size}/apps/halvo.png"
@@ -147,6 +162,7 @@ EOF
     fi
     cp "$new_dirs" "$dirs_list"
     if command -v xdg-mime >/dev/null; then
+        make_dir "$config_home"
         xdg-mime default "$desktop_id" "$scheme"
     else
         say "xdg-mime is missing (Debian package xdg-utils): halvo:// links will not open Halvo"

@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source tools/deps.sh
 ensure_packages "${WINDOW_PACKAGES[@]}" xvfb xauth pulseaudio pulseaudio-utils sox libsox-fmt-mp3 lame postgresql \
-    dbus-daemon libglib2.0-bin procps desktop-file-utils
+    dbus-daemon libglib2.0-bin procps desktop-file-utils dunst libnotify-bin
 
 # A PostgreSQL cluster for the server tests, on a free loopback port, removed on exit.
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
@@ -49,7 +49,8 @@ status=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole suite, summed over the test projects.
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
-     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$results"
+     /^Test Run Aborted/ { a++ }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped", p, f, s; if (a) printf ", %d test run(s) aborted", a; printf "\n" }' "$results"
 rm -f "$results"
 if [ -n "$pg_missing" ] && [ "${CI:-}" = "true" ]; then
     echo "$pg_missing (CI): failed" >&2

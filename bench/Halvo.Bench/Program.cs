@@ -5,8 +5,10 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["idle"] = Halvo.Bench.Idle.IdleBench.Run,
     ["playing-audio"] = Halvo.Bench.Audio.AudioBench.Run,
     ["playing"] = Halvo.Bench.Playing.PlayingBench.Run,
+    ["playing-mix"] = Halvo.Bench.Playing.PlayingMixBench.Run,
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
     ["mixer"] = Halvo.Bench.Mixer.MixerBench.Run,
+    ["profile"] = Halvo.Bench.Profile.ProfileBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

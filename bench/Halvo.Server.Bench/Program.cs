@@ -37,9 +37,10 @@ try
         return;
     }
     await TimeStartsAsync(root, content);
-    await RunAsync("sqlite", new ServerSettings { Data = Path.Combine(root, "sqlite"), Content = content, LogLevel = "Warning" });
+    // One client address signs up every simulated user: more than the per-address sign-up limit allows.
+    await RunAsync("sqlite", new ServerSettings { Data = Path.Combine(root, "sqlite"), Content = content, LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000 } });
     if (pg is { Length: > 0 })
-        await RunAsync("postgres", new ServerSettings { Data = Path.Combine(root, "pg"), Content = content, Db = pg, LogLevel = "Warning" });
+        await RunAsync("postgres", new ServerSettings { Data = Path.Combine(root, "pg"), Content = content, Db = pg, LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000 } });
     else
         Console.WriteLine("postgres: skipped (give --pg postgres://... or HALVO_TEST_PG)");
 }
@@ -165,7 +166,9 @@ static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
 static void WriteCatalog(string contentDir)
 {
     Directory.CreateDirectory(Path.Combine(contentDir, "catalog"));
-    Directory.CreateDirectory(Path.Combine(contentDir, "cdn"));
+    // The server starts only on content it can serve: one program icon.
+    Directory.CreateDirectory(Path.Combine(contentDir, "cdn", "halvo", "Program_icon"));
+    File.WriteAllBytes(Path.Combine(contentDir, "cdn", "halvo", "Program_icon", "prog1.png"), [0x89, 0x50, 0x4E, 0x47]);
     var programs = Enumerable.Range(1, 30).Select(i => new Dictionary<string, object>
     {
         ["id"] = i, ["skill"] = i % 3, ["ordre"] = i - 2, ["isnew"] = i % 5 == 0 ? 1 : 0, ["language"] = "en",

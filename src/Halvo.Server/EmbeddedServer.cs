@@ -23,10 +23,13 @@ public static class EmbeddedServer
         return await StartAsync(settings, ct);
     }
 
-    /// <summary>The same with full settings (a PostgreSQL database, other limits); the address is always loopback, free port.</summary>
+    /// <summary>The same with full settings (a PostgreSQL database, other limits); the address is always loopback, free
+    /// port, and only loopback names are answered.</summary>
     public static async Task<EmbeddedServerHandle> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         settings.Urls = "http://127.0.0.1:0";
+        settings.Embedded = true;
+        settings.LoopbackOnly = true;
         var (app, db) = await HalvoApp.CreateAsync(settings, ct);
         try
         {
@@ -72,4 +75,12 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         await app.DisposeAsync();
         await db.DisposeAsync();
     }
+}
+
+/// <summary>No console lifetime: SIGTERM and SIGINT belong to the program the server runs in, which stops it last.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

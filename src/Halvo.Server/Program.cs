@@ -9,6 +9,7 @@ using Halvo.Server.Tracking;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 // Halvo.Server serve | migrate | import FILE   (see README.md beside this file)
@@ -21,9 +22,10 @@ namespace Halvo.Server
     {
         internal static async Task<(WebApplication App, Database Db)> CreateAsync(ServerSettings settings, CancellationToken ct = default)
         {
+            settings.Validate();                                                     // settings that cannot run safely stop the start
             var content = ContentPaths.Resolve(settings.Content);                  // content root: cdn/, catalog, assemble.json
             if (ContentCheck.Problem(content) is { } missing)                        // nothing to serve: refuse to start
-                throw new ContentMissingException(missing);
+                throw new StartRefusedException(missing);
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
             await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
 
@@ -35,12 +37,16 @@ namespace Halvo.Server
             });
             builder.WebHost.UseUrls(settings.Urls);
             builder.Services.AddRoutingCore();
+            if (settings.Embedded)                                                   // the embedding program quits on signals, not the server
+                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             Logs.Configure(builder.Logging, settings);                               // console logs, never a password or token
 
             var app = builder.Build();
             var sc = new ServerContext(db, settings, content);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvo.Server");
             app.UseGenericErrors(log);                                               // 500 without SQL or stack trace
+            app.UseHostCheck(settings);                                              // only the Host names configured (loopback when embedded)
+            app.UseReconnect(db);                                                    // a request whose pooled connection died runs again
             if (settings.RequestLogging)
                 app.UseRequestLog(log);                                              // off by default: it costs throughput
 

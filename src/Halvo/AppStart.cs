@@ -9,16 +9,21 @@ namespace Halvo;
 /// <summary>What every run of the application sets up before its first scene: term tables, store, bridges.</summary>
 public static class AppStart
 {
-    /// <summary>The term tables shipped in Assets/terms, in the user's language (French when LANG says so).</summary>
+    /// <summary>
+    /// The term tables shipped in Assets/terms, in the language given, else the one chosen in the settings, else the
+    /// user's environment (French when LANG says so).
+    /// </summary>
     public static void LoadTerms(string? language = null)
     {
         var terms = new Localizer(line => Log.Warn(line));
         terms.LoadFolder(Path.Combine(data.AssetsFolder, "terms"));
-        language ??= (Environment.GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l : Environment.GetEnvironmentVariable("LANG") ?? "").Split(':')[0];
+        var chosen = language == null ? settings.SettingsLanguage.Chosen() : null;
+        language ??= chosen ?? (Environment.GetEnvironmentVariable("LANGUAGE") is { Length: > 0 } l ? l : Environment.GetEnvironmentVariable("LANG") ?? "").Split(':')[0];
         var code = language.Length >= 2 ? language[..2] : "en";
         var index = terms.IndexOfLanguage(code);
         if (index >= 0) terms.CurrentLanguageIndex = index;
         Localizer.Instance = terms;
+        if (chosen != null) Log.Info("halvo: texts in " + terms.CurrentLanguage + ", as chosen in the settings");
     }
 
     /// <summary>Points the store at its folders and back end, its clocks at the stage, and the bridges at the stage.</summary>
@@ -83,8 +88,13 @@ public static class AppStart
         void Post(Action a) => stage.Post(a);
         void Line(string s) => Log.Info(s);
         TesselManager.Configure(stage,
-            new NotificationService(new NotificationOptions { DataFolder = folders.DataFolder }, Post, Line),
+            new NotificationService(new NotificationOptions
+            {
+                DataFolder = folders.DataFolder,
+                StartNotifier = reminders.Notifier.Starter(folders.DataFolder),
+            }, Post, Line),
             new VideoPlayer(Post, Line),
             new PictureSaver(Line));
+        MediaControls.Configure(new MprisPlayer(Post, Line));
     }
 }

@@ -13,17 +13,6 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
 
     public GalleryWindowTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    /// <summary>Screenshots are kept here to be looked at (HALVO_ARTIFACTS, else next to the tests).</summary>
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     string Script(params string[] lines)
     {
         var path = Path.Combine(_dir, "flow.txt");
@@ -50,7 +39,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
-        var kept = Path.Combine(ArtifactDir, "gallery.png");
+        var kept = Path.Combine(Artifacts.Dir, "gallery.png");
         File.Copy(shot, kept, overwrite: true);
         _out.WriteLine($"screenshot: {kept}");
 
@@ -81,7 +70,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
             "quit");
         var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
         Assert.True(run.ExitCode == 0, run.ToString());
-        File.Copy(shot, Path.Combine(ArtifactDir, "controls.png"), overwrite: true);
+        File.Copy(shot, Path.Combine(Artifacts.Dir, "controls.png"), overwrite: true);
         Assert.True(Png.Read(shot).Pixels.Distinct().Count() >= 16);
     }
 

@@ -23,16 +23,6 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
 
     public MenuSessionRoadTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     static string Content()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -84,6 +74,8 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "wait 1",
             "click Program1/Logo",
             "expect-text CanvasPreSession(Clone)/SafeArea/Title Foundation",
@@ -129,7 +121,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (var name in new[] { "menu-road-playing", "menu-road-end", "menu-road-program-after" })
         {
-            var kept = Path.Combine(ArtifactDir, name + ".png");
+            var kept = Path.Combine(Artifacts.Dir, name + ".png");
             File.Copy(Shot(name), kept, overwrite: true);
             _out.WriteLine($"screenshot: {kept}");
         }

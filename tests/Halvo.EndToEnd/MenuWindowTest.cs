@@ -15,16 +15,6 @@ public sealed class MenuWindowTest : IClassFixture<Xvfb>, IDisposable
 
     public MenuWindowTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     [Fact]
@@ -67,7 +57,7 @@ public sealed class MenuWindowTest : IClassFixture<Xvfb>, IDisposable
         {
             var path = Shot(name);
             Assert.True(File.Exists(path), $"no screenshot {path}\n{run}");
-            var kept = Path.Combine(ArtifactDir, name + ".png");
+            var kept = Path.Combine(Artifacts.Dir, name + ".png");
             File.Copy(path, kept, overwrite: true);
             _out.WriteLine($"screenshot: {kept}");
             var png = Png.Read(path);

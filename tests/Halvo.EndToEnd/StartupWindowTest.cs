@@ -20,16 +20,6 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
 
     string DataDir => Path.Combine(_dir, "halvo");
 
-    static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
-
     string Script(string name, params string[] lines)
     {
         var path = Path.Combine(_dir, name + ".txt");
@@ -44,7 +34,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
     {
         var shot = Shot(name);
         Assert.True(File.Exists(shot), "no screenshot " + shot);
-        var kept = Path.Combine(ArtifactDir, "startup-" + name + ".png");
+        var kept = Path.Combine(Artifacts.Dir, "startup-" + name + ".png");
         File.Copy(shot, kept, overwrite: true);
         _out.WriteLine("screenshot: " + kept);
         return Png.Read(shot);
@@ -71,6 +61,8 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
             $"shot {Shot("carousel")}",
             "click First/GuestButton",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "expect-visible TabMeditate(Clone)/SafeArea/Top/Title",
             "wait 1",
             $"shot {Shot("main")}",

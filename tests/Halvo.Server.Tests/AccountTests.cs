@@ -157,9 +157,11 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
     public async Task Deletion_removes_the_account_its_history_and_its_tokens()
     {
         using var anon = backend.Client();
-        var (id, me) = await anon.SignUpAsync(NewEmail(), "secret");
+        var email = NewEmail();
+        var (id, me) = await anon.SignUpAsync(email, "secret");
         var (otherId, other) = await anon.SignUpAsync();
         await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()));
+        await SignIn(anon, email, "a typo");
 
         Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
         Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
@@ -168,8 +170,40 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvoaccount WHERE \"id\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvosession WHERE \"idplayer\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvo_token WHERE \"account\" = @i", ("@i", id)));
+        Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvo_throttle WHERE \"key\" LIKE @k", ("@k", "%" + email)));
         Assert.Equal(401, (await me.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
         Assert.Equal(200, (await other.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {otherId}")).Status);
+    }
+
+    [BackendFact]
+    public async Task Deletion_racing_the_accounts_own_writes_leaves_nothing_of_it()
+    {
+        using var anon = backend.Client();
+        for (int round = 0; round < 6; round++)
+        {
+            var email = NewEmail();
+            var (id, me) = await anon.SignUpAsync(email, "secret");
+            var u = id.ToString();
+            var h = (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", u))).Body;
+            Func<Task<int>>[] writes =
+            [
+                async () => (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "102"), ("idUser", u))).Status,
+                async () => (await me.PostAsync("halvo/2019/trackermanager.php", ("idUser", u), ("Feedback", "late"), ("idHistorique", h))).Status,
+                async () => (await me.GetAsync("halvo/answerquestion.php", ("playerid", u), ("question", "q"), ("answer", "a"))).Status,
+                async () => (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status,
+                async () => (await me.GetAsync("halvo/levelup.php", ("email", email), ("level", "2"))).Status,
+                async () => (await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", NewEmail()), ("listid", "7"))).Status,
+                async () => (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "secret"))).Status,
+            ];
+            var racing = Enumerable.Range(0, 4).SelectMany(_ => writes).Select(w => Task.Run(w)).ToList();
+            racing.Insert(racing.Count / 2, Task.Run(async () => (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", u))).Status));
+            var statuses = await Task.WhenAll(racing);
+            Assert.DoesNotContain(500, statuses);
+
+            foreach (var (table, column) in new[] { ("halvoaccount", "id"), ("halvosession", "idplayer"), ("halvo_token", "account"), ("halvo_answer", "account"),
+                         ("halvo_report", "account"), ("halvo_event", "account"), ("halvo_mailinglist", "account"), ("halvo_known_client", "account") })
+                Assert.Equal((table, 0), (table, (await backend.QueryAsync($"SELECT 1 FROM {table} WHERE \"{column}\" = @a", ("@a", id))).Count));
+        }
     }
 
     [BackendFact]
@@ -198,6 +232,126 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         var rows = await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email));
         var row = Assert.Single(rows);
         Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1])));
+    }
+
+    public static TheoryData<string, string> BadAddresses => new()
+    {
+        { "a list", "ann@example.org, eve@example.org" },
+        { "a header", "ann@example.org\r\nBcc: eve@example.org" },
+        { "a display name", "Ann <ann@example.org>" },
+        { "two at signs", "ann@@example.org" },
+        { "150,000 characters", new string('a', 150_000) + "@example.org" },
+        { "an empty text", "" },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(BadAddresses))]
+    public async Task Anything_but_one_sane_address_is_refused_wherever_an_address_is_set(string what, string address)
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var before = await backend.SnapshotAsync();
+        var signUp = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Ann"), ("email", address), ("facebook", "0"), ("apple", "0"), ("pass", "secret"), ("lg", "en"), ("platform", "1"), ("split", "1"));
+        var late = await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Ann', `facebookid` = '0', `email` = '{address.Replace("'", "''")}', `password` = 'secret' WHERE `id` = {id}");
+        var list = await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", address), ("listid", "7"));
+        Assert.Equal((400, 400, 400, what), (signUp.Status, late.Status, list.Status, what));
+        Assert.Equal(before, await backend.SnapshotAsync());
+    }
+
+    [BackendFact]
+    public async Task Identity_columns_longer_than_an_index_holds_are_refused_alike_on_both_databases()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var before = await backend.SnapshotAsync();
+        Assert.Equal(400, (await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Fb', `facebookid` = '{new string('7', 3000)}', `email` = '', `password` = '0' WHERE `id` = {id}")).Status);
+        Assert.Equal(400, (await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Fb"), ("email", ""), ("facebook", new string('7', 3000)), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"))).Status);
+        Assert.Equal(before, await backend.SnapshotAsync());
+    }
+
+    [BackendTheory]
+    [InlineData("facebook")]
+    [InlineData("apple")]
+    public async Task Concurrent_sign_ups_with_one_social_id_make_one_account(string field)
+    {
+        using var anon = backend.Client();
+        var social = field + Guid.NewGuid().ToString("N");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Twin"), ("email", ""), ("facebook", field == "facebook" ? social : "0"), ("apple", field == "apple" ? social : "0"),
+            ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"))));
+        Assert.Equal([200, 409, 409, 409, 409, 409, 409, 409], answers.Select(a => a.Status).Order());
+        var column = field == "facebook" ? "facebookid" : "apple";
+        Assert.Single(await backend.QueryAsync($"SELECT 1 FROM halvoaccount WHERE \"{column}\" = @s", ("@s", social)));
+    }
+
+    [BackendFact]
+    public async Task An_account_cannot_take_the_facebook_id_of_another()
+    {
+        using var anon = backend.Client();
+        var facebook = "fb" + Guid.NewGuid().ToString("N");
+        await anon.SignUpAsync("0", "0", facebook: facebook);
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(409, (await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Me', `facebookid` = '{facebook}', `email` = '', `password` = '0' WHERE `id` = {id}")).Status);
+    }
+
+    [BackendFact]
+    public async Task A_mailing_list_row_belongs_to_the_account_that_registered_it()
+    {
+        using var anon = backend.Client();
+        var (ann, annClient) = await anon.SignUpAsync();
+        var (_, eve) = await anon.SignUpAsync();
+        var email = NewEmail();
+        Assert.Equal(200, (await annClient.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", email), ("listid", "7"))).Status);
+        Assert.Equal(403, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", email), ("listid", "7"))).Status);
+        var row = Assert.Single(await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email)));
+        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(200, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", NewEmail()), ("listid", "7"))).Status);
+    }
+
+    [BackendFact]
+    public async Task A_token_expires_after_the_idle_time_and_each_use_renews_it()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var read = $"SELECT * FROM `halvoaccount` WHERE `id` = {id}";
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        async Task LastUse(long at) =>
+            await backend.QueryAsync("UPDATE halvo_token SET \"used\" = @u WHERE \"account\" = @a", ("@u", at), ("@a", id));
+
+        await LastUse(now - 89 * 86400);
+        Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
+        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0]);
+        Assert.InRange(used, now - 60, now + 60);
+
+        await LastUse(now - 91 * 86400);
+        Assert.Equal(401, (await me.ReadOneAsync(read)).Status);
+    }
+
+    [BackendFact]
+    public async Task The_late_account_statement_sets_a_password_only_on_a_guest_and_signs_out_its_other_sessions()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var other = Accounts.Tokens.New();
+        await backend.QueryAsync("INSERT INTO halvo_token (\"hash\", \"account\", \"created\", \"used\") VALUES (@h, @a, @t, @t)",
+            ("@h", Accounts.Tokens.HashOf(other)), ("@a", id), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        var email = NewEmail();
+        string Late(string pass) => $"UPDATE `halvoaccount` SET `name` = 'Ann', `facebookid` = '0', `email` = '{email}', `password` = '{pass}' WHERE `id` = {id}";
+
+        Assert.Equal(400, (await me.WriteAsync(Late(new string('p', 1025)))).Status);
+        Assert.Equal((200, "1"), await me.WriteAsync(Late("first secret")));
+        var read = $"SELECT * FROM `halvoaccount` WHERE `id` = {id}";
+        Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
+        Assert.Equal(401, (await anon.As(other).ReadOneAsync(read)).Status);
+
+        // Once there is a password, a token alone cannot replace or remove it.
+        var before = await backend.SnapshotAsync();
+        Assert.Equal(403, (await me.WriteAsync(Late("taken over"))).Status);
+        Assert.Equal(403, (await me.WriteAsync(Late("0"))).Status);
+        Assert.Equal(before, await backend.SnapshotAsync());
+        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "first secret"));
     }
 
     static (int, string) Short((int Status, string Body, HttpResponseMessage _) r) => (r.Status, r.Body);
@@ -250,6 +404,17 @@ public abstract class ThrottleSuite<TBackend>(TBackend backend) : IClassFixture<
     }
 
     [BackendFact]
+    public async Task A_burst_of_concurrent_wrong_sign_ins_gets_no_more_answers_than_the_limit()
+    {
+        using var anon = backend.Client();
+        var email = $"b{Guid.NewGuid():N}@example.org";
+        await anon.SignUpAsync(email, "right one");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "wrong"))));
+        Assert.Equal(3, answers.Count(a => a.Body == "-1"));
+        Assert.Equal(13, answers.Count(a => a.Status == 429));
+    }
+
+    [BackendFact]
     public async Task Recovery_requests_are_limited_per_address()
     {
         using var anon = backend.Client();
@@ -279,6 +444,31 @@ public sealed class ClientThrottleTests(ClientThrottleTests.Server b) : IClassFi
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "nobody-else@example.org"), ("pass", "x"));
         Assert.Equal(429, status);
         Assert.NotNull(r.Headers.RetryAfter);
+    }
+}
+
+/// <summary>The limit per client address does not lock out the regular users behind that address.</summary>
+public sealed class KnownClientThrottleTests
+{
+    [Fact]
+    public async Task A_throttled_address_still_lets_in_the_accounts_that_signed_in_from_it_before()
+    {
+        await using var b = new ClientThrottleTests.Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        var (regular, newcomer) = ($"k{Guid.NewGuid():N}@example.org", $"n{Guid.NewGuid():N}@example.org");
+        await anon.SignUpAsync(regular, "my own");
+        await anon.SignUpAsync(newcomer, "mine too");
+        Assert.Equal(200, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"))).Status);
+
+        // Someone behind the same address sprays guesses until the address is over its limit.
+        for (int i = 0; i < 6; i++)
+            await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"victim{i}@example.org"), ("pass", "123456"));
+        Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "victim9@example.org"), ("pass", "123456"))).Status);
+
+        var (status, body, _) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"));
+        Assert.Equal((200, true), (status, int.TryParse(body, out _)));
+        Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", newcomer), ("pass", "mine too"))).Status);
     }
 }
 
@@ -312,5 +502,68 @@ public sealed class ForwardedClientThrottleTests(ForwardedClientThrottleTests.Se
         Assert.Equal(200, await SignInFrom(anon, "2.2.2.2, 10.0.0.1", "a2@example.org"));
         Assert.Equal(429, await SignInFrom(anon, "3.3.3.3, 10.0.0.1", "a3@example.org"));
         Assert.Equal(200, await SignInFrom(anon, "10.0.0.2", "a4@example.org"));
+    }
+}
+
+/// <summary>What a caller without an account can make is limited per address: accounts, events, builds of long audio.</summary>
+public sealed class AnonymousLimitTests
+{
+    public sealed class Server : SqliteBackend
+    {
+        protected override void Adjust(Hosting.ServerSettings s)
+        {
+            s.Throttle.SignUpPerClient = 3;
+            s.Throttle.AnonymousEventsPerClient = 3;
+            s.Throttle.AssemblyPerClient = 2;
+            s.CdnCacheMegabytes = 20_000 / 1048576.0; // room for one of the two stories, not both
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ups_from_one_address_answer_429_once_over_the_limit()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        for (int i = 0; i < 3; i++)
+            await anon.SignUpAsync();
+        var (status, _, r) = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
+            ("name", "Guest"), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"));
+        Assert.Equal(429, status);
+        Assert.NotNull(r.Headers.RetryAfter);
+        Assert.Equal(3, (await b.QueryAsync("SELECT 1 FROM halvoaccount")).Count);
+    }
+
+    [Fact]
+    public async Task Anonymous_events_are_limited_per_address_and_events_of_an_account_are_not()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var anon = b.Client();
+        var (_, me) = await anon.SignUpAsync();
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(200, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
+        Assert.Equal(429, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status);
+    }
+
+    [Fact]
+    public async Task Builds_of_long_audio_are_limited_per_address_and_the_cache_keeps_within_its_bound()
+    {
+        await using var b = new Server();
+        await b.InitializeAsync();
+        using var http = new HttpClient { BaseAddress = b.Cdn };
+        var cache = Path.Combine(b.DataDir, "cdn-cache");
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story)).StatusCode); // from the cache: no build
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(TestContent.Story2)).StatusCode);
+        Assert.InRange(Directory.GetFiles(cache).Sum(f => new FileInfo(f).Length), 1, 20_000);
+        Assert.Single(Directory.GetFiles(cache));
+
+        // The first story went to make room; building it again is one build too many for this address.
+        var again = await http.GetAsync(TestContent.Story);
+        Assert.Equal(429, (int)again.StatusCode);
+        Assert.NotNull(again.Headers.RetryAfter);
     }
 }

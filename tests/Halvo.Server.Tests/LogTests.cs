@@ -9,14 +9,14 @@ public sealed class LogTests(LogTests.Server backend) : IClassFixture<LogTests.S
 {
     public sealed class Server : SqliteBackend
     {
-        public ConcurrentQueue<string> Lines { get; } = new();
+        public ConcurrentQueue<(LogLevel Level, string Text)> Lines { get; } = new();
 
         protected override void Adjust(Hosting.ServerSettings s)
         {
             s.RequestLogging = true;
             s.LogLevel = "Trace";
             s.LogFormat = "none";
-            s.LogSink = new Sink(Lines);
+            s.LogSink = new LogSink(Lines);
         }
     }
 
@@ -36,30 +36,10 @@ public sealed class LogTests(LogTests.Server backend) : IClassFixture<LogTests.S
         await anon.GetAsync("halvo/reset", ("t", reset));
         await anon.PostAsync("halvo/reset", ("t", reset), ("pass", "Third-" + password), ("pass2", "Third-" + password));
 
-        var log = string.Join("\n", backend.Lines);
+        var log = string.Join("\n", backend.Lines.Select(l => l.Text));
         Assert.Contains("/halvo/halvov2/signin2019.php", log); // request logging is on
         Assert.DoesNotContain(password, log);
         Assert.DoesNotContain(me.Token!, log);
         Assert.DoesNotContain(reset, log);
-    }
-
-    sealed class Sink(ConcurrentQueue<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new Logger(lines);
-
-        public void Dispose() { }
-
-        sealed class Logger(ConcurrentQueue<string> lines) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                var values = state is IEnumerable<KeyValuePair<string, object?>> kv ? string.Join(" ", kv.Select(p => $"{p.Key}={p.Value}")) : "";
-                lines.Enqueue($"{formatter(state, exception)} {values} {exception}");
-            }
-        }
     }
 }

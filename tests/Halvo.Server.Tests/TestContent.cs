@@ -10,6 +10,7 @@ namespace Halvo.Server.Tests;
 public static class TestContent
 {
     public const string Story = "halvo/sleep/Story/story1.mp3";
+    public const string Story2 = "halvo/sleep/Story/story2.mp3";
     public const string Icon = "halvo/Program_icon/calm.png";
     public const int SilentFramesPerSecond = 38; // round(44100 / 1152)
 
@@ -52,6 +53,7 @@ public static class TestContent
         Put(cdn, "halvo/_clips/b.mp3", Mp3File(FramesB));
         File.WriteAllText(Path.Combine(contentDir, "assemble.json"), $$"""
             { "{{Story}}": [ "halvo/_clips/a.mp3", {"silence": 1.0}, {"repeat": "halvo/_clips/b.mp3", "times": 3} ],
+              "{{Story2}}": [ "halvo/_clips/b.mp3", {"silence": 2.0} ],
               "halvo/sleep/Story/broken.mp3": [ "halvo/_clips/missing.mp3" ] }
             """);
     }

@@ -46,9 +46,21 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.InRange(start.Hour, 0, 12);
     }
 
+    [BackendFact]
+    public async Task A_listening_keeps_the_start_time_its_client_reports()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()), ("datestart", "2031-07-04 11:05:09"))).Status);
+        var row = History((await me.ReadManyAsync($"SELECT * FROM `halvosession` WHERE `idplayer` = {id}")).Body);
+        Assert.Equal("2031-07-04 11:05:09", row.GetProperty("datestart").GetString());
+    }
+
     public static TheoryData<string[]> BadTracker => new()
     {
         new[] { "idSession", "abc" },
+        new[] { "idSession", "101", "datestart", "tomorrow" },
+        new[] { "idSession", "101", "datestart", "2031-07-04 23:05:09" },
         new[] { "Progression", "101", "idHistorique", "{H}" },
         new[] { "Progression", "50.5", "idHistorique", "{H}" },
         new[] { "Review", "6", "idHistorique", "{H}" },
@@ -127,8 +139,12 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.Equal(401, (await anon.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(403, (await other.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(200, (await me.GetAsync("halvo/answerquestion.php", q)).Status);
-        var row = Assert.Single(await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a", ("@a", id)));
-        Assert.Equal(("How did you find us?", "A friend's tip"), ((string)row[0]!, (string)row[1]!));
+        // A free text comes in the body, out of URLs and their logs.
+        Assert.Equal(403, (await other.PostAsync("halvo/answerquestion.php", q)).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/answerquestion.php", [.. q[..2], ("answer", "Du calme & « un peu » de temps")])).Status);
+        var rows = await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("How did you find us?", "A friend's tip"), ("How did you find us?", "Du calme & « un peu » de temps")],
+            rows.Select(row => ((string)row[0]!, (string)row[1]!)));
     }
 
     public static TheoryData<string, string> Milestones => new()
@@ -170,9 +186,48 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     }
 
     [BackendFact]
+    public async Task Events_keep_the_service_they_are_meant_for_and_refuse_an_unknown_one()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "af_complete_registration"), ("params", "{}"), ("service", "attribution"))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_lvl_up_click_share"), ("params", "{}"), ("service", "usage"))).Status);
+        // An older client says nothing: its events were usage ones.
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "HowDoYouFeel"), ("params", "{}"))).Status);
+        foreach (var bad in new[] { "", "Usage", "ads", "usage " })
+            Assert.Equal(400, (await me.PostAsync("halvo/event.php", ("name", "x"), ("params", "{}"), ("service", bad))).Status);
+        var rows = await backend.QueryAsync("SELECT \"name\", \"service\" FROM halvo_event WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("af_complete_registration", "attribution"), ("Halvo_lvl_up_click_share", "usage"), ("HowDoYouFeel", "usage")],
+            rows.Select(r => ((string)r[0]!, (string)r[1]!)).ToArray());
+    }
+
+    [BackendFact]
     public async Task Health_answers_ok_when_the_database_answers()
     {
         using var anon = backend.Client();
         Assert.Equal((200, "ok"), await anon.GetAsync("health"));
+    }
+}
+
+/// <summary>A PostgreSQL restart breaks every pooled connection; the next requests must not see it.</summary>
+public sealed class ReconnectPostgresTests(PostgresBackend backend) : IClassFixture<PostgresBackend>
+{
+    [BackendFact]
+    public async Task Requests_after_the_database_dropped_every_connection_are_answered()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        var read = $"SELECT * FROM `halvosession` WHERE `idplayer` = {id}";
+        Assert.All(await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read))), r => Assert.Equal(200, r.Status));
+
+        // What a restart does to each connection of the server's pool.
+        await backend.QueryAsync("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
+        for (int i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
+            await Task.Delay(10);
+
+        var concurrent = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read)));
+        Assert.All(concurrent, r => Assert.Equal(200, r.Status));
+        for (int i = 0; i < 8; i++)
+            Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()))).Status);
     }
 }

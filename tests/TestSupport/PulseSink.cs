@@ -108,14 +108,22 @@ public sealed class PulseSink : IDisposable
         }
     }
 
-    /// <summary>Starts capturing the sink's output into a WAV file (16-bit stereo at the sink's rate).</summary>
-    public void StartRecording(string wavPath)
+    /// <summary>
+    /// Starts capturing the sink's output into a WAV file (16-bit stereo at the sink's rate). With
+    /// <paramref name="latencyMs"/> the recorder asks for that latency and writes as it hears, so the file's length
+    /// tells the time (by default it writes in chunks of a few hundred milliseconds).
+    /// </summary>
+    public void StartRecording(string wavPath, int? latencyMs = null)
     {
         StopRecording();
         var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
         foreach (string a in new[] { "-d", "cap.monitor", "--file-format=wav", wavPath })
         {
             psi.ArgumentList.Add(a);
+        }
+        if (latencyMs is { } latency)
+        {
+            psi.ArgumentList.Add("--latency-msec=" + latency.ToString(CultureInfo.InvariantCulture));
         }
         foreach (var (k, v) in Environment)
         {

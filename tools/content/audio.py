@@ -161,5 +161,23 @@ def normalise(samples, target_rms):
     return [s * g for s in samples]
 
 
+def strike(f0, partials, seconds, fade, target_rms):
+    """A struck bell: decaying partials (frequency ratio, amplitude, decay time constant), each beating slightly
+    against a twin 1.1 Hz above; a 3 ms attack, the last `fade` seconds faded out, normalised to `target_rms`."""
+    import math
+    n = int(seconds * RATE)
+    out = [0.0] * n
+    for ratio, amp, tau in partials:
+        f = f0 * ratio
+        for i in range(n):
+            t = i / RATE
+            out[i] += amp * math.exp(-t / tau) * min(1.0, t / 0.003) * (
+                math.sin(2 * math.pi * f * t) + 0.5 * math.sin(2 * math.pi * (f + 1.1) * t))
+    fade_n = int(fade * RATE)
+    for i in range(fade_n):
+        out[n - fade_n + i] *= 1 - i / fade_n
+    return normalise(out, target_rms)
+
+
 def rng(seed):
     return random.Random(seed)

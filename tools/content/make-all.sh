@@ -18,6 +18,7 @@ rm -rf "$CDN" "$REPO/content/catalog" "$REPO/content/assemble.json"
 cd "$HERE"
 echo "== sounds";   python3 make_sounds.py "$CDN"
 echo "== voices";   python3 make_voice.py "$CDN"
+echo "== bells";    python3 make_bells.py "$REPO/src/Halvo/Assets/sounds"
 echo "== pictures"; python3 make_pictures.py "$CDN" >/dev/null
 echo "== quotes";   python3 make_quotes.py "$CDN" >/dev/null
 echo "== videos";   bash make_video.sh "$CDN"

@@ -1,7 +1,6 @@
 """Renders the spoken clips with espeak-ng (one clip a line), the story parts (lines over their ambient bed),
 the quiet beds that stories continue on, and the bell."""
 import hashlib
-import math
 import os
 import subprocess
 import sys
@@ -76,19 +75,7 @@ def render_bed(sound):
 
 
 def render_bell():
-    sr = audio.RATE
-    n = int(5 * sr)
-    out = [0.0] * n
-    for ratio, amp, tau in ((1.0, 1.0, 3.5), (2.76, 0.45, 2.2), (5.4, 0.2, 1.2), (8.9, 0.08, 0.7)):
-        f = 392.0 * ratio
-        for i in range(n):
-            t = i / sr
-            out[i] += amp * math.exp(-t / tau) * min(1.0, t / 0.003) * (
-                math.sin(2 * math.pi * f * t) + 0.5 * math.sin(2 * math.pi * (f + 1.1) * t))
-    fade = int(1.5 * sr)
-    for i in range(fade):
-        out[n - fade + i] *= 1 - i / fade
-    out = audio.normalise(out, 0.08)
+    out = audio.strike(392.0, ((1.0, 1.0, 3.5), (2.76, 0.45, 2.2), (5.4, 0.2, 1.2), (8.9, 0.08, 0.7)), 5, 1.5, 0.08)
     with tempfile.TemporaryDirectory() as d:
         w = os.path.join(d, "b.wav")
         audio.write_wav(w, out)

@@ -23,7 +23,7 @@ namespace Halvo.Bench.Playing;
 public static class PlayingBench
 {
     /// <summary>Seconds each player plays before its measure starts.</summary>
-    const double Settle = 5;
+    internal const double Settle = 5;
 
     public static int Run(string[] args)
     {
@@ -75,7 +75,7 @@ public static class PlayingBench
     }
 
     /// <summary>The embedded back end on the demo content, a guest account, the catalog, and a session's audio on disk.</summary>
-    static async Task<(EmbeddedServerHandle, SessionV2, string)> Prepare(string folder)
+    internal static async Task<(EmbeddedServerHandle, SessionV2, string)> Prepare(string folder)
     {
         var content = FindContent() ?? throw new InvalidOperationException("the demo content (content/cdn) was not found above " + AppContext.BaseDirectory);
         var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "server"), content);
@@ -147,7 +147,8 @@ public static class PlayingBench
         return (stage, host, canvas);
     }
 
-    static (double Cpu, long Redraws) MeasureOurs(SessionV2 ses, string file, int seconds)
+    /// <summary>The player on screen playing <paramref name="file"/>; <paramref name="started"/> adds to it once it plays.</summary>
+    internal static (double Cpu, long Redraws) MeasureOurs(SessionV2 ses, string file, int seconds, Action<SessionPlayer>? started = null)
     {
         var (stage, host, canvas) = Window();
         using (host)
@@ -157,6 +158,7 @@ public static class PlayingBench
             var player = SessionPlayer.Create(canvas, ses, file, false);
             var probe = canvas.AddComponent<Probe>();
             player.PlayPause();
+            started?.Invoke(player);
             var self = Process.GetCurrentProcess();
             TimeSpan cpu0 = default;
             long frames0 = 0;

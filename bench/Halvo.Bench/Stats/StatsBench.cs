@@ -58,6 +58,7 @@ public static class StatsBench
         Console.WriteLine($"stats: 10,000 plays, 2,000 sessions, {iterations} runs after warm-up");
         Console.WriteLine($"stats: four statistics together: median {samples[iterations / 2]:0.000} ms, p95 {samples[(int)(iterations * 0.95)]:0.000} ms, min {samples[0]:0.000} ms (goal < 2 ms)");
         Console.WriteLine($"stats: each (median): Points {each.Points:0.000} ms, Minutes {each.Minutes:0.000} ms, SessionOver {each.Over:0.000} ms, GetDaysInARow {each.Days:0.000} ms");
+        Console.WriteLine($"stats: the current run (median): CurrentDaysInARow {each.Current:0.000} ms, FinishedToday {each.Today:0.000} ms");
         Console.WriteLine($"stats: linear-search reference: {refMs:0.000} ms per run of the four");
         Console.WriteLine($"stats: (checksum {sink & 0xFFFF})");
         return samples[iterations / 2] < 2.0 ? 0 : 2;
@@ -65,7 +66,7 @@ public static class StatsBench
 
     private static long Once() => data.Points + data.Minutes + data.SessionOver + data.GetDaysInARow();
 
-    private static (double Points, double Minutes, double Over, double Days) Split()
+    private static (double Points, double Minutes, double Over, double Days, double Current, double Today) Split()
     {
         static double Median(Func<int> f)
         {
@@ -79,11 +80,12 @@ public static class StatsBench
             Array.Sort(s);
             return s[s.Length / 2];
         }
-        return (Median(() => data.Points), Median(() => data.Minutes), Median(() => data.SessionOver), Median(data.GetDaysInARow));
+        return (Median(() => data.Points), Median(() => data.Minutes), Median(() => data.SessionOver), Median(data.GetDaysInARow),
+            Median(data.CurrentDaysInARow), Median(data.FinishedToday));
     }
 
     /// <summary>A history over about three years with runs and gaps, progress spread around the 90 % thresholds.</summary>
-    private static void Fill(int seed, DateTime now, int plays, int sessions)
+    internal static void Fill(int seed, DateTime now, int plays, int sessions)
     {
         var rng = new Random(seed);
         data.Reset();

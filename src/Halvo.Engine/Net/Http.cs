@@ -33,6 +33,12 @@ public sealed class Http : IDisposable
     /// </summary>
     public Func<Uri, IEnumerable<KeyValuePair<string, string>>>? DefaultHeaders { get; set; }
 
+    /// <summary>
+    /// Raised with every request as it starts, on the thread that starts it (tests wait for the completion of a
+    /// request the application made, rather than for time to pass).
+    /// </summary>
+    public event Action<HttpRequest>? RequestStarted;
+
     /// <summary>Time-out used when a request gives none; infinite by default.</summary>
     public TimeSpan DefaultTimeout { get; set; } = Timeout.InfiniteTimeSpan;
 
@@ -75,6 +81,7 @@ public sealed class Http : IDisposable
     private HttpRequest Start(string method, string url, Func<HttpRequestMessage> build, TimeSpan? timeout, string? filePath)
     {
         var request = new HttpRequest(method, url);
+        RequestStarted?.Invoke(request);
         HttpRequestMessage message;
         try
         {
@@ -84,8 +91,9 @@ public sealed class Http : IDisposable
                 message.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // A bad URL, a header that does not go, a header callback that fails: the request ends here, not pending.
             request.Finish([], "bad request: " + e.Message);
             return request;
         }
@@ -115,8 +123,8 @@ public sealed class Http : IDisposable
                 if (filePath is not null && ok)
                 {
                     temp = AtomicFile.TempPathBeside(filePath);
-                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                    AtomicFile.CreatePrivateFolder(Path.GetDirectoryName(temp)!);
+                    await using (var file = new FileStream(temp, AtomicFile.NewFileOptions(bufferSize: 81920, async: true)))
                     {
                         await CopyAsync(body, file, length, request, ct).ConfigureAwait(false);
                     }
@@ -142,6 +150,11 @@ public sealed class Http : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException or InvalidOperationException)
         {
             request.Finish([], "transport error: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else a handler or the file system throws: a request always completes.
+            request.Finish([], "failed: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {

@@ -6,7 +6,8 @@ namespace Halvo.Engine.Net;
 /// <summary>
 /// One HTTP exchange in flight. It completes on a thread-pool thread; the main thread observes it from a
 /// routine (poll <see cref="IsDone"/> or wait on <see cref="Completion"/>). All results are published before
-/// <see cref="IsDone"/> turns true. A request never throws: failures land in <see cref="Error"/>.
+/// <see cref="IsDone"/> turns true. A request never throws and always completes, whatever fails: failures land in
+/// <see cref="Error"/>.
 /// </summary>
 public sealed class HttpRequest
 {

@@ -17,8 +17,12 @@ public sealed class LinkOpener
         _programs = programs ?? ExternalPrograms.FromEnvironment();
     }
 
-    /// <summary>Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened.</summary>
-    public bool Open(string? url)
+    /// <summary>
+    /// Hands the link to xdg-open; false (and a log line) when it is refused or cannot be opened. xdg-open may
+    /// still fail afterwards (no browser or mail program is set up): <paramref name="exited"/> gets its exit
+    /// status when it ends, on a worker thread, and a status other than 0 is logged.
+    /// </summary>
+    public bool Open(string? url, Action<int>? exited = null)
     {
         var checkedUrl = WebLink.Check(url, Allowed, out var reason);
         if (checkedUrl is null)
@@ -32,7 +36,12 @@ public sealed class LinkOpener
             _log("Link not opened: xdg-open not found");
             return false;
         }
-        if (!_programs.Start(opener, [checkedUrl], _ => { }, out var error))
+        void Exited(int code)
+        {
+            if (code != 0) _log($"Link not opened: xdg-open ended with status {code}");
+            exited?.Invoke(code);
+        }
+        if (!_programs.Start(opener, [checkedUrl], Exited, out var error))
         {
             _log("Link not opened: " + error);
             return false;

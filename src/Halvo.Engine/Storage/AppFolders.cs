@@ -85,19 +85,5 @@ public sealed class AppFolders
 
     private static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;
 
-    private static void CreatePrivate(string folder)
-    {
-        if (Directory.Exists(folder))
-        {
-            return;
-        }
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
+    private static void CreatePrivate(string folder) => AtomicFile.CreatePrivateFolder(folder);
 }

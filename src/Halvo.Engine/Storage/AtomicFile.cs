@@ -33,27 +33,27 @@ public static partial class AtomicFile
     /// </summary>
     public static Action<string, AtomicWriteStep>? FaultHook { get; set; }
 
+    /// <summary>What the application writes is the user's alone: files 0600 ...</summary>
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>... and folders 0700, whatever the umask.</summary>
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark), replacing the file whole.</summary>
-    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
+    public static void WriteAllText(string path, string text, UnixFileMode mode = PrivateFile)
         => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
 
-    /// <summary>Writes <paramref name="content"/>, replacing the file whole.</summary>
-    /// <param name="mode">Permissions of the new file on Unix (for example 0600 for private files);
-    /// null keeps the process's defaults.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, UnixFileMode? mode = null)
+    /// <summary>Writes <paramref name="content"/>, replacing the file whole; a missing folder is made private.</summary>
+    /// <param name="mode">Permissions of the new file on Unix; private (0600) unless told otherwise.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, UnixFileMode mode = PrivateFile)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("A file path is needed.", nameof(path));
-        Directory.CreateDirectory(folder);
+        CreatePrivateFolder(folder);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (mode is { } m && !OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = m;
-            }
-            using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, NewFileOptions(mode)))
             {
                 Step(full, AtomicWriteStep.TempCreated);
                 var half = content.Length / 2;
@@ -75,6 +75,56 @@ public static partial class AtomicFile
         Step(full, AtomicWriteStep.Renamed);
         SyncFolder(folder);
         Step(full, AtomicWriteStep.FolderSynced);
+    }
+
+    /// <summary>Options that create a new file with <paramref name="mode"/> from its first byte on.</summary>
+    public static FileStreamOptions NewFileOptions(UnixFileMode mode = PrivateFile, int bufferSize = 4096, bool async = false)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize,
+            Options = async ? FileOptions.Asynchronous : FileOptions.None,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+        return options;
+    }
+
+    /// <summary>Creates a folder (and missing parents) 0700; an existing one is left as it is.</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            return;
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, PrivateFolder);
+        }
+    }
+
+    /// <summary>
+    /// Makes a folder of ours private, created or not, with the files directly in it (written before modes were
+    /// enforced, or in a --data-dir others can read).
+    /// </summary>
+    public static void MakePrivate(string folder)
+    {
+        CreatePrivateFolder(folder);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        File.SetUnixFileMode(folder, PrivateFolder);
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            File.SetUnixFileMode(file, PrivateFile);
+        }
     }
 
     /// <summary>Moves a finished temporary file over <paramref name="path"/> and flushes the folder.</summary>

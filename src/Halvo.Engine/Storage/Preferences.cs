@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,8 +13,6 @@ public sealed class Preferences
 {
     /// <summary>The file name inside the configuration folder.</summary>
     public const string FileName = "preferences.json";
-
-    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
@@ -31,23 +30,14 @@ public sealed class Preferences
     public string? FilePath { get; }
 
     /// <summary>
-    /// Opens the preferences stored in <paramref name="folder"/> (created when missing). A file that does not
-    /// parse is set aside under a new name and an empty store is used, so one damaged file never stops the start.
+    /// Opens the preferences stored in <paramref name="folder"/> (created when missing). Values are read one by one:
+    /// one that does not read (or a damaged end of the file) is set aside under a new name and the others are kept,
+    /// so one bad value never costs the user the account whose id and token sit beside it.
     /// </summary>
     public static Preferences Open(string folder, Action<string>? log = null)
     {
         log ??= static line => Console.Error.WriteLine(line);
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else
-            {
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-        }
+        AtomicFile.CreatePrivateFolder(folder);
         var prefs = new Preferences(Path.Combine(Path.GetFullPath(folder), FileName), log);
         prefs.Load();
         return prefs;
@@ -103,12 +93,15 @@ public sealed class Preferences
     /// <summary>The keys currently stored, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    /// <summary>Writes the file now. Changes are already written as they are made; a failure is logged and kept in memory.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file now. Changes are already written as they are made; a failure is logged and kept in memory,
+    /// and false tells a caller that must know (forgetting an account must not be reported done when it was not).
+    /// </summary>
+    public bool Save()
     {
         if (FilePath is null)
         {
-            return;
+            return true;
         }
         var obj = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -117,81 +110,95 @@ public sealed class Preferences
         }
         try
         {
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), PrivateFile);
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log($"preferences: could not write {FilePath}: {e.Message}");
+            return false;
         }
     }
 
     private void Load()
     {
         var path = FilePath!;
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
                 return;
             }
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log($"preferences: could not read {path}: {e.Message}; starting with empty preferences");
             return;
         }
-        if (!TryParse(text, _values, out var error))
+        var unread = ReadValues(bytes, _values, out var damaged);
+        if (unread.Count == 0 && !damaged)
         {
-            _values.Clear();
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..6];
-            try
-            {
-                File.Move(path, aside);
-                _log($"preferences: {path} does not parse ({error}); set aside as {aside}, starting with empty preferences");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log($"preferences: {path} does not parse ({error}) and could not be set aside ({e.Message}); starting with empty preferences");
-            }
+            return;
         }
-    }
-
-    private static bool TryParse(string text, Dictionary<string, object> into, out string error)
-    {
-        error = "";
-        JsonNode? root;
+        // Only what does not read is set aside (the whole text when it is not even a JSON object); what reads, such
+        // as the account's id and token, is kept and written back without it.
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..6];
+        var what = damaged ? "the file is damaged" : "unreadable values of " + string.Join(", ", unread.Select(u => "\"" + u.Key + "\""));
         try
         {
-            root = JsonNode.Parse(text);
+            AtomicFile.WriteAllBytes(aside, damaged ? bytes : Encoding.UTF8.GetBytes("{" + string.Join(", ", unread.Select(u => u.Raw)) + "}"));
+            _log($"preferences: {what}; set aside as {aside}, {_values.Count} value(s) kept");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
-            return false;
+            _log($"preferences: {what}, not set aside ({e.Message}); {_values.Count} value(s) kept");
         }
-        if (root is not JsonObject obj)
+        Save();
+    }
+
+    /// <summary>
+    /// Reads the values one by one: 32-bit integers and texts are kept in <paramref name="into"/>; any other value is
+    /// returned (its key and raw text). <paramref name="damaged"/> tells that the text stops being JSON somewhere
+    /// (cut short, garbage): the values before that point are kept.
+    /// </summary>
+    private static List<(string Key, string Raw)> ReadValues(byte[] bytes, Dictionary<string, object> into, out bool damaged)
+    {
+        var unread = new List<(string Key, string Raw)>();
+        damaged = false;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        try
         {
-            error = "not a JSON object";
-            return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                damaged = true;
+                return unread;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                var nameStart = (int)reader.TokenStartIndex;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i))
+                {
+                    into[key] = i;
+                    continue;
+                }
+                if (reader.TokenType == JsonTokenType.String)
+                {
+                    into[key] = reader.GetString()!;
+                    continue;
+                }
+                reader.Skip();
+                unread.Add((key, Encoding.UTF8.GetString(bytes, nameStart, (int)reader.BytesConsumed - nameStart)));
+            }
+            damaged = reader.TokenType != JsonTokenType.EndObject || reader.Read();
         }
-        foreach (var (key, node) in obj)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i))
-            {
-                into[key] = i;
-            }
-            else if (node is JsonValue s && s.GetValueKind() == JsonValueKind.String)
-            {
-                into[key] = s.GetValue<string>();
-            }
-            else
-            {
-                error = $"the value of \"{key}\" is neither a 32-bit integer nor a text";
-                return false;
-            }
+            damaged = true;
         }
-        return true;
+        return unread;
     }
 }

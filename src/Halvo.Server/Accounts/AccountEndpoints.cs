@@ -14,7 +14,7 @@ namespace Halvo.Server.Accounts;
 /// </summary>
 internal static class AccountEndpoints
 {
-    const int MaxName = 200, MaxEmail = 254, MaxPassword = 1024;
+    public const int MaxName = 200, MaxPassword = 1024;
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app, ServerContext sc)
     {
@@ -31,8 +31,6 @@ internal static class AccountEndpoints
     static string Field(Fields f, string name) => (f.Text(name) ?? "").Trim();
 
     static string OrZero(string s) => s.Length == 0 ? "0" : s;
-
-    static bool LooksLikeEmail(string e) => e.Length <= MaxEmail && e.IndexOf('@') > 0 && !e.Any(char.IsControl);
 
     static async Task SignUp(HttpContext ctx, ServerContext sc)
     {
@@ -54,19 +52,17 @@ internal static class AccountEndpoints
             await Answer.BadRequest(ctx, "the password is not accepted");
             return;
         }
-        if (email != "0" && !LooksLikeEmail(email))
+        // No address is a guest (or a social account without one); a password needs an address to sign in with.
+        if (Emails.IsNone(email) ? !Passwords.IsNone(pass) : !Emails.IsValid(email))
         {
             await Answer.BadRequest(ctx, "the e-mail address is not valid");
             return;
         }
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (facebook != "0" && await c.ScalarAsync("SELECT 1 FROM halvoaccount WHERE \"facebookid\" = @f", ("@f", facebook)) is not null ||
-            apple != "0" && await c.ScalarAsync("SELECT 1 FROM halvoaccount WHERE \"apple\" = @a", ("@a", apple)) is not null)
-        {
-            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this identity exists");
+        // Each sign-up from an address counts, guests included: accounts are what anonymous callers can create.
+        if (await Throttle.RefusedAsync(ctx, sc, c, "signup", sc.Settings.Throttle.SignUpPerClient))
             return;
-        }
         var hash = Passwords.IsNone(pass) ? null : Passwords.Hash(pass);
         int id;
         try
@@ -83,10 +79,11 @@ internal static class AccountEndpoints
         }
         catch (DbException e) when (Sql.IsUniqueViolation(e))
         {
-            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address exists");
+            // The unique indexes decide, so two sign-ups racing with one address or id cannot both win.
+            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address or identity exists");
             return;
         }
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(c, id);
+        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id);
         // The application tells a Facebook sign-up by an answer in two parts.
         await Answer.Text(ctx, facebook != "0" ? $"{id}&facebook" : id.ToString(CultureInfo.InvariantCulture));
     }
@@ -96,7 +93,7 @@ internal static class AccountEndpoints
         var f = await Fields.FormAsync(ctx);
         var email = Field(f, "email");
         var pass = f.Text("pass");
-        if (email.Length == 0 || pass is null || email.Length > MaxEmail || pass.Length > MaxPassword)
+        if (email.Length == 0 || pass is null || email.Length > Emails.MaxLength || pass.Length > MaxPassword)
         {
             await Answer.BadRequest(ctx, "the fields \"email\" and \"pass\" are needed");
             return;
@@ -105,13 +102,6 @@ internal static class AccountEndpoints
         var gate = new ThrottleGate("signin", email, Throttle.Client(ctx, sc.Settings), t.SignInPerAccount, t.SignInPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = await gate.RetryAfterAsync(c);
-        if (wait > 0)
-        {
-            await Answer.TooMany(ctx, wait);
-            return;
-        }
-
         int? id = null;
         string? hash = null;
         await using (var cmd = c.Command("SELECT \"id\", \"password_hash\" FROM halvoaccount WHERE lower(\"email\") = lower(@e) AND \"email\" <> '0'", ("@e", email)))
@@ -123,16 +113,23 @@ internal static class AccountEndpoints
                 hash = r.IsDBNull(1) ? null : r.GetString(1);
             }
         }
+        // The attempt is counted before the hash is computed; a burst gets no more hashes than the limit.
+        var wait = await gate.EnterAsync(c, knownClient: id is { } known && await gate.KnownAsync(c, known));
+        if (wait > 0)
+        {
+            await Answer.TooMany(ctx, wait);
+            return;
+        }
         // Always one hash computation, whether or not the address is known.
         var ok = Passwords.Verify(pass, hash);
         if (id is null || !ok)
         {
-            await gate.HitAsync(c);
             await Answer.Text(ctx, id is null ? "0" : "-1");
             return;
         }
-        await gate.ClearAccountAsync(c);
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(c, id.Value);
+        await gate.SucceededAsync(c);
+        await gate.RememberAsync(c, id.Value);
+        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id.Value);
         await Answer.Text(ctx, id.Value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -140,7 +137,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         var email = Field(f, "email");
-        if (email.Length == 0 || email.Length > MaxEmail)
+        if (email.Length == 0 || email.Length > Emails.MaxLength)
         {
             await Answer.BadRequest(ctx, "the field \"email\" is needed");
             return;
@@ -149,13 +146,12 @@ internal static class AccountEndpoints
         var gate = new ThrottleGate("recover", email, Throttle.Client(ctx, sc.Settings), t.RecoveryPerAccount, t.RecoveryPerClient, t.WindowSeconds);
 
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var wait = await gate.RetryAfterAsync(c);
+        var wait = await gate.EnterAsync(c);
         if (wait > 0)
         {
             await Answer.TooMany(ctx, wait);
             return;
         }
-        await gate.HitAsync(c);
         await c.ExecAsync("DELETE FROM halvo_reset WHERE \"expires\" < @now", ("@now", Clock.UnixNow()));
 
         int? id = null;
@@ -181,10 +177,21 @@ internal static class AccountEndpoints
             await Answer.Text(ctx, "Facebook");
             return;
         }
+        if (!Emails.IsValid(address))
+        {
+            // Stored before addresses were checked: no mail goes to a list or a malformed text.
+            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "this account's address cannot receive mail");
+            return;
+        }
+        if (ResetPage.LinkBase(ctx, sc.Settings) is not { } linkBase)
+        {
+            await Answer.Refuse(ctx, StatusCodes.Status503ServiceUnavailable, "recovery mail is not set up on this server (PublicUrl)");
+            return;
+        }
         var token = Tokens.New();
         await c.ExecAsync("INSERT INTO halvo_reset (\"hash\", \"account\", \"expires\") VALUES (@h, @a, @x)",
             ("@h", Tokens.HashOf(token)), ("@a", id.Value), ("@x", Clock.UnixNow() + ResetPage.LifetimeSeconds));
-        var link = ResetPage.LinkBase(ctx, sc.Settings) + "halvo/reset?t=" + token;
+        var link = linkBase + "halvo/reset?t=" + token;
         await Mailer.SendAsync(sc, address!, "Halvo: choose a new password",
             $"Hello,\r\n\r\nTo choose a new password for Halvo, open this link within an hour:\r\n\r\n{link}\r\n\r\nIf you did not ask for it, ignore this mail.\r\n");
         await Answer.Text(ctx, "1");
@@ -194,7 +201,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);
@@ -203,15 +210,21 @@ internal static class AccountEndpoints
         var email = Field(f, "email");
         var name = Field(f, "name");
         var list = Field(f, "listid");
-        if (!LooksLikeEmail(email) || name.Length > MaxName || list.Length > MaxName)
+        if (!Emails.IsValid(email) || name.Length > MaxName || list.Length > MaxName)
         {
             await Answer.BadRequest(ctx, "a valid \"email\" is needed");
             return;
         }
-        await c.ExecAsync("""
+        // A row belongs to the account that registered it: another account's registration changes nothing.
+        var n = await c.ExecAsync("""
             INSERT INTO halvo_mailinglist ("email", "listid", "name", "account", "received") VALUES (@e, @l, @n, @a, @now)
-            ON CONFLICT ("email", "listid") DO UPDATE SET "name" = @n, "account" = @a, "received" = @now
+            ON CONFLICT ("email", "listid") DO UPDATE SET "name" = @n, "received" = @now WHERE halvo_mailinglist."account" = @a
             """, ("@e", email), ("@l", list), ("@n", name), ("@a", account.Value), ("@now", Clock.Moment()));
+        if (n == 0)
+        {
+            await Answer.Forbidden(ctx);
+            return;
+        }
         await Answer.Text(ctx, "1");
     }
 
@@ -219,7 +232,7 @@ internal static class AccountEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);
@@ -236,10 +249,17 @@ internal static class AccountEndpoints
             await Answer.Forbidden(ctx);
             return;
         }
+        var email = (string?)await c.ScalarAsync("SELECT \"email\" FROM halvoaccount WHERE \"id\" = @a", ("@a", account.Value)) ?? "0";
         await using (var tx = await c.BeginTransactionAsync(ctx.RequestAborted))
         {
+            foreach (var key in Emails.IsNone(email) ? [] : ThrottleGate.AccountKeys(email))
+            {
+                await using var cmd = tx.Command("DELETE FROM halvo_throttle WHERE \"key\" = @k", ("@k", key));
+                await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            }
             foreach (var sql in new[]
             {
+                "DELETE FROM halvo_known_client WHERE \"account\" = @a",
                 "DELETE FROM halvosession WHERE \"idplayer\" = @a",
                 "DELETE FROM halvo_token WHERE \"account\" = @a",
                 "DELETE FROM halvo_reset WHERE \"account\" = @a",

@@ -14,15 +14,19 @@ internal static class Mailer
 {
     public static string OutboxOf(ServerSettings s) => Path.Combine(s.Data, "outbox");
 
+    /// <summary>Sends to exactly one address; one that is not a single valid address is refused.</summary>
     public static async Task SendAsync(ServerContext sc, string to, string subject, string body)
     {
+        if (!Emails.IsValid(to))
+            throw new ArgumentException("not a single e-mail address", nameof(to));
         var smtp = sc.Settings.Smtp;
         if (smtp.Host.Length > 0)
         {
             using var client = new SmtpClient(smtp.Host, smtp.Port) { EnableSsl = smtp.Ssl };
             if (smtp.User.Length > 0)
                 client.Credentials = new NetworkCredential(smtp.User, smtp.Password);
-            using var message = new MailMessage(smtp.From, to, subject, body) { BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
+            using var message = new MailMessage { From = new MailAddress(smtp.From), Subject = subject, Body = body, BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
+            message.To.Add(new MailAddress(to)); // one recipient, never a list read from the text
             await client.SendMailAsync(message);
             return;
         }

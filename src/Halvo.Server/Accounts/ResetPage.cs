@@ -2,8 +2,11 @@ using System.Net;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Halvo.Server.Accounts;
 
@@ -22,12 +25,24 @@ internal static class ResetPage
         app.MapPost("/halvo/reset", ctx => Submit(ctx, sc));
     }
 
-    /// <summary>The address the link starts with: the configured public address, or the one the request came to.</summary>
-    public static string LinkBase(HttpContext ctx, ServerSettings s)
+    /// <summary>
+    /// The address the link starts with: the configured public address, else the loopback address the server
+    /// listens on (mail then only goes to the outbox folder). Never the request's Host, which the caller chooses.
+    /// Null when neither exists.
+    /// </summary>
+    public static string? LinkBase(HttpContext ctx, ServerSettings s)
     {
         if (s.PublicUrl.Length > 0)
             return s.PublicUrl.EndsWith('/') ? s.PublicUrl : s.PublicUrl + "/";
-        return $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}/";
+        var addresses = ctx.RequestServices.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        foreach (var a in addresses)
+        {
+            if (!Uri.TryCreate(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"), UriKind.Absolute, out var u))
+                continue;
+            if (u.IsLoopback)
+                return $"{u.Scheme}://{u.Authority}/";
+        }
+        return null;
     }
 
     static async Task<int?> AccountOfAsync(ServerContext sc, System.Data.Common.DbConnection c, string? token)

@@ -21,8 +21,11 @@ internal static class Assembler
 
     public static string CacheDir(ServerSettings s) => Path.Combine(s.Data, "cdn-cache");
 
-    /// <summary>The assembled file for a CDN path, building it when needed; null when the path is not assembled.</summary>
-    public static async Task<string?> FileForAsync(ContentPaths content, ServerSettings settings, string relative, CancellationToken ct)
+    /// <summary>
+    /// The assembled file for a CDN path, building it when needed; null when the path is not assembled, or when
+    /// <paramref name="mayBuild"/> (asked before a build, which costs CPU and disk) refuses.
+    /// </summary>
+    public static async Task<string?> FileForAsync(ContentPaths content, ServerSettings settings, string relative, Func<Task<bool>> mayBuild, CancellationToken ct)
     {
         var entry = Entry(content, relative);
         if (entry is null)
@@ -39,13 +42,17 @@ internal static class Assembler
         {
             if (File.Exists(target))
                 return target;
+            if (!await mayBuild())
+                return null;
             Files.CreatePrivateFolder(dir);
+            var bound = (long)(settings.CdnCacheMegabytes * (1 << 20));
             var tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
                 await using (var output = Files.CreatePrivate(tmp, 1 << 16))
-                    await BuildAsync(content, entry.Value, output, ct);
+                    await BuildAsync(content, entry.Value, new BoundedStream(output, bound), ct);
                 Files.Publish(tmp, target);
+                Trim(dir, bound, target);
             }
             finally
             {
@@ -58,6 +65,54 @@ internal static class Assembler
         {
             gate.Release();
             Building.TryRemove(new KeyValuePair<string, SemaphoreSlim>(key, gate));
+        }
+    }
+
+    /// <summary>Deletes the oldest assembled files until the cache is within its bound (the one just built stays).</summary>
+    static void Trim(string dir, long bound, string keep)
+    {
+        var files = new DirectoryInfo(dir).GetFiles().Where(f => !f.Name.EndsWith(".tmp", StringComparison.Ordinal)).OrderBy(f => f.LastWriteTimeUtc).ToList();
+        var total = files.Sum(f => f.Length);
+        foreach (var f in files)
+        {
+            if (total <= bound)
+                break;
+            if (f.FullName == keep)
+                continue;
+            try
+            {
+                f.Delete(); // a request still reading it keeps its open file
+                total -= f.Length;
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A write-only stream that refuses to grow past the cache's bound (an entry must not fill the disk).</summary>
+    sealed class BoundedStream(Stream inner, long bound) : Stream
+    {
+        long written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => written;
+        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            written += buffer.Length;
+            if (written > bound)
+                throw new InvalidDataException("the assembled file would be larger than the audio cache may hold");
+            return inner.WriteAsync(buffer, cancellationToken);
         }
     }
 

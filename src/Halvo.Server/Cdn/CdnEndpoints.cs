@@ -41,7 +41,7 @@ internal static class CdnEndpoints
         {
             try
             {
-                file = await Assembler.FileForAsync(sc.Content, sc.Settings, relative, ctx.RequestAborted);
+                file = await Assembler.FileForAsync(sc.Content, sc.Settings, relative, () => MayBuildAsync(ctx, sc), ctx.RequestAborted);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
             {
@@ -49,6 +49,8 @@ internal static class CdnEndpoints
                 await Answer.Refuse(ctx, StatusCodes.Status500InternalServerError, "this file cannot be built");
                 return;
             }
+            if (ctx.Response.HasStarted)
+                return; // refused a build: 429 answered
             if (file is null)
             {
                 await Answer.Refuse(ctx, StatusCodes.Status404NotFound, "no such file");
@@ -63,5 +65,12 @@ internal static class CdnEndpoints
                                             info.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"");
         ctx.Response.Headers.CacheControl = "public, max-age=3600";
         await Results.File(file, type, lastModified: modified, entityTag: etag, enableRangeProcessing: true).ExecuteAsync(ctx);
+    }
+
+    /// <summary>Counts a build for the caller's address; false (429 answered) when the address builds too much.</summary>
+    static async Task<bool> MayBuildAsync(HttpContext ctx, ServerContext sc)
+    {
+        await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
+        return !await Accounts.Throttle.RefusedAsync(ctx, sc, c, "assemble", sc.Settings.Throttle.AssemblyPerClient);
     }
 }

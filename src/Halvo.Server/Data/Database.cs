@@ -15,6 +15,7 @@ internal sealed class Database : IAsyncDisposable
 {
     readonly string? sqliteConnection;
     readonly NpgsqlDataSource? postgres;
+    readonly NpgsqlDataSource? postgresUnpooled;
 
     public Dialect Dialect { get; }
 
@@ -33,6 +34,7 @@ internal sealed class Database : IAsyncDisposable
         Description = description;
         sqliteConnection = sqlite;
         postgres = pg is null ? null : NpgsqlDataSource.Create(pg);
+        postgresUnpooled = pg is null ? null : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(pg.ConnectionString) { Pooling = false });
         CatalogVersion = pg is null ? new SqliteCatalogVersion(OpenAsync) : new PostgresCatalogVersion(pg, OpenAsync);
         Catalog = new CatalogCache(this, CatalogVersion);
     }
@@ -68,7 +70,7 @@ internal sealed class Database : IAsyncDisposable
     async ValueTask<DbConnection> OpenAsync(string? sqlite, CancellationToken ct)
     {
         if (postgres is not null)
-            return await postgres.OpenConnectionAsync(ct);
+            return await (RequestCommands.WantsNewConnection ? postgresUnpooled! : postgres).OpenConnectionAsync(ct);
         var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct);
         // Per connection: an acknowledged write must survive a crash or power loss.
@@ -78,6 +80,13 @@ internal sealed class Database : IAsyncDisposable
             await pragma.ExecuteNonQueryAsync(ct);
         }
         return c;
+    }
+
+    /// <summary>Drops the idle pooled connections (after one was found broken, its neighbours are too).</summary>
+    public void ClearPool()
+    {
+        if (postgres is not null)
+            postgres.Clear();
     }
 
     public async ValueTask DisposeAsync()
@@ -91,6 +100,8 @@ internal sealed class Database : IAsyncDisposable
         }
         if (postgres is not null)
             await postgres.DisposeAsync();
+        if (postgresUnpooled is not null)
+            await postgresUnpooled.DisposeAsync();
     }
 }
 
@@ -99,6 +110,7 @@ internal static class Sql
 {
     public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
     {
+        RequestCommands.Count();
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
@@ -133,7 +145,20 @@ internal static class Sql
 
     /// <summary>True when the error is a unique-constraint violation (same e-mail twice, for instance).</summary>
     public static bool IsUniqueViolation(DbException e) =>
-        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: "23505" };
+        e is SqliteException { SqliteExtendedErrorCode: 2067 or 1555 } || e is PostgresException { SqlState: "23505" };
+
+    /// <summary>
+    /// True when the connection was dead before the command reached the server: the database restarted or ended
+    /// the session (each pooled connection learns it at its next use). Nothing of the command ran.
+    /// </summary>
+    public static bool IsBrokenConnection(Exception e) =>
+        e is PostgresException p ? p.SqlState is "57P01" or "57P02" or "57P03"
+        : e is NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException or EndOfStreamException };
+
+    /// <summary>True when a write named an account that no longer exists (it was deleted meanwhile).</summary>
+    public static bool IsMissingAccount(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } s && s.Message.Contains(Schema.MissingAccount, StringComparison.Ordinal) ||
+        e is PostgresException { SqlState: "23503" };
 }
 
 /// <summary>Turns postgres://user:pass@host:port/db?sslmode=… into an Npgsql connection string.</summary>
@@ -179,5 +204,39 @@ internal static class PostgresUrl
         if (string.IsNullOrEmpty(csb.Database))
             csb.Database = csb.Username ?? "postgres";
         return csb;
+    }
+}
+
+/// <summary>
+/// How many commands the current request has created, so that a request failing on its very first one (nothing of
+/// it ran) may be run again. Commands are created one after the other, so the count is that of commands tried.
+/// </summary>
+internal sealed class RequestCommands
+{
+    static readonly AsyncLocal<RequestCommands?> Current = new();
+
+    int count;
+
+    public static RequestCommands Begin() => Current.Value = new RequestCommands();
+
+    public static void Count()
+    {
+        if (Current.Value is { } c)
+            c.count++;
+    }
+
+    bool newConnection;
+
+    /// <summary>True while at most the one command that failed has been tried.</summary>
+    public bool NothingRan => count <= 1;
+
+    /// <summary>Whether this request runs again, on a connection made for it rather than one from the pool.</summary>
+    public static bool WantsNewConnection => Current.Value is { newConnection: true };
+
+    /// <summary>Starts the request over, on a new connection (the pool may still hold others the database dropped).</summary>
+    public void Again()
+    {
+        count = 0;
+        newConnection = true;
     }
 }

@@ -70,7 +70,7 @@ internal static class GatewayEndpoints
             return;
         }
 
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);
@@ -136,11 +136,35 @@ internal static class GatewayEndpoints
             await Answer.Forbidden(ctx);
     }
 
+    /// <summary>Why the values of an account update are refused (400), or null when they may be stored.</summary>
+    static string? Invalid(UpdateAccount ua)
+    {
+        var values = ua.Values.ToDictionary(v => v.Key, v => v.Value);
+        if (values.TryGetValue("email", out var email))
+        {
+            // No address only beside a social id (a Facebook account need not give one); otherwise a single address.
+            var social = values.TryGetValue("facebookid", out var fb) && fb is not ("0" or "");
+            if (Emails.IsNone(email) ? !social : !Emails.IsValid(email))
+                return "`email` is not a valid address";
+        }
+        if (values.TryGetValue("facebookid", out var facebook) && (facebook.Length > AccountEndpoints.MaxName || facebook.Any(char.IsControl)))
+            return "`facebookid` is not a valid id";
+        if (values.TryGetValue("password", out var password) && password.Length > AccountEndpoints.MaxPassword)
+            return $"a password has at most {AccountEndpoints.MaxPassword} characters";
+        return null;
+    }
+
     static async Task UpdateAccountAsync(HttpContext ctx, DbConnection c, UpdateAccount ua)
     {
+        if (Invalid(ua) is { } reason)
+        {
+            await Answer.BadRequest(ctx, reason);
+            return;
+        }
         var set = new StringBuilder();
         var args = new List<(string, object?)> { ("@id", ua.AccountId) };
         int i = 0;
+        string? password = null;
         foreach (var (column, value) in ua.Values)
         {
             if (set.Length > 0)
@@ -149,6 +173,7 @@ internal static class GatewayEndpoints
             if (column == "password")
             {
                 // The text is never stored: a hash, or no password at all for the "0" of social accounts.
+                password = value;
                 set.Append("\"password_hash\" = ").Append(p);
                 args.Add((p, Passwords.IsNone(value) ? null : Passwords.Hash(value)));
             }
@@ -159,15 +184,26 @@ internal static class GatewayEndpoints
                 args.Add((p, value));
             }
         }
+        // This statement turns a guest into an account; an account that has a password keeps it (a token alone
+        // must not replace it: that goes through recovery, which proves the address).
+        var where = password is null ? "\"id\" = @id" : "\"id\" = @id AND \"password_hash\" IS NULL";
+        int n;
         try
         {
-            await c.ExecAsync($"UPDATE halvoaccount SET {set} WHERE \"id\" = @id", [.. args]);
+            n = await c.ExecAsync($"UPDATE halvoaccount SET {set} WHERE {where}", [.. args]);
         }
         catch (DbException e) when (Sql.IsUniqueViolation(e))
         {
-            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address exists");
+            await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address or identity exists");
             return;
         }
+        if (n == 0 && password is not null)
+        {
+            await Answer.Forbidden(ctx, "this account has a password: it is changed through password recovery");
+            return;
+        }
+        if (password is not null && !Passwords.IsNone(password))
+            await Auth.RevokeOthersAsync(ctx, c, ua.AccountId);
         await Answer.Text(ctx, "1");
     }
 }

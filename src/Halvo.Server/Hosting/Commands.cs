@@ -91,17 +91,7 @@ internal static class Commands
 
     static async Task<int> ServeAsync(ServerSettings settings)
     {
-        WebApplication app;
-        Database db;
-        try
-        {
-            (app, db) = await HalvoApp.CreateAsync(settings);
-        }
-        catch (ContentMissingException e)
-        {
-            await Console.Error.WriteLineAsync("Halvo server not started: " + e.Message);
-            return 1;
-        }
+        var (app, db) = await HalvoApp.CreateAsync(settings);
         await using (db)
         {
             await using (var c = await db.OpenAsync())

@@ -32,6 +32,3 @@ internal static class ContentCheck
     public static async Task<string?> CatalogProblemAsync(DbConnection c) =>
         await Schema.CatalogIsEmptyAsync(c) ? "the catalog has no programs (import one with: Halvo.Server import FILE)" : null;
 }
-
-/// <summary>The server cannot start on the content it was given.</summary>
-public sealed class ContentMissingException(string message) : Exception(message);

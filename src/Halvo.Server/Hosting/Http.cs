@@ -32,7 +32,8 @@ internal static class Answer
         return Refuse(ctx, StatusCodes.Status401Unauthorized, "a valid session token is needed (Authorization: Bearer ...)");
     }
 
-    public static Task Forbidden(HttpContext ctx) => Refuse(ctx, StatusCodes.Status403Forbidden, "this belongs to another account");
+    public static Task Forbidden(HttpContext ctx, string reason = "this belongs to another account") =>
+        Refuse(ctx, StatusCodes.Status403Forbidden, reason);
 
     public static Task TooMany(HttpContext ctx, long retryAfterSeconds)
     {
@@ -92,23 +93,42 @@ internal static class Auth
         return token.Length is > 0 and < 200 ? token : null;
     }
 
-    /// <summary>The account id, or null for a missing, unknown or revoked token.</summary>
-    public static async Task<int?> AccountAsync(HttpContext ctx, DbConnection c)
+    /// <summary>
+    /// The account id, or null for a missing, unknown, revoked or expired token. A token expires after the idle
+    /// time of the settings; each use renews it (written at most once an hour, so a busy token costs no write).
+    /// </summary>
+    public static async Task<int?> AccountAsync(HttpContext ctx, ServerContext sc, DbConnection c)
     {
         var token = BearerToken(ctx);
         if (token is null)
             return null;
-        var v = await c.ScalarAsync("SELECT \"account\" FROM halvo_token WHERE \"hash\" = @h", ("@h", Tokens.HashOf(token)));
-        return v is null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+        var hash = Tokens.HashOf(token);
+        var now = Clock.UnixNow();
+        await using var cmd = c.Command("SELECT \"account\", \"used\" FROM halvo_token WHERE \"hash\" = @h AND \"used\" > @cut",
+            ("@h", hash), ("@cut", now - sc.Settings.TokenIdleSeconds));
+        int account;
+        long used;
+        await using (var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted))
+        {
+            if (!await r.ReadAsync(ctx.RequestAborted))
+                return null;
+            account = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+            used = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
+        }
+        if (used < now - RenewSeconds)
+            await c.ExecAsync("UPDATE halvo_token SET \"used\" = @now WHERE \"hash\" = @h", ("@now", now), ("@h", hash));
+        return account;
     }
+
+    const long RenewSeconds = 3600;
 
     /// <summary>
     /// Whether the caller's token is the account <paramref name="claimed"/>; otherwise answers 401 (no valid token)
     /// or 403 (another account's rows) and returns false.
     /// </summary>
-    public static async Task<bool> IsOwnerAsync(HttpContext ctx, DbConnection c, int? claimed)
+    public static async Task<bool> IsOwnerAsync(HttpContext ctx, ServerContext sc, DbConnection c, int? claimed)
     {
-        var account = await AccountAsync(ctx, c);
+        var account = await AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);
@@ -122,14 +142,21 @@ internal static class Auth
         return true;
     }
 
-    /// <summary>Hands out a new token for an account; only its hash is stored.</summary>
-    public static async Task<string> IssueAsync(DbConnection c, int account)
+    /// <summary>Hands out a new token for an account (only its hash is stored) and drops the account's expired ones.</summary>
+    public static async Task<string> IssueAsync(ServerContext sc, DbConnection c, int account)
     {
         var token = Tokens.New();
-        await c.ExecAsync("INSERT INTO halvo_token (\"hash\", \"account\", \"created\") VALUES (@h, @a, @t)",
-            ("@h", Tokens.HashOf(token)), ("@a", account), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        var now = Clock.UnixNow();
+        await c.ExecAsync("DELETE FROM halvo_token WHERE \"used\" <= @cut", ("@cut", now - sc.Settings.TokenIdleSeconds));
+        await c.ExecAsync("INSERT INTO halvo_token (\"hash\", \"account\", \"created\", \"used\") VALUES (@h, @a, @t, @t)",
+            ("@h", Tokens.HashOf(token)), ("@a", account), ("@t", now));
         return token;
     }
+
+    /// <summary>Revokes every token of the account but the caller's (a password was set).</summary>
+    public static Task RevokeOthersAsync(HttpContext ctx, DbConnection c, int account) =>
+        c.ExecAsync("DELETE FROM halvo_token WHERE \"account\" = @a AND \"hash\" <> @h",
+            ("@a", account), ("@h", BearerToken(ctx) is { } t ? Tokens.HashOf(t) : ""));
 
     public const string TokenHeader = "X-Halvo-Token";
 }

@@ -29,6 +29,12 @@ internal static class Middleware
         {
             await Answer.BadRequest(ctx, "request refused: " + e.Message);
         }
+        catch (System.Data.Common.DbException e) when (Sql.IsMissingAccount(e) && !ctx.Response.HasStarted)
+        {
+            // The account was deleted while this request ran: nothing was written for it, and its tokens are gone.
+            ctx.Response.Clear();
+            await Answer.Unauthorized(ctx);
+        }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             // Only the kind of fault and the path: a message could quote a value, and values may be private.
@@ -37,6 +43,57 @@ internal static class Middleware
             await Answer.Refuse(ctx, StatusCodes.Status500InternalServerError, "internal error");
         }
     });
+
+    /// <summary>
+    /// Runs a request once more when its first database command met a connection the database had dropped (after
+    /// a PostgreSQL restart every pooled connection is such a one): the pool is emptied and the request runs again
+    /// on a connection made for it. Only then: a request that had done anything in the database is never repeated.
+    /// </summary>
+    public static void UseReconnect(this WebApplication app, Database db)
+    {
+        // A SQLite file has no connection for a server to drop.
+        if (db.Dialect == Dialect.Postgres)
+            app.Use((ctx, next) => RunWithReconnect(ctx, next, db));
+    }
+
+    static async Task RunWithReconnect(HttpContext ctx, RequestDelegate next, Database db)
+    {
+        var commands = RequestCommands.Begin();
+        try
+        {
+            await next(ctx);
+        }
+        catch (Exception e) when (Sql.IsBrokenConnection(e) && commands.NothingRan && !ctx.Response.HasStarted)
+        {
+            db.ClearPool();
+            ctx.Response.Clear();
+            commands.Again();
+            await next(ctx);
+        }
+    }
+
+    /// <summary>
+    /// Answers only the Host names of the settings: loopback names always, and on a server (not the embedded one) the
+    /// host of PublicUrl and AllowedHosts. A page in a browser that rebinds its own name to our address is refused.
+    /// </summary>
+    public static void UseHostCheck(this WebApplication app, ServerSettings s)
+    {
+        var allowed = new HashSet<string>(["localhost", "127.0.0.1", "[::1]"], StringComparer.OrdinalIgnoreCase);
+        if (!s.LoopbackOnly)
+        {
+            if (s.AllowedHosts.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Any(h => h == "*"))
+                return;
+            foreach (var h in s.AllowedHosts.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                allowed.Add(h.Split(':')[0]);
+            if (s.PublicUrl.Length > 0)
+                allowed.Add(new Uri(s.PublicUrl).Host);
+        }
+        app.Use((ctx, next) => allowed.Contains(ctx.Request.Host.Host)
+            ? next(ctx)
+            : Answer.BadRequest(ctx, "this server does not answer the name " + Printable(ctx.Request.Host.Host)));
+    }
+
+    static string Printable(string host) => host.Length <= 100 && host.All(ch => ch > ' ' && ch < 127) ? "'" + host + "'" : "given";
 
     /// <summary>One line per request: method, path (never the query, which may carry a reset token), status, time.</summary>
     public static void UseRequestLog(this WebApplication app, ILogger log) => app.Use(async (ctx, next) =>

@@ -33,8 +33,29 @@ public sealed class ServerSettings
     /// <summary>Lowest level written: Trace, Debug, Information, Warning, Error.</summary>
     public string LogLevel { get; set; } = "Information";
 
-    /// <summary>Public address used in reset links; empty = the address the recovery request came to.</summary>
+    /// <summary>
+    /// Public address used in reset links (https://halvo.example/). Needed when mail goes out through SMTP; empty,
+    /// the links of the outbox name the loopback address the server listens on, never a request's Host.
+    /// </summary>
     public string PublicUrl { get; set; } = "";
+
+    /// <summary>
+    /// Host names the server answers besides the loopback names and the host of <see cref="PublicUrl"/>, separated
+    /// by ';' (the name a reverse proxy forwards, for instance); "*" answers any. Other names answer 400.
+    /// </summary>
+    public string AllowedHosts { get; set; } = "";
+
+    /// <summary>The embedded server answers loopback names only (a web page must not reach it by DNS rebinding).</summary>
+    internal bool LoopbackOnly { get; set; }
+
+    /// <summary>Refuses settings the server cannot run with safely, in one line each.</summary>
+    internal void Validate()
+    {
+        if (PublicUrl.Length > 0 && !(Uri.TryCreate(PublicUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            throw new StartRefusedException($"PublicUrl '{PublicUrl}' is not an http(s) address");
+        if (Smtp.Host.Length > 0 && PublicUrl.Length == 0)
+            throw new StartRefusedException("Smtp:Host is set but PublicUrl is not: recovery mail needs the address users reach the server at");
+    }
 
     /// <summary>Catalog imported at the first start of an empty database; empty = content's catalog/catalog.json.</summary>
     public string Catalog { get; set; } = "";
@@ -42,9 +63,20 @@ public sealed class ServerSettings
     /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
     public bool ForwardedFor { get; set; }
 
+    /// <summary>Days a session token stays valid without being used; every use renews it.</summary>
+    public double TokenIdleDays { get; set; } = 90;
+
+    internal long TokenIdleSeconds => (long)(TokenIdleDays * 86400);
+
     public ThrottleSettings Throttle { get; set; } = new();
 
+    /// <summary>Size bound of the assembled-audio cache; the oldest files go first when it is passed.</summary>
+    public double CdnCacheMegabytes { get; set; } = 2048;
+
     public SmtpSettings Smtp { get; set; } = new();
+
+    /// <summary>Runs inside another program, which owns the process's signals (the server must not stop on SIGTERM by itself).</summary>
+    internal bool Embedded { get; set; }
 
     /// <summary>An extra log destination (tests read what the server logs); not a setting of the file.</summary>
     internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
@@ -72,7 +104,7 @@ public sealed class ServerSettings
     }
 }
 
-/// <summary>Limits on sign-in and recovery, counted in the database so that every instance sees them.</summary>
+/// <summary>Limits on sign-in, recovery and what anonymous callers can make, counted in the database so that every instance sees them.</summary>
 public sealed class ThrottleSettings
 {
     /// <summary>Failed sign-ins per e-mail address within the window.</summary>
@@ -86,6 +118,15 @@ public sealed class ThrottleSettings
 
     /// <summary>Recovery requests per client address within the window.</summary>
     public int RecoveryPerClient { get; set; } = 10;
+
+    /// <summary>Sign-ups (guests included) per client address within the window.</summary>
+    public int SignUpPerClient { get; set; } = 30;
+
+    /// <summary>Events without a valid token per client address within the window.</summary>
+    public int AnonymousEventsPerClient { get; set; } = 300;
+
+    /// <summary>Long audio files built (first requests of an assembled file) per client address within the window.</summary>
+    public int AssemblyPerClient { get; set; } = 20;
 
     public int WindowSeconds { get; set; } = 900;
 }

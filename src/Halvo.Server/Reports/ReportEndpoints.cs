@@ -23,7 +23,7 @@ internal static class ReportEndpoints
         app.MapMethods("/ping.php", ["GET", "POST"], ctx => Answer.Text(ctx, Clock.UnixNow().ToString(CultureInfo.InvariantCulture)));
         app.MapPost("/halvo/2019/sartingup.php", ctx => StartingUp(ctx, sc));
         app.MapPost("/halvo/2019/launchapp.php", ctx => LaunchApp(ctx, sc));
-        app.MapGet("/halvo/answerquestion.php", ctx => AnswerQuestion(ctx, sc));
+        app.MapMethods("/halvo/answerquestion.php", ["GET", "POST"], ctx => AnswerQuestion(ctx, sc));
         app.MapGet("/halvo/levelup.php", ctx => Milestone(ctx, sc, "levelup", "level"));
         app.MapGet("/halvo/daysinarow.php", ctx => Milestone(ctx, sc, "daysinarow", "daysinarow"));
         app.MapGet("/halvo/endfundation.php", ctx => Milestone(ctx, sc, "endfundation", "session"));
@@ -46,7 +46,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, id))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, id))
         {
             return;
         }
@@ -67,16 +67,17 @@ internal static class ReportEndpoints
     {
         var f = await Fields.FormAsync(ctx);
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await OwnerByEmailAsync(ctx, c, f.Text("email"));
+        var account = await OwnerByEmailAsync(ctx, sc, c, f.Text("email"));
         if (account is null)
             return;
         await c.ExecAsync("UPDATE halvoaccount SET \"lastopen\" = @now WHERE \"id\" = @id", ("@now", Clock.Moment()), ("@id", account.Value));
         await Answer.Text(ctx, "1");
     }
 
+    /// <summary>A survey answer, as form fields (a free text is not put in a URL) or, from older clients, in the query.</summary>
     static async Task AnswerQuestion(HttpContext ctx, ServerContext sc)
     {
-        var q = Fields.Query(ctx);
+        var q = HttpMethods.IsPost(ctx.Request.Method) ? await Fields.FormAsync(ctx) : Fields.Query(ctx);
         var player = q.Int("playerid");
         var question = q.Text("question") ?? "";
         var answer = q.Text("answer") ?? "";
@@ -86,7 +87,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, player))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, player))
         {
             return;
         }
@@ -105,7 +106,7 @@ internal static class ReportEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        var account = await OwnerByEmailAsync(ctx, c, q.Text("email"));
+        var account = await OwnerByEmailAsync(ctx, sc, c, q.Text("email"));
         if (account is null)
             return;
         await c.ExecAsync("INSERT INTO halvo_report (\"account\", \"kind\", \"value\", \"received\") VALUES (@a, @k, @v, @now)",
@@ -114,9 +115,9 @@ internal static class ReportEndpoints
     }
 
     /// <summary>The token's account when its e-mail is the one named; otherwise answers 401/403 and gives null.</summary>
-    static async Task<int?> OwnerByEmailAsync(HttpContext ctx, DbConnection c, string? email)
+    static async Task<int?> OwnerByEmailAsync(HttpContext ctx, ServerContext sc, DbConnection c, string? email)
     {
-        var account = await Auth.AccountAsync(ctx, c);
+        var account = await Auth.AccountAsync(ctx, sc, c);
         if (account is null)
         {
             await Answer.Unauthorized(ctx);

@@ -31,22 +31,25 @@ internal static class TrackerEndpoints
             return;
         }
         await using var c = await sc.Db.OpenAsync(ctx.RequestAborted);
-        if (!await Auth.IsOwnerAsync(ctx, c, user))
+        if (!await Auth.IsOwnerAsync(ctx, sc, c, user))
         {
             return;
         }
         if (f.Has("idSession"))
         {
             var session = f.Int("idSession");
-            if (session is null)
+            // The client's own clock says when its listening started, so its practice day is the user's, wherever
+            // the server runs; an older client that sends none gets the server's time.
+            var start = f.Text("datestart");
+            if (session is null || start is not null && !DateTime.TryParseExact(start, "yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             {
-                await Answer.BadRequest(ctx, "\"idSession\" is a whole number");
+                await Answer.BadRequest(ctx, "\"idSession\" is a whole number and \"datestart\" a time \"yyyy-MM-dd hh:mm:ss\"");
                 return;
             }
             var id = await c.ScalarAsync("""
                 INSERT INTO halvosession ("session", "idplayer", "start", "datestart", "goto") VALUES (@s, @p, 1, @d, 0)
                 RETURNING "id"
-                """, ("@s", session.Value), ("@p", user.Value), ("@d", Clock.ListeningStart()));
+                """, ("@s", session.Value), ("@p", user.Value), ("@d", start ?? Clock.ListeningStart()));
             await Answer.Text(ctx, Convert.ToInt64(id, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
             return;
         }

@@ -16,6 +16,9 @@ public interface IFacebookProvider
 
     /// <summary>Asks the user to log in; <paramref name="done"/> gets the result, or null when there is none.</summary>
     void Login(Action<FacebookResult?> done);
+
+    /// <summary>Where the profile picture of a Facebook user is fetched from; null where the service is not used.</summary>
+    string? PictureUrl(string facebookId) => null;
 }
 
 public static class Facebook

@@ -83,7 +83,8 @@ public static class JsonHelper
         return options;
     }
 
-    // A list member that is null in the text (or in memory) becomes an empty list, so no reader meets null.
+    // A list member that is null in the text (or in memory) becomes an empty list, and a null item of a list of
+    // records is dropped, so no reader meets null (a save file holding [null] must not break the menu).
     private static void NoAbsentLists(JsonTypeInfo info)
     {
         foreach (var member in info.Properties)
@@ -109,8 +110,31 @@ public static class JsonHelper
             }
             if (member.Set is { } set)
             {
-                member.Set = (o, v) => set(o, v ?? empty());
+                member.Set = (o, v) => set(o, WithoutNulls(v) ?? empty());
             }
+        }
+    }
+
+    private static object? WithoutNulls(object? value)
+    {
+        switch (value)
+        {
+            case System.Collections.IList { IsFixedSize: false } list:
+                for (var i = list.Count - 1; i >= 0; i--)
+                {
+                    if (list[i] is null)
+                    {
+                        list.RemoveAt(i);
+                    }
+                }
+                return list;
+            case Array array when !array.GetType().GetElementType()!.IsValueType:
+                var kept = array.Cast<object?>().Where(x => x is not null).ToArray();
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, kept.Length);
+                Array.Copy(kept, copy, kept.Length);
+                return copy;
+            default:
+                return value;
         }
     }
 

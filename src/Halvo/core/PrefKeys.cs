@@ -27,14 +27,14 @@ public static class PrefKeys
     public const string ErrorLoadAmount = "ErrorLoadAmount";
     /// <summary>(any): deleted when the main menu starts.</summary>
     public const string JustFinishSession = "halvo_just_finish_session";
-    /// <summary>int 1: the user accepted to rate the application.</summary>
-    public const string JustFinishSessionRated = "halvo_just_finish_session_rated";
     /// <summary>int 1: a free meditation was completed.</summary>
     public const string JustFinishedFreeMeditation = "halvo_just_finished_free_meditation";
-    /// <summary>int 1: the user was sent to the store to rate the application.</summary>
+    /// <summary>int 1: the user was sent to the store to rate the application (from the end screen or the rate-us panel).</summary>
     public const string Rated = "halvorated";
     /// <summary>int 1: set right after all preferences are cleared on log-out and account deletion.</summary>
     public const string Tutorial = "halvo_tutorial";
+    /// <summary>text: the language chosen in the settings ("en", "fr"); wins over the environment's. Kept over log-out.</summary>
+    public const string Language = "halvo_language";
     /// <summary>int 1: the conversion of older saved mixes was done.</summary>
     public const string BackupMixFromPrevious = "backepupmixfromprevious";
     /// <summary>int 1: the mixer's sleep timer fades the sounds out over its last 30 seconds.</summary>

@@ -112,7 +112,10 @@ public static partial class data
         }
     }
 
-    /// <summary>Minutes of the finished plays.</summary>
+    /// <summary>
+    /// Minutes of the finished plays. A free meditation has no length of its own: its play carries the seconds
+    /// actually sat (in <c>timeload</c>), counted to the nearest minute.
+    /// </summary>
     public static int Minutes
     {
         get
@@ -121,7 +124,15 @@ public static partial class data
             var result = 0;
             foreach (var h in historique)
             {
-                if (IsCompleted(h) && Lookup(index, h.session) is { } s)
+                if (!IsCompleted(h))
+                {
+                    continue;
+                }
+                if (h.session == 0)
+                {
+                    result += (Math.Max(0, h.timeload) + 30) / 60;
+                }
+                else if (Lookup(index, h.session) is { } s)
                 {
                     result += s.minutes;
                 }
@@ -173,15 +184,7 @@ public static partial class data
         {
             return 0;
         }
-        var practised = new HashSet<DateOnly>();
-        foreach (var text in HistoriesDate)
-        {
-            // Only an exact "yyyy-MM-dd" can ever equal a formatted day.
-            if (DateOnly.TryParseExact(text, FormatDay, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-            {
-                practised.Add(d);
-            }
-        }
+        var practised = PractisedDays();
         var now = LocalNow();
         var day = now.AddYears(-2);
         int run = 0, best = 0;
@@ -192,6 +195,56 @@ public static partial class data
             day = day.AddDays(1);
         }
         return best;
+    }
+
+    /// <summary>
+    /// The run of consecutive practice days still going: the one ending today, or yesterday while today has no
+    /// practice yet (the run is not broken before the day is over). 0 when neither day was practised.
+    /// </summary>
+    public static int CurrentDaysInARow()
+    {
+        var practised = PractisedDays();
+        var day = DateOnly.FromDateTime(LocalNow());
+        if (!practised.Contains(day))
+        {
+            day = day.AddDays(-1);
+        }
+        var run = 0;
+        while (practised.Contains(day))
+        {
+            run++;
+            day = day.AddDays(-1);
+        }
+        return run;
+    }
+
+    /// <summary>The number of plays finished (90 % or more) on the device's current day.</summary>
+    public static int FinishedToday()
+    {
+        var today = LocalNow().Date;
+        var count = 0;
+        foreach (var h in historique)
+        {
+            if (h.@goto >= 90 && h.date.Date == today)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    static HashSet<DateOnly> PractisedDays()
+    {
+        var practised = new HashSet<DateOnly>();
+        foreach (var text in HistoriesDate)
+        {
+            // Only an exact "yyyy-MM-dd" can ever equal a formatted day.
+            if (DateOnly.TryParseExact(text, FormatDay, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            {
+                practised.Add(d);
+            }
+        }
+        return practised;
     }
 
     /// <summary>Moves the server clock on by the engine time elapsed since it was last set.</summary>

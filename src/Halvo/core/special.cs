@@ -110,10 +110,10 @@ public static partial class special
         data.HistoryIds = ids;
     }
 
-    /// <summary>Deletes the streamed audio of the last session, when present.</summary>
+    /// <summary>Deletes the streamed audio of the last session and a background mix left behind, when present.</summary>
     public static void RemoveTemporaireFile()
     {
-        foreach (var name in (string[])[MediaFiles.Temporaire, MediaFiles.TemporaireWav])
+        foreach (var name in (string[])[MediaFiles.Temporaire, MediaFiles.TemporaireWav, MediaFiles.TemporaireMix])
         {
             var path = data.persistentDataPath + name;
             try

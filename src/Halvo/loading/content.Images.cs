@@ -46,9 +46,7 @@ public sealed partial class content
             timeout?.Extend(extension);
             WriteDebug("Load image " + p.name);
             if (data.CdnUrl(CdnFolders.ProgramIcon, p.image, ".png") is not { } url) continue;
-            var request = data.Http.DownloadToFile(url, path);
-            yield return request.Completion;
-            if (!request.Succeeded) WriteDebug(request.Error ?? "failed");
+            yield return data.FetchPicture(url, path, null);
         }
         WriteDebug("Images OK");
     }

@@ -31,6 +31,9 @@ public sealed partial class content : Component
     /// <summary>Set by any network step that failed.</summary>
     public bool bFailLoad;
 
+    /// <summary>Set when the back end refused the stored session token.</summary>
+    public bool bTokenRefused;
+
     Routine? _bar;
 
     public static void WriteDebug(string str) => data.AddDebug(str);
@@ -53,6 +56,8 @@ public sealed partial class content : Component
         WriteDebug("Language : " + language);
         data.HowDoYouFeelToday = false;
         SetStep("Load/Start");
+        // Reports an earlier run could not send go now, or whenever the back end answers again.
+        ReportOutbox.Shared.Send(Stage);
         WriteDebug("Check connexion");
         StartRoutine(special.GetInternetConnectionState(isConnected =>
         {
@@ -62,30 +67,27 @@ public sealed partial class content : Component
                 StartRoutine(Loading());
                 return;
             }
-            SetStep("Load/Fail Connexion");
             LoadReminder();
             CreateFreeProgram();
             if (LoadFromJson()) Stage.LoadScene("main");
         }));
     }
 
-    /// <summary>Creates "/Save" when missing.</summary>
+    /// <summary>
+    /// Creates "/Save" when missing, and keeps it private to the user (0700, its files 0600) also when it was
+    /// made readable before or sits in a shared --data-dir: it holds the user's e-mail and history.
+    /// </summary>
     public static void EnsureSaveFolder()
     {
-        if (Directory.Exists(data.SaveFolder))
-        {
-            WriteDebug("Folder Save ok");
-            return;
-        }
+        WriteDebug(Directory.Exists(data.SaveFolder) ? "Folder Save ok" : "Creating Save folder");
         try
         {
-            Directory.CreateDirectory(data.SaveFolder);
+            Halvo.Engine.Storage.AtomicFile.MakePrivate(data.SaveFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WriteDebug("Cannot create the save folder: " + e.Message);
         }
-        WriteDebug("Creating Save folder");
     }
 
     /// <summary>The network load, one step after the other; a failed step does not stop the later ones.</summary>
@@ -93,6 +95,7 @@ public sealed partial class content : Component
     {
         // A retry starts clean: the failure of an earlier attempt must not condemn this one to the local files.
         bFailLoad = false;
+        bTokenRefused = false;
         if (imgProgress != null) imgProgress.FillAmount = 0;
         Stage.TargetFrameRate = 30;
         AppAudio.SetGlobalVolume(1f);
@@ -103,13 +106,19 @@ public sealed partial class content : Component
         }
         var playerId = data.Prefs.GetInt(PrefKeys.PlayerId);
         WriteDebug("Id Exist : " + playerId.ToString(CultureInfo.InvariantCulture));
-        SendForceQuitBackup();
+        SendForceQuitBackup(Stage);
 
         yield return ieGetServerTime();
 
         SetStep("Load/User");
         Bar(0.12f);
         yield return LoadUserData();
+        if (bTokenRefused)
+        {
+            AccountExit.TokenRefused();
+            Stage.LoadScene("opening");
+            yield break;
+        }
 
         Bar(0.24f);
         SetStep("Load/Categories");
@@ -144,7 +153,6 @@ public sealed partial class content : Component
         if (bFailLoad)
         {
             WriteDebug("Load has failed!");
-            SetStep("Load/Fail Connexion");
             if (LoadFromJson()) Stage.LoadScene("main");
             yield break;
         }
@@ -158,17 +166,18 @@ public sealed partial class content : Component
     }
 
     /// <summary>
-    /// Sends the progress a session reached when the application was killed during it, once: the preference is
-    /// deleted whatever happens next (also when its text is damaged).
+    /// Sends the progress a session reached when the application was killed during it, through the outbox (sent
+    /// with what waits there once the load kicks it): the preference is deleted whatever happens next (also when its
+    /// text is damaged), the report is kept until the back end took it.
     /// </summary>
-    public static void SendForceQuitBackup()
+    public static void SendForceQuitBackup(Stage stage)
     {
         if (!data.Prefs.HasKey(PrefKeys.SessionForceQuit)) return;
         var backup = data.ReadPrefRecord<Historique>(PrefKeys.SessionForceQuit);
         data.Prefs.DeleteKey(PrefKeys.SessionForceQuit);
         if (backup == null) return;
         WriteDebug("Force backup found id : " + backup.id.ToString(CultureInfo.InvariantCulture));
-        data.sendPost(Statements.UpdateHistoryProgress(backup.id, backup.@goto));
+        ReportOutbox.Shared.Add(Endpoints.Write, [new("query", Statements.UpdateHistoryProgress(backup.id, backup.@goto))], stage);
     }
 
     /// <summary>The server clock from ping.php.</summary>
@@ -198,22 +207,32 @@ public sealed partial class content : Component
     /// The local load from the save files. Without a readable session list it shows the message that asks for a
     /// network, whose "Ok" runs the network load again, and returns false.
     /// </summary>
-    public bool LoadFromJson() => LoadLocal(() => StartRoutine(Loading()));
+    public bool LoadFromJson() => LoadLocal(() => StartRoutine(Loading()), loadLocalize);
 
-    /// <summary>The local load; <paramref name="retry"/> is what the message's "Ok" runs.</summary>
-    internal static bool LoadLocal(Action retry)
+    /// <summary>
+    /// The local load; <paramref name="retry"/> is what the message's "Ok" runs. The step label says the start goes
+    /// on offline only when there is something stored to go on with.
+    /// </summary>
+    internal static bool LoadLocal(Action retry, Localize? label = null)
     {
         WriteDebug("Load locally");
         var sessions = data.ReadSaveList<SessionV2>(SaveFiles.SessionsList);
+        var u = data.ReadSaveRecord<User>(SaveFiles.UserData);
+        // The files of an account whose sign-in was refused are not shown to the next one signing in here.
+        if (u != null && u.id != 0 && data.Prefs.HasKey(PrefKeys.PlayerId) && u.id != data.Prefs.GetInt(PrefKeys.PlayerId))
+        {
+            WriteDebug("The saved files belong to another account");
+            sessions = null;
+        }
+        if (label != null) label.Term = sessions == null ? "Load/No connexion" : "Load/Fail Connexion";
         if (sessions == null)
         {
             WriteDebug("No saved found, cannot load locally");
-            TesselManager.ShowMessage1CTA("Halvo", "Please connect to internet to use Halvo", "Ok", retry);
+            TesselManager.ShowMessage1CTA("Halvo", Localize.T("Load/Please connect"), "Ok", retry);
             return false;
         }
         // A missing or damaged file (other than the session list) leaves that part of the store as it is: the
         // rest of the start goes on rather than freezing on the loading screen.
-        var u = data.ReadSaveRecord<User>(SaveFiles.UserData);
         if (u != null)
         {
             data.user = u;
@@ -233,7 +252,9 @@ public sealed partial class content : Component
         if (data.ReadSaveList<Historique>(SaveFiles.Historique) is { } history) data.historique = history;
         WriteDebug("Histo OK");
         data.DeriveDates(data.historique);
-        special.SetHistoriqueIds();
+        // The saved program list carries the favourite marks of its day: the preferences hold the current ones, and
+        // the programs must list the very sessions the store looks up.
+        InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
         LoadedFromFiles = true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Halvo.Engine;
+using Halvo.Engine.Storage;
 
 namespace Halvo;
 
@@ -24,19 +25,34 @@ public static partial class data
     /// </summary>
     public static IEnumerator LoadImage(string strImg, Image img)
     {
+        yield return FetchIcon(strImg, img);
+        img.Node.SetActive(true);
+        yield return FadeIn(img);
+    }
+
+    /// <summary>The icon's picture put into <paramref name="img"/> (kept file, else downloaded and kept); nothing when it cannot be had.</summary>
+    public static IEnumerator FetchIcon(string strImg, Image img)
+    {
         var path = LocalMediaPath(MediaFiles.PicPrefix, strImg, ".png");
+        return FetchInto(path, path is null ? null : CdnUrl(CdnFolders.ProgramIcon, strImg, ".png"), img);
+    }
+
+    /// <summary>A picture kept at <paramref name="path"/>, else downloaded from <paramref name="url"/> and kept, put into <paramref name="img"/>.</summary>
+    public static IEnumerator FetchInto(string? path, string? url, Image img)
+    {
         if (path != null && File.Exists(path))
         {
             SetSprite(img, CachedSprite(path));
         }
-        else if (path != null && CdnUrl(CdnFolders.ProgramIcon, strImg, ".png") is { } url)
+        else if (path != null && url != null)
         {
-            var request = Http.DownloadToFile(url, path);
-            yield return request.Completion;
-            if (request.Succeeded) SetSprite(img, CachedSprite(path));
-            else Console.Error.WriteLine("icon " + strImg + ": " + request.Error);
+            yield return FetchPicture(url, path, sprite => SetSprite(img, sprite));
         }
-        img.Node.SetActive(true);
+    }
+
+    /// <summary>Fades a transparent element in to opaque white over half a second; an opaque one turns white at once.</summary>
+    public static IEnumerator FadeIn(Image img)
+    {
         if (img.Color.A < 255)
         {
             var start = img.Color;
@@ -67,10 +83,44 @@ public static partial class data
             yield break;
         }
         if (CdnUrl(CdnFolders.Thumbnail, strImg, ".png") is not { } url) yield break;
-        var request = Http.DownloadToFile(url, path);
+        yield return FetchPicture(url, path, sprite => SetSprite(img, sprite));
+    }
+
+    /// <summary>How long an icon or thumbnail download may take: a stalled content server must not hold a screen.</summary>
+    public static TimeSpan PictureTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A routine downloading a picture into its cache file. Only an answer that decodes as a picture is written
+    /// (and remembered); anything else leaves no file, so the next display tries again. <paramref name="done"/>
+    /// gets the picture, or null.
+    /// </summary>
+    public static IEnumerator FetchPicture(string url, string path, Action<Sprite?>? done)
+    {
+        var request = Http.Get(url, null, PictureTimeout);
         yield return request.Completion;
-        if (request.Succeeded) SetSprite(img, CachedSprite(path));
-        else Console.Error.WriteLine("thumbnail " + strImg + ": " + request.Error);
+        var sprite = request.Succeeded ? Sprite.FromBytes(request.Bytes, url) : null;
+        if (sprite == null)
+        {
+            AddDebug("Picture not kept: " + url + ": " + (request.Error ?? "not a picture"));
+            done?.Invoke(null);
+            yield break;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, request.Bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AddDebug("Cannot keep " + path + ": " + e.Message);
+        }
+        if (done == null)
+        {
+            // A pre-load only checks the picture: it is decoded again when a screen shows it.
+            sprite.Dispose();
+            yield break;
+        }
+        s_sprites[path] = sprite;
+        done(sprite);
     }
 
     /// <summary>A built-in thumbnail by name, or null when the application has none of that name.</summary>

@@ -51,12 +51,19 @@ public sealed class loader : Component
     IEnumerator Load()
     {
         bFailLoad = true;
-        content.SendForceQuitBackup();
+        ReportOutbox.Shared.Send(Stage);
+        content.SendForceQuitBackup(Stage);
         var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.StartingUp),
             [new("id", data.user.id.ToString(CultureInfo.InvariantCulture)), new("language", language)], content.ServerTimeTimeout);
         yield return request.Completion;
         if (request.Succeeded) bFailLoad = !ReadAnswer(request.Text);
         else Console.Error.WriteLine("combined start: " + request.Error);
+        if (request.StatusCode == 401)
+        {
+            AccountExit.TokenRefused();
+            Stage.LoadScene("opening");
+            yield break;
+        }
 
         if (!bFailLoad)
         {
@@ -71,9 +78,8 @@ public sealed class loader : Component
             yield break;
         }
         content.WriteDebug("Load has failed!");
-        if (loadLocalize != null) loadLocalize.Term = "Load/Fail Connexion";
         content.CreateFreeProgram();
-        if (content.LoadLocal(() => StartRoutine(Load()))) Stage.LoadScene("main");
+        if (content.LoadLocal(() => StartRoutine(Load()), loadLocalize)) Stage.LoadScene("main");
     }
 
     /// <summary>Fills the store from the six lines; false (store partly filled, load failed) when they do not read.</summary>

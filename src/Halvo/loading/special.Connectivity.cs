@@ -13,7 +13,8 @@ public static partial class special
 
     /// <summary>
     /// A routine that pings the back end (2 s), and once more after half a second (3 s) when the first fails;
-    /// <paramref name="action"/> is called exactly once, with true when either answered.
+    /// <paramref name="action"/> is called exactly once, with true when either answered. An answer also sends the
+    /// reports waiting in the outbox.
     /// </summary>
     public static IEnumerator GetInternetConnectionState(Action<bool> action)
     {
@@ -22,6 +23,7 @@ public static partial class special
         if (first.Succeeded)
         {
             data.AddDebug("OK 1");
+            ReportOutbox.BackEndAnswered();
             action(true);
             yield break;
         }
@@ -32,6 +34,7 @@ public static partial class special
         if (second.Succeeded)
         {
             data.AddDebug("OK 2");
+            ReportOutbox.BackEndAnswered();
             action(true);
         }
         else

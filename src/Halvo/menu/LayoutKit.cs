@@ -82,6 +82,73 @@ public static class LayoutKit
         }
     }
 
+    /// <summary>A screen's header band: a round "CloseButton" (×) on the left and a centred "Title".</summary>
+    public static Node CloseHeader(Node safe, string title)
+    {
+        var header = TopBand(safe, "Header", 0, Design.Size.HeaderHeight, Design.Space.Margin);
+        var close = Ui.Box(header, "CloseButton", 0, 0, 112, 112);
+        close.Anchor = new Vector2(0, 0.5f);
+        close.AnchoredPosition = new Vector2(56, 0);
+        RoundButton(close, Design.Palette.Card);
+        CloseGlyph(close, Design.Palette.TextSoft);
+        Label(header, "Title", title, 0, 0, 680, 100, Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true).Wrap = false;
+        return header;
+    }
+
+    /// <summary>A vertically scrolled column under a header, <paramref name="fromTop"/> below the top; its "Content" stacks.</summary>
+    public static Node ScrollColumn(Node parent, string name, float fromTop, float spacing = Design.Space.M)
+    {
+        var scroll = Ui.Fill(parent, name, Design.Space.Margin, 0, Design.Space.Margin, fromTop);
+        var view = Ui.ScrollView(scroll, vertical: true, spacing);
+        view.Content!.Require<VerticalLayoutGroup>().Padding = new Padding(0, 0, 0, Design.Space.XL);
+        return view.Content;
+    }
+
+    /// <summary>A rounded card whose children stack top to bottom and set its height.</summary>
+    public static Node StackCard(Node parent, string name, float padding = Design.Space.S, float spacing = 0)
+    {
+        var card = parent.Add(name);
+        Ui.Panel(card, Design.Palette.Surface, Design.Radius.Card);
+        var stack = card.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = Padding.All(padding);
+        stack.Spacing = spacing;
+        return card;
+    }
+
+    /// <summary>
+    /// A tappable row of a list card: a caption on the left, a "Value" on the right and a chevron. Its own background
+    /// darkens while pressed.
+    /// </summary>
+    public static Button ListRow(Node card, string name, string caption, string value = "")
+    {
+        var row = card.Add(name);
+        row.SizeDelta = new Vector2(0, ListRowHeight);
+        var bg = Ui.Panel(row, Design.Palette.Surface, Design.Radius.Small);
+        var b = row.AddComponent<Button>();
+        b.Target = bg;
+        var text = Ui.Fill(row, "Caption", Design.Space.M, 0, 260, 0);
+        Ui.Label(text, caption, Design.Type.Body, Design.Palette.Text).Wrap = false;
+        var v = Ui.Fill(row, "Value", 420, 0, Design.Space.L + Design.Space.S, 0);
+        Ui.Label(v, value, Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Right).Wrap = false;
+        var chevron = Ui.Box(row, "Chevron", 0, 0, 40, 80);
+        chevron.Anchor = new Vector2(1, 0.5f);
+        chevron.AnchoredPosition = new Vector2(-Design.Space.M, 0);
+        Ui.Label(chevron, "›", Design.Type.Heading, Design.Palette.TextFaint, TextAlign.Center);
+        return b;
+    }
+
+    public const float ListRowHeight = 132;
+
+    /// <summary>The caption of a section, above its card.</summary>
+    public static Text SectionTitle(Node parent, string name, string title)
+    {
+        var n = parent.Add(name);
+        n.SizeDelta = new Vector2(0, 70);
+        var t = Ui.Label(Ui.Fill(n, "Text", Design.Space.S, 0, 0, 0), title, Design.Type.Caption, Design.Palette.Sand, bold: true);
+        t.VAlign = TextVAlign.Bottom;
+        return t;
+    }
+
     /// <summary>The "×" glyph of a close button.</summary>
     public static void CloseGlyph(Node parent, Rgba color)
     {
@@ -109,5 +176,25 @@ public static class LayoutKit
         var t = Label(header, "Title", title, 0, 0, 680, 90, Design.Type.Heading, Design.Palette.Text, bold: true);
         t.Wrap = false;
         return header;
+    }
+
+    /// <summary>A full-screen page over <paramref name="parent"/>: an opaque background, "SafeArea" and its header.</summary>
+    public static (Node Root, Node Safe) Page(Node parent, string name, string title)
+    {
+        var root = parent.Add(name).Stretch();
+        Ui.Panel(root, Design.Palette.Night);
+        var safe = Ui.Fill(root, "SafeArea");
+        PageHeader(safe, title);
+        return (root, safe);
+    }
+
+    /// <summary>A veil over <paramref name="parent"/> with a card of the given size centred on it.</summary>
+    public static (Node Root, Node Card) VeiledCard(Node parent, string name, string cardName, float w, float h)
+    {
+        var root = parent.Add(name).Stretch();
+        Ui.Panel(root, Design.Palette.Scrim);
+        var card = Ui.Box(root, cardName, 0, 0, w, h);
+        Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
+        return (root, card);
     }
 }

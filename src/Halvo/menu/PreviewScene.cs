@@ -26,7 +26,7 @@ public static class PreviewScene
         stage.AddRoot(root);
     }
 
-    /// <summary>Reads categories, programs and sessions of a language and assembles programs with their sessions.</summary>
+    /// <summary>Reads categories, programs and sessions of a language, assembles programs with their sessions and adds the built-in ones.</summary>
     public static async Task<bool> FillCatalog(string language)
     {
         var cats = await data.ReadCategories(language);
@@ -44,6 +44,8 @@ public static class PreviewScene
         {
             p.sessions = data.session.Where(s => s.program == p.id).OrderBy(s => s.ordre).ToList();
         }
+        // The built-in programs, as the load sequence makes them (the free meditation timer plays the first's).
+        content.CreateFreeProgram();
         return true;
     }
 

@@ -1,21 +1,9 @@
 using Halvo.Engine;
-using Halvo.sessions;
 
 namespace Halvo.menu;
 
 public sealed partial class menumanager
 {
-    /// <summary>A tab whose content is not part of this build: its header and nothing else.</summary>
-    public static Node BuildEmptyTab(Node parent, string name, string titleTerm)
-    {
-        var tab = Ui.Fill(parent, name);
-        Ui.Panel(tab, Design.Palette.Night);
-        var safe = Ui.Fill(tab, "SafeArea");
-        meditatepanel.BuildTop(safe, titleTerm);
-        tab.AddComponent<meditatepanel>();
-        return tab;
-    }
-
     /// <summary>A banner at the top of the screen that tells of a change of connectivity.</summary>
     public static Node BuildBanner(Node parent, string name, string term, Rgba accent)
     {

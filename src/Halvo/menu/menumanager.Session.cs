@@ -17,25 +17,31 @@ public sealed partial class menumanager
 
     HttpRequest? _stream;
     Node? _loadOverlay;
+    SessionLoad? _load;
+
+    /// <summary>The session loading's routines live on a component of their own: stopping them leaves the menu's own running.</summary>
+    sealed class SessionLoad : Component { }
+
+    SessionLoad Load => _load ??= Node.AddComponent<SessionLoad>();
 
     /// <summary>The one entry point for playing a session; <paramref name="tFrom"/> is the tapped object, or none.</summary>
     public void LoadSession(SessionV2 ses, Node? tFrom)
     {
-        StopAllRoutines();
+        Load.StopAllRoutines();
         CancelStream();
         // A load stopped half-way would leave its overlay behind.
         _loadOverlay?.Destroy();
         _loadOverlay = null;
         if (ses.minutes != 0)
         {
-            StartRoutine(ieLoadSession(ses, ""));
+            Load.StartRoutine(ieLoadSession(ses, ""));
             return;
         }
         length_session_popup.ShowPopup(val =>
         {
             if (Node is { IsDestroyed: false })
             {
-                StartRoutine(ieLoadSession(ses, val.ToString(CultureInfo.InvariantCulture)));
+                Load.StartRoutine(ieLoadSession(ses, val.ToString(CultureInfo.InvariantCulture)));
             }
         }, ses);
     }
@@ -62,7 +68,7 @@ public sealed partial class menumanager
         return special.IsSafeName(ses.url) ? data.LocalMediaPath(MediaFiles.AudioPrefix, ses.url + strExtraMin, ".mp3") : null;
     }
 
-    /// <summary>Where a session's audio is streamed from: sessions, stories, or one of the four takes of an affirmation.</summary>
+    /// <summary>Where a session's audio is streamed from: sessions, stories, or one of the recorded takes of an affirmation.</summary>
     public static string? StreamUrl(SessionV2 ses, string strExtraMin)
     {
         if (!special.IsSafeName(ses.url))
@@ -72,7 +78,8 @@ public sealed partial class menumanager
         var prog = data.ProgramById(ses.program);
         if (prog is not null && ReferenceEquals(prog, data.ProgramType("Affirmation")))
         {
-            var take = Random.Shared.Next(0, 4).ToString(CultureInfo.InvariantCulture);
+            // Each play draws one of the takes the session has (a session without the count has the one take 0).
+            var take = Random.Shared.Next(0, Math.Max(1, ses.affaudionumber)).ToString(CultureInfo.InvariantCulture);
             return data.CdnUrl(CdnFolders.Positive, ses.url + strExtraMin + "_" + take, ".mp3");
         }
         if (prog is not null && ReferenceEquals(prog, data.ProgramType("Sleep")))
@@ -86,7 +93,7 @@ public sealed partial class menumanager
 
     public IEnumerator ieLoadSession(SessionV2 ses, string strExtraMin)
     {
-        var overlay = loading.Show(Stage, this);
+        var overlay = loading.Show(Stage, Load, CancelStream);
         var overlayNode = overlay.Node;
         _loadOverlay = overlayNode;
         var bFail = false;
@@ -111,11 +118,12 @@ public sealed partial class menumanager
                 }
                 else
                 {
+                    Log.Info("Stream " + url);
                     var request = data.Http.Get(url, timeout: StreamTimeout);
                     _stream = request;
-                    var progress = overlay is null ? null : StartRoutine(ShowProgress(0, 1, request, overlay));
+                    var progress = overlay is null ? null : Load.StartRoutine(ShowProgress(0, 1, request, overlay));
                     yield return request.Completion;
-                    StopRoutine(progress);
+                    Load.StopRoutine(progress);
                     if (_stream == request)
                     {
                         _stream = null;

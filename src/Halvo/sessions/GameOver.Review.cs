@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Halvo.Engine;
+using Halvo.Engine.Net;
 
 namespace Halvo.sessions;
 
@@ -63,6 +65,13 @@ public sealed partial class GameOver
         var side = tContainer.Get("CardReview/Sides");
         side.Get("GoodTitle").SetActive(good);
         side.Get("BadTitle").SetActive(!good);
+        // The tags answer the question shown: what was enjoyed, or what could be better.
+        var list = tContainer.Get("CardReview/TagText/listTag");
+        for (int i = 1; i <= 6; i++)
+        {
+            list.Get("Res" + Int(i) + "/Label").Require<Text>().Value = T((good ? "gameover/tag" : "gameover/better") + Int(i));
+        }
+        MarkTag(0);
         // From the other side, the card first falls back to rest so the change is seen.
         if (animator.CurrentState != RestState || animator.IsInTransition)
         {
@@ -80,14 +89,35 @@ public sealed partial class GameOver
 
     void FocusComment() => tContainer.Get("CardReview/FieldReview").Require<InputField>().ActivateInputField();
 
-    /// <summary>Sends a comment of two characters or more and plays the review button's confirmation.</summary>
+    /// <summary>
+    /// Sends a comment of two characters or more. The review button's confirmation thanks the user once the comment
+    /// reached the back end, says it will go later when the back end cannot be reached now (it waits in the outbox),
+    /// and that it could not be sent when refused.
+    /// </summary>
     public void WriteReview(InputField field, Animator anim)
     {
         var text = field.Text;
-        if (text.Length > 1)
+        if (text.Length < 2)
         {
-            anim.Enabled = true;
-            tracker?.SendFeedback(text);
+            return;
         }
+        var told = false;
+        tracker?.SendFeedback(text, sent =>
+        {
+            if (told || anim.Node.IsDestroyed) return;
+            told = true;
+            ConfirmReview(sent, anim);
+        });
+    }
+
+    void ConfirmReview(bool? sent, Animator anim)
+    {
+        if (sent != true)
+        {
+            var label = anim.Node.Require<Text>();
+            label.Value = T(sent == null ? "gameover/review kept" : "gameover/review not sent");
+            if (sent == false) label.Color = Design.Palette.Error;
+        }
+        anim.Enabled = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
+using Halvo.Engine.Net;
 using myclass;
 
 namespace Halvo.sessions;
@@ -36,8 +37,11 @@ public sealed partial class GameOver : Component
     public Sprite? starFull, starEmpty;
     public Rgba tagFull, tagEmpty;
 
-    /// <summary>The tag value sent for each tag button 1..6 (index 0 is not used).</summary>
-    public string[] strTag = ["", "calm", "rested", "focused", "grateful", "distracted", "other"];
+    /// <summary>The tag value sent for each tag button 1..6 after a good rating (index 0 is not used).</summary>
+    public string[] strTag = ["", "calm", "rested", "focused", "grateful", "joyful", "other"];
+
+    /// <summary>The tags after a low rating, which asks what could be better.</summary>
+    public string[] strTagBetter = ["", "too long", "voice", "sound", "hard to follow", "distracted", "other"];
 
     public Rgba sprDarkBackground = PlayerLook.DarkBackground;
 
@@ -143,6 +147,8 @@ public sealed partial class GameOver : Component
     {
         card.Get("tmptitle").Require<Text>().Value = ses.name;
         card.Get("tmpId").Require<Text>().Value = Int(ses.ordre);
+        // The built-in timers and a program's first story have no number to show.
+        card.Get("tmpId").SetActive(ses.ordre > 0);
         var logo = card.Get("LogoBackground/Logo").Require<Image>();
         if (!string.IsNullOrEmpty(ses.image))
         {
@@ -185,10 +191,12 @@ public sealed partial class GameOver : Component
     void LevelStep(Node result)
     {
         var user = data.user;
-        int earned = user.level != 0 ? session.point : 20;
+        // What this play added to the points: nothing when it never reached the history, 20 for the first one.
+        bool counted = tracker is null || tracker.added;
+        int earned = !counted ? 0 : data.SessionOver <= 1 ? 20 : session.point;
         int L = user.level, N = data.Level;
         int points = data.Points;
-        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(session.point), StringComparison.Ordinal);
+        result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(earned), StringComparison.Ordinal);
         result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(L));
         result.Get("NextLevel").Require<Text>().Value = L >= 10 ? "" : T("profile/rank" + Int(L + 1));
 
@@ -217,16 +225,29 @@ public sealed partial class GameOver : Component
         }
         StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
 
-        int days = data.GetDaysInARow();
-        if (Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
+        // A milestone is told once: on the day's first finished play that brings the current run to it.
+        int days = data.CurrentDaysInARow();
+        if (counted && data.FinishedToday() == 1 && Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
         {
             Report(Endpoints.DaysInARow, email, "daysinarow", days);
         }
     }
 
-    /// <summary>The level-up screen, once the bar has filled.</summary>
+    /// <summary>
+    /// The level-up screen, once the bar has filled; behind it the result card moves on to the new level, so it
+    /// does not stay full on the old one.
+    /// </summary>
     void OpenLevelUp(int level)
     {
+        var result = tContainer.Find("CardResult");
+        if (result is not null)
+        {
+            result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(level));
+            result.Get("NextLevel").Require<Text>().Value = level >= 10 ? "" : T("profile/rank" + Int(level + 1));
+            fBarFrom = 0;
+            fBarTo = level >= 10 ? 1 : getpourcentbar(data.Points);
+            StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
+        }
         if (Node.Find(levelup.RootName) is not { } screen)
         {
             return;
@@ -241,14 +262,19 @@ public sealed partial class GameOver : Component
         Invoke(AskReview, AskReviewDelay);
     }
 
-    static void Report(string path, string email, string key, int value)
+    void Report(string path, string email, string key, int value)
     {
         if (data.ServerBase is null)
         {
             return;
         }
-        data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15));
+        _reports.Add(data.Http.Get(data.ServerUrl(path), [new("email", email), new(key, Int(value))], TimeSpan.FromSeconds(15)));
     }
+
+    readonly List<HttpRequest> _reports = [];
+
+    /// <summary>The level and streak reports this screen sent (nothing waits for them; tests do).</summary>
+    public IReadOnlyList<HttpRequest> SentReports => _reports;
 
     // ---- review ----
 
@@ -265,6 +291,21 @@ public sealed partial class GameOver : Component
 
     public void ClickTag(int id)
     {
+        MarkTag(id);
+        var tags = strReviewSide == BadState ? strTagBetter : strTag;
+        if (id >= 1 && id < tags.Length)
+        {
+            tracker?.SendTag(tags[id]);
+        }
+        if (id == 6)
+        {
+            FocusComment();
+        }
+    }
+
+    /// <summary>Marks tag <paramref name="id"/> as chosen (0: none).</summary>
+    void MarkTag(int id)
+    {
         var list = tContainer.Get("CardReview/TagText/listTag");
         for (int i = 1; i <= 6; i++)
         {
@@ -272,14 +313,6 @@ public sealed partial class GameOver : Component
             tag.Get("Image").Require<Image>().Color = i == id ? tagFull : tagEmpty;
             tag.Get("Text").SetActive(i == id);
             tag.Get("Label").Require<Text>().Color = i == id ? Design.Palette.OnAccent : Design.Palette.Text;
-        }
-        if (id >= 1 && id < strTag.Length)
-        {
-            tracker?.SendTag(strTag[id]);
-        }
-        if (id == 6)
-        {
-            FocusComment();
         }
     }
 

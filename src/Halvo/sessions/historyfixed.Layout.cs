@@ -7,7 +7,7 @@ namespace Halvo.sessions;
 public sealed partial class historyfixed
 {
     public const string RootName = "HistoryRepair";
-    const float RowHeight = 300;
+    const float RowHeight = 260;
 
     /// <summary>
     /// The history repair screen: "SafeArea" with "Header" (BackButton, Title), "Intro", the list
@@ -16,10 +16,7 @@ public sealed partial class historyfixed
     /// </summary>
     static Node Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night);
-        var safe = Ui.Fill(root, "SafeArea");
-        LayoutKit.PageHeader(safe, MenuText.T("history/Title"));
+        var (root, safe) = LayoutKit.Page(parent, RootName, MenuText.T("history/Title"));
         var intro = LayoutKit.TopBand(safe, "Intro", Design.Size.HeaderHeight + Design.Space.M, 170, Design.Space.Margin);
         Ui.Label(intro, MenuText.T("history/Intro"), Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Center).VAlign = TextVAlign.Top;
 
@@ -45,13 +42,13 @@ public sealed partial class historyfixed
         var card = Ui.Fill(row, "Card");
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
         const float textW = 560;
-        var name = LayoutKit.Label(card, "ProgramName", "", 0, 0, textW, 110, Design.Type.Body, Design.Palette.Text, TextAlign.Left, bold: true);
-        Place(name.Node, Design.Space.L, 35);
+        var name = LayoutKit.Label(card, "ProgramName", "", 0, 0, textW, 80, Design.Type.Body, Design.Palette.Text, TextAlign.Left, bold: true);
+        Place(name.Node, Design.Space.L, 40);
         name.VAlign = TextVAlign.Top;
         var date = LayoutKit.Label(card, "Date", "", 0, 0, textW, 50, Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Left);
-        Place(date.Node, Design.Space.L, 160);
+        Place(date.Node, Design.Space.L, 130);
         var status = LayoutKit.Label(card, "Status", "", 0, 0, textW, 50, Design.Type.Small, Design.Palette.Error, TextAlign.Left);
-        Place(status.Node, Design.Space.L, 220);
+        Place(status.Node, Design.Space.L, 185);
         var valid = card.Add("ValidButton");
         valid.Anchor = new Vector2(1, 0.5f);
         valid.Pivot = new Vector2(1, 0.5f);

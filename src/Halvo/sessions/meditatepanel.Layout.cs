@@ -9,7 +9,7 @@ public sealed partial class meditatepanel
 {
     public const float TopHeight = 200, StripFromTop = 250, PanelsFromTop = 330;
 
-    /// <summary>The meditation tab: its top bar, a strip with the "Programs" and "SOS" sub-tabs, and their panels.</summary>
+    /// <summary>The meditation tab: its top bar, a strip with the "Programs", "Favorites", "Offline", "SOS" and "Timer" sub-tabs, and their panels.</summary>
     public static Node BuildTab(Node parent, Node? tip)
     {
         var tab = Ui.Fill(parent, "TabMeditate");
@@ -17,16 +17,24 @@ public sealed partial class meditatepanel
         var safe = Ui.Fill(tab, "SafeArea");
         BuildTop(safe, "menu/tab/Meditate");
 
-        var panels = Ui.Fill(safe, "Panels", 0, 0, 0, PanelsFromTop);
-        var programs = ProgramDisplay.Build(panels);
-        var sos = sosscreen.Build(panels);
-        sos.SetActive(false);
-
+        // The strip before the panels: Tab reaches the sub-tabs before the list below them.
         var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
         SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
+        SubTabButton(strip, "Favorites", "menu/meditate/favorites", active: false);
+        SubTabButton(strip, "Offline", "menu/meditate/offline", active: false);
         SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
+        SubTabButton(strip, "Timer", "menu/meditate/timer", active: false);
+
+        var panels = Ui.Fill(safe, "Panels", 0, 0, 0, PanelsFromTop);
+        var programs = ProgramDisplay.Build(panels);
+        var favorites = FavoriteManager.Build(panels);
+        var offline = Offline.Build(panels);
+        var sos = sosscreen.Build(panels);
+        var timer = sleep.freemeditation.Build(panels);
+        foreach (var hidden in new[] { favorites, offline, sos, timer }) hidden.SetActive(false);
+
         var resizer = strip.AddComponent<tabresizer>();
-        resizer.Panels = [programs, sos];
+        resizer.Panels = [programs, favorites, offline, sos, timer];
         foreach (var panel in resizer.Panels)
         {
             HomeDragabble.Attach(panel, resizer);

@@ -96,6 +96,7 @@ public sealed partial class presession_entry : Component
         {
             img.Color = c;
         }
+        ShowFinishedMark(finished);
         if (bConnexion)
         {
             if (imgBulletTop1 is not null)
@@ -107,6 +108,17 @@ public sealed partial class presession_entry : Component
                 imgBulletTop2.Color = Rgba.White;
             }
         }
+    }
+
+    /// <summary>A finished session's disc is filled with the finished colour and shows a check instead of its number.</summary>
+    void ShowFinishedMark(bool done)
+    {
+        if (Node.Find("Number")?.GetComponent<Image>() is { } disc)
+        {
+            disc.Border = done ? 0 : NumberRing;
+        }
+        tmpSessionNumber?.Node.SetActive(!done);
+        Node.Find("Number/Check")?.SetActive(done);
     }
 
     /// <summary>The store's "blue", the colour of finished sessions.</summary>
@@ -146,14 +158,29 @@ public sealed partial class presession_entry : Component
         imgProgressDownload = DownloadButton?.Node.Find("Progress")?.GetComponent<Image>();
     }
 
+    /// <summary>
+    /// Offline, a download that could only fail is not offered: the button is faded and shows the offline mark
+    /// instead of its arrow. A kept or running download keeps its look.
+    /// </summary>
+    public void ShowConnexion(bool online)
+    {
+        if (DownloadButton is null || !canDownload || downloading || DownloadResult is { ActiveSelf: true })
+        {
+            return;
+        }
+        DownloadButton.Interactable = online;
+        DownloadButton.Node.Find("Arrow")?.SetActive(online);
+        DownloadButton.Node.Find("Offline")?.SetActive(!online);
+    }
+
     void ShowDownloaded()
     {
         DownloadResult?.SetActive(true);
         DownloadButton?.Node.Find("Arrow")?.SetActive(false);
     }
 
-    /// <summary>The path of the kept audio of this row's session ("/audio_" + url + ".mp3"), or null for an unsafe name.</summary>
-    string? KeptPath => data.LocalMediaPath(MediaFiles.AudioPrefix, ses.url, ".mp3");
+    /// <summary>The path of the kept audio of this row's session (a story's is "/audio_sleep…"), or null for an unsafe name.</summary>
+    string? KeptPath => data.GetAudioPath(ses);
 
     public void Click() => menumanager.Find(Stage)?.LoadSession(ses, imgIcon?.Node);
 
@@ -189,7 +216,7 @@ public sealed partial class presession_entry : Component
         downloading = true;
         DownloadButton?.OnClick.RemoveAllListeners();
         var path = KeptPath;
-        var url = data.CdnUrl(CdnFolders.Audio, ses.url, ".mp3");
+        var url = menumanager.StreamUrl(ses, "");
         if (path is null || url is null)
         {
             Failed("Session " + ses.id.ToString(CultureInfo.InvariantCulture) + " has no audio name that can be fetched");

@@ -8,7 +8,8 @@ namespace Halvo.sessions;
 /// <summary>
 /// Registers one listening with the back end's tracker and keeps it up to date: progress and background mix
 /// when the player ends, then the stars, tag and comment of the end screen. Only the registration reads an
-/// answer (the history row's id); until it has one, nothing else is sent. A listening that reaches 90 % joins
+/// answer (the history row's id); until it has one, nothing else is sent. The reports go through the
+/// <see cref="ReportOutbox"/>, so a dropped connection delays them rather than losing them. A listening that reaches 90 % joins
 /// the local history once. It stays usable after the player that owns it is gone: the end screen keeps it.
 /// </summary>
 public sealed class trackersession : Component
@@ -41,8 +42,11 @@ public sealed class trackersession : Component
             Log.Info("Tracking: no back end");
             yield break;
         }
+        // The start is the user's local time, sent along so the back end keeps the same practice day.
+        var now = data.LocalNow();
+        var start = data.FormatDate(now, data.FormatPlayStart);
         var request = data.Http.PostForm(data.ServerUrl(Endpoints.TrackerManager),
-            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id))], TimeSpan.FromSeconds(15));
+            [new("idSession", Int(ses.id)), new("idUser", Int(data.user.id)), new("datestart", start)], TimeSpan.FromSeconds(15));
         yield return request.Completion;
         if (!request.Succeeded)
         {
@@ -55,10 +59,9 @@ public sealed class trackersession : Component
         {
             yield break;
         }
-        var now = data.LocalNow();
         h.id = id;
         h.date = now;
-        h.datestart = data.FormatDate(now, data.FormatPlayStart);
+        h.datestart = start;
         h.@goto = 0;
         h.idplayer = data.user.id;
         h.session = ses.id;
@@ -77,7 +80,7 @@ public sealed class trackersession : Component
         h.playlist = strPlaylist ?? "";
         h.timeload = timeload;
         Log.Info("Update tracker to " + Int(val) + "%");
-        Send(("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
+        Send(null, ("Progression", Int(val)), ("timeload", Int(timeload)), ("playlist", h.playlist));
         if (h.@goto >= 90 && !added)
         {
             data.historique.Add(h);
@@ -87,21 +90,41 @@ public sealed class trackersession : Component
         }
     }
 
-    public void SendRate(int val) => SendIfRegistered(("Review", Int(val)));
-
-    public void SendTag(string str) => SendIfRegistered(("tag", str ?? ""));
-
-    public void SendFeedback(string str) => SendIfRegistered(("Feedback", str ?? ""));
-
-    void SendIfRegistered(params (string Key, string Value)[] fields)
+    /// <summary>
+    /// Leaves the listening, at <paramref name="percent"/>, in "SessionForceQuit" for the next start to report (the
+    /// application is closing during it). A listening the back end never registered has no row to complete: nothing.
+    /// </summary>
+    public void KeepForNextStart(int percent)
     {
-        if (IsRegistered)
+        if (histo is not { id: not -1 } h)
         {
-            Send(fields);
+            return;
         }
+        h.@goto = percent;
+        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
     }
 
-    void Send(params (string Key, string Value)[] fields)
+    public void SendRate(int val) => SendIfRegistered(null, ("Review", Int(val)));
+
+    public void SendTag(string str) => SendIfRegistered(null, ("tag", str ?? ""));
+
+    /// <summary>
+    /// Sends the comment; false when there is no listening to attach it to. <paramref name="outcome"/> tells a caller
+    /// that thanks the user whether it arrived (true), was refused (false) or waits for the back end (null).
+    /// </summary>
+    public bool SendFeedback(string str, Action<bool?>? outcome = null) => SendIfRegistered(outcome, ("Feedback", str ?? ""));
+
+    bool SendIfRegistered(Action<bool?>? outcome, params (string Key, string Value)[] fields)
+    {
+        if (!IsRegistered)
+        {
+            return false;
+        }
+        Send(outcome, fields);
+        return true;
+    }
+
+    void Send(Action<bool?>? outcome, params (string Key, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>> { new("idUser", Int(data.user.id)) };
         foreach (var (key, value) in fields)
@@ -109,7 +132,8 @@ public sealed class trackersession : Component
             form.Add(new(key, value));
         }
         form.Add(new("idHistorique", Int(histo!.id)));
-        data.Post(Endpoints.TrackerManager, form, TimeSpan.FromSeconds(15));
+        // Through the outbox: a report the network drops now is sent when the back end answers again.
+        ReportOutbox.Shared.Add(Endpoints.TrackerManager, form, Node?.Stage, outcome);
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

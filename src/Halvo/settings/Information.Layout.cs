@@ -10,10 +10,7 @@ public sealed partial class Information
     /// <summary>The page: "SafeArea" with "Header" (BackButton, Title) and the body under "Scroll/Viewport/Content".</summary>
     static Node Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night);
-        var safe = Ui.Fill(root, "SafeArea");
-        LayoutKit.PageHeader(safe, "");
+        var (root, safe) = LayoutKit.Page(parent, RootName, "");
         var scroll = Ui.Fill(safe, "Scroll", 0, 0, 0, Design.Size.HeaderHeight + Design.Space.M);
         var view = Ui.ScrollView(scroll, spacing: Design.Space.M);
         view.Content!.Require<VerticalLayoutGroup>().Padding = new Padding(Design.Space.Margin, Design.Space.Margin, 0, Design.Space.XL);

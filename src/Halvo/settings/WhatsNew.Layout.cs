@@ -15,10 +15,7 @@ public sealed partial class WhatsNew
     /// </summary>
     static WhatsNew Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Scrim);
-        var bg = Ui.Box(root, "Background", 0, 0, CardW, CardH);
-        Ui.Panel(bg, Design.Palette.Card, Design.Radius.Card);
+        var (root, bg) = LayoutKit.VeiledCard(parent, RootName, "Background", CardW, CardH);
 
         var close = bg.Add("CloseButton");
         close.Anchor = new Vector2(1, 1);

@@ -14,10 +14,7 @@ public sealed partial class faq
     /// </summary>
     static Node Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Night);
-        var safe = Ui.Fill(root, "SafeArea");
-        LayoutKit.PageHeader(safe, T("FAQ/Title"));
+        var (root, safe) = LayoutKit.Page(parent, RootName, T("FAQ/Title"));
 
         const float footer = Design.Size.ButtonHeight + 2 * Design.Space.M;
         var scroll = Ui.Fill(safe, "Scroll View", 0, footer, 0, Design.Size.HeaderHeight + Design.Space.M);
@@ -40,7 +37,7 @@ public sealed partial class faq
         var contact = LayoutKit.AtBottom(safe, "ContactButton", 0, Design.Space.M + Design.Size.ButtonHeight / 2, 1080 - 2 * Design.Space.Margin, Design.Size.ButtonHeight);
         Ui.Button(contact, T("FAQ/Contact button"), ButtonStyle.Secondary);
 
-        var c = root.AddComponent<faq>();
+        root.AddComponent<faq>();
         return root;
     }
 

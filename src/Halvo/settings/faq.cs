@@ -19,8 +19,8 @@ public sealed partial class faq : Component, ILinkTarget
     public Node? parent, rectMain, rectSub1, rectResult;
     public string txtContact = "";
 
-    /// <summary>The personal data screen, opened over the given parent; none until the account screens register it.</summary>
-    public static Action<Node>? OpenData { get; set; }
+    /// <summary>The personal data screen, opened over the given parent.</summary>
+    public static Action<Node>? OpenData { get; set; } = parent => personalinformation.Open(parent);
 
     /// <summary>A help screen over <paramref name="parent"/>.</summary>
     public static faq Open(Node parent) => Build(parent).Require<faq>();
@@ -43,7 +43,7 @@ public sealed partial class faq : Component, ILinkTarget
     {
         for (int i = 0; i < MainCount; i++)
         {
-            var text = T("FAQ/Main/" + I(i));
+            var text = Optional("FAQ/Main/" + I(i));
             if (text.Length > 0) ShowMain(text, i);
         }
     }
@@ -66,7 +66,7 @@ public sealed partial class faq : Component, ILinkTarget
         bool any = false;
         for (int j = SubCount - 1; j >= 0; j--)
         {
-            var text = T("FAQ/Sub/" + I(id) + "/" + I(j));
+            var text = Optional("FAQ/Sub/" + I(id) + "/" + I(j));
             if (text.Length == 0) continue;
             ShowSub1(text, id, j, rectClicked);
             any = true;
@@ -86,8 +86,8 @@ public sealed partial class faq : Component, ILinkTarget
     {
         Log.Info("Click sub1 " + I(id1) + "_" + I(id2));
         CloseAllResult();
-        var answer = T("FAQ/Result/" + I(id1) + "/" + I(id2));
-        if (answer.Length == 0) answer = T("FAQ/andResult/" + I(id1) + "/" + I(id2));
+        var answer = Optional("FAQ/Result/" + I(id1) + "/" + I(id2));
+        if (answer.Length == 0) answer = Optional("FAQ/andResult/" + I(id1) + "/" + I(id2));
         ShowResult(answer, rectClicked);
     }
 
@@ -152,6 +152,9 @@ public sealed partial class faq : Component, ILinkTarget
     }
 
     static string T(string term) => Localizer.Instance.Text(term);
+
+    // The FAQ's numbered terms are looked up by index: most do not exist, which is not worth a log line each.
+    static string Optional(string term) => Localizer.Instance.HasTerm(term) ? Localizer.Instance.Text(term) : "";
 
     static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
 }

@@ -10,10 +10,7 @@ public sealed partial class managerateus
     /// <summary>A veil and a card: a star, "Title", "Text", "RateButton" and "CloseButton" (not now).</summary>
     static managerateus Build(Node parent)
     {
-        var root = parent.Add(RootName).Stretch();
-        Ui.Panel(root, Design.Palette.Scrim);
-        var card = Ui.Box(root, "Card", 0, 0, 1080 - 2 * Design.Space.Margin, 760);
-        Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
+        var (root, card) = LayoutKit.VeiledCard(parent, RootName, "Card", 1080 - 2 * Design.Space.Margin, 760);
         var star = LayoutKit.AtTop(card, "Star", 0, 120, 120, 120).AddComponent<Image>();
         star.Sprite = Halvo.sessions.Icons.StarFull;
         star.Color = Design.Palette.Sand;

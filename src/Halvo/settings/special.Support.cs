@@ -28,7 +28,7 @@ public static partial class special
     public static void SendEmail(bool ForceDebug)
     {
         _ = ForceDebug;
-        OpenOrOfferCopy(TicketPage(), T("support/Open failed ticket"));
+        OpenOrOfferCopy(TicketPage(), T("support/Open failed page"));
     }
 
     /// <summary>The ticket page's address: the support site, the language, and the cleaned, escaped device line.</summary>
@@ -63,14 +63,8 @@ public static partial class special
             .Append("\n________\n");
         if (path != null) body.Append(T("support/Attach report").Replace("$", path, StringComparison.Ordinal)).Append('\n');
         var mail = "mailto:" + Links.SupportEmail + "?subject=" + subject + "&body=" + MyEscapeURL(body.ToString());
-        if (!Links.Open(mail))
-        {
-            OfferCopy(T("support/Open failed mail"), Links.SupportEmail);
-        }
-        else if (path != null)
-        {
-            OfferCopy(T("support/Report saved"), path);
-        }
+        if (path != null) OfferCopy(T("support/Report saved"), path);
+        OpenOrOfferCopy(mail, T("support/Open failed mail"), Links.SupportEmail);
         return path;
     }
 
@@ -92,7 +86,7 @@ public static partial class special
         var path = Path.Combine(data.persistentDataPath, SupportLogFile);
         try
         {
-            AtomicFile.WriteAllText(path, SupportLogText());
+            AtomicFile.WriteAllText(path, SupportLogText(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -106,10 +100,28 @@ public static partial class special
     [GeneratedRegex(@"((?:bearer\s+|(?:token|pass|password)\s*[=:]\s*))\S+", RegexOptions.IgnoreCase)]
     private static partial Regex Credential();
 
-    /// <summary>Opens an address in the user's programs; when nothing opens it, shows it with a button to copy it.</summary>
-    public static void OpenOrOfferCopy(string url, string failedTitle)
+    /// <summary>
+    /// Opens an address in the user's programs; when nothing opens it, at once or a moment later, shows
+    /// <paramref name="offered"/> (the address itself by default) with a button to copy it.
+    /// </summary>
+    public static void OpenOrOfferCopy(string url, string failedTitle, string? offered = null)
     {
-        if (!Links.Open(url)) OfferCopy(failedTitle, url);
+        if (!s_watching)
+        {
+            s_watching = true;
+            Links.OpenFailed += OnOpenFailed;
+            Links.OffersCopyItself = u => u == s_lastOpened.Url;
+        }
+        s_lastOpened = (url, failedTitle, offered ?? url);
+        if (!Links.Open(url)) OfferCopy(failedTitle, offered ?? url);
+    }
+
+    static bool s_watching;
+    static (string Url, string Title, string Offered) s_lastOpened;
+
+    static void OnOpenFailed(string url)
+    {
+        if (url == s_lastOpened.Url) OfferCopy(s_lastOpened.Title, s_lastOpened.Offered);
     }
 
     /// <summary>A panel showing a text the user can copy (an address, a file's path).</summary>

@@ -74,7 +74,8 @@ public sealed class AudioClipTest(AudioFixture fx)
         var beeps = AudioFiles.Onsets(mono, rate, 0.2);
         Assert.Equal(3, parts.Count);
         // Resumed: the beeps keep their one-second spacing counted in playing time across the pause.
-        double pausedFor = parts[1] - LastAudibleBefore(mono, rate, parts[1]);
+        // Looked for from before the resume's 5 ms fade-in, whose first samples are already audible.
+        double pausedFor = parts[1] - LastAudibleBefore(mono, rate, parts[1] - 0.02);
         var beforeStop = beeps.Where(b => b < parts[2]).ToList();
         for (int i = 1; i < beforeStop.Count; i++)
         {

@@ -15,6 +15,16 @@ public sealed class FontFaceTest : IDisposable
         _dir.Dispose();
     }
 
+    [Fact]
+    public void A_no_break_space_is_as_wide_as_a_space_in_both_faces()
+    {
+        foreach (var face in new[] { Fonts.Regular, Fonts.Bold })
+        {
+            Assert.True(face.Advance(' ') > 0);
+            Assert.Equal(face.Advance(' '), face.Advance('\u00a0'));
+        }
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
@@ -55,5 +65,15 @@ public sealed class FontFaceTest : IDisposable
         Assert.True(drawn.Count > 1, $"drew {drawn.Count} line(s)");
         Assert.All(drawn, l => Assert.Same(face, l.Face));
         Assert.Equal(Sentence, string.Join(' ', drawn.Select(l => l.Text)));
+    }
+
+    [Theory]
+    [InlineData('\u00a0')]
+    [InlineData('\u202f')]
+    public void A_no_break_space_is_as_wide_as_a_space_so_French_punctuation_keeps_its_gap(char space)
+    {
+        var face = Fonts.Regular;
+        Assert.True(face.Advance(' ') > 0);
+        Assert.InRange(face.Advance(space), face.Advance(' ') * 0.5f, face.Advance(' ') * 1.01f);
     }
 }

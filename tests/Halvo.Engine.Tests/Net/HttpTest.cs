@@ -164,8 +164,10 @@ public sealed class HttpTest : IDisposable
         await good.Completion;
         Assert.True(good.Succeeded, good.Error);
         Assert.Equal(_big, File.ReadAllBytes(path));
-        // No partial file is left beside it.
+        // No partial file is left beside it, and the file is the user's alone.
         Assert.Equal(["audio_x.mp3"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
     [Fact]
@@ -175,5 +177,30 @@ public sealed class HttpTest : IDisposable
         await request.Completion;
         Assert.True(request.IsDone);
         Assert.False(request.Succeeded);
+    }
+
+    private sealed class Throwing(Exception e) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => throw e;
+    }
+
+    public static TheoryData<string> Faults => new() { "handler", "headers", "file path" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_request_completes_whatever_fault_it_meets(string where)
+    {
+        using var http = new Http(where == "handler" ? new Throwing(new NotSupportedException("no such thing")) : null);
+        if (where == "headers")
+        {
+            http.DefaultHeaders = _ => throw new FormatException("a header callback that fails");
+        }
+        var request = where == "file path"
+            ? http.DownloadToFile(_server.BaseUrl + "big", _dir.File("bad\0name/x.mp3"))
+            : http.PostForm(_server.BaseUrl + "echo", [new("a", "1")]);
+        var done = await Task.WhenAny(request.Completion, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.Same(request.Completion, done);
+        Assert.False(request.Succeeded);
+        Assert.False(string.IsNullOrEmpty(request.Error));
     }
 }

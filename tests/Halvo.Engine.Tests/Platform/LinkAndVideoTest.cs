@@ -50,6 +50,21 @@ public sealed class LinkAndVideoTest : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task The_end_of_xdg_open_is_reported_with_its_status_and_a_failure_is_logged(int exitCode)
+    {
+        _fakes.Add("xdg-open", exitCode: exitCode);
+        var ended = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opener = new LinkOpener(_log.Add, _fakes.Programs);
+
+        Assert.True(opener.Open("https://support.halvo.example/", code => ended.TrySetResult(code)));
+
+        Assert.Equal(exitCode, await ended.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(exitCode == 0 ? 0 : 1, _log.Count("ended with status " + exitCode));
+    }
+
+    [Theory]
     [InlineData("mpv,ffplay,xdg-open", "mpv")]
     [InlineData("ffplay,xdg-open", "ffplay")]
     [InlineData("xdg-open", "xdg-open")]

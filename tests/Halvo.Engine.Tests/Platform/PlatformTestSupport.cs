@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using Halvo.Engine.Platform;
+using Halvo.TestSupport;
 using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Tests.Platform;
@@ -173,37 +174,14 @@ internal sealed class ManualClock(DateTimeOffset start)
 /// </summary>
 internal sealed class PrivateBus : IAsyncDisposable
 {
-    private readonly TempFolder _folder;
-    private readonly Process _daemon;
-    private readonly List<DBusConnection> _services = [];
+    private readonly SessionBus _bus;
+    private readonly Dictionary<string, DBusConnection> _services = [];
 
-    private PrivateBus(TempFolder folder, Process daemon, string address)
-    {
-        _folder = folder;
-        _daemon = daemon;
-        Address = address;
-    }
+    private PrivateBus(SessionBus bus) => _bus = bus;
 
-    public string Address { get; }
+    public string Address => _bus.Address;
 
-    public static async Task<PrivateBus> StartAsync()
-    {
-        var folder = new TempFolder();
-        var info = new ProcessStartInfo("dbus-daemon")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--address=unix:path=" + folder.Combine("bus"), "--print-address=1" })
-            info.ArgumentList.Add(argument);
-        var daemon = Process.Start(info) ?? throw new InvalidOperationException("dbus-daemon did not start (install the dbus package)");
-        daemon.ErrorDataReceived += (_, _) => { };
-        daemon.BeginErrorReadLine();
-        var address = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
-            ?? throw new InvalidOperationException("dbus-daemon printed no address");
-        return new PrivateBus(folder, daemon, address.Trim());
-    }
+    public static async Task<PrivateBus> StartAsync() => new(await SessionBus.StartAsync());
 
     /// <summary>Takes <paramref name="name"/> on the bus and answers its calls with <paramref name="handler"/>.</summary>
     public async Task ServeAsync(string name, RecordingService handler)
@@ -212,23 +190,26 @@ internal sealed class PrivateBus : IAsyncDisposable
         await connection.ConnectAsync();
         connection.AddMethodHandler(handler);
         await connection.RequestNameAsync(name, RequestNameOptions.Default);
-        _services.Add(connection);
+        _services.Add(name, connection);
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>The notification service <paramref name="name"/> reports that the user clicked the default action of <paramref name="id"/>.</summary>
+    public void EmitActionInvoked(string name, uint id, string action = "default")
     {
-        foreach (var connection in _services)
+        var connection = _services[name];
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(null, "/org/freedesktop/Notifications", "org.freedesktop.Notifications", "ActionInvoked", "us");
+        writer.WriteUInt32(id);
+        writer.WriteString(action);
+        connection.TrySendMessage(writer.CreateMessage());
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        foreach (var connection in _services.Values)
             connection.Dispose();
-        try
-        {
-            _daemon.Kill();
-            await _daemon.WaitForExitAsync();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _daemon.Dispose();
-        _folder.Dispose();
+        _bus.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 
@@ -284,7 +265,10 @@ internal abstract class RecordingService(string path) : IPathMethodHandler
     }
 }
 
-/// <summary>The desktop notification service, as far as we use it.</summary>
+/// <summary>
+/// The desktop notification service, as far as we use it. A Notify call is recorded as
+/// [app name, replaces id, icon, summary, body, the id given, actions, the "desktop-entry" hint].
+/// </summary>
 internal sealed class FakeNotificationServer() : RecordingService("/org/freedesktop/Notifications")
 {
     private int _next = 40;
@@ -312,8 +296,11 @@ internal sealed class FakeNotificationServer() : RecordingService("/org/freedesk
                 var icon = reader.ReadString();
                 var summary = reader.ReadString();
                 var body = reader.ReadString();
+                var actions = reader.ReadArrayOfString();
+                var hints = reader.ReadDictionaryOfStringToVariantValue();
+                var desktopEntry = hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : "";
                 var id = (uint)Interlocked.Increment(ref _next);
-                var call = Record(new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id]));
+                var call = Record(new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id, actions, desktopEntry]));
                 ReplyUInt32(context, id);
                 return call;
             }

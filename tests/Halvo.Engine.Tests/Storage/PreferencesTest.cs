@@ -71,25 +71,38 @@ public sealed class PreferencesTest : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs.FilePath!));
     }
 
+    public static TheoryData<string, string[], string> Damaged => new()
+    {
+        // file, the keys kept, what is set aside ("*" = the whole file)
+        { "{\"halvo_player_id\": 12, \"halvo_session_token\": \"tok\", \"odd\": [1, 2], \"big\": 12345678901, \"n\": null, \"f\": 1.5, \"ok\": \"yes\"}",
+          ["halvo_player_id", "halvo_session_token", "ok"], "{\"odd\": [1, 2], \"big\": 12345678901, \"n\": null, \"f\": 1.5}" },
+        { "{\"a\": {\"b\": 1}, \"halvo_player_id\": 7}", ["halvo_player_id"], "{\"a\": {\"b\": 1}}" },
+        { "{\"halvo_player_id\": 12, \"halvo_session_token\": \"tok\", \"halvo_player_na", ["halvo_player_id", "halvo_session_token"], "*" },
+        { "[1,2]", [], "*" },
+        { "\u0000\u0001garbage", [], "*" },
+    };
+
     [Theory]
-    [InlineData("{\"halvo_player_id\": 12")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"a\": 1.5}")]
-    [InlineData("{\"a\": {\"b\": 1}}")]
-    [InlineData("\u0000\u0001garbage")]
-    public void A_file_that_does_not_parse_is_set_aside_and_an_empty_store_used(string content)
+    [MemberData(nameof(Damaged))]
+    public void Values_that_read_are_kept_and_only_what_does_not_is_set_aside(string content, string[] kept, string setAside)
     {
         var path = Path.Combine(_dir.Path, Preferences.FileName);
         File.WriteAllText(path, content);
 
         var prefs = Open();
 
-        Assert.Empty(prefs.Keys);
-        Assert.Single(_log);
-        Assert.Contains(Preferences.FileName, _log[0], StringComparison.Ordinal);
+        Assert.Equal(kept.Order(), prefs.Keys.Order());
+        if (kept.Contains("halvo_session_token"))
+            Assert.Equal((12, "tok"), (prefs.GetInt("halvo_player_id"), prefs.GetString("halvo_session_token")));
         var aside = Assert.Single(Directory.GetFiles(_dir.Path, Preferences.FileName + ".broken-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
-        // The store works and writes a fresh file.
+        Assert.Equal(setAside == "*" ? content : setAside, File.ReadAllText(aside));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(aside));
+        var line = Assert.Single(_log);
+        Assert.Contains(Preferences.FileName, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("tok", line, StringComparison.Ordinal);
+        // What was kept is on disk again, without what was set aside, and the store goes on working.
+        Assert.Equal(kept.Order(), Open().Keys.Order());
         prefs.SetInt("x", 1);
         Assert.Equal(1, Open().GetInt("x"));
     }

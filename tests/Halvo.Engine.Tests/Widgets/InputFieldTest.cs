@@ -33,6 +33,9 @@ public class InputFieldTest
     [InlineData("Hello", "Home Right Backspace End !", "ello!")]
     [InlineData("Hello", "Left Delete Delete Backspace", "Hel")]
     [InlineData("", "Backspace Delete Left", "")]
+    [InlineData("a😊b", "Left Backspace", "ab")]
+    [InlineData("a😊b", "Home Right Delete", "ab")]
+    [InlineData("😊🙏", "Left X", "😊X🙏")]
     public void Keys_edit_at_the_caret(string typed, string keys, string expected)
     {
         var (s, f) = Field();
@@ -54,6 +57,8 @@ public class InputFieldTest
     [InlineData(ContentType.Standard, 4, "123456", "1234")]
     [InlineData(ContentType.IntegerNumber, 3, "1x2y3z4", "123")]
     [InlineData(ContentType.Standard, 0, "a\tb\nc", "abc")]
+    [InlineData(ContentType.Standard, 4, "abc😊", "abc")]   // no half of an emoji at the limit
+    [InlineData(ContentType.Standard, 5, "abc😊", "abc😊")]
     public void Pasted_or_typed_text_is_filtered_and_limited(ContentType type, int limit, string typed, string expected)
     {
         var (s, f) = Field(type);
@@ -101,7 +106,9 @@ public class InputFieldTest
         Assert.False(f.IsFocused);
         s.Host.Click("Elsewhere");
         s.Host.Press(Key.Enter);
+        s.Host.Type("ignored");
         Assert.Equal(["Sam"], ends);
+        Assert.Equal("Sam", f.Text);
 
         s.Host.Click("Field");
         s.Host.Type("!");
@@ -152,6 +159,26 @@ public class InputFieldTest
         s.Host.Press(Key.Home);
         s.Settle();
         Assert.Equal(area.X, f.TextComponent.Node.WorldRect.X, 1);
+    }
+
+    [Fact]
+    public void A_centred_field_keeps_its_caret_at_the_end_of_the_centred_text_and_taps_find_the_letters()
+    {
+        var (s, f) = Field(ContentType.IntegerNumber);
+        f.TextComponent!.Align = TextAlign.Center;
+        s.Host.Click("Field");
+        s.Host.Type("15");
+        s.Settle();
+        var area = f.TextComponent.Node.Parent!.WorldRect;
+        var caret = f.Caret!.Node.WorldRect;
+        float textWidth = f.TextComponent.Face.Measure("15", f.TextComponent.Size);
+        Assert.Equal(area.Center.X + textWidth / 2, caret.Center.X, 1);
+
+        // Just left of the text's middle is between the two digits, not at the area's left.
+        s.Host.ClickAt(new System.Numerics.Vector2(area.Center.X - 1, area.Center.Y));
+        Assert.Equal(1, f.CaretPosition);
+        s.Host.ClickAt(new System.Numerics.Vector2(area.X + 2, area.Center.Y));
+        Assert.Equal(0, f.CaretPosition);
     }
 
     [Fact]

@@ -17,9 +17,10 @@ public class TextLinkTest
     [InlineData("Unclosed <link=\"Contact\">our team", "Unclosed <link=\"Contact\">our team", "")]
     [InlineData("No id <link=\"\">here</link>", "No id <link=\"\">here</link>", "")]
     [InlineData("Unclosed quote <link=\"Contact>x</link>", "Unclosed quote <link=\"Contact>x</link>", "")]
-    [InlineData("Nested <link=a>one <link=b>two</link></link>", "Nested <link=a>one <link=b>two</link></link>", "")]
+    [InlineData("Nested <link=a>one <link=b>two</link></link>", "Nested <link=a>one two</link>", "b:19:3")]
+    [InlineData("<link=\"Contact\">broken, then <link=Data>fine</link>", "<link=\"Contact\">broken, then fine", "Data:29:4")]
     [InlineData("Stray </link> closing", "Stray </link> closing", "")]
-    public void Link_markup_becomes_spans_and_broken_markup_is_shown_as_written(string markup, string shown, string spans)
+    public void Link_markup_becomes_spans_and_markup_that_does_not_read_is_shown_as_written(string markup, string shown, string spans)
     {
         var t = new Node("T").AddComponent<Text>();
         t.Value = markup;

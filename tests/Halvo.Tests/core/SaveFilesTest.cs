@@ -42,6 +42,34 @@ public sealed class SaveFilesTest : StoreTestBase
         Assert.Equal([5, 6], reminder.idsNotif);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint umask(uint mask);
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Save_and_its_files_are_private_whatever_the_umask_and_older_modes()
+    {
+        // A folder and a file left readable by an older version (or a shared --data-dir), then the laxest umask.
+        Directory.CreateDirectory(Dir.Path + "/Save");
+        File.WriteAllText(SavePath(SaveFiles.UserData), "{\"id\":12,\"email\":\"z@example.org\"}");
+        File.SetUnixFileMode(Dir.Path + "/Save", (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(SavePath(SaveFiles.UserData), (UnixFileMode)0b110_100_100);
+        var old = umask(0);
+        try
+        {
+            content.EnsureSaveFolder();
+            FillStore();
+            Assert.All(new[] { data.SaveSession(), data.SaveHistory(), data.SaveReminder() }, Assert.True);
+        }
+        finally
+        {
+            umask(old);
+        }
+        Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(Dir.Path + "/Save"));
+        Assert.All(Directory.GetFiles(Dir.Path + "/Save"), f => Assert.Equal((AtomicFile.PrivateFile, f), (File.GetUnixFileMode(f), f)));
+        Assert.Equal(4, Directory.GetFiles(Dir.Path + "/Save").Length);
+    }
+
     [Theory]
     [InlineData("{\"array\":[{\"id\":1,", "{\"id\":1,")]
     [InlineData("not json at all", "not json at all")]

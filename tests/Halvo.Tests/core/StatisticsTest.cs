@@ -49,9 +49,12 @@ public sealed class StatisticsTest : StoreTestBase
     {
         data.session = [new SessionV2 { id = 7, point = 10, minutes = 12 }, new SessionV2 { id = 7, point = 1000, minutes = 1000 }];
         data.SesFreeMeditation = new SessionV2 { id = 0, point = 3, minutes = 4 };
-        History(Play(42, 100, "2026-03-01"), Play(42, 100, "2026-03-02"), Play(7, 100, "2026-03-03"), Play(0, 100, "2026-03-04"), Play(-1, 100, "2026-03-05"));
+        var free = Play(0, 100, "2026-03-04");
+        free.timeload = 269;
+        History(Play(42, 100, "2026-03-01"), Play(42, 100, "2026-03-02"), Play(7, 100, "2026-03-03"), free, Play(-1, 100, "2026-03-05"));
         // 20 for the first, nothing for the unknown 42, 10 for 7, 3 for the built-in 0, nothing for -1 (none set).
         Assert.Equal(33, data.Points);
+        // 12 for 7; the free meditation counts the 4 minutes 29 sat, not its session's length.
         Assert.Equal(16, data.Minutes);
         Assert.Equal(5, data.SessionOver);
     }
@@ -105,5 +108,18 @@ public sealed class StatisticsTest : StoreTestBase
         Assert.Equal(30, data.Points);
         Assert.Contains(data.ListDebug, l => l.Contains("yesterday", StringComparison.Ordinal));
         Assert.Equal(1, data.GetDaysInARow());
+    }
+
+    [Theory]
+    [InlineData(new[] { "2026-03-08", "2026-03-09", "2026-03-10" }, 3)]   // ending today
+    [InlineData(new[] { "2026-03-08", "2026-03-09" }, 2)]                 // ending yesterday: not broken before the day is over
+    [InlineData(new[] { "2026-03-07", "2026-03-08" }, 0)]                 // broken yesterday
+    [InlineData(new[] { "2026-02-01", "2026-02-02", "2026-02-03", "2026-03-10" }, 1)]
+    [InlineData(new string[0], 0)]
+    public void The_current_run_is_the_one_still_going(string[] days, int run)
+    {
+        Now = new DateTime(2026, 3, 10, 8, 0, 0);
+        History(days.Select(d => Play(1, 100, d)).ToArray());
+        Assert.Equal(run, data.CurrentDaysInARow());
     }
 }

@@ -105,4 +105,47 @@ public sealed class ImageCacheTest(BackEnd backEnd) : StartupTestBase, IClassFix
         Assert.Empty(Wire.Sent);
         Assert.Null(img.Sprite);
     }
+
+    [Fact]
+    public void A_stalled_content_server_or_an_answer_that_is_no_picture_leaves_no_file_and_is_tried_again()
+    {
+        using var release = new CancellationTokenSource();
+        using var cdn = new Halvo.TestSupport.LoopbackHttpServer(async (request, response) =>
+        {
+            if (request.Path.Contains("stall", StringComparison.Ordinal))
+            {
+                try { await Task.Delay(Timeout.Infinite, release.Token); } catch (OperationCanceledException) { }
+                return;
+            }
+            await Halvo.TestSupport.LoopbackHttpServer.Reply(response, 200, "<html>Sign in to the network</html>", "text/html");
+        });
+        var (screen, img) = NewScreen(backEnd.ServerBase, Rgba.White.WithAlpha(0));
+        data.CdnBase = new Uri(cdn.BaseUrl);
+        var before = data.PictureTimeout;
+        data.PictureTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            foreach (var name in new[] { "stall", "portal" })
+            {
+                var r = screen.StartRoutine(data.LoadImage(name, img));
+                Assert.True(RunUntil(() => r.IsDone), name + ": the display never ended");
+                Assert.False(File.Exists(data.persistentDataPath + "/pic_" + name + ".png"), name + ": a file was kept");
+                Assert.True(img.Node.ActiveSelf);
+                Assert.Null(img.Sprite);
+            }
+            var thumb = screen.StartRoutine(data.LoadThumnbmail("portal", img));
+            Assert.True(RunUntil(() => thumb.IsDone));
+            Assert.False(File.Exists(data.persistentDataPath + "/thumb_portal.png"));
+            Assert.Same(data.BuiltInThumbnail(data.DefaultThumbnail), img.Sprite);
+
+            var again = screen.StartRoutine(data.LoadImage("portal", img));
+            Assert.True(RunUntil(() => again.IsDone));
+            Assert.Equal(2, cdn.Requests.Count(q => q.Path.EndsWith("Program_icon/portal.png", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            data.PictureTimeout = before;
+            release.Cancel();
+        }
+    }
 }

@@ -118,6 +118,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.True(RunUntil(() => Dialog != null), string.Join(" | ", data.ListDebug));
         Assert.Equal(("Halvo", "Please connect to internet to use Halvo"), Dialog);
         Assert.Equal("Ok", Host.TextOf("Dialog/Card/Buttons/Ok"));
+        // With nothing stored the step does not claim to go on with what is on this computer.
+        Assert.Equal("No connection", Host.TextOf("content/SafeArea/Step"));
 
         // Nothing but the loading time-out's report leaves while the message waits.
         int Requests() => Wire.Sent.Count(s => s.Path != "/" + Endpoints.Event);
@@ -203,6 +205,65 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.True(RunUntil(() => Dialog != null || Stage.SceneName == MainScene.Name), string.Join(" | ", data.ListDebug));
         Assert.Equal(reachesMain, Stage.SceneName == MainScene.Name);
         Assert.Contains(data.ListDebug, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, bool, string> Spoilt => new()
+    {
+        // what the save folder holds, whether the back end answers, where the start ends
+        { "Save is a file", false, "message" },
+        { "Save is a file", true, MainScene.Name },
+        { "null records in every list", false, MainScene.Name },
+        { "a null user and a damaged session list", false, "message" },
+        { "records of the wrong kind", false, MainScene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public async Task Whatever_the_save_folder_holds_the_start_ends_on_main_or_its_message(string state, bool online, string ends)
+    {
+        SignedInAs(await backEnd.SignUp());
+        OnlineStartToMain(backEnd.ServerBase);
+        var save = Path.Combine(Folders.DataFolder, "Save");
+        switch (state)
+        {
+            case "Save is a file":
+                Directory.Delete(save, recursive: true);
+                File.WriteAllText(save, "not a folder");
+                break;
+            case "null records in every list":
+                foreach (var f in Directory.GetFiles(save, "*.json").Where(f => !f.EndsWith(SaveFiles.UserData, StringComparison.Ordinal)))
+                    File.WriteAllText(f, File.ReadAllText(f).Replace("{\"array\":[", "{\"array\":[null,", StringComparison.Ordinal));
+                File.WriteAllText(SaveFile(SaveFiles.ProgramList), File.ReadAllText(SaveFile(SaveFiles.ProgramList)).Replace("\"sessions\":[", "\"sessions\":[null,", StringComparison.Ordinal));
+                break;
+            case "a null user and a damaged session list":
+                File.WriteAllText(SaveFile(SaveFiles.UserData), "null");
+                File.WriteAllText(SaveFile(SaveFiles.SessionsList), "{\"array\":[{\"id\":1,\"name\":[]}]}");
+                break;
+            case "records of the wrong kind":
+                File.WriteAllText(SaveFile(SaveFiles.UserData), "[1,2,3]");
+                File.WriteAllText(SaveFile(SaveFiles.Historique), "{\"array\":[{},{\"goto\":\"100\",\"datestart\":null},[]]}");
+                File.WriteAllText(SaveFile(SaveFiles.ReminderList), "{\"array\":[{\"bDays\":null,\"idsNotif\":[null]}]}");
+                break;
+        }
+        var errors = new List<string>();
+        void Collect(Log.Level level, string line)
+        {
+            if (level == Log.Level.Error) errors.Add(line);
+        }
+        Log.Line += Collect;
+        try
+        {
+            data.Reset();
+            Launch(online ? backEnd.ServerBase : Nowhere);
+            Assert.True(RunUntil(() => Dialog != null || Stage.SceneName is MainScene.Name or OpeningScene.Name), string.Join(" | ", data.ListDebug));
+            Host.Step(10);
+        }
+        finally
+        {
+            Log.Line -= Collect;
+        }
+        Assert.Equal(ends, Dialog != null ? "message" : Stage.SceneName);
+        Assert.Empty(errors);
     }
 
     [Fact]

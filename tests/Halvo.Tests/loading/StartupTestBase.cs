@@ -30,6 +30,59 @@ public sealed class BackEnd : IAsyncLifetime
         _dir.Dispose();
     }
 
+    /// <summary>The back end's SQLite database (read by tests to see what it holds).</summary>
+    public string DatabasePath => Path.Combine(_dir.Path, "halvo.db");
+
+    /// <summary>
+    /// Puts finished or partial plays straight into an account's history, on days of the test's choosing (the tracker
+    /// can only date a play now): each play is a session id, its day "yyyy-MM-dd" and its progress.
+    /// </summary>
+    public void SeedPlays(int account, params (int Session, string Day, int Goto)[] plays)
+    {
+        using var c = Open(write: true);
+        foreach (var (session, day, progress) in plays)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO halvosession (\"session\", \"idplayer\", \"datestart\", \"goto\", \"start\") VALUES ($s, $p, $d, $g, 1)";
+            cmd.Parameters.AddWithValue("$s", session);
+            cmd.Parameters.AddWithValue("$p", account);
+            cmd.Parameters.AddWithValue("$d", day + " 09:30:00");
+            cmd.Parameters.AddWithValue("$g", progress);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>One value of a query on the back end's database (null when it gives no row).</summary>
+    public object? Scalar(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = Open(write: false);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    Microsoft.Data.Sqlite.SqliteConnection Open(bool write)
+    {
+        var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DatabasePath + (write ? "" : ";Mode=ReadOnly") + ";Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    /// <summary>The status the back end answers a history read made with <paramref name="token"/> (401 once it is revoked).</summary>
+    public async Task<int> HistoryStatus(int account, string token)
+    {
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServerBase, Endpoints.Select))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["query"] = Statements.SelectHistory(account) }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await client.SendAsync(request);
+        return (int)answer.StatusCode;
+    }
+
     /// <summary>Signs up an account directly (name, e-mail or "0", password or "0"); its id and token.</summary>
     public async Task<(int Id, string Token)> SignUp(string name = "Guest0000000000", string email = "0", string pass = "0")
     {
@@ -41,6 +94,16 @@ public sealed class BackEnd : IAsyncLifetime
         answer.EnsureSuccessStatusCode();
         var id = int.Parse((await answer.Content.ReadAsStringAsync()).Split('&')[0]);
         return (id, answer.Headers.GetValues(Endpoints.TokenHeader).Single());
+    }
+
+    /// <summary>Signs in directly; the back end's answer ("id", "0" unknown address, "-1" wrong password).</summary>
+    public async Task<string> SignIn(string email, string pass)
+    {
+        using var client = new HttpClient();
+        var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignIn),
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["pass"] = pass }));
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadAsStringAsync()).Trim();
     }
 
     /// <summary>Starts a play of a session for an account, as the player's tracker does; the new history id.</summary>

@@ -186,6 +186,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
         MenuServices.Mixer = null;
         MenuServices.Notifications = null;
         MenuServices.OpenOnboarding = null;
+        MenuServices.OpenNewsCard = Halvo.settings.WhatsNew.Open;
         Host.Stage.RegisterScene(MainScene.Name, MainScene.Build);
         Host.Stage.RegisterScene("loading", _ => { });
         Host.Stage.SceneLoaded += LoadedScenes.Add;

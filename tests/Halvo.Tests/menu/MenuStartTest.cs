@@ -25,7 +25,7 @@ public sealed class MenuStartTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal([31], cards.Select(p => p.id));
         Assert.Equal(data.session.Count, data.ReadSaveList<int>(SaveFiles.PreviousOpensession)!.Count);
-        MenuServices.OpenNewsCard = null;
+        MenuServices.OpenNewsCard = Halvo.settings.WhatsNew.Open;
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class MenuStartTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal(0, cards);
         Assert.Equal(data.session.Count, data.ReadSaveList<int>(SaveFiles.PreviousOpensession)!.Count);
-        MenuServices.OpenNewsCard = null;
+        MenuServices.OpenNewsCard = Halvo.settings.WhatsNew.Open;
     }
 
     [Theory]

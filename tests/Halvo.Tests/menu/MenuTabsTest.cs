@@ -199,15 +199,26 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
     public async Task The_settings_button_of_a_tab_opens_the_settings()
     {
         await FillCatalog();
-        var opened = 0;
-        MenuServices.OpenSettings = _ => opened++;
         var m = OpenMain();
         Host.Click("TabMeditate(Clone)/SafeArea/Top/SettingsButton");
+        Host.Step();
+        Assert.NotNull(Host.Stage.FindPath("Overlays/CanvasSettings"));
+        Host.Click("CanvasSettings/SafeArea/Header/CloseButton");
+        Host.Step();
+        Assert.Null(Host.Stage.FindPath("CanvasSettings"));
+
         m.changetab("Sleep");
         Host.Step();
-        Host.Click("TabSleep(Clone)/SafeArea/Top/SettingsButton");
+        Host.Click("TabSleep(Clone)/SafeArea/Header/MenuButton");
+        Host.Step();
+        Assert.NotNull(Host.Stage.FindPath("Overlays/CanvasSettings"));
+        Host.Click("CanvasSettings/SafeArea/Header/CloseButton");
+        Host.Step();
 
-        Assert.Equal(2, opened);
-        MenuServices.OpenSettings = null;
+        m.changetab("Affirmation");
+        Host.Step();
+        Host.Click("TabAffirmation(Clone)/SafeArea/Header/MenuButton");
+        Host.Step();
+        Assert.NotNull(Host.Stage.FindPath("Overlays/CanvasSettings"));
     }
 }

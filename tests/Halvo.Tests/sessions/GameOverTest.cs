@@ -88,13 +88,18 @@ public sealed class GameOverTest : PlayerTestBase
         Assert.Equal("Enjoying Halvo?", Host.TextOf("Dialog/Card/Title"));
         Assert.True(Host.RunUntil(() => Reports("levelup").Count > 0));
         Assert.Equal([3L], Reports("levelup"));
+        // Behind the level-up screen the card moved on to the new level rather than stay full on the old one.
+        Host.Advance(GameOver.BarSeconds);
+        Assert.Equal(("Bud", "Leaf"), (Host.TextOf("CardResult/CurrentLevel"), Host.TextOf("CardResult/NextLevel")));
+        Assert.Equal(GameOver.getpourcentbar(55), Host.Node("CardResult/BackgroundBar/ProgressBar").Require<Image>().FillAmount, 3);
     }
 
     [Theory]
     [InlineData(3, 60, 0.6f, 0.7f, "Bud", "Leaf")]
     [InlineData(10, 2600, 1f, 1f, "Enlightened", "")]
-    [InlineData(1, 0, 0.5f, 1f, "Seed", "Sprout")]
-    public void The_level_step_shows_the_stored_level_and_moves_the_bar(int stored, int before, float from, float to, string current, string next)
+    [InlineData(1, 0, 0f, 1f, "Seed", "Sprout", "+20 lotus")]
+    public void The_level_step_shows_the_stored_level_and_moves_the_bar(int stored, int before, float from, float to, string current, string next,
+        string earned = "+10 lotus")
     {
         data.user.level = stored;
         HistoryWorth(before);
@@ -104,6 +109,8 @@ public sealed class GameOverTest : PlayerTestBase
         Assert.Equal((from, to), (screen.fBarFrom, screen.fBarTo));
         Assert.Equal(current, Host.TextOf("CardResult/CurrentLevel"));
         Assert.Equal(next, Host.TextOf("CardResult/NextLevel"));
+        // The first finished play is worth 20 whatever its session: that is what it earned.
+        Assert.Equal(earned, Host.TextOf("CardResult/LotusEarnTxt"));
         Host.Advance(GameOver.BarSeconds + 0.1);
         Assert.Equal(to, Host.Node("CardResult/BackgroundBar/ProgressBar").Require<Image>().FillAmount, 3);
     }
@@ -124,7 +131,7 @@ public sealed class GameOverTest : PlayerTestBase
     [InlineData(4, new long[0])]
     [InlineData(10, new long[] { 10 })]
     [InlineData(3, new long[] { 3 })]
-    public async Task A_day_streak_milestone_is_reported(int days, long[] expected)
+    public async Task A_day_streak_milestone_is_reported_when_the_current_run_reaches_it(int days, long[] expected)
     {
         await SignUpGuest("calm@example.org");
         for (int d = days - 1; d >= 1; d--)
@@ -133,17 +140,50 @@ public sealed class GameOverTest : PlayerTestBase
         }
         data.user.level = data.LevelFor(data.Points + 10);
 
-        EndOf(Session(102));
+        await AllReported(EndOf(Session(102)));
 
-        if (expected.Length > 0)
-        {
-            Assert.True(Host.RunUntil(() => Reports("daysinarow").Count > 0));
-        }
-        else
-        {
-            Host.RunUntil(() => false, 0.5);
-        }
         Assert.Equal(expected, Reports("daysinarow"));
+    }
+
+    [Fact]
+    public async Task A_milestone_is_reported_once_not_again_after_a_second_session_that_day()
+    {
+        await SignUpGuest("calm@example.org");
+        data.historique.Add(Finished(101, 2));
+        data.historique.Add(Finished(101, 1));
+        data.user.level = data.LevelFor(data.Points + 20);
+
+        await AllReported(EndOf(Session(102)));
+        await AllReported(EndOf(Session(103)));
+
+        Assert.Equal([3L], Reports("daysinarow"));
+    }
+
+    [Fact]
+    public async Task A_best_run_in_the_past_is_not_reported_for_a_new_run()
+    {
+        await SignUpGuest("calm@example.org");
+        for (int d = 30; d >= 21; d--)
+        {
+            data.historique.Add(Finished(101, d));
+        }
+        data.user.level = data.LevelFor(data.Points + 10);
+        special.SetHistoriqueIds();
+        Assert.Equal(10, data.GetDaysInARow());
+
+        await AllReported(EndOf(Session(102)));
+
+        Assert.Equal(1, data.CurrentDaysInARow());
+        Assert.Empty(Reports("daysinarow"));
+    }
+
+    /// <summary>Waits until every report the screen sent has been answered.</summary>
+    async Task AllReported(GameOver screen)
+    {
+        foreach (var report in screen.SentReports)
+        {
+            await report.Completion;
+        }
     }
 
     [Fact]
@@ -230,6 +270,24 @@ public sealed class GameOverTest : PlayerTestBase
     }
 
     [Fact]
+    public async Task After_a_low_rating_the_tags_say_what_could_be_better()
+    {
+        data.user.level = 2;
+        var tracker = await RegisteredTracker(Session(101));
+        EndOf(Session(101), tracker);
+        string Labels() => string.Join(", ", Enumerable.Range(1, 6).Select(i => Host.TextOf(Review + "TagText/listTag/Res" + i + "/Label")));
+
+        Host.Click(Review + "ListStars/Rate5");
+        Assert.Equal("Calm, Rested, Focused, Grateful, Joyful, Something else", Labels());
+        Host.Click(Review + "TagText/listTag/Res1");
+        Host.Click(Review + "ListStars/Rate2");
+        Assert.Equal("Too long, The voice, The sound, Hard to follow, Distracted, Something else", Labels());
+        Assert.Null(Host.Stage.FindPath(Review + "TagText/listTag/Res1/Text"));
+        Host.Click(Review + "TagText/listTag/Res2");
+        await WaitForServer(r => r.Single() is { rate: 2, tag: "voice" });
+    }
+
+    [Fact]
     public async Task The_last_tag_also_puts_the_keyboard_in_the_comment_field_and_the_comment_is_sent_when_done()
     {
         data.user.level = 2;
@@ -243,7 +301,7 @@ public sealed class GameOverTest : PlayerTestBase
         Host.Press(Key.Enter);
 
         await WaitForServer(r => r.Single() is { tag: "other", Feedback: "Too short, but kind" });
-        Assert.True(Host.Node(Review + "ReviewButton").Require<Animator>().Enabled);
+        Assert.True(Host.RunUntil(() => Host.Node(Review + "ReviewButton").Require<Animator>().Enabled));
     }
 
     [Theory]
@@ -263,7 +321,60 @@ public sealed class GameOverTest : PlayerTestBase
 
         // Both writes have landed once the row shows the rate and the comment expected.
         await WaitForServer(r => r.Single() is { rate: 1 } h && h.Feedback == stored);
-        Assert.Equal(stored.Length > 0, confirmation.Enabled);
+        if (stored.Length > 0)
+        {
+            Assert.True(Host.RunUntil(() => confirmation.Enabled));
+            Assert.Equal("Thank you for your words", HeadlessHost.TextOf(confirmation.Node));
+        }
+        else
+        {
+            Assert.False(confirmation.Enabled);
+        }
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_level_up_then_leaves_the_end_screen()
+    {
+        await SignUpGuest("calm@example.org");
+        data.user.level = 2;
+        HistoryWorth(45);
+        bool loaded = false;
+        Host.Stage.RegisterScene("main", _ => loaded = true);
+        EndOf(Session(101));
+        Host.Advance(GameOver.BarSeconds + 0.6);
+        // It shows once its quote picture is in.
+        Assert.True(Host.RunUntil(() => Host.Stage.FindComponent<levelup>() is { IsVisible: true }));
+
+        Host.Press(Key.Escape);
+        Assert.Null(Host.Stage.FindPath("GameOver/LevelUp"));
+        Assert.False(loaded);
+        Host.Press(Key.Escape);
+        Host.Step();
+        Assert.True(loaded);
+    }
+
+    [Fact]
+    public async Task A_comment_that_cannot_reach_the_back_end_now_is_kept_said_so_and_sent_later()
+    {
+        data.user.level = 2;
+        var tracker = await RegisteredTracker(Session(101));
+        var screen = EndOf(Session(101), tracker);
+        var field = screen.tContainer.Get("CardReview/FieldReview").Require<InputField>();
+        var confirmation = screen.tContainer.Get("CardReview/ReviewButton").Require<Animator>();
+        // The network goes away between the registration and the comment.
+        var server = data.ServerBase;
+        data.ServerBase = new Uri("http://127.0.0.1:1/");
+
+        field.Text = "Lovely";
+        screen.WriteReview(field, confirmation);
+
+        Assert.True(Host.RunUntil(() => confirmation.Enabled));
+        Assert.Equal(Halvo.Engine.Localization.Localizer.Instance.Text("gameover/review kept"), HeadlessHost.TextOf(confirmation.Node));
+        var label = confirmation.Node.Require<Text>();
+        Assert.True(label.PreferredHeightFor(confirmation.Node.Size.X) <= confirmation.Node.Size.Y, "the message does not fit its row");
+        data.ServerBase = server;
+        ReportOutbox.Shared.Send(Host.Stage);
+        Assert.Equal("Lovely", (await WaitForServer(r => r.Single().Feedback.Length > 0)).Single().Feedback);
     }
 
     [Fact]

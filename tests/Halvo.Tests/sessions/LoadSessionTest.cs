@@ -48,6 +48,22 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task The_length_question_takes_Enter_for_ten_minutes_and_Escape_to_cancel()
+    {
+        var m = await Main();
+        var ses = data.SessionById(BackEnd.VariableSession)!;
+        m.LoadSession(ses, null);
+        Host.Step();
+        Host.Press(Key.Escape);
+        Assert.False(Popup.IsShown);
+        m.LoadSession(ses, null);
+        Host.Step();
+        Host.Press(Key.Enter);
+        Assert.True(RunUntil(() => Played.Count == 1));
+        Assert.Equal(BackEnd.CdnBytes("halvo/" + ses.url + "10.mp3"), File.ReadAllBytes(Temporaire));
+    }
+
+    [Fact]
     public async Task Cancelling_the_length_plays_nothing_and_forgets_the_choice()
     {
         var m = await Main();
@@ -160,13 +176,16 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         });
         var m = await Main();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        var started = new System.Collections.Concurrent.ConcurrentQueue<Halvo.Engine.Net.HttpRequest>();
+        data.Http.RequestStarted += started.Enqueue;
         m.LoadSession(data.SessionById(102)!, null);
         Assert.True(RunUntil(() => Overlay() is not null && !slowCdn.Requests.IsEmpty));
         Assert.Equal("0%", Host.TextOf("Loading/Panel/Progress/Text"));
 
         Host.Click("Loading/Panel/CancelButton");
         release.SetResult();
-        await Task.Delay(200);
+        // The download's end is what would have written the file and opened the player: wait for it, then the frames after.
+        await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(5);
 
         Assert.Null(Overlay());
@@ -237,6 +256,8 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         });
         var m = await Main();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        var started = new System.Collections.Concurrent.ConcurrentQueue<Halvo.Engine.Net.HttpRequest>();
+        data.Http.RequestStarted += started.Enqueue;
         m.LoadSession(data.SessionById(102)!, null);
         Assert.True(RunUntil(() => !slowCdn.Requests.IsEmpty));
         data.CdnBase = Back.CdnBase;
@@ -244,7 +265,8 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
         m.LoadSession(data.SessionById(103)!, null);
         Assert.True(RunUntil(() => Played.Count == 1));
         release.SetResult();
-        await Task.Delay(200);
+        // The first download ending is what could still write or play: wait for it, then the frames after.
+        await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(5);
 
         Assert.Equal([103], Played.Select(p => p.Session.id));

@@ -44,6 +44,44 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.InRange(player.imgFilled.Amount, 3.0f / 600, 3.3f / 600);
     }
 
+    [Fact]
+    public void An_SOS_session_plays_as_soon_as_its_player_opens()
+    {
+        var sos = new ProgramV2 { id = 10, ordre = -2, skill = 0, name = "SOS" };
+        sos.sessions.Add(new SessionV2 { id = 400, program = 10, ordre = 1, point = 5, minutes = 3, name = "Breathe through it", url = "sos" });
+        data.program.Add(sos);
+        data.session.Add(sos.sessions[0]);
+
+        var player = OpenPlayer(sos.sessions[0], 180_000);
+
+        Assert.True(player.isAudioControlPlaying());
+        Assert.True(Host.Node("SessionPlayer/Player/Pause").ActiveSelf);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/Player/Play"));
+        Host.Advance(2.2);
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_player_says_so_and_its_clock_stays_still()
+    {
+        var player = OpenPlayer(Session(101), 600_000);
+        Media.HasOutput = false;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(3);
+        Assert.Equal("No sound can be played: no audio output was found. Connect headphones or speakers, then press play.",
+            Host.TextOf("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 00", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+        Assert.True(Host.Node("SessionPlayer/Player/Play").ActiveSelf, "the button offers play, not pause");
+        Assert.False(player.isAudioControlPlaying());
+
+        // Sound back (headphones plugged in): play goes on and the message goes.
+        Media.HasOutput = true;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(2.1);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
     [Theory]
     [InlineData("Previous15", 14_000, 0)]
     [InlineData("Previous15", 15_000, 0)]
@@ -116,9 +154,9 @@ public sealed class PlayerTest : PlayerTestBase
     {
         var player = OpenPlayer(Session(101), 600_000);
 
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.True(player.isAudioControlPlaying());
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.False(player.isAudioControlPlaying());
         Media.SeekTo(player.musicID, 0);
         Host.Press(Key.Right);
@@ -129,6 +167,15 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.True(player.QuitScreen.ActiveSelf);
         Host.Press(Key.Escape);
         Assert.False(player.QuitScreen.ActiveSelf);
+        // Enter in the quit panel keeps meditating; Tab reaches its other choices.
+        Host.Press(Key.Escape);
+        Host.Press(Key.Enter);
+        Assert.False(player.QuitScreen.ActiveSelf);
+        Host.Press(Key.Escape);
+        Host.Press(Key.Tab);
+        Assert.Equal("YesButton", Host.Stage.Keyboard.Focused?.Name);
+        Host.Press(Key.Enter);
+        Assert.True(player.Node.IsDestroyed);
     }
 
     [Fact]
@@ -210,21 +257,39 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
-    public void A_paused_session_left_in_the_background_past_its_end_ends_as_completed_on_return()
+    public void A_paused_or_unstarted_session_left_minimised_past_its_end_waits_for_the_user()
     {
         var player = OpenPlayer(Session(101), 60_000);
+        Host.Stage.SetBackground(true);
+        Host.Clock.SetNow(Host.Clock.Now.AddMinutes(5));
+        Host.Stage.SetBackground(false);
+        Host.Step();
         Host.Click("SessionPlayer/Player");
         Host.Advance(10);
         Host.Click("SessionPlayer/Player");
 
         Host.Stage.SetBackground(true);
-        Host.Clock.SetNow(Host.Clock.Now.AddSeconds(40));
+        Host.Clock.SetNow(Host.Clock.Now.AddMinutes(5));
         Host.Stage.SetBackground(false);
         Host.Step();
+
         Assert.NotNull(Host.Stage.Find(SessionPlayer.RootName));
+        Assert.Null(Host.Stage.Find(GameOver.RootName));
+        Assert.InRange(Media.PositionMs(player.musicID), 9_900, 10_100);
+        Assert.Empty(data.historique);
+    }
+
+    [Fact]
+    public void Minimising_keeps_the_session_playing_and_audio_that_ran_out_meanwhile_ends_it_on_return()
+    {
+        var player = OpenPlayer(Session(101), 60_000);
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(10);
 
         Host.Stage.SetBackground(true);
-        Host.Clock.SetNow(Host.Clock.Now.AddSeconds(60));
+        Assert.True(player.isAudioControlPlaying());
+        // The frame loop may not turn while hidden: the audio plays out on its own.
+        Host.Clock.Advance(55);
         Host.Stage.SetBackground(false);
         Host.Step();
 
@@ -317,8 +382,7 @@ public sealed class PlayerTest : PlayerTestBase
     [InlineData(101, 0)]
     public async Task The_end_of_a_Foundation_session_tells_the_back_end_its_number_less_one(int sessionId, long expected)
     {
-        await SignUpGuest("calm@example.org");
-        data.Prefs.SetString(PrefKeys.PlayerEmail, "calm@example.org");
+        await SignInWithTheForm("calm" + sessionId + "@example.org");
         var player = OpenPlayer(Session(sessionId), 30_000);
 
         player.GameOver();
@@ -330,8 +394,7 @@ public sealed class PlayerTest : PlayerTestBase
     [Fact]
     public async Task The_end_of_another_program_sends_no_Foundation_report()
     {
-        await SignUpGuest("calm@example.org");
-        data.Prefs.SetString(PrefKeys.PlayerEmail, "calm@example.org");
+        await SignInWithTheForm("calm200@example.org");
         var player = OpenPlayer(Session(200), 30_000);
 
         player.GameOver();

@@ -9,7 +9,8 @@ namespace Halvo.Tests.sessions;
 
 /// <summary>
 /// A media player whose position follows the test's hand-moved clock while it plays. Durations are given per
-/// file by the test (the files themselves are real files on disk, so the player's choice of file is real).
+/// file by the test (the files themselves are real files on disk, so the player's choice of file is real); like
+/// the engine's decoders, it refuses a file that does not begin as MPEG audio does (a frame sync or an ID3 tag).
 /// </summary>
 public sealed class ClockMedia(ManualClock clock) : INativeMedia
 {
@@ -19,6 +20,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         public double Position;
         public bool Playing;
         public double Since;
+        public float Volume = 1;
         public string Path = "";
     }
 
@@ -28,12 +30,18 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public List<string> Loaded { get; } = [];
 
+    /// <summary>False plays a machine without an audio device: nothing moves.</summary>
+    public bool HasOutput { get; set; } = true;
+
+    /// <summary>Every play asked for: the file and the clock's seconds at that moment.</summary>
+    public List<(string Path, double At)> Plays { get; } = [];
+
     public void SetDuration(string path, int ms) => _durations[path] = ms;
 
     public int Load(string path)
     {
         Loaded.Add(path);
-        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d))
+        if (!File.Exists(path) || !_durations.TryGetValue(path, out var d) || !LooksLikeAudio(path))
         {
             return -1;
         }
@@ -41,10 +49,27 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         return _next;
     }
 
-    double Now(Item i) => i.Playing ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
+    static bool LooksLikeAudio(string path)
+    {
+        var head = new byte[3];
+        using (var f = File.OpenRead(path))
+        {
+            if (f.Read(head, 0, 3) < 2)
+            {
+                return false;
+            }
+        }
+        return head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 || head[0] == 'I' && head[1] == 'D' && head[2] == '3';
+    }
+
+    double Now(Item i) => i.Playing && HasOutput ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
 
     public void Play(int id)
     {
+        if (_items.TryGetValue(id, out var p))
+        {
+            Plays.Add((p.Path, clock.Seconds));
+        }
         if (_items.TryGetValue(id, out var i) && !i.Playing)
         {
             i.Since = clock.Seconds;
@@ -72,7 +97,17 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public int PositionMs(int id) => _items.TryGetValue(id, out var i) ? (int)Now(i) : 0;
     public int DurationMs(int id) => _items.TryGetValue(id, out var i) ? i.Duration : 0;
-    public bool IsPlaying(int id) => _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public bool IsPlaying(int id) => HasOutput && _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public void SetVolume(int id, float volume)
+    {
+        if (_items.TryGetValue(id, out var i))
+        {
+            i.Volume = volume;
+        }
+    }
+
+    public float VolumeOf(int id) => _items.TryGetValue(id, out var i) ? i.Volume : -1;
+    public string PathOf(int id) => _items.TryGetValue(id, out var i) ? i.Path : "";
     public void Release(int id) => _items.Remove(id);
     public int Open => _items.Count;
 }
@@ -143,6 +178,27 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         Assert.True(answer.Succeeded, answer.Error);
         Assert.True(data.StoreSessionToken(answer));
         data.user = new User { id = int.Parse(answer.Text.Trim(), System.Globalization.CultureInfo.InvariantCulture), email = email, level = 1 };
+    }
+
+    /// <summary>
+    /// Signs up an e-mail account on the back end, then signs in with the real sign-in form, which keeps the address
+    /// the end-of-program report is sent with. The form then opens the loading scene: the canvas is made anew.
+    /// </summary>
+    protected async Task SignInWithTheForm(string email)
+    {
+        var up = data.Http.PostForm(data.ServerUrl(Endpoints.SignUp), [new("name", "Calm"), new("email", email), new("pass", "secret-pass"), new("lg", "en")]);
+        await up.Completion;
+        Assert.True(up.Succeeded, up.Error);
+        Host.Stage.RegisterScene(LoadingScene.Name, _ => { });
+        var login = register_login.BuildLayout(Canvas).AddComponent<register_login>();
+        login.fieldEmail!.Text = email;
+        login.fieldPass!.Text = "secret-pass";
+        login.Login();
+        Assert.True(Host.RunUntil(() => Host.Stage.SceneName == LoadingScene.Name), "the sign-in did not go through");
+        data.user = new User { id = data.Prefs.GetInt(PrefKeys.PlayerId), email = email, level = 1 };
+        Canvas = Host.Stage.AddRoot(new Node("Canvas"));
+        Canvas.Stretch();
+        Host.Step();
     }
 
     void BuildCatalog()

@@ -22,6 +22,13 @@ public static class Icons
     public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, Star(0.95f)));
     public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, Star(0.95f)) && !InPolygon(x, y, Star(0.7f)));
 
+    /// <summary>A bin: a lid with its handle over a tapering body with two slits.</summary>
+    public static Sprite? Bin => Get("bin", (x, y) =>
+        (MathF.Abs(y - 0.62f) < 0.07f && MathF.Abs(x) < 0.72f)
+        || (y > 0.62f && y < 0.84f && MathF.Abs(x) < 0.24f && !(y < 0.76f && MathF.Abs(x) < 0.12f))
+        || (InPolygon(x, y, [new(-0.58f, 0.48f), new(0.58f, 0.48f), new(0.46f, -0.86f), new(-0.46f, -0.86f)])
+            && !(MathF.Abs(MathF.Abs(x) - 0.2f) < 0.06f && y < 0.3f && y > -0.66f)));
+
     /// <summary>A round arrow turning back (true) or forward, open at the top, for the 15-second jumps.</summary>
     public static Sprite? Jump(bool back) => Get(back ? "jumpback" : "jumpforward", (x, y) =>
     {
@@ -30,6 +37,40 @@ public static class Icons
         float angle = MathF.Atan2(px, y) * 180 / MathF.PI; // 0 at twelve o'clock, clockwise positive
         bool ring = MathF.Abs(r - 0.74f) < 0.075f && !(angle > -55 && angle < 0);
         return ring || InPolygon(px, y, [new(-0.02f, 0.98f), new(-0.02f, 0.5f), new(0.34f, 0.74f)]);
+    });
+
+    /// <summary>Three rounded bars of different heights: a sound.</summary>
+    public static Sprite? Sound => Get("sound", (x, y) =>
+        Segment(x, y, -0.5f, -0.3f, -0.5f, 0.3f) < 0.13f || Segment(x, y, 0f, -0.65f, 0f, 0.65f) < 0.13f
+        || Segment(x, y, 0.5f, -0.42f, 0.5f, 0.42f) < 0.13f);
+
+    /// <summary>A bell: a dome widening to its rim, a knob on top and the clapper under it.</summary>
+    public static Sprite? Bell => Get("bell", (x, y) =>
+    {
+        float t = Math.Clamp((0.55f - y) / 1.0f, 0, 1);
+        bool body = y <= 0.55f && y >= -0.42f && MathF.Abs(x) <= 0.2f + 0.45f * MathF.Pow(t, 0.7f);
+        bool rim = Segment(x, y, -0.68f, -0.48f, 0.68f, -0.48f) < 0.09f;
+        bool knob = Vector2.Distance(new(x, y), new(0, 0.62f)) < 0.12f;
+        bool clapper = Vector2.Distance(new(x, y), new(0, -0.72f)) < 0.15f;
+        return body || rim || knob || clapper;
+    });
+
+    /// <summary>An arrow down onto a line: keep on this device.</summary>
+    public static Sprite? Download => Get("download", (x, y) =>
+        Segment(x, y, 0, 0.7f, 0, -0.2f) < 0.1f || InPolygon(x, y, [new(-0.42f, 0.05f), new(0.42f, 0.05f), new(0, -0.42f)])
+        || Segment(x, y, -0.6f, -0.72f, 0.6f, -0.72f) < 0.1f);
+
+    /// <summary>A check mark: kept, done.</summary>
+    public static Sprite? Check => Get("check", (x, y) =>
+        Segment(x, y, -0.6f, 0.02f, -0.16f, -0.42f) < 0.12f || Segment(x, y, -0.16f, -0.42f, 0.62f, 0.48f) < 0.12f);
+
+    /// <summary>A cloud struck through: not while offline.</summary>
+    public static Sprite? Offline => Get("offline", (x, y) =>
+    {
+        bool cloud = Vector2.Distance(new(x, y), new(-0.38f, -0.12f)) < 0.3f || Vector2.Distance(new(x, y), new(0.05f, 0.12f)) < 0.42f
+            || Vector2.Distance(new(x, y), new(0.45f, -0.14f)) < 0.28f || (x > -0.38f && x < 0.45f && y > -0.42f && y < -0.12f);
+        float slash = Segment(x, y, -0.6f, 0.66f, 0.6f, -0.66f);
+        return (cloud && slash > 0.2f) || slash < 0.09f;
     });
 
     static readonly Vector2[] Triangle = [new(-0.55f, -0.75f), new(0.8f, 0f), new(-0.55f, 0.75f)];

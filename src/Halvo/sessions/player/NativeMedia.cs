@@ -18,7 +18,13 @@ public interface INativeMedia
     int PositionMs(int id);
     int DurationMs(int id);
     bool IsPlaying(int id);
+
+    /// <summary>0..1; each item has its own (a background mix under the voice).</summary>
+    void SetVolume(int id, float volume);
     void Release(int id);
+
+    /// <summary>Whether sound can be heard: false once no audio output device could be opened.</summary>
+    bool HasOutput => true;
 }
 
 /// <summary>Where the session screens find the media player; the application points it at the engine's at start.</summary>
@@ -47,6 +53,7 @@ public static class NativeMedia
         public int PositionMs(int id) => 0;
         public int DurationMs(int id) => 0;
         public bool IsPlaying(int id) => false;
+        public void SetVolume(int id, float volume) { }
         public void Release(int id) { }
     }
 }
@@ -62,5 +69,7 @@ public sealed class EngineMedia(MediaPlayer player) : INativeMedia
     public int PositionMs(int id) => Player.PositionMs(id);
     public int DurationMs(int id) => Player.DurationMs(id);
     public bool IsPlaying(int id) => Player.IsPlaying(id);
+    public void SetVolume(int id, float volume) => Player.SetVolume(id, volume);
     public void Release(int id) => Player.Release(id);
+    public bool HasOutput => AudioSystem.Current is not { IsDeviceMissing: true };
 }

@@ -9,14 +9,12 @@ public interface ISessionMix
     /// <summary>Moves the mix 15 s forward when it plays.</summary>
     void clickplus15sec();
 
-    /// <summary>Stops the mix and frees its audio.</summary>
-    void StopSound();
-}
+    /// <summary>Resumes the loaded mix at the slider's volume.</summary>
+    void PlaySound();
 
-/// <summary>The player's mix control until background mixes exist: nothing plays.</summary>
-public sealed class NoSessionMix : ISessionMix
-{
-    public string currentMix => "";
-    public void clickplus15sec() { }
-    public void StopSound() { }
+    /// <summary>Pauses the mix when it plays.</summary>
+    void PauseSound();
+
+    /// <summary>Stops the mix and frees its audio and its temporary file.</summary>
+    void StopSound();
 }

@@ -1,0 +1,71 @@
+using Halvo.Engine;
+using Halvo.Engine.Platform;
+
+namespace Halvo;
+
+/// <summary>A player the desktop's media keys and panel can drive (a session, a story, a free meditation, the mixer).</summary>
+public interface IMediaSource
+{
+    /// <summary>Title, program, artwork and length of what plays.</summary>
+    MediaInfo MediaInfo { get; }
+    bool MediaPlaying { get; }
+    long MediaPositionMs { get; }
+
+    /// <summary>Does what the on-screen control of the same meaning does (on the main thread).</summary>
+    void MediaCommand(MediaCommand command, long positionMs);
+}
+
+/// <summary>
+/// The one bridge between the players and the desktop's media controls: the player that opens last is the one the
+/// desktop shows and drives; when it closes, the application leaves the desktop's list of players. Without a
+/// configured desktop player (headless tests, no session bus) every call does nothing.
+/// </summary>
+public static class MediaControls
+{
+    static MprisPlayer? s_player;
+    static IMediaSource? s_current;
+
+    /// <summary>Publishes through <paramref name="player"/>; its commands reach the current source.</summary>
+    public static void Configure(MprisPlayer? player)
+    {
+        if (s_player is not null) s_player.Command -= OnCommand;
+        s_player = player;
+        s_current = null;
+        if (player is not null) player.Command += OnCommand;
+    }
+
+    /// <summary>The source now playing, or opened, or changed (played, paused): the desktop shows its state.</summary>
+    public static void Playing(IMediaSource source)
+    {
+        s_current = source;
+        _ = s_player?.Show(source.MediaInfo, source.MediaPlaying, source.MediaPositionMs);
+    }
+
+    /// <summary>The source jumped: the desktop's position moves with it.</summary>
+    public static void Jumped(IMediaSource source)
+    {
+        if (!ReferenceEquals(source, s_current)) return;
+        _ = s_player?.Jumped(source.MediaPlaying, source.MediaPositionMs);
+    }
+
+    /// <summary>The source closed; when it was the one shown, the desktop's player goes away.</summary>
+    public static void Stopped(IMediaSource source)
+    {
+        if (!ReferenceEquals(source, s_current)) return;
+        s_current = null;
+        _ = s_player?.Hide();
+    }
+
+    static void OnCommand(MediaCommand command, long positionMs)
+    {
+        if (s_current is not { } source) return;
+        try
+        {
+            source.MediaCommand(command, positionMs);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            Log.Warn("media control " + command + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Halvo.TestSupport;
+using Xunit.Abstractions;
+
+namespace Halvo.EndToEnd;
+
+/// <summary>
+/// The desktop's media controls on a private session bus: while a session plays, dbus-send reads the player's
+/// metadata and state as a panel does and sends PlayPause as a media key does; what is heard on the PulseAudio sink
+/// stops and starts again with it; once the player closes the application leaves the bus's list of players.
+/// The session's audio is replaced by a steady tone so that silence means the player stopped, not a pause in a voice.
+/// </summary>
+public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
+{
+    const string Name = "org.mpris.MediaPlayer2.halvo";
+    const string ObjectPath = "/org/mpris/MediaPlayer2";
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+
+    readonly Xvfb _x;
+    readonly ITestOutputHelper _out;
+    readonly string _dir = Directory.CreateTempSubdirectory("halvo-mpris-").FullName;
+
+    public MediaKeysTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
+
+    static string DemoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var content = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(content, "catalog", "catalog.json"))) return content;
+        }
+        throw new InvalidOperationException("the demo content was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The demo content with the first Foundation session's audio replaced by a tone; its id and title.</summary>
+    (string Content, int Session, string Title) ToneContent()
+    {
+        var demo = DemoContent();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(demo, "catalog", "catalog.json")));
+        var foundation = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
+            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
+            .GetProperty("id").GetInt32();
+        var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
+            .Where(s => s.GetProperty("program").GetInt32() == foundation).OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
+
+        var content = Path.Combine(_dir, "content");
+        var halvo = Path.Combine(content, "cdn", "halvo");
+        Directory.CreateDirectory(halvo);
+        File.CreateSymbolicLink(Path.Combine(content, "catalog"), Path.Combine(demo, "catalog"));
+        File.CreateSymbolicLink(Path.Combine(content, "assemble.json"), Path.Combine(demo, "assemble.json"));
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(demo, "cdn", "halvo")))
+            File.CreateSymbolicLink(Path.Combine(halvo, Path.GetFileName(entry)), entry);
+        // A file in the CDN folder is served as it stands, before any assembly of clips.
+        AudioFiles.ToneMp3(halvo, first.GetProperty("url").GetString()!, 90, amplitude: 0.3);
+        return (content, first.GetProperty("id").GetInt32(), first.GetProperty("name").GetString()!);
+    }
+
+    [Fact]
+    public async Task A_media_key_pauses_and_resumes_the_session_the_panel_shows()
+    {
+        var display = _x.Require();
+        var (content, session, title) = ToneContent();
+        using var bus = await SessionBus.StartAsync();
+        using var sink = PulseSink.Start();
+
+        var row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + session.ToString(CultureInfo.InvariantCulture);
+        var script = Path.Combine(_dir, "keys.txt");
+        File.WriteAllLines(script,
+        [
+            "expect-scene opening",
+            "call manageregister.GuestRegister",
+            "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
+            "wait 1",
+            "click Program1/Logo",
+            "wait 1.5",
+            $"click {row}/Card",
+            "expect-visible SessionPlayer/Player/Play",
+            "click SessionPlayer/Player",
+            "expect-visible SessionPlayer/Player/Pause",
+            // The media key pauses: the screen shows the play button again; a second press resumes.
+            "expect-visible SessionPlayer/Player/Play",
+            "expect-visible SessionPlayer/Player/Pause",
+            "wait 2",
+            "click SessionPlayer/Header/CloseButton",
+            "click Quitting/Card/YesButton",
+            "expect-scene main",
+            // Time for the test to see the player leave the bus while the application still runs.
+            "wait 6",
+            "quit",
+        ]);
+        var env = new Dictionary<string, string>(sink.Environment) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address, ["HALVO_CONTENT"] = content };
+        var wav = Path.Combine(_dir, "keys.wav");
+        sink.StartRecording(wav);
+        var clock = Stopwatch.StartNew();
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var app = AppProcess.Start(["--script", script], _dir, display, stdout, stderr, env);
+        string Failure() { lock (stderr) return $"\n--- stderr\n{stderr}"; }
+
+        await Until(() => Ask(bus, "org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", "string:" + Name).Contains("boolean true"), app, "the player on the bus" + Failure());
+        await Until(() => Status(bus) == "Playing", app, "PlaybackStatus Playing" + Failure());
+        var metadata = Property(bus, "Metadata");
+        _out.WriteLine(metadata);
+        Assert.Equal(title, Entry(metadata, "xesam:title", "string"));
+        Assert.Equal("Foundation", Entry(metadata, "xesam:album", "string"));
+        var length = long.Parse(Entry(metadata, "mpris:length", "int64"), CultureInfo.InvariantCulture);
+        Assert.InRange(length, 89_000_000, 91_000_000);
+        Assert.Equal("Halvo", Ask(bus, Name, ObjectPath, "org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2", "string:Identity").Split('"')[1]);
+
+        // Heard, then the media key: silence, then the key again: heard again.
+        var playing = clock.Elapsed.TotalSeconds;
+        await Until(() => clock.Elapsed.TotalSeconds > playing + 2, app, "a stretch of playing");
+        var pressed = clock.Elapsed.TotalSeconds;
+        Ask(bus, Name, ObjectPath, "org.mpris.MediaPlayer2.Player.PlayPause");
+        await Until(() => Status(bus) == "Paused", app, "PlaybackStatus Paused" + Failure());
+        var paused = clock.Elapsed.TotalSeconds;
+        await Until(() => clock.Elapsed.TotalSeconds > paused + 3, app, "a stretch of pause");
+        var resumedAt = clock.Elapsed.TotalSeconds;
+        Ask(bus, Name, ObjectPath, "org.mpris.MediaPlayer2.Player.PlayPause");
+        await Until(() => Status(bus) == "Playing", app, "PlaybackStatus Playing again" + Failure());
+
+        // Closed: the player leaves the bus while the application stays on main.
+        await Until(() => Ask(bus, "org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", "string:" + Name).Contains("boolean false"), app, "the player gone from the bus" + Failure());
+        Assert.False(app.HasExited, "the application ended before the player left the bus" + Failure());
+
+        using (var cts = new CancellationTokenSource(Timeout)) await app.WaitForExitAsync(cts.Token);
+        app.WaitForExit();
+        sink.StopRecording();
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}{Failure()}");
+
+        // The capture's clock is not the test's (the sink starts recording a little late, the first sound has its
+        // latency), so the check is on the sound's own shape: heard, then a silence as long as the pause, then heard.
+        var levels = Levels(wav, 0.1);
+        _out.WriteLine($"key at {pressed:F2} s, second key at {resumedAt:F2} s; level every 0.1 s: {string.Join(' ', levels.Select(l => l.ToString("F2", CultureInfo.InvariantCulture)))}");
+        int heard = levels.FindIndex(l => l > 0.05);
+        Assert.True(heard >= 0, "nothing was heard");
+        int stopped = levels.FindIndex(heard, l => l < 0.002);
+        Assert.True(stopped > heard + 5, "the sound did not play for half a second before the key");
+        int again = levels.FindIndex(stopped, l => l > 0.05);
+        Assert.True(again > 0, "the sound did not come back after the second key");
+        double silence = (again - stopped) * 0.1;
+        Assert.InRange(silence, resumedAt - pressed - 0.8, resumedAt - pressed + 0.8);
+        int end = levels.FindIndex(again, l => l < 0.002);
+        Assert.True((end < 0 ? levels.Count : end) - again >= 10, "the sound stopped again at once after the second key");
+    }
+
+    /// <summary>The recording's RMS level in steps of <paramref name="seconds"/>.</summary>
+    static List<double> Levels(string wav, double seconds)
+    {
+        var (mono, rate) = AudioFiles.ReadWavMono(wav);
+        var step = (int)(rate * seconds);
+        var levels = new List<double>();
+        for (int i = 0; i + step <= mono.Length; i += step)
+        {
+            double sum = 0;
+            for (int j = i; j < i + step; j++) sum += mono[j] * mono[j];
+            levels.Add(Math.Sqrt(sum / step));
+        }
+        return levels;
+    }
+
+    static string Status(SessionBus bus) => Property(bus, "PlaybackStatus").Split('"') is [_, var s, ..] ? s : "";
+
+    static string Property(SessionBus bus, string name) =>
+        Ask(bus, Name, ObjectPath, "org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2.Player", "string:" + name);
+
+    /// <summary>The value of one metadata entry, as dbus-send prints it ("string \"…\"", "int64 N").</summary>
+    static string Entry(string metadata, string key, string type)
+    {
+        var m = Regex.Match(metadata, "string \"" + Regex.Escape(key) + "\"\\s*variant\\s*" + type + " (\"(?<v>[^\"]*)\"|(?<v>\\S+))");
+        Assert.True(m.Success, $"no {key} in\n{metadata}");
+        return m.Groups["v"].Value;
+    }
+
+    /// <summary>One call with dbus-send on the private bus; its printed reply, or "" when it failed.</summary>
+    static string Ask(SessionBus bus, string destination, string path, string method, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dbus-send") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--session", "--print-reply", "--reply-timeout=5000", "--dest=" + destination, path, method }.Concat(args))
+            psi.ArgumentList.Add(a);
+        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? output : "";
+    }
+
+    /// <summary>Waits for a condition the application brings about; fails when it ends first or never does.</summary>
+    static async Task Until(Func<bool> condition, Process app, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!condition())
+        {
+            if (app.HasExited) throw new InvalidOperationException($"the application ended before {what}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("never happened: " + what);
+            await Task.Delay(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
