@@ -100,7 +100,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         ], sink);
 
         var (mono, rate) = AudioFiles.ReadWavMono(recording);
-        var parts = Sounding(mono, rate, 0.003, joinGap: 0.05);
+        var parts = SoundLevelWindowTest.Sounding(mono, rate, 0.003, joinGap: 0.05);
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
         Assert.True(parts.Count == 3, $"expected three stretches (each mix after a short silence), heard {parts.Count}");
         double half = PulseSink.Rms(recording, parts[0].Start + 1, 2.5);
@@ -141,7 +141,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         ], sink);
 
         var (mono, rate) = AudioFiles.ReadWavMono(recording);
-        var parts = Sounding(mono, rate, 0.003, joinGap: 0.05);
+        var parts = SoundLevelWindowTest.Sounding(mono, rate, 0.003, joinGap: 0.05);
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
         Assert.True(parts.Count == 1, $"the sound should play in one piece, heard {parts.Count}");
         var sound = parts[0];
@@ -234,25 +234,6 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var wav = Path.Combine(_dir, audio + ".wav");
         if (!File.Exists(wav)) AudioFiles.Run("lame", "--quiet", "--decode", SoundFile(audio), wav);
         return PulseSink.Rms(wav);
-    }
-
-    sealed record Part(double Start, double End);
-
-    /// <summary>Stretches where the 10 ms RMS reaches <paramref name="threshold"/>, joined across gaps shorter than <paramref name="joinGap"/> s.</summary>
-    static List<Part> Sounding(float[] mono, int rate, double threshold, double joinGap)
-    {
-        int window = rate / 100;
-        var parts = new List<Part>();
-        for (int w = 0; (w + 1) * window <= mono.Length; w++)
-        {
-            double sum = 0;
-            for (int i = w * window; i < (w + 1) * window; i++) sum += mono[i] * mono[i];
-            if (Math.Sqrt(sum / window) < threshold) continue;
-            double start = (double)w * window / rate, end = (double)(w + 1) * window / rate;
-            if (parts.Count > 0 && start - parts[^1].End < joinGap) parts[^1] = parts[^1] with { End = end };
-            else parts.Add(new Part(start, end));
-        }
-        return parts;
     }
 
     static List<double> Windows(float[] mono, int rate, double from, double to, double seconds)
