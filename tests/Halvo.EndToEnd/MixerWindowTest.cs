@@ -91,7 +91,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var recording = await Play("levels", [.. ToSounds,
             $"click {Tabs}Tab-2",
             $"click {Rows}Mix0",
-            "wait 5",
+            "wait 6",
             $"click {Rows}Mix1",
             "wait 5",
             $"click {Rows}Mix2",
@@ -103,9 +103,10 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var parts = SoundLevelWindowTest.Sounding(mono, rate, 0.003, joinGap: 0.05);
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
         Assert.True(parts.Count == 3, $"expected three stretches (each mix after a short silence), heard {parts.Count}");
-        double half = PulseSink.Rms(recording, parts[0].Start + 1, 2.5);
-        double quarter = PulseSink.Rms(recording, parts[1].Start + 1, 2.5);
-        double both = PulseSink.Rms(recording, parts[2].Start + 1, 2.5);
+        // The device's first sound may come a second or two after the first tap: each stretch is measured inside itself.
+        Assert.All(parts, p => Assert.True(p.End - p.Start > 2, $"a mix played only {p.End - p.Start:F2} s"));
+        double Level(SoundLevelWindowTest.Part p) => PulseSink.Rms(recording, p.Start + 0.5, p.End - p.Start - 1);
+        double half = Level(parts[0]), quarter = Level(parts[1]), both = Level(parts[2]);
         double white = FileRms("whitenoise"), brown = FileRms("brownnoise");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RMS: half {half:F5}, quarter {quarter:F5}, both {both:F5}; files white {white:F5}, brown {brown:F5}"));
 
