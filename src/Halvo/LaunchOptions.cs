@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     /// <summary>The loading scene's controller: "content" (complete sequence) or "loader" (one combined request).</summary>
     public string? Loader { get; init; }
 
+    /// <summary>--help: print the flags and end.</summary>
+    public bool Help { get; init; }
+
     public static LaunchOptions Parse(string[] args)
     {
         var o = new LaunchOptions();
@@ -27,6 +30,7 @@ public sealed record LaunchOptions
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
             switch (args[i])
             {
+                case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--script": o = o with { Script = Value() }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;

@@ -33,6 +33,7 @@ internal sealed class PointerDispatcher
         {
             _pressPos = pos; _last = pos; _dragging = false; _clickEligible = true;
             _pressed = _stage.HitTest(pos);
+            _stage.Keyboard.PointerPressed(_pressed);
             // The nearest object that takes presses or taps: a switch inside a tappable card gets its own tap.
             _pressTarget = Bubble<IPointerDownHandler, IPointerClickHandler>(_pressed);
             _dragTarget = Bubble<IDragHandler>(_pressed);

@@ -35,7 +35,8 @@ public sealed partial class SessionPlayer
     /// <summary>
     /// The player's tree: "Background", "Header" (CloseButton, ProgramName), "Vertical" (SessionTitle, ActionButton
     /// with Previous15, FavoriteToggle/FavoriteOn and Skip15), "Player" (the play button with FillProgress, Play,
-    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), "LoadError" and the "Quitting" panel.
+    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), the messages "LoadError" and "NoOutput" (no audio
+    /// device) and the "Quitting" panel.
     /// </summary>
     static SessionPlayer Build(Node parent)
     {
@@ -98,9 +99,14 @@ public sealed partial class SessionPlayer
 
         var mix = Ui.Box(root, "Mix", 0, -820, 900, 160);
 
-        var error = Ui.Box(root, "LoadError", 0, -380, 900, 90);
+        // Between the ring and the jump buttons.
+        var error = Ui.Box(root, "LoadError", 0, -475, 900, 90);
         Ui.Label(error, T("player/cannot play"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center);
         error.SetActive(false);
+
+        var noOutput = Ui.Box(root, "NoOutput", 0, -475, 900, 100);
+        Ui.Label(noOutput, T("player/no output"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center).LineSpacing = 1.2f;
+        noOutput.SetActive(false);
 
         var quitting = BuildQuitPanel(root);
 
@@ -136,7 +142,7 @@ public sealed partial class SessionPlayer
         Ui.Label(Ui.Box(card, "Title", 0, 260, 780, 90), T("player/quit title"), Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
         Ui.Label(Ui.Box(card, "Text", 0, 120, 780, 150), T("player/quit descr"), Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
         Ui.AddButton(card, "YesButton", T("player/quit yes"), 0, -40, 700, ButtonStyle.Secondary);
-        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700);
+        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700).IsDefault = true;
         Ui.AddButton(card, "FaqButton", T("player/quit help"), 0, -310, 700, ButtonStyle.Ghost);
         quitting.SetActive(false);
         return quitting;

@@ -14,7 +14,7 @@ namespace Halvo.sessions;
 /// The screen is redrawn only when its clock text turns or its ring moves by a step: the audio's position is read
 /// when the next of those is due (about once a second), not at every frame.
 /// </summary>
-public sealed partial class SessionPlayer : Component, IKeyboardHandler
+public sealed partial class SessionPlayer : Component, IScreenKeyHandler
 {
     /// <summary>Delay between detecting the end and showing the end screen.</summary>
     public const double EndDelay = 1.5;
@@ -116,31 +116,29 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     {
         Stage.BackgroundChanged += OnApplicationFocus;
         Stage.Quitting += OnApplicationQuit;
-        Stage.SetFocus(this);
     }
 
-    // ---- keys: space plays or pauses, the arrows jump, Escape asks to leave or closes the question ----
+    // ---- keys: Space plays or pauses, Left and Right jump, Escape closes the question (the close button asks it) ----
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
+        if (QuitScreen.ActiveSelf)
+        {
+            if (key != Key.Escape)
+            {
+                return false;
+            }
+            QuitNo();
+            return true;
+        }
         switch (key)
         {
-            case Key.Left: Previous15(); break;
-            case Key.Right: Skip15(); break;
-            case Key.Escape when QuitScreen.ActiveSelf: QuitNo(); break;
-            case Key.Escape: Back(); break;
+            case Key.Space: PlayPause(); return true;
+            case Key.Left: Previous15(); return true;
+            case Key.Right: Skip15(); return true;
+            default: return false;
         }
     }
-
-    public void OnText(string text)
-    {
-        if (text == " ")
-        {
-            PlayPause();
-        }
-    }
-
-    public void OnFocusChanged(bool focused) { }
 
     protected override void OnDestroy()
     {
@@ -216,8 +214,27 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             ShowPlaying(true);
             SetEndFromNow();
             _clock ??= StartRoutine(FollowClock());
+            NoOutputCheck();
         }
         MediaControls.Playing(this);
+    }
+
+    /// <summary>
+    /// Without an audio device nothing plays: the player says so, shows play again and keeps its clock still,
+    /// rather than pretend. True when that is the case.
+    /// </summary>
+    bool NoOutputCheck()
+    {
+        bool missing = !Media.HasOutput;
+        Node.Get("NoOutput").SetActive(missing);
+        if (missing)
+        {
+            Media.Pause(musicID);
+            ShowPlaying(false);
+            StopRoutine(_clock);
+            _clock = null;
+        }
+        return missing;
     }
 
     public void Skip15()
@@ -317,6 +334,11 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     {
         while (true)
         {
+            // The device is opened on the audio thread after the first load: its absence shows within a look.
+            if (NoOutputCheck())
+            {
+                yield break;
+            }
             // This runs only while the user has it playing, so audio that stopped at its end between two looks
             // (a stalled frame, a sleeping machine) has ended too.
             bool ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();

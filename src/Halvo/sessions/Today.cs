@@ -14,7 +14,7 @@ namespace Halvo.sessions;
 public sealed partial class Today : Component
 {
     public const int Feelings = 8;
-    public const float ListHeight = 530, ListWidth = 1000, SelectedScale = 1.13f;
+    public const float ListHeight = 515, ListWidth = 1000, SelectedScale = 1.13f;
 
     public menumanager? manager;
     public Node? tCircle, parent, child;

@@ -15,7 +15,8 @@ public sealed partial class presession_entry
         var row = container.Add("Session");
         row.Anchor = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(Stage.DefaultCanvas.X, presessionmanager.RowHeight);
-        LayoutKit.HitArea(row);
+        // The whole row takes the tap its card takes; the keyboard stops on the card only.
+        LayoutKit.HitArea(row).Focusable = false;
 
         var link = Ui.Box(row, "Connexion", pathX, -presessionmanager.RowHeight / 2, 10, presessionmanager.RowHeight);
         Ui.Panel(link, Blue, Design.Radius.Pill).RaycastTarget = false;

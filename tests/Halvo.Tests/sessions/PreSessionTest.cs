@@ -297,6 +297,15 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task Escape_closes_the_program_screen()
+    {
+        var screen = await Open(BackEnd.Foundation);
+        Enter();
+        Host.Press(Key.Escape);
+        Assert.True(screen.Node.IsDestroyed);
+    }
+
+    [Fact]
     public async Task Closing_with_no_download_running_closes_at_once()
     {
         var screen = await Open(BackEnd.Foundation);
