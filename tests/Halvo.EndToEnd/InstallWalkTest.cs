@@ -160,7 +160,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         while (!Contains(stderr, "temporaire.mp3") && !open.HasExited && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         Assert.True(Contains(stderr, "temporaire.mp3"), $"the link did not open the session\n{stdout}\n{stderr}");
-        var app = InstalledProcesses().Single();
+        var app = await TheInstalledApplication();
         Assert.Equal(0, kill(app, 15)); // quitting as the desktop does at log-out
         using var cts = new CancellationTokenSource(Timeout);
         await open.WaitForExitAsync(cts.Token);
@@ -182,6 +182,23 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     /// Ids of the running application processes of this installation's binary (it lives in this test's own home);
     /// the reminder notifier, a mode of the same binary that outlives the window, is not one of them.
     /// </summary>
+    /// <summary>
+    /// The one running application. Starting the notifier forks the application first, and until that child runs
+    /// its own command line it looks like a second application: wait until the count settles at one.
+    /// </summary>
+    async Task<int> TheInstalledApplication()
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        var found = InstalledProcesses();
+        while (found.Count != 1 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+            found = InstalledProcesses();
+        }
+        Assert.True(found.Count == 1, "installed applications running: " + string.Join(", ", found));
+        return found[0];
+    }
+
     List<int> InstalledProcesses()
     {
         var exe = Path.Combine(Lib, "Halvo");

@@ -14,7 +14,7 @@ namespace Halvo.sleep;
 /// natural end shows the end screen over this one; a listening under way when the application quits is kept as a
 /// backup for the next start. The screen wakes only when its clock text turns (and while the guide breathes).
 /// </summary>
-public sealed partial class freemeditationplayer : Component, IKeyboardHandler
+public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
 {
     public const float DefaultSpeed = 0.77f, MinSpeed = 0.4f, MaxSpeed = 1.4f;
     public const double BelledSeconds = 2;
@@ -107,7 +107,6 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     {
         Stage.Quitting += OnApplicationQuit;
         Stage.BackgroundChanged += OnBackground;
-        Stage.SetFocus(this);
     }
 
     protected override void OnDestroy()
@@ -130,26 +129,17 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         _cover?.Lift();
     }
 
-    // ---- keys: space starts or pauses, the right arrow skips, Escape closes ----
+    // ---- keys: Space starts or pauses, Right skips; Escape presses the close button ----
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
         switch (key)
         {
-            case Key.Right: add30sec(); break;
-            case Key.Escape: close(); break;
+            case Key.Space: clickPlayPause(); return true;
+            case Key.Right: add30sec(); return true;
+            default: return false;
         }
     }
-
-    public void OnText(string text)
-    {
-        if (text == " ")
-        {
-            clickPlayPause();
-        }
-    }
-
-    public void OnFocusChanged(bool focused) { }
 
     // ---- the media keys and the buttons ----
 
