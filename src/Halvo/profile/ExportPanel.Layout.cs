@@ -38,7 +38,6 @@ public sealed partial class ExportPanel
         Ui.Button(LayoutKit.TopBand(card, "ExportButton", y, Design.Size.ButtonHeight, Design.Space.L), T("export/Export"), ButtonStyle.Primary);
         y += Design.Size.ButtonHeight + Design.Space.S;
         Ui.Button(LayoutKit.TopBand(card, "CloseButton", y, Design.Size.ButtonHeight, Design.Space.L), T("export/Cancel"), ButtonStyle.Secondary);
-        root.AddComponent<ModalKeys>();
         root.AddComponent<ExportPanel>();
         return root;
     }

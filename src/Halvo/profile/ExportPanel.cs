@@ -26,16 +26,12 @@ public sealed partial class ExportPanel : Component
         _export = card.Get("ExportButton");
         _close = card.Get("CloseButton/Text").Require<Text>();
         _folder.Text = HistoryExport.DefaultFolder();
-        _export.Require<Button>().OnClick.AddListener(Export);
+        // Enter exports (also from the folder field), Escape presses the close button.
+        var export = _export.Require<Button>();
+        export.IsDefault = true;
+        export.OnClick.AddListener(Export);
         card.Get("CloseButton").Require<Button>().OnClick.AddListener(Close);
-        var keys = Node.Require<ModalKeys>();
-        keys.Enter = Export;
-        keys.Escape = Close;
-        // Enter and Escape come back to the panel once the folder is typed.
-        _folder.OnEndEdit.AddListener(_ => Stage.SetFocus(keys));
     }
-
-    protected override void Start() => Stage.SetFocus(Node.Require<ModalKeys>());
 
     /// <summary>Writes both files into the chosen folder and says how it went.</summary>
     public void Export()
@@ -55,18 +51,7 @@ public sealed partial class ExportPanel : Component
         }
     }
 
-    public void Close()
-    {
-        for (var n = Stage.FocusedNode; n is not null; n = n.Parent)
-        {
-            if (n == Node)
-            {
-                Stage.SetFocus(null);
-                break;
-            }
-        }
-        Node.Destroy();
-    }
+    public void Close() => Node.Destroy();
 }
 
 /// <summary>The data area's row: opens the export panel above everything on the screen.</summary>

@@ -213,4 +213,19 @@ public sealed class HistoryExportTest : StoreTestBase
         host.Step();
         Assert.Null(host.Stage.Find(ExportPanel.RootName));
     }
+
+    [Fact]
+    public void Enter_in_the_folder_field_exports()
+    {
+        var host = new Halvo.Engine.HeadlessHost();
+        var canvas = host.Stage.AddRoot(new Halvo.Engine.Node("Canvas"));
+        canvas.Stretch();
+        ExportPanel.Open(canvas);
+        host.Step();
+        host.Node("CanvasExport/Card/Folder").Require<Halvo.Engine.InputField>().Text = Dir.File("typed");
+        host.Click("CanvasExport/Card/Folder");
+        host.Press(Halvo.Engine.Key.Enter);
+        host.Step();
+        Assert.True(File.Exists(Path.Combine(Dir.File("typed"), HistoryExport.CsvName)), host.TextOf("CanvasExport/Card/Message"));
+    }
 }
