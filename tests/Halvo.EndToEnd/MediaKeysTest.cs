@@ -40,12 +40,7 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
     (string Content, int Session, string Title) ToneContent()
     {
         var demo = DemoContent();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(demo, "catalog", "catalog.json")));
-        var foundation = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
-            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
-            .GetProperty("id").GetInt32();
-        var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
-            .Where(s => s.GetProperty("program").GetInt32() == foundation).OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
+        var first = FirstSession.Of(Path.Combine(demo, "catalog", "catalog.json"));
 
         var content = Path.Combine(_dir, "content");
         var halvo = Path.Combine(content, "cdn", "halvo");
@@ -55,8 +50,8 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(demo, "cdn", "halvo")))
             File.CreateSymbolicLink(Path.Combine(halvo, Path.GetFileName(entry)), entry);
         // A file in the CDN folder is served as it stands, before any assembly of clips.
-        AudioFiles.ToneMp3(halvo, first.GetProperty("url").GetString()!, 90, amplitude: 0.3);
-        return (content, first.GetProperty("id").GetInt32(), first.GetProperty("name").GetString()!);
+        AudioFiles.ToneMp3(halvo, first.Url, 90, amplitude: 0.3);
+        return (content, first.Id, first.Name);
     }
 
     [Fact]
@@ -67,21 +62,10 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         using var bus = await SessionBus.StartAsync();
         using var sink = PulseSink.Start();
 
-        var row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + session.ToString(CultureInfo.InvariantCulture);
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllLines(script,
         [
-            "expect-scene opening",
-            "call manageregister.GuestRegister",
-            "expect-scene main",
-            // A new guest skips the onboarding.
-            "click Onboarding/SafeArea/CloseButton",
-            "wait 1",
-            "click Program1/Logo",
-            "wait 1.5",
-            $"click {row}/Card",
-            "expect-visible SessionPlayer/Player/Play",
-            "click SessionPlayer/Player",
+            .. FirstSession.GuestStartsPlaying(session),
             "expect-visible SessionPlayer/Player/Pause",
             // The media key pauses: the screen shows the play button again; a second press resumes.
             "expect-visible SessionPlayer/Player/Play",

@@ -9,7 +9,10 @@ public sealed partial class firstTuto
     {
         var root = Ui.Fill(parent, "TutoMainMenu");
         Ui.Panel(root, Design.Palette.Night.WithAlpha(0.6f));
-        root.AddComponent<Button>();
+        // A tap anywhere dismisses the tip; from the keyboard, Enter (its button) or Escape.
+        var veil = root.AddComponent<Button>();
+        veil.Focusable = false;
+        veil.IsCancel = true;
         Placement(root, "Top", top: true);
         Placement(root, "Bottom", top: false);
         root.AddComponent<firstTuto>();
@@ -27,6 +30,6 @@ public sealed partial class firstTuto
         Ui.Panel(accent, Design.Palette.Teal, Design.Radius.Pill);
         LayoutKit.Label(card, "Title", "", 0, 120, 780, 80, Design.Type.Heading, Design.Palette.Text, bold: true);
         LayoutKit.Label(card, "Descr", "", 0, 0, 780, 140, Design.Type.Body, Design.Palette.TextSoft);
-        Ui.AddButton(card, "OkButton", MenuText.T("short/ok"), 0, -140, 360);
+        Ui.AddButton(card, "OkButton", MenuText.T("short/ok"), 0, -140, 360).IsDefault = true;
     }
 }
