@@ -145,6 +145,10 @@ public sealed class LoopbackHttpServer : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        catch (HttpListenerException)
+        {
+            // Closing looks the port up again; another process may have taken it since Stop. Nothing is left open.
+        }
         _ = _loop;
     }
 }
