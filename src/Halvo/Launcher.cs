@@ -94,7 +94,7 @@ public static class Launcher
         using var host = new WindowHost(stage) { Script = script };
         using var audio = AudioService.Start(stage);
         // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
-        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        using var quitSignals = new QuitSignals(stage.Post, Log.Info);
         quitSignals.QuitRequested += _ => stage.Quit();
         host.Open();
         if (embedded == null)

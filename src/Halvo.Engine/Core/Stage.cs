@@ -233,14 +233,23 @@ public sealed class Stage
 
     // ---- frame ----
 
-    /// <summary>Queues work from any thread to run at the start of the next frame.</summary>
+    /// <summary>Queues work from any thread to run at the start of the next frame; a sleeping host wakes for it.</summary>
     public void Post(Action action)
     {
         _posted.Enqueue(action);
-        _wake = true;
+        Wake();
     }
 
-    internal void WakeOn(Task task) => task.ContinueWith(_ => _wake = true, TaskScheduler.Default);
+    /// <summary>Raised on the thread that posted work or ended an awaited task: the host ends its sleep.</summary>
+    public event Action? Woken;
+
+    internal void WakeOn(Task task) => task.ContinueWith(_ => Wake(), TaskScheduler.Default);
+
+    void Wake()
+    {
+        _wake = true;
+        Woken?.Invoke();
+    }
 
     public void RequestRedraw(bool layout = false)
     {

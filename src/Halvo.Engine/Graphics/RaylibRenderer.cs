@@ -53,7 +53,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadImage(img);
             _pendingShot = null;
         }
-        Raylib.EndDrawing();
+        // EndDrawing would also read the window's events: the host does that once it has slept.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>Captures the next frame drawn into <paramref name="path"/> (the host draws one at once).</summary>
