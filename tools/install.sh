@@ -51,11 +51,23 @@ forget_scheme_handler() {
     if ! grep -qv -e '^\[.*\]$' -e '^[[:space:]]*$' "$list"; then rm -f "$list"; fi
 }
 
+# The reminder notifier a run of Halvo left behind (a mode of the same binary), and its autostart entries.
+stop_notifiers() {
+    local pidfile=$data_home/halvo/notifier.pid pid
+    if [ -f "$pidfile" ]; then
+        pid=$(cat "$pidfile")
+        if tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -q -- '--notifier'; then kill "$pid" 2>/dev/null || true; fi
+    fi
+    rm -f "$config_home"/autostart/halvo-notifier-*.desktop
+    rmdir "$config_home/autostart" 2>/dev/null || true
+}
+
 uninstall() {
     if [ ! -d "$lib" ]; then
         say "Halvo is not installed in $lib"
         return 0
     fi
+    stop_notifiers
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi

@@ -88,7 +88,11 @@ public static class AppStart
         void Post(Action a) => stage.Post(a);
         void Line(string s) => Log.Info(s);
         TesselManager.Configure(stage,
-            new NotificationService(new NotificationOptions { DataFolder = folders.DataFolder }, Post, Line),
+            new NotificationService(new NotificationOptions
+            {
+                DataFolder = folders.DataFolder,
+                StartNotifier = reminders.Notifier.Starter(folders.DataFolder),
+            }, Post, Line),
             new VideoPlayer(Post, Line),
             new PictureSaver(Line));
         MediaControls.Configure(new MprisPlayer(Post, Line));

@@ -10,11 +10,17 @@ public sealed record LaunchOptions
     public string? Cdn { get; init; }
     public string? Link { get; init; }
 
+    /// <summary>Run as the notifier (no window, no sound) instead of the application.</summary>
+    public bool Notifier { get; init; }
+
     /// <summary>Export the saved history into this folder and exit, with no window.</summary>
     public string? Export { get; init; }
 
     /// <summary>The loading scene's controller: "content" (complete sequence) or "loader" (one combined request).</summary>
     public string? Loader { get; init; }
+
+    /// <summary>--help: print the flags and end.</summary>
+    public bool Help { get; init; }
 
     public static LaunchOptions Parse(string[] args)
     {
@@ -24,6 +30,7 @@ public sealed record LaunchOptions
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
             switch (args[i])
             {
+                case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--script": o = o with { Script = Value() }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;
@@ -34,6 +41,7 @@ public sealed record LaunchOptions
                     var l = Value();
                     o = l is "content" or "loader" ? o with { Loader = l } : throw new FormatException($"--loader is \"content\" or \"loader\", not \"{l}\"");
                     break;
+                case reminders.Notifier.Flag: o = o with { Notifier = true }; break;
                 case var a when a.StartsWith("halvo://", StringComparison.OrdinalIgnoreCase): o = o with { Link = a }; break;
                 default: throw new FormatException($"unknown argument '{args[i]}'");
             }

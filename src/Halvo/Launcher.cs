@@ -12,6 +12,23 @@ public static class Launcher
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
                halvo --export DIR [--data-dir DIR]
+               halvo --notifier [--data-dir DIR]
+        """;
+
+    public const string Help = """
+        Halvo, a meditation application.
+
+        usage: halvo [OPTION...] [halvo://LINK]
+
+          --data-dir DIR          keep every file (save files, preferences, the embedded back end's database) in DIR
+          --server URL --cdn URL  talk to a back end running elsewhere instead of the one inside the application
+          --scene NAME            open a scene directly (gallery, main-preview, ...)
+          --loader content|loader start with the complete load sequence (default) or the one combined start request
+          --script FILE           drive the window from a script (see the README)
+          --export DIR            write the saved history into DIR and end (no window)
+          --notifier              show the kept reminder notifications, also while Halvo is closed (no window)
+          -h, --help              print this help and end
+          halvo://open?c=...      open the application as a link does
         """;
 
     public static int Run(string[] args)
@@ -37,6 +54,12 @@ public static class Launcher
             return 2;
         }
 
+        if (options.Notifier) return reminders.Notifier.Run(folders);
+        if (options.Help)
+        {
+            Console.WriteLine(Help);
+            return 0;
+        }
         if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
 
         if (AppStart.MissingEssential() is { } missing)
@@ -44,7 +67,6 @@ public static class Launcher
             Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
             return 1;
         }
-
         ScriptRunner? script = null;
         if (options.Script != null)
         {
@@ -67,6 +89,12 @@ public static class Launcher
         {
             Console.Error.WriteLine($"halvo: unknown scene '{first}' (known: {string.Join(", ", stage.SceneNames)})");
             return 2;
+        }
+        // Only with good arguments and before anything starts: without a display no window can open.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("halvo: " + noDisplay);
+            return 1;
         }
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
         AttributionSetup.PendingLink = options.Link;
@@ -91,12 +119,17 @@ public static class Launcher
             ? null
             : SingleInstance.Listen(folders.DataFolder, link => stage.Post(() => { if (link.Length > 0) AttributionSetup.Deliver(link); }));
 
-        using var host = new WindowHost(stage) { Script = script };
+        using var host = new WindowHost(stage) { Script = script, IconPath = Path.Combine(data.AssetsFolder, "halvo-64.png") };
         using var audio = AudioService.Start(stage);
         // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
         using var quitSignals = new QuitSignals(stage.Post, Log.Info);
         quitSignals.QuitRequested += _ => stage.Quit();
-        host.Open();
+        try { host.Open(); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("halvo: " + e.Message);
+            return 1;
+        }
         if (embedded == null)
         {
             stage.LoadScene(first);
@@ -119,6 +152,8 @@ public static class Launcher
             }), TaskScheduler.Default);
         }
         int code = host.Run();
+        // What was asked of the notifications last (a reminder deleted just before closing) is done before leaving.
+        TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })
         {
             try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }

@@ -36,9 +36,38 @@ internal static class AppProcess
     static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    /// <summary>Starts the application; the caller owns the process.</summary>
+    /// <summary>
+    /// Stops the notifier processes the application started for data folders under <paramref name="workDir"/>
+    /// (they outlive the window by design), each by the process id it recorded.
+    /// </summary>
+    public static void StopNotifiers(string workDir)
+    {
+        if (!Directory.Exists(workDir)) return;
+        foreach (var pidFile in Directory.EnumerateFiles(workDir, "notifier.pid", SearchOption.AllDirectories))
+        {
+            if (!int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) continue;
+            try
+            {
+                using var notifier = Process.GetProcessById(pid);
+                // A recycled id may belong to anything else by now.
+                var cmdline = File.Exists($"/proc/{pid}/cmdline") ? File.ReadAllText($"/proc/{pid}/cmdline") : "";
+                if (!cmdline.Contains("--notifier", StringComparison.Ordinal)) continue;
+                notifier.Kill();
+                notifier.WaitForExit(5000);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the application; the caller owns the process. When it ends, the notifier it started goes too, unless
+    /// <paramref name="keepNotifier"/> (a test of the notifier itself, which stops it).
+    /// </summary>
     public static Process Start(IEnumerable<string> args, string workDir, string? display, StringBuilder stdout, StringBuilder stderr,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool keepNotifier = false)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -58,7 +87,8 @@ internal static class AppProcess
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
-        var p = new Process { StartInfo = psi };
+        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        if (!keepNotifier) p.Exited += (_, _) => StopNotifiers(workDir);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.Start();
@@ -69,11 +99,11 @@ internal static class AppProcess
 
     /// <summary>Runs the application to its end (killed after <paramref name="timeout"/>).</summary>
     public static async Task<Result> RunAsync(IEnumerable<string> args, string workDir, string? display, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool keepNotifier = false)
     {
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = Start(args, workDir, display, stdout, stderr, environment);
+        using var p = Start(args, workDir, display, stdout, stderr, environment, keepNotifier);
         using var cts = new CancellationTokenSource(timeout);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException)
@@ -83,6 +113,7 @@ internal static class AppProcess
             throw new TimeoutException($"the application did not end within {timeout.TotalSeconds} s\n{stderr}");
         }
         await p.WaitForExitAsync(); // drains the output readers
+        if (!keepNotifier) StopNotifiers(workDir);
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 }

@@ -12,4 +12,13 @@ internal static class Artifacts
             return dir;
         }
     }
+
+    /// <summary>Copies a screenshot under a name of its own; fails when the script did not take it.</summary>
+    public static string Keep(string shot, string name)
+    {
+        Assert.True(File.Exists(shot), "no screenshot " + shot);
+        var kept = Path.Combine(Dir, name + ".png");
+        File.Copy(shot, kept, overwrite: true);
+        return kept;
+    }
 }

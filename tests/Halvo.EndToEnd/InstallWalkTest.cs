@@ -174,6 +174,8 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "wait 1",
             "click Program1/Logo",
             "wait 1.5",
@@ -225,7 +227,10 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("Halvo.Engine.dll is missing", run.Stderr);
     }
 
-    /// <summary>Ids of the running processes of this installation's binary (it lives in this test's own home).</summary>
+    /// <summary>
+    /// Ids of the running application processes of this installation's binary (it lives in this test's own home);
+    /// the reminder notifier, a mode of the same binary that outlives the window, is not one of them.
+    /// </summary>
     List<int> InstalledProcesses()
     {
         var exe = Path.Combine(Lib, "Halvo");
@@ -235,7 +240,8 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
             try
             {
-                if (new FileInfo(Path.Combine(dir, "exe")).LinkTarget == exe) found.Add(pid);
+                if (new FileInfo(Path.Combine(dir, "exe")).LinkTarget == exe && !File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("--notifier", StringComparison.Ordinal))
+                    found.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

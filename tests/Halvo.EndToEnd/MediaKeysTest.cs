@@ -74,6 +74,8 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "wait 1",
             "click Program1/Logo",
             "wait 1.5",

@@ -74,6 +74,8 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "wait 1",
             "click Program1/Logo",
             "expect-text CanvasPreSession(Clone)/SafeArea/Title Foundation",

@@ -27,6 +27,9 @@ internal sealed class QuietRoad : IAsyncDisposable
     /// <summary>The capture of the last run.</summary>
     public string Recording => Path.Combine(Folder, "played" + _runs + ".wav");
 
+    /// <summary>True once a run's screen asked for the scene "main" (a way back to the menu).</summary>
+    public bool MainLoaded { get; private set; }
+
     /// <summary>The wall-clock moment of the capture's first sample, to place what was heard in time.</summary>
     public DateTime RecordingStarted { get; private set; }
 
@@ -110,7 +113,8 @@ internal sealed class QuietRoad : IAsyncDisposable
     {
         _runs++;
         var stage = new Stage(new SystemClock());
-        stage.RegisterScene("main", _ => { });
+        MainLoaded = false;
+        stage.RegisterScene("main", _ => MainLoaded = true);
         int code;
         using (var host = new WindowHost(stage) { Script = ScriptRunner.Parse("road", string.Join('\n', script)) })
         using (AudioService.Start(stage))
@@ -182,16 +186,6 @@ internal sealed class QuietRoad : IAsyncDisposable
                 return rows;
             }
             await Task.Delay(100);
-        }
-    }
-
-    public static string ArtifactDir
-    {
-        get
-        {
-            var dir = Environment.GetEnvironmentVariable("HALVO_ARTIFACTS") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "artifacts");
-            Directory.CreateDirectory(dir);
-            return dir;
         }
     }
 

@@ -118,7 +118,7 @@ public sealed partial class QuietScreensWindowTest : IClassFixture<Xvfb>, IDispo
 
         foreach (var name in shots)
         {
-            var kept = Path.Combine(QuietRoad.ArtifactDir, $"{name}-{language}.png");
+            var kept = Path.Combine(Artifacts.Dir, $"{name}-{language}.png");
             File.Copy(Shot(name), kept, overwrite: true);
             _out.WriteLine("screenshot: " + kept);
             Assert.True(Png.Read(kept).Pixels.Distinct().Count() >= 32, $"{name}: the screen looks empty");

@@ -61,6 +61,8 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
             $"shot {Shot("carousel")}",
             "click First/GuestButton",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "expect-visible TabMeditate(Clone)/SafeArea/Top/Title",
             "wait 1",
             $"shot {Shot("main")}",

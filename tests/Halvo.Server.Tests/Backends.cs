@@ -19,8 +19,11 @@ public abstract class Backend : IAsyncLifetime
     readonly string root = Path.Combine(Path.GetTempPath(), "halvo-server-test-" + Guid.NewGuid().ToString("N"));
     EmbeddedServerHandle? server;
 
-    /// <summary>The server's settings; a test class signs up far more accounts from one address than a user would.</summary>
-    public ServerSettings Settings { get; } = new() { LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000 } };
+    /// <summary>
+    /// The server's settings. A test class signs up and signs in far more from one address than a user would, so
+    /// the limits per address are lifted here; the classes that test them set their own.
+    /// </summary>
+    public ServerSettings Settings { get; } = new() { LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000, SignInPerClient = 100_000 } };
 
     public Uri Base => server!.ServerBase;
 

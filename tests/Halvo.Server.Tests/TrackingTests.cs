@@ -139,8 +139,12 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.Equal(401, (await anon.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(403, (await other.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(200, (await me.GetAsync("halvo/answerquestion.php", q)).Status);
-        var row = Assert.Single(await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a", ("@a", id)));
-        Assert.Equal(("How did you find us?", "A friend's tip"), ((string)row[0]!, (string)row[1]!));
+        // A free text comes in the body, out of URLs and their logs.
+        Assert.Equal(403, (await other.PostAsync("halvo/answerquestion.php", q)).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/answerquestion.php", [.. q[..2], ("answer", "Du calme & « un peu » de temps")])).Status);
+        var rows = await backend.QueryAsync("SELECT \"question\", \"answer\" FROM halvo_answer WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("How did you find us?", "A friend's tip"), ("How did you find us?", "Du calme & « un peu » de temps")],
+            rows.Select(row => ((string)row[0]!, (string)row[1]!)));
     }
 
     public static TheoryData<string, string> Milestones => new()
@@ -179,6 +183,22 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.Equal(400, (await me.PostAsync("halvo/event.php", ("name", ""), ("params", "{}"))).Status);
         var row = Assert.Single(await backend.QueryAsync("SELECT \"name\", \"params\" FROM halvo_event WHERE \"account\" = @a", ("@a", id)));
         Assert.Equal("{\"af_registration_method\":\"Guest\"}", (string)row[1]!);
+    }
+
+    [BackendFact]
+    public async Task Events_keep_the_service_they_are_meant_for_and_refuse_an_unknown_one()
+    {
+        using var anon = backend.Client();
+        var (id, me) = await anon.SignUpAsync();
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "af_complete_registration"), ("params", "{}"), ("service", "attribution"))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_lvl_up_click_share"), ("params", "{}"), ("service", "usage"))).Status);
+        // An older client says nothing: its events were usage ones.
+        Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "HowDoYouFeel"), ("params", "{}"))).Status);
+        foreach (var bad in new[] { "", "Usage", "ads", "usage " })
+            Assert.Equal(400, (await me.PostAsync("halvo/event.php", ("name", "x"), ("params", "{}"), ("service", bad))).Status);
+        var rows = await backend.QueryAsync("SELECT \"name\", \"service\" FROM halvo_event WHERE \"account\" = @a ORDER BY \"id\"", ("@a", id));
+        Assert.Equal([("af_complete_registration", "attribution"), ("Halvo_lvl_up_click_share", "usage"), ("HowDoYouFeel", "usage")],
+            rows.Select(r => ((string)r[0]!, (string)r[1]!)).ToArray());
     }
 
     [BackendFact]

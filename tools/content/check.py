@@ -97,6 +97,12 @@ def name_ok(kind, value):
         fail(f"{kind} {value!r} is not a plain file name")
 
 
+def shown(s, secs):
+    """A session's row shows the length heard, rounded as plan.label_minutes says."""
+    if secs is not None and s["minutes"] != plan.label_minutes(secs):
+        fail(f"session {s['url']}: {secs:.0f} s shown as {s['minutes']} min, not {plan.label_minutes(secs)}")
+
+
 def about(what, secs, want, slack=3.0):
     if secs is not None and abs(secs - want) > slack:
         fail(f"{what}: {secs:.1f} s, expected {want:.0f} s")
@@ -191,13 +197,16 @@ for lang in plan.LANGS:
             secs = need(f"halvo/sleep/Story/{s['url']}.mp3")
             if secs is not None and not (s["minutes"] * 60 - 5 <= secs <= s["minutes"] * 60 + 25):
                 fail(f"story {s['url']}: {secs:.0f} s for {s['minutes']} minutes")
+            shown(s, secs)
         elif s["minutes"] == 0:
             for m in plan.LENGTHS:
                 about(f"{s['url']}{m}", need(f"halvo/{s['url']}{m}.mp3"), m * 60)
         else:
             secs = need(f"halvo/{s['url']}.mp3")
-            if s["minutes"] > 1:
+            # The first Foundation session is not stretched to a length (it stays under 90 s, above).
+            if not (p is foundation and s["ordre"] == 1):
                 about(s["url"], secs, s["minutes"] * 60)
+            shown(s, secs)
     summary.append(f"{lang}: {len(cats)} categories, {len(progs)} programs, {len(sess)} sessions")
 
 # the built-in programs' pictures

@@ -211,25 +211,29 @@ def build():
             facts.setdefault(lang, {})[key] = prog["id"]
             for o, (skey, minutes, point, sisnew, sen, sfr) in enumerate(sessions, start=1):
                 url = f"{lang}_{skey.replace(':', '_')}"
-                session(prog, o, point, minutes, sisnew, (sen, sfr)[li], url, image)
                 if minutes == 0:
                     for m in plan.LENGTHS:
                         assemble[f"halvo/{url}{m}.mp3"] = session_audio(skey, lang, m * 60).json()
-                elif minutes == 1:
+                    session(prog, o, point, 0, sisnew, (sen, sfr)[li], url, image)
+                    continue
+                if minutes == 1:
                     seq = session_audio(skey, lang, None)
                     if seq.seconds() >= 90:
                         raise SystemExit(f"{url}: the first session must stay under 90 s ({seq.seconds():.0f} s)")
-                    assemble[f"halvo/{url}.mp3"] = seq.json()
                 else:
-                    assemble[f"halvo/{url}.mp3"] = session_audio(skey, lang, minutes * 60).json()
+                    seq = session_audio(skey, lang, minutes * 60)
+                assemble[f"halvo/{url}.mp3"] = seq.json()
+                # The row shows the length heard, not the length asked for.
+                session(prog, o, point, plan.label_minutes(seq.seconds()), sisnew, (sen, sfr)[li], url, image)
 
         key, en, fr, den, dfr = plan.SLEEP
         sleep = program(0, 0, 0, (en, fr)[li], (den, dfr)[li], "sleep", "sleep", "", "")
         facts[lang]["sleep"] = sleep["id"]
         for o, (skey, minutes, isnew, sen, sfr) in enumerate(plan.STORIES):
             url = f"{lang}_story_{skey}"
-            session(sleep, o, 10, minutes, isnew, (sen, sfr)[li], url, f"story_{skey}")
-            assemble[f"halvo/sleep/Story/{url}.mp3"] = story_audio(skey, lang, minutes).json()
+            seq = story_audio(skey, lang, minutes)
+            session(sleep, o, 10, plan.label_minutes(seq.seconds()), isnew, (sen, sfr)[li], url, f"story_{skey}")
+            assemble[f"halvo/sleep/Story/{url}.mp3"] = seq.json()
 
         key, en, fr, den, dfr = plan.AFFIRMATION
         aff = program(-1, 0, 0, (en, fr)[li], (den, dfr)[li], "affirmation", "affirmation", "", "")
@@ -245,8 +249,9 @@ def build():
         sos = program(-2, 0, 0, (en, fr)[li], (den, dfr)[li], "sos", "sos", "", "")
         facts[lang]["sos"] = sos["id"]
         url = f"{lang}_s_sos"
-        session(sos, 1, 5, minutes, 0, (sen, sfr)[li], url, "sos")
-        assemble[f"halvo/{url}.mp3"] = session_audio("s:sos", lang, minutes * 60).json()
+        seq = session_audio("s:sos", lang, minutes * 60)
+        session(sos, 1, 5, plan.label_minutes(seq.seconds()), 0, (sen, sfr)[li], url, "sos")
+        assemble[f"halvo/{url}.mp3"] = seq.json()
 
     for folder in plan.mix_folders():
         loop = f"{plan.CLIPS}/mix/{folder}.mp3"

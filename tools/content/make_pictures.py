@@ -114,6 +114,12 @@ def crescent(cx, cy, r):
     return minus(circle(cx, cy, r), circle(cx + r * 0.45, cy - r * 0.25, r * 0.85))
 
 
+def slim_crescent(cx, cy, r):
+    """A waxing crescent lit on the left: the dark part is cut by a disc almost as large, set mostly sideways, so
+    the lit limb thins to two points and no second ball shows over the moon."""
+    return minus(circle(cx, cy, r), circle(cx + r * 0.42, cy - r * 0.14, r * 0.93))
+
+
 def drop(cx, cy, r):
     return union(circle(cx, cy, r), tri(cx - r * 0.93, cy - r * 0.35, cx + r * 0.93, cy - r * 0.35, cx, cy - r * 2.3))
 
@@ -143,8 +149,10 @@ def scene(name, w):
         (hills(w, 0.82, 0.03, 3, 0.5), mixc(TEAL, NIGHT, 0.3), 1),
         (lotus(c, 0.72, 1.3), CREAM, 0.95)])
     S["lotus"] = (NIGHT, TEAL, (c, 0.6, LAVENDER), [(lotus(c, 0.7, 1.5), CREAM, 0.95)])
-    S["sleep"] = (DEEP, NIGHT, (c + 0.15, 0.3, LAVENDER), [
-        (stars(3, 40, 0.7, w), CREAM, 0.8), (crescent(c + 0.12, 0.35, 0.17), SAND, 1),
+    # The sky glows beside the lit limb, not in the moon's dark part, which would show as a ball.
+    S["sleep"] = (DEEP, NIGHT, (c - 0.12, 0.42, LAVENDER), [
+        (stars(3, 40, 0.7, w), CREAM, 0.8),
+        (slim_crescent(c + 0.08, 0.35, 0.2), SAND, 1),
         (hills(w, 0.85, 0.03, 2, 1.0), DEEP, 1)])
     S["calmstorm"] = (NIGHT, TEAL, (c, 0.35, LAVENDER), [
         (circle(c, 0.33, 0.13), CREAM, 0.9),

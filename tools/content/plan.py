@@ -106,6 +106,13 @@ SOS = ("sos", "SOS", "SOS",
 LENGTHS = (5, 10, 15)
 
 
+def label_minutes(seconds):
+    """The minutes a session's row shows for audio of this many seconds: the nearest whole minute, but never more
+    than 10 % short of what plays (then the minute above), and never 0. 1:18 reads 2 min, 25:18 reads 25 min."""
+    m = max(1, int(seconds / 60 + 0.5))
+    return m + 1 if m * 60 < 0.9 * seconds else m
+
+
 def script_for(key):
     kind, name = key.split(":")
     return (SC.FOUNDATION if kind == "f" else SC.SESSIONS)[name]

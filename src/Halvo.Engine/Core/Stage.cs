@@ -29,6 +29,7 @@ public sealed class Stage
         Clock = clock;
         Timers = new Timers(this);
         _pointer = new PointerDispatcher(this);
+        Keyboard = new KeyboardFocus(this);
     }
 
     public IClock Clock { get; }
@@ -59,6 +60,9 @@ public sealed class Stage
     public Timers Timers { get; }
     public Node? FocusedNode => (_focus as Component)?.Node;
     IKeyboardHandler? _focus;
+
+    /// <summary>Tab, the arrows, Enter and Escape on the topmost layer, and the focus ring.</summary>
+    public KeyboardFocus Keyboard { get; }
 
     /// <summary>The window went to the background (minimised or hidden) or came back.</summary>
     public event Action<bool>? BackgroundChanged;
@@ -226,6 +230,7 @@ public sealed class Stage
         _focus = handler;
         old?.OnFocusChanged(false);
         handler?.OnFocusChanged(true);
+        if (handler is Component { Node: { } node } and IFocusable) Keyboard.Remember(node);
         RequestRedraw();
     }
 
@@ -374,11 +379,8 @@ public sealed class Stage
     void DispatchInput(InputFrame input)
     {
         _pointer.Dispatch(input);
-        if (_focus != null)
-        {
-            foreach (var k in input.Keys) if (_focus is { } f) Safe(() => f.OnKey(k, input.Ctrl, input.Shift), "key handler");
-            if (input.Text.Length > 0 && _focus is { } t) Safe(() => t.OnText(input.Text), "text handler");
-        }
+        foreach (var k in input.Keys) Safe(() => Keyboard.Dispatch(k, input.Ctrl, input.Shift), "key handler");
+        if (input.Text.Length > 0 && Keyboard.TextTarget() is { } t) Safe(() => t.OnText(input.Text), "text handler");
         if (!input.IsEmpty) RequestRedraw();
     }
 
@@ -453,8 +455,12 @@ public sealed class Stage
     {
         _redraw = false;
         painter.Renderer.Begin(ClearColor);
+        painter.Edge = ClearColor;
         foreach (var r in _roots.ToArray()) DrawNode(painter, r);
         foreach (var m in _modals.ToArray()) DrawNode(painter, m);
+        // The bars of a window of another shape than the canvas continue the screen's own background.
+        painter.FillOutsideCanvas();
+        Keyboard.DrawRing(painter);
         painter.Renderer.End();
     }
 
@@ -479,6 +485,7 @@ public sealed class Stage
             {
                 try { g.Draw(p, rect); }
                 catch (Exception e) { Log.Error($"{g.GetType().Name} on '{n.FullPath}' could not draw: {e.Message}"); }
+                if (g is Image { Sprite: null, Fill: FillMethod.None, Border: 0 } flat) p.NoteFill(rect, flat.Color);
             }
         bool clip = n.GetComponent<RectClip>() != null;
         if (clip) p.PushClip(rect);

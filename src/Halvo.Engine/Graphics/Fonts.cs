@@ -1,12 +1,24 @@
 namespace Halvo.Engine;
 
-/// <summary>The two faces shipped with the engine (Lato, under the SIL Open Font Licence: Assets/fonts/OFL.txt).</summary>
+/// <summary>
+/// The faces shipped with the engine: Lato for text (SIL Open Font Licence: Assets/fonts/OFL.txt), and for what
+/// Lato lacks, Noto Sans Symbols 2 and the monochrome Noto Emoji (same licence: Assets/fonts/Noto-OFL.txt), so a
+/// name or a comment shows as it was typed.
+/// </summary>
 public static class Fonts
 {
     static FontFace? s_regular, s_bold;
-
     public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "fonts");
 
-    public static FontFace Regular => s_regular ??= FontFace.Load(Path.Combine(Folder, "Lato-Regular.ttf"));
-    public static FontFace Bold => s_bold ??= FontFace.Load(Path.Combine(Folder, "Lato-Bold.ttf"));
+    static readonly Lazy<IReadOnlyList<FontFace>> s_fallbacks = new(() =>
+        [FontFace.Load(Path.Combine(Folder, "NotoSansSymbols2-Regular.ttf")), FontFace.Load(Path.Combine(Folder, "NotoEmoji-Regular.ttf"))]);
+
+    public static FontFace Regular => s_regular ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Regular.ttf")));
+    public static FontFace Bold => s_bold ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Bold.ttf")));
+
+    static FontFace WithFallbacks(FontFace face)
+    {
+        face.Fallbacks = s_fallbacks;
+        return face;
+    }
 }

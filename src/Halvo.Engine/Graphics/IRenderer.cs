@@ -22,8 +22,11 @@ public interface IRenderer
     /// <summary>A picture, with rounded corners and an optional fill (radial from twelve o'clock clockwise, or from the left).</summary>
     void Picture(Sprite sprite, PixelRect dest, Rgba tint, float radius, FillMethod fill, float amount);
 
-    /// <summary>Draws one line of text whose top-left is <paramref name="topLeft"/>.</summary>
-    void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color);
+    /// <summary>
+    /// Draws one line of text whose top-left is <paramref name="topLeft"/>, laid out at <paramref name="pixelSize"/>
+    /// and drawn <paramref name="scale"/> times as large (a label zooming with its screen keeps its glyphs and lines).
+    /// </summary>
+    void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color, float scale = 1);
 
     void PushClip(PixelRect r);
     void PopClip();
@@ -41,7 +44,7 @@ public sealed class NullRenderer : IRenderer
     public void RoundRect(PixelRect r, float radius, Rgba color, float border = 0) { }
     public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps) { }
     public void Picture(Sprite sprite, PixelRect dest, Rgba tint, float radius, FillMethod fill, float amount) { }
-    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color) { }
+    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color, float scale = 1) { }
     public void PushClip(PixelRect r) { }
     public void PopClip() { }
     public bool Screenshot(string path) => false;

@@ -22,8 +22,18 @@ public sealed class Painter
     public float Dim { get; set; } = 1;
     public RectF? Clip => _clips.Count > 0 ? _clips.Peek() : null;
 
+    /// <summary>The window's size in pixels.</summary>
+    public Vector2 Window { get; private set; }
+
+    /// <summary>
+    /// The colour the canvas's edges show this frame: the clear colour under every full-canvas flat fill drawn so
+    /// far (a screen's background, a veil over it). The letter-box bars take it.
+    /// </summary>
+    public Rgba Edge { get; set; }
+
     public void SetViewport(Vector2 canvas, float windowW, float windowH)
     {
+        Window = new Vector2(windowW, windowH);
         Canvas = canvas;
         PixelsPerUnit = MathF.Min(windowW / canvas.X, windowH / canvas.Y);
         Offset = new Vector2((windowW - canvas.X * PixelsPerUnit) / 2, (windowH - canvas.Y * PixelsPerUnit) / 2);
@@ -57,12 +67,15 @@ public sealed class Painter
         Renderer.Picture(sprite, ToPixels(r), Apply(tint), radius * PixelsPerUnit, fill, amount);
     }
 
-    /// <summary>Text whose first line's top-left corner is at <paramref name="topLeft"/> (canvas units).</summary>
-    public void Text(FontFace face, float size, string text, Vector2 topLeft, Rgba color)
+    /// <summary>
+    /// Text whose first line's top-left corner is at <paramref name="topLeft"/> (canvas units), of type size
+    /// <paramref name="size"/> drawn <paramref name="scale"/> times as large.
+    /// </summary>
+    public void Text(FontFace face, float size, string text, Vector2 topLeft, Rgba color, float scale = 1)
     {
-        if (color.A == 0 || text.Length == 0) return;
+        if (color.A == 0 || text.Length == 0 || scale <= 0) return;
         var px = ToPixels(topLeft);
-        Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color));
+        Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color), scale);
     }
 
     Rgba Apply(Rgba c)
@@ -71,6 +84,30 @@ public sealed class Painter
         if (Dim >= 1) return c;
         byte D(byte v) => (byte)MathF.Round(v * Dim);
         return new Rgba(D(c.R), D(c.G), D(c.B), c.A);
+    }
+
+    /// <summary>Notes a flat fill drawn over <paramref name="r"/>: one that covers the canvas becomes its edge colour.</summary>
+    public void NoteFill(RectF r, Rgba color)
+    {
+        if (r.X > 0.5f || r.Y > 0.5f || r.XMax < Canvas.X - 0.5f || r.YMax < Canvas.Y - 0.5f) return;
+        var c = color.Fade(Alpha);
+        Edge = Edge.Lerp(c with { A = 255 }, c.A / 255f) with { A = 255 };
+    }
+
+    /// <summary>Paints the window outside the canvas (the letter-box bars) in <see cref="Edge"/>.</summary>
+    public void FillOutsideCanvas()
+    {
+        float w = Canvas.X * PixelsPerUnit, h = Canvas.Y * PixelsPerUnit;
+        if (Offset.X >= 0.5f)
+        {
+            Renderer.RoundRect(new PixelRect(0, 0, Offset.X, Window.Y), 0, Edge);
+            Renderer.RoundRect(new PixelRect(Offset.X + w, 0, Window.X - Offset.X - w, Window.Y), 0, Edge);
+        }
+        if (Offset.Y >= 0.5f)
+        {
+            Renderer.RoundRect(new PixelRect(0, 0, Window.X, Offset.Y), 0, Edge);
+            Renderer.RoundRect(new PixelRect(0, Offset.Y + h, Window.X, Window.Y - Offset.Y - h), 0, Edge);
+        }
     }
 
     public void PushClip(RectF r)

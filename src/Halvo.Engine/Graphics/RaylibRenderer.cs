@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Halvo.Engine;
 
 /// <summary>
 /// Draws with raylib in the window: shapes through <see cref="ShapeShader"/>, pictures as textures uploaded on first
-/// use, text from glyph atlases rasterised at the exact pixel size drawn (one atlas per face and size).
+/// use, text from glyph atlases rasterised at the exact pixel size drawn (one atlas per face and size for the usual
+/// characters, and one per character for the others: symbols, emoji, other scripts).
 /// Create it after the window exists and dispose it before the window closes.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
@@ -13,7 +15,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly Shader _shader;
     readonly Texture2D _white;
     readonly int _locMode, _locSize, _locRadius, _locBorder, _locArc, _locCaps, _locFill, _locAmount;
-    readonly Dictionary<(FontFace, int), GlyphAtlas> _atlases = new();
+    readonly Dictionary<(FontFace Face, int Px, int Codepoint), GlyphAtlas> _atlases = new();
     readonly List<Sprite> _uploaded = new();
     readonly Stack<PixelRect> _clips = new();
     bool _inShader;
@@ -149,46 +151,58 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color)
+    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color, float scale = 1)
     {
         int px = (int)MathF.Round(pixelSize);
-        if (px < 4) return;
+        if (px < 4 || px * scale < 1) return;
         if (!face.IsLoaded)
         {
             // A font that could not be read still shows its texts, in raylib's own small font.
             EndShader();
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, px, px / 10f, C(color));
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, px * scale, px * scale / 10f, C(color));
             return;
         }
-        var atlas = AtlasFor(face, px);
         EndShader();
         var tint = C(color);
         float pen = topLeft.X;
-        foreach (var ch in text)
+        float baseline = topLeft.Y + face.Ascent * px * scale;
+        foreach (var rune in text.EnumerateRunes())
         {
-            int i = atlas.Index(ch);
-            if (i >= 0 && !char.IsWhiteSpace(ch))
+            int cp = rune.Value;
+            if (FontFace.IsInvisible(cp)) continue;
+            var (drawn, glyph) = face.Resolve(cp);
+            if (!Rune.IsWhiteSpace(rune))
             {
-                var rec = atlas.Recs[i];
-                var g = atlas.Glyphs[i];
-                float x = MathF.Round(pen + g.OffsetX);
-                float y = topLeft.Y + g.OffsetY;
-                Raylib.DrawTexturePro(atlas.Texture, rec, new Rectangle(x, y, rec.Width, rec.Height), Vector2.Zero, 0, tint);
+                // A fallback face is drawn at its own size for the same em, on this face's baseline.
+                int fpx = drawn == face ? px : Math.Max(1, (int)MathF.Round(px * face.SizeOf(drawn)));
+                var atlas = AtlasFor(drawn, fpx, glyph);
+                int i = atlas.Index(glyph);
+                if (i >= 0)
+                {
+                    var rec = atlas.Recs[i];
+                    var g = atlas.Glyphs[i];
+                    float x = MathF.Round(pen + g.OffsetX * scale);
+                    float y = baseline + (g.OffsetY - drawn.Ascent * fpx) * scale;
+                    Raylib.DrawTexturePro(atlas.Texture, rec, new Rectangle(x, y, rec.Width * scale, rec.Height * scale), Vector2.Zero, 0, tint);
+                }
             }
-            pen += face.Advance(ch) * pixelSize;
+            pen += face.Advance(cp) * pixelSize * scale;
         }
     }
 
-    GlyphAtlas AtlasFor(FontFace face, int px)
+    /// <summary>The atlas of the face's usual characters at a size, or a small one of its own for any other character.</summary>
+    GlyphAtlas AtlasFor(FontFace face, int px, int codepoint)
     {
-        if (_atlases.TryGetValue((face, px), out var a)) return a;
-        if (_atlases.Count > 32)
+        bool usual = Array.BinarySearch(FontFace.Codepoints, codepoint) >= 0;
+        var key = (face, px, usual ? -1 : codepoint);
+        if (_atlases.TryGetValue(key, out var a)) return a;
+        if (_atlases.Count > 256)
         {
             foreach (var old in _atlases.Values) old.Dispose();
             _atlases.Clear();
         }
-        a = new GlyphAtlas(face, px);
-        _atlases[(face, px)] = a;
+        a = new GlyphAtlas(face, px, usual ? FontFace.Codepoints : [codepoint]);
+        _atlases[key] = a;
         return a;
     }
 
@@ -228,9 +242,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         readonly Dictionary<int, int> _index = new();
 
-        public GlyphAtlas(FontFace face, int px)
+        public GlyphAtlas(FontFace face, int px, int[] cps)
         {
-            var cps = FontFace.Codepoints;
             fixed (byte* d = face.Data)
             fixed (int* c = cps)
             {
@@ -257,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Rectangle[] Recs { get; }
         public (float OffsetX, float OffsetY)[] Glyphs { get; }
 
-        public int Index(int cp) => _index.TryGetValue(cp, out var i) ? i : _index.GetValueOrDefault('?', -1);
+        public int Index(int cp) => _index.TryGetValue(cp, out var i) ? i : -1;
 
         public void Dispose() => Raylib.UnloadTexture(Texture);
     }

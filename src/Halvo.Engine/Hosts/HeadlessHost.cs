@@ -109,7 +109,12 @@ public sealed class HeadlessHost
 
     public void Type(string text) => Frame(new InputFrame { Text = text });
 
-    public void Press(Key key) { var f = new InputFrame(); f.Keys.Add(key); Frame(f); }
+    public void Press(Key key, bool ctrl = false, bool shift = false)
+    {
+        var f = new InputFrame { Ctrl = ctrl, Shift = shift };
+        f.Keys.Add(key);
+        Frame(f);
+    }
 
     /// <summary>The text shown by the node at <paramref name="path"/> or its first text child.</summary>
     public string TextOf(string path) => TextOf(Node(path));

@@ -6,8 +6,9 @@ namespace Halvo.Engine;
 
 /// <summary>
 /// Drives the real window from a script, one command a line ('#' starts a comment):
-/// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key NAME</c>, <c>drag PATH DX DY</c>,
-/// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>shot FILE.png</c>,
+/// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
+/// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
+/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>,
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
 /// </summary>
@@ -37,6 +38,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
         ["shot"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -67,10 +69,10 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'wait' needs seconds in: {line}");
             if (verb == "drag" && !(IsFinite(args[1]) && IsFinite(args[2])))
                 throw new FormatException($"{file}:{i + 1}: 'drag' needs PATH DX DY in: {line}");
-            // By name only: Enum.TryParse also takes numbers and comma lists ("3", "Enter,Escape").
-            if (verb == "key" && (args[0].Equals(nameof(Key.None), StringComparison.OrdinalIgnoreCase)
-                                  || !Enum.GetNames<Key>().Contains(args[0], StringComparer.OrdinalIgnoreCase)))
+            if (verb == "key" && !KeyNames.TryParse(args[0], out _, out _, out _))
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
+            if (verb == "expect-lines" && !(int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0))
+                throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
             if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
@@ -133,7 +135,7 @@ public sealed class ScriptRunner
             case "click":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null) return;
+                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed)) return;
                 var p = n.WorldRect.Center;
                 _pending = new Queue<InputFrame>([
                     new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true },
@@ -161,9 +163,14 @@ public sealed class ScriptRunner
                 Next(now);
                 break;
             case "key":
-                input.Keys.Add(Enum.Parse<Key>(c.Args[0], true));
+            {
+                KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift);
+                input.Keys.Add(key);
+                input.Ctrl |= ctrl;
+                input.Shift |= shift;
                 Next(now);
                 break;
+            }
             case "expect-scene":
                 if (stage.SceneName == c.Args[0]) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure($"scene is '{stage.SceneName}'");
@@ -171,11 +178,30 @@ public sealed class ScriptRunner
             case "expect-visible":
                 if (WaitFor(stage, c.Args[0], elapsed) != null) Next(now);
                 break;
+            case "expect-focus":
+            {
+                var want = stage.FindPath(c.Args[0]);
+                var focused = stage.Keyboard.Focused;
+                if (want != null && focused != null && (focused == want || IsWithin(want, focused))) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure($"the focus is on '{focused?.FullPath ?? "nothing"}'");
+                break;
+            }
+            case "expect-lines":
+            {
+                int want = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
+                var n = stage.FindPath(c.Args[0]);
+                var text = n == null ? null : n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>();
+                int? got = text?.LinesDrawn.Count;
+                if (got == want) Next(now);
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure(text == null ? $"no text at '{c.Args[0]}'" : $"drawn on {got} line(s): {string.Join(" | ", text.LinesDrawn)}");
+                break;
+            }
             case "expect-text":
             {
                 var want = c.Args.Length > 1 ? c.Args[1] : "";
                 var n = stage.FindPath(c.Args[0]);
-                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>())?.Value;
+                // A field's placeholder is hidden while it holds text: the text shown is the one compared.
+                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Enabled))?.Value;
                 if (got == want) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure(n == null ? $"no active '{c.Args[0]}'" : $"text is '{got}'");
                 break;
@@ -208,6 +234,34 @@ public sealed class ScriptRunner
         if (n != null && n.IsLive) return n;
         if (elapsed > ExpectTimeout) throw new ScriptFailure($"no active object matches '{path}' in scene '{stage.SceneName}'");
         return null;
+    }
+
+    /// <summary>
+    /// Scrolls the object into view in the lists it sits in, then whether a tap at its centre reaches it (or its
+    /// button, for a label); something else there is waited for to go away, then fails the line. A tap on an object
+    /// that takes none (empty space) is let through.
+    /// </summary>
+    static bool Uncovered(Stage stage, Node n, string path, double elapsed)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { } list) list.ScrollIntoView(n);
+        var hit = stage.HitTest(n.WorldRect.Center);
+        if (hit != null ? IsWithin(hit, n) || IsWithin(n, hit) || IsSecondHitArea(hit, n) : !n.Components.Any(c => c is Graphic { RaycastTarget: true })) return true;
+        if (elapsed <= ExpectTimeout) return false;
+        var canvas = new RectF(0, 0, stage.CanvasSize.X, stage.CanvasSize.Y);
+        throw new ScriptFailure(!canvas.Contains(n.WorldRect.Center) ? $"'{path}' lies outside the window"
+            : hit == null ? $"'{path}' does not take taps at its centre"
+            : $"'{path}' is covered at its centre by '{hit.FullPath}'");
+    }
+
+    /// <summary>A sibling's hit area for the same choice (a button that is no stop of Tab) may lie over the object.</summary>
+    static bool IsSecondHitArea(Node hit, Node target) =>
+        target.Parent != null && IsWithin(hit, target.Parent) && hit.GetComponent<Button>() is { Focusable: false };
+
+    static bool IsWithin(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     static bool Call(Stage stage, Command c, double elapsed)

@@ -23,6 +23,9 @@ public sealed class WindowHost : IDisposable
     void Wake() => _events?.Wake();
 
     public string Title { get; set; } = "Halvo";
+
+    /// <summary>A PNG for the window's icon (the title bar, the task switcher); none when null or missing.</summary>
+    public string? IconPath { get; set; }
     public int Width { get; set; } = 450;
     public int Height { get; set; } = 800;
 
@@ -40,8 +43,15 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened on this display");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
+        if (IconPath != null && File.Exists(IconPath))
+        {
+            var icon = Raylib.LoadImage(IconPath);
+            if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
         _renderer = new RaylibRenderer();
         _painter = new Painter(_renderer);
         _events = new WindowEvents();
@@ -163,7 +173,11 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C),
-        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
     ];
 
     public static string Clipboard
@@ -182,3 +196,6 @@ public sealed class WindowHost : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The display refused the window.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -18,7 +18,11 @@ public sealed class InputFrame
     public bool IsEmpty => !PointerPressed && !PointerReleased && Wheel == 0 && Keys.Count == 0 && Text.Length == 0;
 }
 
-public enum Key { None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, A, C, V, X }
+public enum Key
+{
+    None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, A, C, V, X,
+    PageUp, PageDown, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
 
 public sealed class PointerEvent
 {
@@ -40,10 +44,20 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
-/// <summary>A component that takes keyboard input while it has the stage's focus.</summary>
+/// <summary>A component that takes keyboard input while it has the stage's focus (a text field).</summary>
 public interface IKeyboardHandler
 {
     void OnKey(Key key, bool ctrl, bool shift);
     void OnText(string text);
     void OnFocusChanged(bool focused);
+
+    /// <summary>
+    /// A key while focused; false hands it on to the screen's keys and the keyboard conventions (a text field
+    /// hands on Tab, Enter and Escape). By default every key is taken.
+    /// </summary>
+    bool OnKeyDown(Key key, bool ctrl, bool shift)
+    {
+        OnKey(key, ctrl, shift);
+        return true;
+    }
 }

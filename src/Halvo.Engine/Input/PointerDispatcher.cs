@@ -33,7 +33,9 @@ internal sealed class PointerDispatcher
         {
             _pressPos = pos; _last = pos; _dragging = false; _clickEligible = true;
             _pressed = _stage.HitTest(pos);
-            _pressTarget = Bubble<IPointerDownHandler>(_pressed) ?? Bubble<IPointerClickHandler>(_pressed);
+            _stage.Keyboard.PointerPressed(_pressed);
+            // The nearest object that takes presses or taps: a switch inside a tappable card gets its own tap.
+            _pressTarget = Bubble<IPointerDownHandler, IPointerClickHandler>(_pressed);
             _dragTarget = Bubble<IDragHandler>(_pressed);
             var e = new PointerEvent { Position = pos, PressPosition = pos };
             Send<IPointerDownHandler>(_pressTarget, h => h.OnPointerDown(e));
@@ -95,6 +97,14 @@ internal sealed class PointerDispatcher
     {
         for (var p = n; p != null; p = p.Parent) if (p == ancestor) return true;
         return false;
+    }
+
+    static Node? Bubble<T1, T2>(Node? n) where T1 : class where T2 : class
+    {
+        for (; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if ((c is T1 || c is T2) && c.Enabled) return n;
+        return null;
     }
 
     static Node? Bubble<T>(Node? n) where T : class

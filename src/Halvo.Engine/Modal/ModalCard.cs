@@ -126,22 +126,29 @@ internal sealed class ModalCard
     public static void Open(Stage stage, Node root)
     {
         stage.AddModal(root);
-        if (root.GetComponent<ModalKeys>() is { } keys) stage.SetFocus(keys);
-        else if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
+        if (stage.FocusedNode is { } focused && focused.Root != root) stage.SetFocus(null);
     }
 }
 
-/// <summary>The keyboard of a modal layer or panel: Enter and Escape press its buttons while it has the focus.</summary>
-public sealed class ModalKeys : Component, IKeyboardHandler
+/// <summary>
+/// The keyboard of a modal layer or panel: Enter (when the focus is on none of its buttons) and Escape press its
+/// buttons while its layer is the topmost, or while it has the focus.
+/// </summary>
+public sealed class ModalKeys : Component, IScreenKeyHandler, IKeyboardHandler
 {
     public Action? Enter, Escape;
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
         if (key == Key.Enter) Enter?.Invoke();
         else if (key == Key.Escape) Escape?.Invoke();
+        else return false;
+        return true;
     }
 
+    // Focused (a panel that takes the keyboard when it opens): the same two keys, the others go on (Tab).
+    public bool OnKeyDown(Key key, bool ctrl, bool shift) => OnScreenKey(key, ctrl, shift);
+    public void OnKey(Key key, bool ctrl, bool shift) => OnScreenKey(key, ctrl, shift);
     public void OnText(string text) { }
     public void OnFocusChanged(bool focused) { }
 }

@@ -18,27 +18,28 @@ internal static partial class NotificationCommands
     public static readonly TimeSpan ShortDelay = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// Arguments that show one notification now and print the id the desktop gave it. Every gdbus
-    /// value is written with its type ("uint32 0", "@as []"), so none can be taken for an option
-    /// and gdbus needs no introspection to read them. <paramref name="busAddress"/> null means the
-    /// session bus of whoever runs the command (the user manager, for a timer).
+    /// Arguments that show one notification now, with the application's name, icon and desktop entry, and print
+    /// the id the desktop gave it. Every gdbus value is written with its type ("uint32 0", "@as []"), so none can
+    /// be taken for an option and gdbus needs no introspection to read them. The session bus is that of whoever
+    /// runs the command (the user manager, for a timer).
     /// </summary>
-    public static List<string> Deliver(DeliveryProgram program, string appName, string title, string body, string? busAddress = null)
+    public static List<string> Deliver(DeliveryProgram program, NotificationOptions options, string title, string body)
     {
         if (program.IsGdbus)
         {
             return
             [
-                "call", .. (busAddress is null ? (string[])["--session"] : ["--address", busAddress]),
+                "call", "--session",
                 "--dest", "org.freedesktop.Notifications",
                 "--object-path", "/org/freedesktop/Notifications",
                 "--method", "org.freedesktop.Notifications.Notify",
-                GVariantString(appName), "uint32 0", GVariantString(""), GVariantString(title), GVariantString(body),
-                "@as []", "@a{sv} {}", "int32 -1",
+                GVariantString(options.AppName), "uint32 0", GVariantString(options.Icon), GVariantString(title), GVariantString(body),
+                "@as []", "@a{sv} {\"desktop-entry\": <" + GVariantString(options.DesktopEntry) + ">}", "int32 -1",
             ];
         }
         // "--" keeps a title or body that starts with "-" from being read as an option.
-        return ["--app-name=" + appName, "--print-id", "--", title, body];
+        return ["--app-name=" + options.AppName, "--icon=" + options.Icon, "--hint=string:desktop-entry:" + options.DesktopEntry,
+            "--print-id", "--", title, body];
     }
 
     /// <summary>

@@ -1,9 +1,7 @@
-using Halvo.Engine.Storage;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Halvo.Engine.Storage;
 using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Platform;
@@ -13,7 +11,7 @@ public enum NotificationBackend
 {
     /// <summary>A transient systemd user timer: fires even while the application is closed.</summary>
     SystemdTimer,
-    /// <summary>The application's own timer: fires only while it runs (re-armed at the next start).</summary>
+    /// <summary>Kept in our own schedule: shown by the notifier process (or, without one, by the running application).</summary>
     InProcess,
 }
 
@@ -29,7 +27,7 @@ public sealed record ScheduledNotification(
     uint? DesktopId = null);
 
 /// <summary>Settings of a <see cref="NotificationService"/>; the defaults are the real desktop.</summary>
-public sealed class NotificationOptions
+public sealed record NotificationOptions
 {
     /// <summary>The application's data folder; the schedule is recorded in "notifications.json" inside it.</summary>
     public required string DataFolder { get; init; }
@@ -44,43 +42,60 @@ public sealed class NotificationOptions
 
     public string AppName { get; init; } = "Halvo";
 
+    /// <summary>The icon name (or file path) a notification shows.</summary>
+    public string Icon { get; init; } = "halvo";
+
+    /// <summary>The desktop entry of the application, so the desktop knows whose notification it is.</summary>
+    public string DesktopEntry { get; init; } = "halvo";
+
     /// <summary>
-    /// Whether the in-process fallback arms a real timer. Tests that move the clock by hand turn it
-    /// off and call <see cref="NotificationService.DeliverDueAsync"/> themselves.
+    /// Whether the running application arms its own timer for the notifications it keeps. Tests that move
+    /// the clock by hand turn it off and call <see cref="NotificationService.DeliverDueAsync"/> themselves.
     /// </summary>
     public bool ArmTimer { get; init; } = true;
 
-    /// <summary>How late an in-process notification may still be shown after the application was closed over its time.</summary>
+    /// <summary>
+    /// Starts the notifier process that shows the kept notifications, also once the application is closed;
+    /// true when one runs. When it is given and succeeds, the application shows none itself.
+    /// </summary>
+    public Func<Task<bool>>? StartNotifier { get; init; }
+
+    /// <summary>Called (on a bus thread) when the user clicks a notification this service showed; null offers no click.</summary>
+    public Action? OnClick { get; init; }
+
+    /// <summary>How late a kept notification may still be shown after its time was missed (the computer was off).</summary>
     public TimeSpan LateDeliveryGrace { get; init; } = TimeSpan.FromHours(1);
 }
 
 /// <summary>
-/// Local notifications on the desktop: scheduled as systemd user timers so they fire while the
-/// application is closed, with the application's own timer when no user systemd is available;
-/// cancelled by id (the pending timer stopped, a shown notification closed). Every operation runs
-/// in order on a background worker; callbacks arrive on the main thread through the dispatcher.
-/// A failure is logged as "Error notif : " and the reason, and reported through the callback.
+/// Local notifications on the desktop: scheduled as systemd user timers so they fire while the application is
+/// closed, and, where no user service manager answers, kept in our own schedule for the notifier process (a mode
+/// of the application that outlives its window). Cancelled by id (the pending timer stopped, a shown notification
+/// closed). Every operation runs in order on a background worker; callbacks arrive on the main thread through the
+/// dispatcher. A failure is logged as "Error notif : " and the reason, and reported through the callback.
 /// </summary>
 public sealed class NotificationService : IDisposable
 {
-    public const string ScheduleFileName = "notifications.json";
-    private const string NotificationsName = "org.freedesktop.Notifications";
+    public const string ScheduleFileName = NotificationSchedule.FileName;
     private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan LongestTimerWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(2);
+    private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(10);
 
     private readonly NotificationOptions _options;
     private readonly Action<Action> _postToMain;
     private readonly Action<string> _log;
     private readonly DesktopBus _bus;
-    private readonly string _schedulePath;
+    private readonly NotificationDesktop _desktop;
+    private readonly NotificationSchedule _schedule;
     private readonly string _outputFolder;
     private readonly string _unitPrefix;
-    private readonly List<ScheduledNotification> _entries;
     private readonly Timer? _timer;
     private readonly object _queueGate = new();
     private Task _tail = Task.CompletedTask;
     private bool _systemdUnavailable;
+    private bool _notifierRuns;
     private bool _disposed;
 
     public NotificationService(NotificationOptions options, Action<Action> postToMain, Action<string> log)
@@ -89,43 +104,27 @@ public sealed class NotificationService : IDisposable
         _postToMain = postToMain;
         _log = log;
         _bus = new DesktopBus(options.BusAddress, log);
-        var folder = Path.GetFullPath(options.DataFolder);
-        _schedulePath = Path.Combine(folder, ScheduleFileName);
-        _outputFolder = Path.Combine(folder, "notifications");
+        _desktop = new NotificationDesktop(_bus, options, log);
+        if (options.OnClick is { } onClick)
+            _desktop.Clicked += _ => onClick();
+        _schedule = new NotificationSchedule(options.DataFolder, log);
+        _outputFolder = Path.Combine(_schedule.Folder, "notifications");
         // Units are named after the data folder too, so two data folders (two test runs, two
         // profiles) never stop each other's timers.
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..8];
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(_schedule.Folder)))[..8];
         _unitPrefix = "halvo-notif-" + key + "-";
-        _entries = new List<ScheduledNotification>(ReadSchedule(options.DataFolder, log));
         if (options.ArmTimer)
             _timer = new Timer(_ => Enqueue(DeliverDueWork), null, Timeout.Infinite, Timeout.Infinite);
-        if (_entries.Any(e => e.Backend == NotificationBackend.InProcess && !e.Delivered))
-            Enqueue(DeliverDueWork);
+        if (_schedule.Read().Any(IsKept))
+            Enqueue(HandOverKept);
     }
 
-    /// <summary>The recorded schedule as this service knows it.</summary>
-    public IReadOnlyList<ScheduledNotification> Entries
-    {
-        get { lock (_entries) return _entries.ToArray(); }
-    }
+    /// <summary>The recorded schedule, as the last writer (this process or the notifier) left it.</summary>
+    public IReadOnlyList<ScheduledNotification> Entries => _schedule.Read();
 
     /// <summary>Reads the recorded schedule of a data folder; an unreadable record reads as empty.</summary>
-    public static IReadOnlyList<ScheduledNotification> ReadSchedule(string dataFolder, Action<string>? log = null)
-    {
-        var path = Path.Combine(dataFolder, ScheduleFileName);
-        try
-        {
-            if (!File.Exists(path))
-                return [];
-            var record = JsonSerializer.Deserialize<ScheduleRecord>(File.ReadAllBytes(path), JsonOptions);
-            return record?.notifications ?? [];
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            log?.Invoke($"Notification schedule {path} unreadable, starting empty: {ex.Message}");
-            return [];
-        }
-    }
+    public static IReadOnlyList<ScheduledNotification> ReadSchedule(string dataFolder, Action<string>? log = null) =>
+        new NotificationSchedule(dataFolder, log ?? (_ => { })).Read();
 
     /// <summary>
     /// Asks whether notifications can be shown: true when a notification service is on the
@@ -134,7 +133,7 @@ public sealed class NotificationService : IDisposable
     public Task<bool> RequestPermission(Action<bool>? callback = null) =>
         Enqueue(async () =>
         {
-            var granted = await _bus.HasServiceAsync(NotificationsName).ConfigureAwait(false);
+            var granted = await _bus.HasServiceAsync(NotificationDesktop.ServiceName).ConfigureAwait(false);
             Reply(callback, granted);
             return granted;
         });
@@ -145,13 +144,24 @@ public sealed class NotificationService : IDisposable
     /// </summary>
     public Task<bool> Schedule(int id, string title, string body, int delaySeconds, Action<bool>? callback = null)
     {
-        var requestedAt = _options.Now();
-        return Enqueue(async () =>
+        if (delaySeconds < 0)
+            return Enqueue(() => Task.FromResult(Refuse(callback, $"delay {delaySeconds} s is negative")));
+        return ScheduleAt(id, title, body, _options.Now().AddSeconds(delaySeconds), callback);
+    }
+
+    /// <summary>Schedules one notification for the moment <paramref name="due"/>, known by <paramref name="id"/>, as <see cref="Schedule"/> does.</summary>
+    public Task<bool> ScheduleAt(int id, string title, string body, DateTimeOffset due, Action<bool>? callback = null) =>
+        Enqueue(async () =>
         {
-            var ok = await ScheduleWork(id, title, body, delaySeconds, requestedAt).ConfigureAwait(false);
+            var ok = await ScheduleWork(id, title, body, due).ConfigureAwait(false);
             Reply(callback, ok);
             return ok;
         });
+
+    private bool Refuse(Action<bool>? callback, string reason)
+    {
+        Reply(callback, false);
+        return Fail(reason);
     }
 
     /// <summary>Removes the pending and the shown notification with that id. Unknown ids are ignored.</summary>
@@ -161,48 +171,72 @@ public sealed class NotificationService : IDisposable
         return true;
     });
 
-    /// <summary>Shows the in-process notifications whose time has come.</summary>
-    public Task DeliverDueAsync() => Enqueue(DeliverDueWork);
+    /// <summary>
+    /// Shows the kept notifications whose time has come. Returns when this should be done again: the next one's
+    /// time, a retry after a failure, or null when nothing is kept.
+    /// </summary>
+    public Task<DateTimeOffset?> DeliverDueAsync() => Enqueue(DeliverDueWork);
 
+    /// <summary>
+    /// When nothing is kept any longer, runs <paramref name="retire"/> while no one can add to the schedule, so an
+    /// application that adds one right after finds no notifier and starts a new one. True when it retired.
+    /// </summary>
+    public Task<bool> TryRetireAsync(Action retire) => Enqueue(() => _schedule.UpdateAsync(entries =>
+    {
+        if (entries.Any(IsKept))
+            return (false, false);
+        retire();
+        return (true, false);
+    }));
+
+    /// <summary>
+    /// Finishes the work already asked for (a cancel or a schedule made just before the application closes, and
+    /// handing the kept notifications to the notifier), for a few seconds at most, then stops.
+    /// </summary>
     public void Dispose()
     {
+        Task tail;
         lock (_queueGate)
+        {
+            if (_disposed)
+                return;
             _disposed = true;
+            tail = _tail;
+        }
+        try
+        {
+            tail.WaitAsync(DrainPatience).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+            _log("Notifications: the last requests did not finish before closing");
+        }
         _timer?.Dispose();
         _bus.Dispose();
     }
 
-    private async Task<bool> ScheduleWork(int id, string title, string body, int delaySeconds, DateTimeOffset requestedAt)
+    private static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
+
+    private async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
     {
         try
         {
-            if (delaySeconds < 0)
-                return Fail($"delay {delaySeconds} s is negative");
             if (title.Contains('\0', StringComparison.Ordinal) || body.Contains('\0', StringComparison.Ordinal))
                 return Fail("title or body contains a NUL character");
-            var program = FindDeliveryProgram();
-            if (program is null)
-                return Fail("no notification program found (gdbus or notify-send)");
 
             await StopPending(id).ConfigureAwait(false);
-            var due = requestedAt.AddSeconds(delaySeconds);
-            var deliver = NotificationCommands.Deliver(program, _options.AppName, title, body);
-
-            ScheduledNotification entry;
-            var unit = await TryArmSystemdTimer(id, due, program, deliver).ConfigureAwait(false);
-            if (unit is not null)
-                entry = new ScheduledNotification(id, title, body, due, NotificationBackend.SystemdTimer, unit);
-            else
-                entry = new ScheduledNotification(id, title, body, due, NotificationBackend.InProcess);
-
-            lock (_entries)
+            var unit = await TryArmSystemdTimer(id, title, body, due).ConfigureAwait(false);
+            var entry = unit is not null
+                ? new ScheduledNotification(id, title, body, due, NotificationBackend.SystemdTimer, unit)
+                : new ScheduledNotification(id, title, body, due, NotificationBackend.InProcess);
+            await _schedule.UpdateAsync(entries =>
             {
-                _entries.RemoveAll(e => e.Id == id);
-                _entries.Add(entry);
-            }
-            Save();
+                entries.RemoveAll(e => e.Id == id);
+                entries.Add(entry);
+                return (true, true);
+            }).ConfigureAwait(false);
             if (entry.Backend == NotificationBackend.InProcess)
-                await DeliverDueWork().ConfigureAwait(false);
+                await HandOverKept().ConfigureAwait(false);
             return true;
         }
         catch (Exception ex)
@@ -212,21 +246,39 @@ public sealed class NotificationService : IDisposable
         }
     }
 
+    /// <summary>Kept notifications go to the notifier when there is one, else to this process's own timer.</summary>
+    private async Task<bool> HandOverKept()
+    {
+        if (_options.StartNotifier is { } start)
+        {
+            var runs = await start().ConfigureAwait(false);
+            if (runs && !_notifierRuns)
+                _log("Notifications are kept by the notifier process");
+            _notifierRuns = runs;
+            if (runs)
+                return true;
+        }
+        await DeliverDueWork().ConfigureAwait(false);
+        return true;
+    }
+
     /// <summary>Arms the timer and returns its unit name, or null when user systemd cannot be used.</summary>
-    private async Task<string?> TryArmSystemdTimer(int id, DateTimeOffset due, DeliveryProgram program, List<string> deliver)
+    private async Task<string?> TryArmSystemdTimer(int id, string title, string body, DateTimeOffset due)
     {
         if (_systemdUnavailable)
             return null;
         var systemdRun = _options.Programs.Find("systemd-run");
-        if (systemdRun is null)
+        var program = FindDeliveryProgram();
+        if (systemdRun is null || program is null)
         {
-            SystemdUnavailable("systemd-run not found");
+            SystemdUnavailable(systemdRun is null ? "systemd-run not found" : "neither gdbus nor notify-send found");
             return null;
         }
         var unit = UnitName(id);
         var output = OutputFile(unit);
         Directory.CreateDirectory(_outputFolder);
         AtomicFile.TryDelete(output);
+        var deliver = NotificationCommands.Deliver(program, _options, title, body);
         var arguments = NotificationCommands.ArmTimer(unit, id, _options.Now(), due, output, program, deliver);
         var result = await _options.Programs.RunAsync(systemdRun, arguments, ProgramTimeout).ConfigureAwait(false);
         if (result.Succeeded)
@@ -238,18 +290,23 @@ public sealed class NotificationService : IDisposable
     private void SystemdUnavailable(string reason)
     {
         _systemdUnavailable = true;
-        _log($"User timers unavailable ({reason}); notifications are shown only while Halvo runs");
+        _log($"User timers unavailable ({reason}); Halvo keeps the notifications itself");
     }
 
     private async Task CancelWork(int id)
     {
-        ScheduledNotification? entry;
-        lock (_entries)
-            entry = _entries.FirstOrDefault(e => e.Id == id);
+        var entry = _schedule.Read().FirstOrDefault(e => e.Id == id);
         if (entry is null)
             return;
         await StopPending(id).ConfigureAwait(false);
-        var desktopId = entry.DesktopId;
+        var removed = await _schedule.UpdateAsync(entries =>
+        {
+            var current = entries.FirstOrDefault(e => e.Id == id);
+            if (current is not null)
+                entries.Remove(current);
+            return (current, current is not null);
+        }).ConfigureAwait(false);
+        var desktopId = removed?.DesktopId ?? entry.DesktopId;
         if (entry.Unit is not null)
         {
             var output = OutputFile(entry.Unit);
@@ -257,25 +314,13 @@ public sealed class NotificationService : IDisposable
             AtomicFile.TryDelete(output);
         }
         if (desktopId is { } shown)
-            await CloseShown(shown).ConfigureAwait(false);
-        lock (_entries)
-            _entries.RemoveAll(e => e.Id == id);
-        try
-        {
-            Save();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log("Error notif : " + ex.Message);
-        }
+            await _desktop.CloseAsync(shown).ConfigureAwait(false);
     }
 
     /// <summary>Stops the user timer of a recorded notification that has not fired yet.</summary>
     private async Task StopPending(int id)
     {
-        ScheduledNotification? entry;
-        lock (_entries)
-            entry = _entries.FirstOrDefault(e => e.Id == id);
+        var entry = _schedule.Read().FirstOrDefault(e => e.Id == id);
         if (entry?.Unit is null)
             return;
         var systemctl = _options.Programs.Find("systemctl");
@@ -286,100 +331,66 @@ public sealed class NotificationService : IDisposable
             .ConfigureAwait(false);
     }
 
-    private async Task CloseShown(uint desktopId)
-    {
-        var connection = await _bus.GetAsync().ConfigureAwait(false);
-        if (connection is null)
-            return;
-        try
-        {
-            await connection.CallMethodAsync(CloseMessage(connection, desktopId)).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is DBusExceptionBase or IOException or ObjectDisposedException)
-        {
-            // The user may have dismissed it already; nothing is left to remove.
-            _log($"Notification {desktopId} not closed: {ex.Message}");
-        }
-    }
-
-    private static MessageBuffer CloseMessage(DBusConnection connection, uint desktopId)
-    {
-        using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(NotificationsName, "/org/freedesktop/Notifications", NotificationsName,
-            "CloseNotification", "u", MessageFlags.None);
-        writer.WriteUInt32(desktopId);
-        return writer.CreateMessage();
-    }
-
-    private async Task<bool> DeliverDueWork()
+    private async Task<DateTimeOffset?> DeliverDueWork()
     {
         var now = _options.Now();
-        List<ScheduledNotification> due;
-        lock (_entries)
-            due = _entries.Where(e => e.Backend == NotificationBackend.InProcess && !e.Delivered && e.Due <= now).ToList();
-        var changed = false;
+        // Claimed under the lock, shown outside it, so the application is never kept waiting by a slow desktop.
+        var due = await _schedule.UpdateAsync(entries =>
+        {
+            var claimed = new List<ScheduledNotification>();
+            var changed = Prune(entries, now);
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (!IsKept(e) || e.Due > now)
+                    continue;
+                changed = true;
+                if (now - e.Due > _options.LateDeliveryGrace)
+                {
+                    _log($"Notification {e.Id} missed its time {e.Due:u} while Halvo was closed; dropped");
+                    entries.RemoveAt(i--);
+                    continue;
+                }
+                entries[i] = e with { Delivered = true };
+                claimed.Add(e);
+            }
+            return (claimed, changed);
+        }).ConfigureAwait(false);
+
+        var failed = false;
         foreach (var entry in due)
         {
-            changed = true;
-            if (now - entry.Due > _options.LateDeliveryGrace)
+            var (desktopId, error) = await _desktop.ShowAsync(entry.Title, entry.Body).ConfigureAwait(false);
+            if (error is not null)
             {
-                _log($"Notification {entry.Id} missed its time {entry.Due:u} while Halvo was closed; dropped");
-                lock (_entries)
-                    _entries.Remove(entry);
-                continue;
+                failed = true;
+                _log($"Error notif : notification {entry.Id} not shown ({error}); tried again in a minute");
             }
-            var delivered = entry with { Delivered = true };
-            var program = FindDeliveryProgram();
-            if (program is null)
+            await _schedule.UpdateAsync(entries =>
             {
-                _log("Error notif : no notification program found (gdbus or notify-send)");
-            }
-            else
-            {
-                var result = await _options.Programs.RunAsync(program.Path,
-                    NotificationCommands.Deliver(program, _options.AppName, entry.Title, entry.Body, _options.BusAddress), ProgramTimeout).ConfigureAwait(false);
-                if (result.Succeeded)
-                    delivered = delivered with { DesktopId = NotificationCommands.ParseDesktopId(result.Output) };
-                else
-                    _log("Error notif : " + (string.IsNullOrEmpty(result.Error) ? $"exit status {result.ExitCode}" : result.Error));
-            }
-            lock (_entries)
-            {
-                var index = _entries.IndexOf(entry);
-                if (index >= 0)
-                    _entries[index] = delivered;
-            }
+                var index = entries.FindIndex(e => e.Id == entry.Id && e.Delivered);
+                if (index < 0)
+                    return (false, false);
+                entries[index] = entries[index] with { Delivered = error is null, DesktopId = desktopId };
+                return (true, true);
+            }).ConfigureAwait(false);
         }
-        changed |= Prune(now);
-        if (changed)
-        {
-            try
-            {
-                Save();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _log("Error notif : " + ex.Message);
-            }
-        }
-        ArmNextTimer(now);
-        return true;
+
+        var next = _schedule.Read().Where(IsKept).Select(e => (DateTimeOffset?)e.Due).Min();
+        if (failed)
+            next = now + RetryAfterFailure;
+        ArmTimer(next, now);
+        return next;
     }
 
     /// <summary>Forgets notifications whose time is long past, so the record does not grow forever.</summary>
-    private bool Prune(DateTimeOffset now)
-    {
-        lock (_entries)
-            return _entries.RemoveAll(e => now - e.Due > KeepDelivered && (e.Delivered || e.Backend == NotificationBackend.SystemdTimer)) > 0;
-    }
+    private static bool Prune(List<ScheduledNotification> entries, DateTimeOffset now) =>
+        entries.RemoveAll(e => now - e.Due > KeepDelivered && (e.Delivered || e.Backend == NotificationBackend.SystemdTimer)) > 0;
 
-    private void ArmNextTimer(DateTimeOffset now)
+    private void ArmTimer(DateTimeOffset? next, DateTimeOffset now)
     {
-        if (_timer is null)
+        if (_timer is null || _notifierRuns)
             return;
-        DateTimeOffset? next;
-        lock (_entries)
-            next = _entries.Where(e => e.Backend == NotificationBackend.InProcess && !e.Delivered).Select(e => (DateTimeOffset?)e.Due).Min();
         // The wait is capped so the wall clock is read again at least once a minute: a process timer
         // counts monotonic time, which stands still during a suspend.
         var wait = next is { } at ? at - now : Timeout.InfiniteTimeSpan;
@@ -419,14 +430,6 @@ public sealed class NotificationService : IDisposable
 
     private string OutputFile(string unit) => Path.Combine(_outputFolder, unit + ".out");
 
-    private void Save()
-    {
-        ScheduleRecord record;
-        lock (_entries)
-            record = new ScheduleRecord { notifications = _entries.OrderBy(e => e.Due).ThenBy(e => e.Id).ToList() };
-        AtomicFile.WriteAllBytes(_schedulePath, JsonSerializer.SerializeToUtf8Bytes(record, JsonOptions));
-    }
-
     private bool Fail(string reason)
     {
         _log("Error notif : " + reason);
@@ -449,17 +452,5 @@ public sealed class NotificationService : IDisposable
             _tail = next;
             return next;
         }
-    }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
-    private sealed class ScheduleRecord
-    {
-        public List<ScheduledNotification> notifications { get; set; } = [];
     }
 }

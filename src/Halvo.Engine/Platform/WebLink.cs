@@ -1,7 +1,7 @@
 namespace Halvo.Engine.Platform;
 
 /// <summary>Which addresses may be handed to the desktop's programs.</summary>
-internal static class WebLink
+public static class WebLink
 {
     /// <summary>
     /// The address as it will be passed on, or null with a reason. Only absolute addresses of the

@@ -1,7 +1,10 @@
 namespace Halvo.Engine;
 
-/// <summary>A tappable object: tints its graphic while pressed and runs <see cref="OnClick"/> when tapped.</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+/// <summary>
+/// A tappable object: tints its graphic while pressed and runs <see cref="OnClick"/> when tapped, or when Enter or
+/// Space is pressed while it has the keyboard's focus.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable
 {
     bool _interactable = true;
     bool _pressed;
@@ -16,6 +19,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         get => _interactable;
         set { if (_interactable != value) { _interactable = value; Node?.Changed(); } }
     }
+
+    /// <summary>Enter presses it when the keyboard's focus is on no widget: a form's submit, a panel's main choice.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>Escape presses it, as it does a "BackButton" or "CloseButton": a panel's cancel or skip.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Whether Tab and the arrows stop on it (off for a second hit area of the same choice).</summary>
+    public bool Focusable { get; set; } = true;
 
     protected internal override void Awake() => Target ??= Node.GetComponent<Graphic>();
 
@@ -40,7 +52,22 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (CanPress) OnClick.Invoke();
     }
 
-    bool CanPress => _interactable && Stage.IsInteractable(Node);
+    /// <summary>Presses it as a tap would (the keyboard); nothing when it is not interactable.</summary>
+    public void Press()
+    {
+        if (CanPress) OnClick.Invoke();
+    }
+
+    public bool CanPress => _interactable && Enabled && Node is { IsLive: true } && Stage.IsInteractable(Node);
+
+    bool IFocusable.CanFocus => Focusable && CanPress;
+
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift)
+    {
+        if (key is not (Key.Enter or Key.Space)) return false;
+        Press();
+        return true;
+    }
 
     /// <summary>How the graphic is tinted now: darker while pressed, faded while not interactable.</summary>
     public static float TintFactor(Button? b) => b == null ? 1 : !b._interactable ? 0.45f : b._pressed ? 0.8f : 1f;

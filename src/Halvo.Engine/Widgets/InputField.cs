@@ -10,11 +10,12 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Password }
 /// A one-line text field. A tap focuses it and puts the caret under the pointer; typing (or pasting, which arrives
 /// as text) inserts at the caret; Backspace, Delete, Left, Right, Home and End edit and move; Enter or Escape ends
 /// the edit, as does a tap elsewhere. <see cref="OnEndEdit"/> is raised once per edit. While focused the caret blinks
-/// through a repeating timed call, so a focused field costs two frames a second, not sixty.
+/// through a repeating timed call, so a focused field costs two frames a second, not sixty. Tab, Up and Down move the
+/// keyboard's focus on; Enter and Escape end the edit and then act on the screen (its default button, its back button).
 /// The field draws its value in <see cref="TextComponent"/> (dots in password mode), shows <see cref="Placeholder"/>
 /// while empty, and scrolls the text sideways inside its clipped text area to keep the caret in view.
 /// </summary>
-public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandler, ILayoutController
+public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandler, ILayoutController, IFocusable
 {
     public const float BlinkSeconds = 0.53f;
     const char Dot = '\u2022';
@@ -131,13 +132,13 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         switch (key)
         {
             case Key.Backspace when _caret > 0:
-                Replace(_caret - 1, 1, "");
+                Replace(_caret - Before(_caret), Before(_caret), "");
                 break;
             case Key.Delete when _caret < _text.Length:
-                Replace(_caret, 1, "");
+                Replace(_caret, After(_caret), "");
                 break;
-            case Key.Left: _caret = Math.Max(0, _caret - 1); break;
-            case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+            case Key.Left: _caret -= Before(_caret); break;
+            case Key.Right: _caret += After(_caret); break;
             case Key.Home: _caret = 0; break;
             case Key.End: _caret = _text.Length; break;
             case Key.Enter or Key.Escape:
@@ -148,6 +149,28 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         ShowCaret();
     }
 
+    public bool OnKeyDown(Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Tab or Key.Up or Key.Down or Key.PageUp or Key.PageDown:
+                return false;
+            case Key.Enter or Key.Escape:
+                if (_focused) Stage.SetFocus(null);
+                return false;
+        }
+        // Digits typed are text; with Ctrl they are the screen's shortcuts.
+        if (ctrl && KeyNames.Digit(key) >= 0) return false;
+        OnKey(key, ctrl, shift);
+        return true;
+    }
+
+    bool IFocusable.CanFocus => CanFocusNow;
+
+    internal bool CanFocusNow => Interactable && Enabled && Node is { IsLive: true };
+
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift) => false;
+
     public void OnText(string text)
     {
         if (!_focused || !Interactable) return;
@@ -156,6 +179,10 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         Replace(_caret, 0, accepted);
         ShowCaret();
     }
+
+    // The caret moves and deletes by whole characters: an emoji is two UTF-16 units.
+    int Before(int at) => at >= 2 && char.IsSurrogatePair(_text[at - 2], _text[at - 1]) ? 2 : at > 0 ? 1 : 0;
+    int After(int at) => at + 1 < _text.Length && char.IsSurrogatePair(_text[at], _text[at + 1]) ? 2 : at < _text.Length ? 1 : 0;
 
     void Replace(int at, int remove, string insert)
     {
@@ -170,10 +197,18 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
     {
         var sb = new StringBuilder();
         int room = CharacterLimit > 0 ? CharacterLimit - current.Length : int.MaxValue;
-        foreach (var ch in input)
+        for (int i = 0; i < input.Length; i++)
         {
+            char ch = input[i];
             if (sb.Length >= room) break;
-            if (char.IsControl(ch)) continue;
+            if (char.IsControl(ch) || char.IsLowSurrogate(ch)) continue;
+            if (char.IsHighSurrogate(ch))
+            {
+                // A character of two units goes in whole or not at all.
+                if (i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]) && sb.Length + 2 <= room && ContentType is ContentType.Standard or ContentType.Password)
+                    sb.Append(ch).Append(input[++i]);
+                continue;
+            }
             int pos = at + sb.Length;
             string before = current[..at] + sb;
             bool ok = ContentType switch
@@ -202,11 +237,13 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         var shown = Display;
         float x = local.X - t.Node.LocalRect.X - CentreOffset(t.Face.Measure(shown, t.Size), t.Node.Parent?.Size.X ?? 0);
         float acc = 0;
-        for (int i = 0; i < shown.Length; i++)
+        int i = 0;
+        foreach (var rune in shown.EnumerateRunes())
         {
-            float w = t.Face.Advance(shown[i]) * t.Size;
+            float w = t.Face.Advance(rune.Value) * t.Size;
             if (x < acc + w / 2) return i;
             acc += w;
+            i += rune.Utf16SequenceLength;
         }
         return shown.Length;
     }

@@ -104,6 +104,27 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Moves the content as a pointer moving by <paramref name="contentDelta"/> would.</summary>
     public bool ScrollBy(Vector2 contentDelta) => MoveTo(Offset + new Vector2(-contentDelta.X, contentDelta.Y), notify: true);
 
+    /// <summary>Scrolls the least that shows <paramref name="node"/> (one of the content's objects) whole; true when it moved.</summary>
+    public bool ScrollIntoView(Node node, float margin = Design.Space.S)
+    {
+        if (Content == null) return false;
+        StopMovement();
+        var view = (Viewport ?? Node).WorldRect;
+        var r = node.WorldRect;
+        var move = Vector2.Zero;
+        if (Vertical)
+        {
+            if (r.YMax + margin > view.YMax || r.H + 2 * margin > view.H) move.Y = -(r.YMax + margin - view.YMax);
+            else if (r.Y - margin < view.Y) move.Y = view.Y - (r.Y - margin);
+        }
+        if (Horizontal)
+        {
+            if (r.X - margin < view.X || r.W + 2 * margin > view.W) move.X = view.X - (r.X - margin);
+            else if (r.XMax + margin > view.XMax) move.X = -(r.XMax + margin - view.XMax);
+        }
+        return move != Vector2.Zero && ScrollBy(ToContentUnits(move));
+    }
+
     Vector2 ToContentUnits(Vector2 canvasDelta)
     {
         var scale = (Content?.Parent ?? Node).WorldScale;

@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// area is the node's width less the handle's width, so the handle stays inside at both ends. The
 /// <see cref="Fill"/> node grows from the left to the handle's centre and the <see cref="Handle"/> is centred on the value.
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ILayoutController
+public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ILayoutController, IFocusable
 {
     float _min, _max = 1, _value;
     bool _whole;
@@ -87,6 +87,24 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
         float half = HandleWidth / 2;
         float span = rect.W - 2 * half;
         NormalizedValue = span <= 0 ? 0 : (local.X - rect.X - half) / span;
+    }
+
+    bool IFocusable.CanFocus => Interactable && Enabled;
+
+    /// <summary>Left and Right move it by a twentieth of its range (a whole step at least), Home and End to its ends.</summary>
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift)
+    {
+        if (!Interactable || !Stage.IsInteractable(Node)) return false;
+        float step = (_max - _min) / 20;
+        if (_whole) step = MathF.Sign(step) * MathF.Max(1, MathF.Abs(MathF.Round(step)));
+        switch (key)
+        {
+            case Key.Left: Value = _value - step; return true;
+            case Key.Right: Value = _value + step; return true;
+            case Key.Home: Value = _min; return true;
+            case Key.End: Value = _max; return true;
+            default: return false;
+        }
     }
 
     /// <summary>Places the fill and the handle for the current value.</summary>

@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// in canvas units from the first item, and a snap routine that eases to an item and then ends.
 /// A drag mostly across the axis is handed to the nearest drag handler above (a vertical scroll view).
 /// </summary>
-public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController
+public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController, IFocusable
 {
     float _position;
     float _velocity;
@@ -49,6 +49,21 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     }
 
     public bool IsSnapping => _snap is { IsDone: false };
+
+    /// <summary>Whether Tab and the arrows stop on it; its arrow keys then move to the previous or next item.</summary>
+    public bool Focusable { get; set; }
+
+    /// <summary>The keys that go to the previous and to the next item.</summary>
+    protected abstract (Key Previous, Key Next) StepKeys { get; }
+
+    bool IFocusable.CanFocus => Focusable && Enabled;
+
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift)
+    {
+        if (key == StepKeys.Previous && Index > 0) { SnapTo(Index - 1); return true; }
+        if (key == StepKeys.Next && Index < Count - 1) { SnapTo(Index + 1); return true; }
+        return false;
+    }
 
     /// <summary>Moves to item <paramref name="index"/> (clamped), easing there unless <paramref name="animate"/> is false.</summary>
     public void SnapTo(int index, bool animate = true)
@@ -157,6 +172,7 @@ public sealed class Carousel : SnappingList
 
     protected override int Axis => 0;
     protected override float Pitch => Node.Size.X + _spacing;
+    protected override (Key Previous, Key Next) StepKeys => (Key.Left, Key.Right);
 
     public void SetPage(int page, bool animate = true) => SnapTo(page, animate);
     public void NextPage() => SnapTo(Index + 1);
@@ -195,6 +211,10 @@ public sealed class Carousel : SnappingList
 public sealed class Picker : SnappingList
 {
     float _spacing = 240;
+
+    public Picker() => Focusable = true;
+
+    protected override (Key Previous, Key Next) StepKeys => (Key.Up, Key.Down);
 
     public float ItemSpacing { get => _spacing; set { _spacing = value; Node?.Changed(); } }
 

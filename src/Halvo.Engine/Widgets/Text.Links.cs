@@ -125,14 +125,15 @@ public sealed partial class Text
     void DrawLinkedLine(Painter p, IReadOnlyList<string> lines, int i, Vector2 topLeft)
     {
         var line = lines[i];
+        float scale = DrawScale;
         foreach (var (from, to, link) in Pieces(lines, i))
         {
-            float x = topLeft.X + Face.Measure(line.AsSpan(0, from), _size);
+            float x = topLeft.X + Face.Measure(line.AsSpan(0, from), _size) * scale;
             var piece = line[from..to];
-            p.Text(Face, _size, piece, new Vector2(x, topLeft.Y), link is null ? Color : LinkColor);
+            p.Text(Face, _size, piece, new Vector2(x, topLeft.Y), link is null ? Color : LinkColor, scale);
             if (link is null) continue;
-            float thickness = MathF.Max(2, _size * 0.06f);
-            p.RoundRect(new RectF(x, topLeft.Y - _size * 1.02f, Face.Measure(piece, _size), thickness), 0, LinkColor);
+            float thickness = MathF.Max(2, _size * 0.06f) * scale;
+            p.RoundRect(new RectF(x, topLeft.Y - _size * 1.02f * scale, Face.Measure(piece, _size) * scale, thickness), 0, LinkColor);
         }
     }
 
@@ -149,16 +150,17 @@ public sealed partial class Text
     {
         if (_links.Count == 0 || Node is null) yield break;
         var rect = Node.WorldRect;
-        var lines = LinesFor(rect.W);
-        float lineH = _size * _lineSpacing;
+        float scale = DrawScale;
+        var lines = LinesFor(rect.W / scale);
+        float lineH = _size * _lineSpacing * scale;
         for (int i = 0; i < lines.Count; i++)
         {
             var topLeft = LineTopLeft(rect, lines, i);
             foreach (var (from, to, link) in Pieces(lines, i))
             {
                 if (link is not { } l) continue;
-                float x0 = topLeft.X + Face.Measure(lines[i].AsSpan(0, from), _size);
-                float x1 = topLeft.X + Face.Measure(lines[i].AsSpan(0, to), _size);
+                float x0 = topLeft.X + Face.Measure(lines[i].AsSpan(0, from), _size) * scale;
+                float x1 = topLeft.X + Face.Measure(lines[i].AsSpan(0, to), _size) * scale;
                 // The box covers the line's whole height, so a tap between the lines still finds the nearer one.
                 yield return (l.Id, new RectF(x0, topLeft.Y - lineH, x1 - x0, lineH));
             }

@@ -70,26 +70,37 @@ public sealed partial class Text : Graphic
     protected internal override void Draw(Painter p, RectF rect)
     {
         if (_value.Length == 0) return;
-        var lines = LinesFor(rect.W);
+        // A label zooming with its screen keeps the lines of its own size, drawn larger or smaller.
+        float scale = DrawScale;
+        if (scale <= 0) return;
+        var lines = LinesFor(rect.W / scale);
+        LinesDrawn = lines;
         for (int i = 0; i < lines.Count; i++)
         {
-            if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color);
+            if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color, scale);
             else DrawLinkedLine(p, lines, i, LineTopLeft(rect, lines, i));
         }
     }
 
+    /// <summary>The lines the label was last drawn on (scripts check a label's wrapping while its screen zooms).</summary>
+    public IReadOnlyList<string> LinesDrawn { get; private set; } = [];
+
+    /// <summary>How much larger than its own size the label is drawn (a screen zooming in): 1 at rest.</summary>
+    float DrawScale => Node?.WorldScale.Y ?? 1;
+
     /// <summary>Where line <paramref name="i"/> of the wrapped text starts (its top-left corner) inside <paramref name="rect"/>.</summary>
     Vector2 LineTopLeft(RectF rect, IReadOnlyList<string> lines, int i)
     {
-        float lineH = _size * _lineSpacing;
-        float total = _size + (lines.Count - 1) * lineH;
+        float scale = DrawScale;
+        float lineH = _size * _lineSpacing * scale;
+        float total = _size * scale + (lines.Count - 1) * lineH;
         float top = _valign switch
         {
             TextVAlign.Top => rect.YMax,
             TextVAlign.Bottom => rect.Y + total,
             _ => rect.Y + rect.H / 2 + total / 2,
         };
-        float w = Face.Measure(lines[i], _size);
+        float w = Face.Measure(lines[i], _size) * scale;
         float x = _align switch
         {
             TextAlign.Center => rect.X + (rect.W - w) / 2,
@@ -121,6 +132,8 @@ internal static class TextWrap
                 {
                     int cut = line.Length - 1;
                     while (cut > 1 && face.Measure(line.AsSpan(0, cut), size) > width) cut--;
+                    // Never between the two halves of one character (an emoji).
+                    if (char.IsLowSurrogate(line[cut])) cut += cut > 1 ? -1 : 1;
                     result.Add(line[..cut]);
                     line = line[cut..];
                 }

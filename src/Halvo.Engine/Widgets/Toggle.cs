@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// <see cref="OffColor"/>; a <see cref="Knob"/> slides between <see cref="KnobOff"/> and <see cref="KnobOn"/>;
 /// a <see cref="Label"/> takes <see cref="LabelOnColor"/> or <see cref="LabelOffColor"/>.
 /// </summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IFocusable
 {
     bool _isOn;
     ToggleGroup? _group;
@@ -67,11 +67,23 @@ public sealed class Toggle : Component, IPointerClickHandler
         _group?.NotifyChanged(this, notify);
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => Flip();
+
+    void Flip()
     {
         if (!Interactable || !Stage.IsInteractable(Node)) return;
         if (_group != null && _isOn && !_group.AllowSwitchOff) return;
         IsOn = !_isOn;
+    }
+
+    bool IFocusable.CanFocus => Interactable && Enabled;
+
+    /// <summary>Enter and Space flip it as a tap does.</summary>
+    bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift)
+    {
+        if (key is not (Key.Enter or Key.Space)) return false;
+        Flip();
+        return true;
     }
 
     void ApplyLook(bool animate)

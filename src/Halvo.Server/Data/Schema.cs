@@ -172,6 +172,10 @@ internal static class Schema
         """,
         // 4: rows of an account exist only while the account does.
         AccountOwnsItsRows(),
+        // 5: the service an event is meant for, usage analytics or attribution (events before it were usage ones).
+        """
+        ALTER TABLE halvo_event ADD COLUMN "service" text NOT NULL DEFAULT 'usage';
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -23,7 +23,7 @@ internal static class ReportEndpoints
         app.MapMethods("/ping.php", ["GET", "POST"], ctx => Answer.Text(ctx, Clock.UnixNow().ToString(CultureInfo.InvariantCulture)));
         app.MapPost("/halvo/2019/sartingup.php", ctx => StartingUp(ctx, sc));
         app.MapPost("/halvo/2019/launchapp.php", ctx => LaunchApp(ctx, sc));
-        app.MapGet("/halvo/answerquestion.php", ctx => AnswerQuestion(ctx, sc));
+        app.MapMethods("/halvo/answerquestion.php", ["GET", "POST"], ctx => AnswerQuestion(ctx, sc));
         app.MapGet("/halvo/levelup.php", ctx => Milestone(ctx, sc, "levelup", "level"));
         app.MapGet("/halvo/daysinarow.php", ctx => Milestone(ctx, sc, "daysinarow", "daysinarow"));
         app.MapGet("/halvo/endfundation.php", ctx => Milestone(ctx, sc, "endfundation", "session"));
@@ -74,9 +74,10 @@ internal static class ReportEndpoints
         await Answer.Text(ctx, "1");
     }
 
+    /// <summary>A survey answer, as form fields (a free text is not put in a URL) or, from older clients, in the query.</summary>
     static async Task AnswerQuestion(HttpContext ctx, ServerContext sc)
     {
-        var q = Fields.Query(ctx);
+        var q = HttpMethods.IsPost(ctx.Request.Method) ? await Fields.FormAsync(ctx) : Fields.Query(ctx);
         var player = q.Int("playerid");
         var question = q.Text("question") ?? "";
         var answer = q.Text("answer") ?? "";

@@ -15,10 +15,11 @@ public static class OpeningScene
         Ui.Panel(Ui.Box(root, "Glow", 0, 560, 1200, 1200), Design.Palette.Teal.WithAlpha(0.035f), 600);
         var safe = Ui.Fill(root, "SafeArea", Design.Space.Margin, Design.Space.L, Design.Space.Margin, Design.Space.XL);
 
+        // The header first: Tab goes from the back button and the tabs down the form, as they read.
+        var header = tab_register.BuildLayout(safe, out var tmpRegister, out var tmpLogin);
         var first = manageregister.BuildFirst(safe, out var carousel);
         var register = manageregister.BuildRegister(safe);
         var login = register_login.BuildLayout(safe);
-        var header = tab_register.BuildLayout(safe, out var tmpRegister, out var tmpLogin);
         var wait = manageregister.BuildWait(root);
 
         var tabs = root.AddComponent<tab_register>();
@@ -31,6 +32,11 @@ public static class OpeningScene
             objTooShort = register.Get("TooShort"),
             objNotMatch = register.Get("NotMatch"),
             objEmailExist = register.Get("EmailExist"),
+            objNameError = register.Get("NameError"),
+            objEmailError = register.Get("EmailError"),
+            objConfirmEmpty = register.Get("ConfirmEmpty"),
+            objFormError = register.Get("FormError"),
+            objFirstError = first.Get("FirstError"),
             fieldName = register.Get("fieldName").Require<InputField>(),
             fieldEmail = register.Get("fieldEmail").Require<InputField>(),
             fieldPass = register.Get("fieldPass").Require<InputField>(),

@@ -14,8 +14,8 @@ public sealed partial class manageregister
 
     /// <summary>
     /// The first page "First": the presentation "Carousel" (pages "Page1".."Page3" under its "Content"), the page
-    /// "Dots", "GuestButton", "EmailButton", "FacebookButton", "AppleButton" (hidden), "LoginLink" and the footer
-    /// links "TermsLink" and "DebugLink".
+    /// "Dots", the message "FirstError" (a guest sign-up that failed, hidden), "GuestButton", "EmailButton",
+    /// "FacebookButton", "AppleButton" (hidden), "LoginLink" and the footer links "TermsLink" and "DebugLink".
     /// </summary>
     internal static Node BuildFirst(Node safe, out Carousel carousel)
     {
@@ -34,6 +34,7 @@ public sealed partial class manageregister
         }
         pageDots.Bind(carousel);
 
+        FormMessage(first, "FirstError", -200, 60);
         Ui.AddButton(first, "GuestButton", T("register/Guest"), 0, -290, Wide);
         Ui.AddButton(first, "EmailButton", T("register/Email"), 0, -440, Wide, ButtonStyle.Secondary);
         Ui.AddButton(first, "FacebookButton", T("register/Facebook"), 0, -590, Wide, ButtonStyle.Secondary);
@@ -98,24 +99,37 @@ public sealed partial class manageregister
         text.VAlign = TextVAlign.Top;
     }
 
+    /// <summary>Distance between two fields of a form, which leaves a line for a field's message under it.</summary>
+    public const float FieldStep = 190;
+
     /// <summary>
-    /// The sign-up form "Register": "Title", "fieldName", "fieldEmail", "fieldPass", "fieldPass2", the messages
-    /// "TooShort", "NotMatch" and "EmailExist" (hidden), "SignupButton", a second "FacebookButton" and "TermsNote".
+    /// The sign-up form "Register": "Title", "fieldName", "fieldEmail", "fieldPass", "fieldPass2", each with its
+    /// message line under it ("NameError"; "EmailError" or "EmailExist"; "TooShort"; "NotMatch" or "ConfirmEmpty",
+    /// all hidden), the form's message "FormError" (a refused or failed sign-up), "SignupButton", a second
+    /// "FacebookButton" and "TermsNote".
     /// </summary>
     internal static Node BuildRegister(Node safe)
     {
         var panel = Ui.Fill(safe, "Register");
-        Ui.Label(Ui.Box(panel, "Title", 0, 640, Wide, 90), T("register/Create title"), Design.Type.Title, Design.Palette.Text, bold: true);
-        Field(panel, "fieldName", T("register/Name"), 470, ContentType.Standard);
-        Field(panel, "fieldEmail", T("register/Email address"), 320, ContentType.Standard);
-        Field(panel, "fieldPass", T("register/Password"), 170, ContentType.Password);
-        Field(panel, "fieldPass2", T("register/Password again"), 20, ContentType.Password);
-        Message(panel, "TooShort", T("register/Password too short"), -80);
-        Message(panel, "NotMatch", T("register/Passwords differ"), -130);
-        Message(panel, "EmailExist", T("register/Email exists"), -180);
-        Ui.AddButton(panel, "SignupButton", T("register/Sign up"), 0, -300, Wide);
-        Ui.AddButton(panel, "FacebookButton", T("register/Facebook"), 0, -450, Wide, ButtonStyle.Secondary);
-        var note = Ui.Label(Ui.Box(panel, "TermsNote", 0, -580, Wide, 90), T("register/Terms note"), Design.Type.Small,
+        Ui.Label(Ui.Box(panel, "Title", 0, 660, Wide, 90), T("register/Create title"), Design.Type.Title, Design.Palette.Text, bold: true);
+        float y = 480;
+        Field(panel, "fieldName", T("register/Name"), y, ContentType.Standard).CharacterLimit = AccountRules.MaxName;
+        FieldMessage(panel, "NameError", "", y);
+        y -= FieldStep;
+        Field(panel, "fieldEmail", T("register/Email address"), y, ContentType.Standard);
+        FieldMessage(panel, "EmailError", T("register/Not an email"), y);
+        FieldMessage(panel, "EmailExist", T("register/Email exists"), y);
+        y -= FieldStep;
+        Field(panel, "fieldPass", T("register/Password"), y, ContentType.Password);
+        FieldMessage(panel, "TooShort", T("register/Password too short"), y);
+        y -= FieldStep;
+        Field(panel, "fieldPass2", T("register/Password again"), y, ContentType.Password);
+        FieldMessage(panel, "NotMatch", T("register/Passwords differ"), y);
+        FieldMessage(panel, "ConfirmEmpty", T("register/Confirm password"), y);
+        FormMessage(panel, "FormError", -245, 90);
+        Ui.AddButton(panel, "SignupButton", T("register/Sign up"), 0, -370, Wide).IsDefault = true;
+        Ui.AddButton(panel, "FacebookButton", T("register/Facebook"), 0, -515, Wide, ButtonStyle.Secondary);
+        var note = Ui.Label(Ui.Box(panel, "TermsNote", 0, -640, Wide, 90), T("register/Terms note"), Design.Type.Small,
             Design.Palette.TextFaint, TextAlign.Center);
         note.VAlign = TextVAlign.Top;
         return panel;
@@ -125,15 +139,26 @@ public sealed partial class manageregister
     {
         var node = Ui.Box(parent, name, 0, y, Wide, Design.Size.FieldHeight);
         var f = Ui.InputField(node, placeholder, type);
-        f.CharacterLimit = 254;
+        f.CharacterLimit = MaxEmail;
         return f;
     }
 
-    static void Message(Node parent, string name, string text, float y)
+    /// <summary>A field's message, on the line under the field centred at <paramref name="fieldY"/> (hidden).</summary>
+    internal static Node FieldMessage(Node parent, string name, string text, float fieldY)
     {
-        var node = Ui.Box(parent, name, 0, y, Wide, 50);
-        Ui.Label(node, text, Design.Type.Caption, Design.Palette.Error);
+        var node = Ui.Box(parent, name, 0, fieldY - Design.Size.FieldHeight / 2 - 30, Wide - 2 * Design.Space.M, 44);
+        Ui.Label(node, text, Design.Type.Caption, Design.Palette.Error).Wrap = false;
         node.SetActive(false);
+        return node;
+    }
+
+    /// <summary>A form's message, centred on up to two lines (hidden).</summary>
+    internal static Node FormMessage(Node parent, string name, float y, float h)
+    {
+        var node = Ui.Box(parent, name, 0, y, Wide, h);
+        Ui.Label(node, "", Design.Type.Caption, Design.Palette.Error, TextAlign.Center).LineSpacing = 1.2f;
+        node.SetActive(false);
+        return node;
     }
 
     /// <summary>The full-screen wait overlay "Wait": a veil that takes every tap and a spinner.</summary>

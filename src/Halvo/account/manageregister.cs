@@ -23,7 +23,13 @@ public sealed partial class manageregister : Component
     public static readonly TimeSpan SignUpTimeout = TimeSpan.FromSeconds(6);
     public const double FirstTurn = 3, NextTurn = 4;
 
+    /// <summary>The longest address the back end keeps (characters, as the field counts them).</summary>
+    public const int MaxEmail = 254;
+
     public Node? objwait, objTooShort, objNotMatch, objEmailExist;
+
+    /// <summary>Messages of the other checks and of a refused sign-up (see the layout).</summary>
+    public Node? objNameError, objEmailError, objConfirmEmpty, objFormError, objFirstError;
     public InputField? fieldName, fieldEmail, fieldPass, fieldPass2;
     public Rgba colorOk = Design.Palette.Card, colorError = AccountDesign.ErrorTint;
     public Carousel? scroller;
@@ -89,21 +95,35 @@ public sealed partial class manageregister : Component
         if (field?.Node.GetComponent<Image>() is { } background) background.Color = color;
     }
 
-    /// <summary>At least three characters.</summary>
+    /// <summary>
+    /// Shows <paramref name="message"/> with <paramref name="text"/> (a fixed message keeps its own text when
+    /// <paramref name="text"/> is null), or hides it when <paramref name="shown"/> is false.
+    /// </summary>
+    internal static void Say(Node? message, bool shown, string? text = null)
+    {
+        if (message == null) return;
+        if (shown && text != null && message.GetComponent<Text>() is { } label) label.Value = text;
+        message.SetActive(shown);
+    }
+
+    /// <summary>Three characters at least and at most what the back end keeps; blanks around it do not count.</summary>
     public bool CheckName()
     {
-        bool ok = AccountRules.NameOk(fieldName?.Text ?? "");
+        var name = (fieldName?.Text ?? "").Trim();
+        bool ok = AccountRules.NameOk(name) && name.Length <= AccountRules.MaxName;
         Tint(fieldName, ok ? colorOk : colorError);
+        Say(objNameError, !ok, Localize.T(AccountRules.NameOk(name) ? "register/Name too long" : "register/Name too short"));
         return ok;
     }
 
-    /// <summary>At least six characters with "@" and ".".</summary>
+    /// <summary>At least six characters with "@" and "." (blanks around it do not count).</summary>
     public bool CheckEmail()
     {
         objEmailExist?.SetActive(false);
-        var t = fieldEmail?.Text ?? "";
+        var t = (fieldEmail?.Text ?? "").Trim();
         bool ok = AccountRules.EmailOk(t);
         Tint(fieldEmail, ok ? colorOk : colorError);
+        Say(objEmailError, !ok);
         return ok;
     }
 
@@ -121,6 +141,7 @@ public sealed partial class manageregister : Component
     public bool CheckPass2()
     {
         var confirm = fieldPass2?.Text ?? "";
+        objConfirmEmpty?.SetActive(false);
         if (confirm.Length == 0)
         {
             Tint(fieldPass2, colorOk);
@@ -157,7 +178,14 @@ public sealed partial class manageregister : Component
 
     public void signupemail()
     {
-        if (!CheckName() || !CheckEmail() || !CheckPass1() || !CheckPass2()) return;
+        objFormError?.SetActive(false);
+        if (!CheckName() || !CheckEmail() || !CheckPass1()) return;
+        if (!CheckPass2())
+        {
+            // Leaving the confirmation empty is no mismatch, but the form must still say why it does not go.
+            if (fieldPass2!.Text.Length == 0) objConfirmEmpty?.SetActive(true);
+            return;
+        }
         gosignup(fieldName!.Text.Trim(), fieldEmail!.Text.Trim(), "0", fieldPass!.Text, "0");
     }
 
@@ -179,6 +207,7 @@ public sealed partial class manageregister : Component
     IEnumerator SignUp(string strName, string strEmail, string strFb, string strPass, string strApple)
     {
         data.AddDebug("Signup " + strName + "/" + strEmail + "/" + strFb + "/" + strApple);
+        SayFailure(null);
         objwait?.SetActive(true);
         var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.SignUp),
         [
@@ -189,8 +218,9 @@ public sealed partial class manageregister : Component
         if (!request.Succeeded)
         {
             data.AddDebug("Signup failed: " + request.Error);
-            // The back end refuses a second account for an address: say so rather than fail in silence.
-            if (request.StatusCode == 409 && strEmail != "0") objEmailExist?.SetActive(true);
+            // The back end refuses a second account for an address: the address's own line says so.
+            if (request.StatusCode == 409 && strEmail != "0" && strFb == "0") objEmailExist?.SetActive(true);
+            else SayFailure(AccountWords.SignUpFailure(request));
             objwait?.SetActive(false);
             yield break;
         }
@@ -198,6 +228,7 @@ public sealed partial class manageregister : Component
         if (!TryPlayerId(parts[0], out var id))
         {
             data.AddDebug("Signup answer not understood");
+            SayFailure(Localize.T("register/Server trouble"));
             objwait?.SetActive(false);
             yield break;
         }
@@ -209,6 +240,14 @@ public sealed partial class manageregister : Component
         CompleteRegistrationEvent(method);
         Stage.Find("content")?.Destroy();
         Stage.LoadScene(LoadingScene.Name);
+    }
+
+    /// <summary>A failed sign-up in words, on the page it was started from (or no words: hides both).</summary>
+    void SayFailure(string? text)
+    {
+        bool onForm = objFormError?.Parent is { ActiveSelf: true };
+        Say(objFormError, text != null && onForm, text);
+        Say(objFirstError, text != null && !onForm, text);
     }
 
     /// <summary>The first part of an answer as a player id: a positive integer.</summary>

@@ -15,24 +15,29 @@ public sealed partial class register_login : Component
     public Rgba colorOk = Design.Palette.Card, colorError = AccountDesign.ErrorTint;
 
     Text? _recoverResult;
+    Node? _emailError, _passError, _loginError;
 
     protected override void Awake()
     {
         fieldEmail = Node.Find("fieldLoginEmail")?.GetComponent<InputField>();
         fieldPass = Node.Find("fieldLoginPass")?.GetComponent<InputField>();
         _recoverResult = Node.Find("RecoverResult")?.GetComponent<Text>();
+        _emailError = Node.Find("EmailError");
+        _passError = Node.Find("PassError");
+        _loginError = Node.Find("LoginError");
         Node.Find("SinginButton")?.GetComponent<Button>()?.OnClick.AddListener(Login);
         Node.Find("RecoverPassword")?.GetComponent<Button>()?.OnClick.AddListener(LostPassword);
         fieldEmail?.OnEndEdit.AddListener(_ => bEditEmail());
         fieldPass?.OnEndEdit.AddListener(_ => bEditPass());
     }
 
-    /// <summary>At least seven characters with "@" and ".".</summary>
+    /// <summary>At least seven characters with "@" and "." (blanks around it do not count).</summary>
     public bool bEditEmail()
     {
-        var t = fieldEmail?.Text ?? "";
+        var t = (fieldEmail?.Text ?? "").Trim();
         bool ok = t.Length > 6 && t.Contains('@') && t.Contains('.');
         manageregister.Tint(fieldEmail, ok ? colorOk : colorError);
+        manageregister.Say(_emailError, !ok, Localize.T("register/Not an email"));
         return ok;
     }
 
@@ -41,11 +46,13 @@ public sealed partial class register_login : Component
     {
         bool ok = (fieldPass?.Text ?? "").Length >= 3;
         manageregister.Tint(fieldPass, ok ? colorOk : colorError);
+        manageregister.Say(_passError, !ok, Localize.T("register/Type password"));
         return ok;
     }
 
     public void Login()
     {
+        manageregister.Say(_loginError, false);
         if (!bEditEmail() || !bEditPass()) return;
         StartRoutine(SignIn(fieldEmail!.Text.Trim(), fieldPass!.Text));
     }
@@ -60,19 +67,23 @@ public sealed partial class register_login : Component
         {
             Console.Error.WriteLine("Error");
             data.AddDebug("Sign-in failed: " + request.Error);
+            manageregister.Say(_loginError, true, AccountWords.SignInFailure(request));
             objwait?.SetActive(false);
             yield break;
         }
         var answer = request.Text.Trim();
         if (answer == "0" || answer == "-1")
         {
-            manageregister.Tint(answer == "0" ? fieldEmail : fieldPass, colorError);
+            bool unknown = answer == "0";
+            manageregister.Tint(unknown ? fieldEmail : fieldPass, colorError);
+            manageregister.Say(unknown ? _emailError : _passError, true, Localize.T(unknown ? "register/Unknown email" : "register/Wrong password"));
             objwait?.SetActive(false);
             yield break;
         }
         if (!manageregister.TryPlayerId(answer, out var id))
         {
             data.AddDebug("Sign-in answer not understood");
+            manageregister.Say(_loginError, true, Localize.T("register/Server trouble"));
             objwait?.SetActive(false);
             yield break;
         }
@@ -92,12 +103,14 @@ public sealed partial class register_login : Component
 
     IEnumerator Recover(string email)
     {
+        if (_recoverResult != null) _recoverResult.Value = "";
         var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.RecoverPass),
             [new("email", email)], SignInTimeout);
         yield return request.Completion;
         if (!request.Succeeded)
         {
             Console.Error.WriteLine("Error");
+            if (_recoverResult != null) _recoverResult.Value = AccountWords.SignInFailure(request);
             objwait?.SetActive(false);
             yield break;
         }

@@ -27,10 +27,12 @@ public sealed partial class tab_register : Component
             case "Register":
                 Register?.SetActive(true);
                 if (tmpRegister != null) tmpRegister.Color = colon;
+                FocusFirstField(Register);
                 break;
             case "Login":
                 Login?.SetActive(true);
                 if (tmpLogin != null) tmpLogin.Color = colon;
+                FocusFirstField(Login);
                 break;
             case "Back":
                 Header?.SetActive(false);
@@ -38,5 +40,11 @@ public sealed partial class tab_register : Component
                 break;
         }
         Current = str;
+    }
+
+    /// <summary>A form opens with the caret in its first field, as a desktop form does.</summary>
+    static void FocusFirstField(Node? panel)
+    {
+        if (panel?.GetComponentInChildren<InputField>() is { } field && field.Node.IsLive) field.ActivateInputField();
     }
 }

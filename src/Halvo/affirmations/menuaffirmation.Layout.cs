@@ -7,7 +7,7 @@ namespace Halvo.affirmations;
 
 public sealed partial class menuaffirmation
 {
-    public const float HeaderHeight = 300, WideHeight = 380, TextBlock = 130;
+    public const float WideHeight = 380, TextBlock = 130;
 
     /// <summary>
     /// The Affirmation tab: "SafeArea" with the "Header" (title, subtitle and "MenuButton"), the grid
@@ -16,15 +16,8 @@ public sealed partial class menuaffirmation
     /// </summary>
     public static Node Build(Node parent)
     {
-        var tab = Ui.Fill(parent, "TabAffirmation");
-        Ui.Panel(tab, Design.Palette.Night);
-        var safe = Ui.Fill(tab, "SafeArea");
-        var header = meditatepanel.BuildTop(safe, "menu/tab/Affirmation");
-        header.Name = "Header";
-        header.Get("SettingsButton").Name = "MenuButton";
-        LayoutKit.Label(header, "Subtitle", MenuText.T("affirm/subtitle"), -80, -110, 760, 60, Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Left);
-
-        var container = CardGrid.Build(safe, "Content", HeaderHeight);
+        var safe = CardGrid.Tab(parent, "TabAffirmation", "menu/tab/Affirmation", "affirm/subtitle", "affirm/empty");
+        var container = CardGrid.Build(safe, "Content");
         var card = container.Add("Session");
         Ui.Panel(Ui.Fill(card, "Back"), Design.Palette.Surface, Design.Radius.Card).RaycastTarget = false;
         CardGrid.Picture(card, "Logo", Icons.Sound);
@@ -35,10 +28,7 @@ public sealed partial class menuaffirmation
         length.RaycastTarget = false;
         ArrangeCard(card, CardGrid.HalfWidth(Stage.DefaultCanvas.X), wide: false);
 
-        var empty = LayoutKit.AtTop(safe, "Empty", 0, HeaderHeight + 300, 860, 200);
-        Ui.Label(empty, MenuText.T("affirm/empty"), Design.Type.Body, Design.Palette.TextFaint, TextAlign.Center);
-        empty.SetActive(false);
-
+        var tab = safe.Parent!;
         tab.AddComponent<menuaffirmation>();
         return tab;
     }

@@ -94,12 +94,12 @@ public sealed partial class content
         }
     }
 
-    /// <summary>The reminders from "ReminderList.json" (none when it is missing or damaged).</summary>
+    /// <summary>The reminders from "ReminderList.json" (none when it is missing; a damaged one is set aside).</summary>
     public static void LoadReminder()
     {
         WriteDebug("Reminder...");
         data.Reminders = [];
-        var list = data.ReadSaveList<Reminder>(SaveFiles.ReminderList);
+        var list = reminders.ReminderFile.Read();
         if (list != null)
         {
             // The list as a bare array, the way it reads once unwrapped.
@@ -116,9 +116,11 @@ public sealed partial class content
     public static void CreateFreeProgram()
     {
         WriteDebug("Extra programs");
+        // Its name is shown on the end screen: in the user's language when the terms have it.
+        var freeName = Localize.T("free/title") is { Length: > 0 } title ? title : "Free meditation";
         data.ProgFreeMeditation = new ProgramV2
         {
-            id = 0, name = "Free meditation", image = "lotus", thunbmail = "fundation", video = "", sessions = [],
+            id = 0, name = freeName, image = "lotus", thunbmail = "fundation", video = "", sessions = [],
         };
         WriteDebug("1");
         data.ProgRelaxingSound = new ProgramV2
@@ -127,7 +129,7 @@ public sealed partial class content
             video = Localize.T("videos/intro/url"), audiopreview = "", description = Localize.T("Sounds/Description"), sessions = [],
         };
         WriteDebug("2");
-        data.SesFreeMeditation = new SessionV2 { id = 0, name = "Free meditation", image = "lotus", point = 5, bFavorite = false };
+        data.SesFreeMeditation = new SessionV2 { id = 0, name = freeName, image = "lotus", point = 5, bFavorite = false };
         data.ProgFreeMeditation.sessions.Add(data.SesFreeMeditation);
         WriteDebug("3");
         data.SesRelaxingSound = new SessionV2 { id = -1, name = "Relaxing sound", image = "sleep", point = 5, bFavorite = false };

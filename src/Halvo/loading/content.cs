@@ -67,7 +67,6 @@ public sealed partial class content : Component
                 StartRoutine(Loading());
                 return;
             }
-            SetStep("Load/Fail Connexion");
             LoadReminder();
             CreateFreeProgram();
             if (LoadFromJson()) Stage.LoadScene("main");
@@ -154,7 +153,6 @@ public sealed partial class content : Component
         if (bFailLoad)
         {
             WriteDebug("Load has failed!");
-            SetStep("Load/Fail Connexion");
             if (LoadFromJson()) Stage.LoadScene("main");
             yield break;
         }
@@ -209,10 +207,13 @@ public sealed partial class content : Component
     /// The local load from the save files. Without a readable session list it shows the message that asks for a
     /// network, whose "Ok" runs the network load again, and returns false.
     /// </summary>
-    public bool LoadFromJson() => LoadLocal(() => StartRoutine(Loading()));
+    public bool LoadFromJson() => LoadLocal(() => StartRoutine(Loading()), loadLocalize);
 
-    /// <summary>The local load; <paramref name="retry"/> is what the message's "Ok" runs.</summary>
-    internal static bool LoadLocal(Action retry)
+    /// <summary>
+    /// The local load; <paramref name="retry"/> is what the message's "Ok" runs. The step label says the start goes
+    /// on offline only when there is something stored to go on with.
+    /// </summary>
+    internal static bool LoadLocal(Action retry, Localize? label = null)
     {
         WriteDebug("Load locally");
         var sessions = data.ReadSaveList<SessionV2>(SaveFiles.SessionsList);
@@ -223,10 +224,11 @@ public sealed partial class content : Component
             WriteDebug("The saved files belong to another account");
             sessions = null;
         }
+        if (label != null) label.Term = sessions == null ? "Load/No connexion" : "Load/Fail Connexion";
         if (sessions == null)
         {
             WriteDebug("No saved found, cannot load locally");
-            TesselManager.ShowMessage1CTA("Halvo", "Please connect to internet to use Halvo", "Ok", retry);
+            TesselManager.ShowMessage1CTA("Halvo", Localize.T("Load/Please connect"), "Ok", retry);
             return false;
         }
         // A missing or damaged file (other than the session list) leaves that part of the store as it is: the

@@ -78,9 +78,8 @@ public sealed class loader : Component
             yield break;
         }
         content.WriteDebug("Load has failed!");
-        if (loadLocalize != null) loadLocalize.Term = "Load/Fail Connexion";
         content.CreateFreeProgram();
-        if (content.LoadLocal(() => StartRoutine(Load()))) Stage.LoadScene("main");
+        if (content.LoadLocal(() => StartRoutine(Load()), loadLocalize)) Stage.LoadScene("main");
     }
 
     /// <summary>Fills the store from the six lines; false (store partly filled, load failed) when they do not read.</summary>

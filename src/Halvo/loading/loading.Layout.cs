@@ -35,7 +35,7 @@ public sealed partial class loading
         text.SizeDelta = new Vector2(220, 60);
         Ui.Label(text, "0%", Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Center, bold: true);
 
-        Ui.AddButton(panel, "CancelButton", Localize.T("loading/Cancel"), 0, -190, 520, ButtonStyle.Secondary);
+        Ui.AddButton(panel, "CancelButton", Localize.T("loading/Cancel"), 0, -190, 520, ButtonStyle.Secondary).IsCancel = true;
         return root;
     }
 }

@@ -6,7 +6,7 @@ namespace Halvo;
 
 /// <summary>
 /// The small download overlay of the main scene: a bar and a percentage while a session's audio is fetched, and a
-/// cancel button that stops every routine of the main menu controller and removes the overlay.
+/// cancel button that stops the routines of the loading it shows, stops the transfer and removes the overlay.
 /// </summary>
 public sealed partial class loading : Component
 {
@@ -18,8 +18,11 @@ public sealed partial class loading : Component
     /// <summary>The percentage (child "Text" of "Progress").</summary>
     public Text? tmpPourcent;
 
-    /// <summary>The main menu controller whose routines a cancel stops.</summary>
+    /// <summary>The component whose routines a cancel stops (the session loading's own).</summary>
     public Component? manager;
+
+    /// <summary>What else a cancel stops (the transfer).</summary>
+    public Action? onCancel;
 
     protected override void Awake()
     {
@@ -35,19 +38,21 @@ public sealed partial class loading : Component
         if (rectProgress != null) rectProgress.SizeDelta = new Vector2(f * BarLength, BarHeight);
     }
 
-    /// <summary>Stops the manager's routines and removes the overlay.</summary>
+    /// <summary>Stops the loading's routines and its transfer, and removes the overlay.</summary>
     public void Cancel()
     {
         manager?.StopAllRoutines();
+        onCancel?.Invoke();
         Node.Destroy();
     }
 
     /// <summary>Shows a new overlay above the scene for <paramref name="manager"/>.</summary>
-    public static loading Show(Stage stage, Component? manager)
+    public static loading Show(Stage stage, Component? manager, Action? onCancel = null)
     {
         var root = BuildLayout();
         var l = root.AddComponent<loading>();
         l.manager = manager;
+        l.onCancel = onCancel;
         stage.AddModal(root);
         l.UpdatePourcent(0);
         return l;

@@ -20,10 +20,33 @@ public static class CardGrid
     /// <summary>The width of a card alone on its row.</summary>
     public static float WideWidth(float containerWidth) => containerWidth - 2 * Side;
 
-    /// <summary>"Scroll View"/"Viewport"/<paramref name="containerName"/> under <paramref name="safe"/>, from <paramref name="fromTop"/> down.</summary>
-    public static Node Build(Node safe, string containerName, float fromTop)
+    /// <summary>Room the header of a card tab takes above its grid.</summary>
+    public const float HeaderHeight = 300;
+
+    /// <summary>
+    /// A card tab named <paramref name="name"/>: its night panel and "SafeArea", with the "Header" (the tab's title,
+    /// a subtitle and the "MenuButton") and the hidden "Empty" line shown when the grid has no card. Returns the
+    /// "SafeArea", where the grid goes.
+    /// </summary>
+    public static Node Tab(Node parent, string name, string titleTerm, string subtitleTerm, string emptyTerm)
     {
-        var view = Ui.Fill(safe, "Scroll View", 0, 0, 0, fromTop);
+        var tab = Ui.Fill(parent, name);
+        Ui.Panel(tab, Design.Palette.Night);
+        var safe = Ui.Fill(tab, "SafeArea");
+        var header = Halvo.sessions.meditatepanel.BuildTop(safe, titleTerm);
+        header.Name = "Header";
+        header.Get("SettingsButton").Name = "MenuButton";
+        LayoutKit.Label(header, "Subtitle", MenuText.T(subtitleTerm), -80, -110, 760, 60, Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Left);
+        var empty = LayoutKit.AtTop(safe, "Empty", 0, HeaderHeight + 300, 860, 200);
+        Ui.Label(empty, MenuText.T(emptyTerm), Design.Type.Body, Design.Palette.TextFaint, TextAlign.Center);
+        empty.SetActive(false);
+        return safe;
+    }
+
+    /// <summary>"Scroll View"/"Viewport"/<paramref name="containerName"/> under <paramref name="safe"/>, below its header.</summary>
+    public static Node Build(Node safe, string containerName)
+    {
+        var view = Ui.Fill(safe, "Scroll View", 0, 0, 0, HeaderHeight);
         var viewport = Ui.Fill(view, "Viewport");
         viewport.AddComponent<RectClip>();
         Ui.Panel(viewport, Rgba.Transparent);
@@ -48,10 +71,7 @@ public static class CardGrid
     {
         var frame = Ui.Fill(parent, "Frame");
         Ui.Panel(frame, Design.Palette.Surface, Design.Radius.Card).RaycastTarget = false;
-        var glyph = Ui.Box(frame, "Placeholder", 0, 0, 120, 120).AddComponent<Image>();
-        glyph.Sprite = placeholder;
-        glyph.Color = Design.Palette.Line;
-        glyph.RaycastTarget = false;
+        Halvo.sessions.SessionPlayer.IconIn(frame, "Placeholder", placeholder, 120, Design.Palette.Line);
         var img = Ui.Panel(Ui.Fill(parent, name), Rgba.White.WithAlpha(0), Design.Radius.Card);
         img.Node.AddComponent<Button>().Target = img;
         return img;

@@ -56,12 +56,12 @@ public static class MenuServices
     /// <summary>The sound mixer of the Sounds tab; none until the mixer registers.</summary>
     public static IMixerPanel? Mixer { get; set; }
 
-    /// <summary>The reminders' notifications; none until the notification part registers.</summary>
-    public static INotificationScheduler? Notifications { get; set; }
+    /// <summary>The reminders' notifications.</summary>
+    public static INotificationScheduler? Notifications { get; set; } = Halvo.reminders.notification_manager.Scheduler;
 
     /// <summary>Overlays other screens own; each is opened over the main scene when registered.</summary>
-    public static Action<menumanager>? OpenOnboarding { get; set; }
-    public static Action<menumanager>? OpenQuestion { get; set; }
+    public static Action<menumanager>? OpenOnboarding { get; set; } = Halvo.onboarding.onboardingV2.Open;
+    public static Action<menumanager>? OpenQuestion { get; set; } = Halvo.onboarding.managequestion.Open;
     public static Action<menumanager>? OpenSettings { get; set; } = menu => Halvo.settings.settings_manager.Open(menu);
     public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; } = Halvo.settings.WhatsNew.Open;
 

@@ -2,8 +2,11 @@ using Halvo.Engine;
 
 namespace Halvo.menu;
 
-/// <summary>The bottom tab bar: one button per main tab, named after it; the active one is marked.</summary>
-public sealed partial class bottommenubar : Component
+/// <summary>
+/// The bottom tab bar: one button per main tab, named after it; the active one is marked. While the bar is on the
+/// topmost layer, 1 to 4 (or Ctrl+1 to Ctrl+4) open the tabs in their order.
+/// </summary>
+public sealed partial class bottommenubar : Component, IScreenKeyHandler
 {
     /// <summary>Background of the active tab's circle, and of the others.</summary>
     public Rgba sprActive = Design.Palette.Surface.Lerp(Design.Palette.Teal, 0.22f);
@@ -19,6 +22,17 @@ public sealed partial class bottommenubar : Component
             var tab = name;
             Node.Find(tab)?.GetComponent<Button>()?.OnClick.AddListener(() => menumanager.Find(Node.Stage)?.changetab(tab));
         }
+    }
+
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
+    {
+        int digit = KeyNames.Digit(key);
+        if (digit < 1 || digit > TabNames.Length)
+        {
+            return false;
+        }
+        menumanager.Find(Node.Stage)?.changetab(TabNames[digit - 1]);
+        return true;
     }
 
     public void Highlight(string str)

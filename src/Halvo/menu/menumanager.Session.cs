@@ -17,25 +17,31 @@ public sealed partial class menumanager
 
     HttpRequest? _stream;
     Node? _loadOverlay;
+    SessionLoad? _load;
+
+    /// <summary>The session loading's routines live on a component of their own: stopping them leaves the menu's own running.</summary>
+    sealed class SessionLoad : Component { }
+
+    SessionLoad Load => _load ??= Node.AddComponent<SessionLoad>();
 
     /// <summary>The one entry point for playing a session; <paramref name="tFrom"/> is the tapped object, or none.</summary>
     public void LoadSession(SessionV2 ses, Node? tFrom)
     {
-        StopAllRoutines();
+        Load.StopAllRoutines();
         CancelStream();
         // A load stopped half-way would leave its overlay behind.
         _loadOverlay?.Destroy();
         _loadOverlay = null;
         if (ses.minutes != 0)
         {
-            StartRoutine(ieLoadSession(ses, ""));
+            Load.StartRoutine(ieLoadSession(ses, ""));
             return;
         }
         length_session_popup.ShowPopup(val =>
         {
             if (Node is { IsDestroyed: false })
             {
-                StartRoutine(ieLoadSession(ses, val.ToString(CultureInfo.InvariantCulture)));
+                Load.StartRoutine(ieLoadSession(ses, val.ToString(CultureInfo.InvariantCulture)));
             }
         }, ses);
     }
@@ -87,7 +93,7 @@ public sealed partial class menumanager
 
     public IEnumerator ieLoadSession(SessionV2 ses, string strExtraMin)
     {
-        var overlay = loading.Show(Stage, this);
+        var overlay = loading.Show(Stage, Load, CancelStream);
         var overlayNode = overlay.Node;
         _loadOverlay = overlayNode;
         var bFail = false;
@@ -115,9 +121,9 @@ public sealed partial class menumanager
                     Log.Info("Stream " + url);
                     var request = data.Http.Get(url, timeout: StreamTimeout);
                     _stream = request;
-                    var progress = overlay is null ? null : StartRoutine(ShowProgress(0, 1, request, overlay));
+                    var progress = overlay is null ? null : Load.StartRoutine(ShowProgress(0, 1, request, overlay));
                     yield return request.Completion;
-                    StopRoutine(progress);
+                    Load.StopRoutine(progress);
                     if (_stream == request)
                     {
                         _stream = null;

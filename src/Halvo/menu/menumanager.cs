@@ -347,6 +347,9 @@ public sealed partial class menumanager : Component
         return previous;
     }
 
+    /// <summary>Raised when a connectivity check finds the back end reachable (true) or not (false), after the other.</summary>
+    public event Action<bool>? ConnexionChanged;
+
     void OnConnexion(bool isConnected)
     {
         if (Node is null || Node.IsDestroyed)
@@ -361,7 +364,12 @@ public sealed partial class menumanager : Component
         {
             ShowBanner(AlertOffline);
         }
+        bool changed = isConnected != connexionLastState;
         connexionLastState = isConnected;
+        if (changed)
+        {
+            ConnexionChanged?.Invoke(isConnected);
+        }
     }
 
     void ShowBanner(Node? template)

@@ -21,16 +21,19 @@ public static class AnalyticsEvents
 
 /// <summary>
 /// The usage-analytics and attribution services on the desktop: every event is posted to the back end's event
-/// endpoint (fire and forget: nothing waits for or reads the answer) and appended to the local log
-/// "events.log" in the data folder, one JSON object a line.
+/// endpoint with its service (fire and forget: nothing waits for or reads the answer) and appended to the local
+/// log "events.log" in the data folder, one JSON object a line. Every sender goes through here.
 /// </summary>
 public static class Analytics
 {
     public const string LogFileName = "events.log";
+
+    /// <summary>The two services an event is meant for, as the back end and the local log name them.</summary>
+    public const string Usage = "usage", Attribution = "attribution";
     static readonly object s_logLock = new();
 
     /// <summary>A usage event with no parameters.</summary>
-    public static void CustomEvent(string name) => Send("usage", name, new JsonObject());
+    public static void CustomEvent(string name) => Send(Usage, name, new JsonObject());
 
     /// <summary>A usage event with named parameters (text, integer or boolean values).</summary>
     public static void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters)
@@ -48,7 +51,7 @@ public static class Analytics
                 _ => JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
             };
         }
-        Send("usage", name, obj);
+        Send(Usage, name, obj);
     }
 
     /// <summary>An attribution ("rich") event with text parameters.</summary>
@@ -56,7 +59,7 @@ public static class Analytics
     {
         var obj = new JsonObject();
         foreach (var (key, value) in parameters) obj[key] = value ?? "";
-        Send("attribution", name, obj);
+        Send(Attribution, name, obj);
     }
 
     /// <summary>The local log's path.</summary>
@@ -67,7 +70,7 @@ public static class Analytics
         var text = parameters.ToJsonString();
         AppendLocal(service, name, parameters);
         if (data.ServerBase == null) return;
-        data.Post(Endpoints.Event, [new("name", name), new("params", text)]);
+        data.Post(Endpoints.Event, [new("name", name), new("params", text), new("service", service)]);
     }
 
     static void AppendLocal(string service, string name, JsonObject parameters)

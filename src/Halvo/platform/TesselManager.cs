@@ -95,7 +95,14 @@ public static class TesselManager
     }
 
     /// <summary>One notification titled "Halvo", delivered once <paramref name="seconds"/> from now, known by <paramref name="id"/>.</summary>
-    public static void SetupNotification(string text, int seconds, int id, Action<bool>? action)
+    public static void SetupNotification(string text, int seconds, int id, Action<bool>? action) =>
+        Setup(id, action, (service, answer) => service.Schedule(id, "Halvo", text, seconds, answer));
+
+    /// <summary>One notification titled "Halvo" at the moment <paramref name="due"/> (a reminder's wall time, exact to the second).</summary>
+    public static void SetupNotificationAt(string text, DateTimeOffset due, int id, Action<bool>? action) =>
+        Setup(id, action, (service, answer) => service.ScheduleAt(id, "Halvo", text, due, answer));
+
+    static void Setup(int id, Action<bool>? action, Func<NotificationService, Action<bool>, Task> schedule)
     {
         if (Notifications == null)
         {
@@ -103,7 +110,7 @@ public static class TesselManager
             action?.Invoke(false);
             return;
         }
-        _ = Notifications.Schedule(id, "Halvo", text, seconds, ok =>
+        _ = schedule(Notifications, ok =>
         {
             if (!ok) Log("Error notif : the notification " + id + " could not be scheduled");
             action?.Invoke(ok);
@@ -123,12 +130,24 @@ public static class TesselManager
         return Task.WhenAll(service.Entries.Where(e => !e.Delivered).Select(e => service.Cancel(e.Id)).ToList());
     }
 
-    /// <summary>Plays a remote video full screen in the system's player; "Video closed" is logged when it ends.</summary>
+    /// <summary>
+    /// Plays a remote video full screen in the system's player; "Video closed" is logged when it ends. Without a
+    /// player the address is shown to copy.
+    /// </summary>
     public static void ShowVideo(string url, Action? action)
     {
         void Closed() { Log("Video closed"); action?.Invoke(); }
-        if (Video == null) { Log("Video not shown: no player"); Closed(); return; }
-        Video.Show(url, Closed);
+        if (Video == null) { Log("Video not shown: no player"); Closed(); }
+        else if (Video.Show(url, Closed)) return;
+        if (WebLink.Check(url, ["http", "https"], out _) != null) ShowAddress(Localize.T("link/No video player"), url);
+    }
+
+    /// <summary>A message that no program could open an address, with the address and a button that copies it.</summary>
+    public static void ShowAddress(string message, string address)
+    {
+        if (Stage == null) { Log("Message not shown (no window): " + message + " " + address); return; }
+        Dialogs.ShowChoice(Stage, "Halvo", message + "\n" + address, Localize.T("link/Copy"), Localize.T("link/Close"),
+            () => CopyToClipboard(address), () => { });
     }
 }
 

@@ -27,6 +27,16 @@ public sealed class NotificationRunner : Component
             runner = node.AddComponent<NotificationRunner>();
             stage.AddRoot(node);
         }
-        return runner.StartRoutine(routine);
+        var started = runner.StartRoutine(routine);
+        runner._chains.RemoveAll(r => r.IsDone);
+        runner._chains.Add(started);
+        return started;
     }
+
+    readonly List<Routine> _chains = [];
+
+    /// <summary>True when no chain is scheduling on the stage's runner.</summary>
+    public static bool IsIdle(Stage stage) =>
+        stage.Roots.FirstOrDefault(n => n.Name == ObjectName && !n.IsDestroyed)?.GetComponent<NotificationRunner>() is not { } runner
+        || runner._chains.All(r => r.IsDone);
 }

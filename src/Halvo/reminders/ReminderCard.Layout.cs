@@ -42,17 +42,17 @@ public sealed partial class ReminderCard
         LayoutKit.Label(contour, "Colon", ":", -Width / 2 + 165, -26, 30, 90, Design.Type.Title, Design.Palette.TextSoft, bold: true);
         LayoutKit.Label(contour, "tmpMinutes", "", -Width / 2 + 230, -30, 100, 90, Design.Type.Title, Design.Palette.Text, TextAlign.Left, bold: true);
 
-        var days = Ui.Box(contour, "DaysList", 110, -30, 480, 56);
+        var days = Ui.Box(contour, "DaysList", 90, -30, 440, 56);
         var row = days.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 8;
+        row.Spacing = 6;
         row.ChildAlignment = Alignment.MiddleLeft;
         row.ChildForceExpandHeight = false;
         for (int i = 0; i < 7; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var pill = Ui.Box(days, index, 0, 0, 62, 56);
+            var pill = Ui.Box(days, index, 0, 0, 58, 56);
             var size = pill.AddComponent<LayoutElement>();
-            size.PreferredWidth = 62;
+            size.PreferredWidth = 58;
             size.PreferredHeight = 56;
             Ui.Panel(pill, accent.WithAlpha(0.18f), Design.Radius.Pill).RaycastTarget = false;
             Ui.AddLabel(pill, "Text", MenuText.T("reminder/day" + index), Design.Type.Small, accent, TextAlign.Center, bold: true);

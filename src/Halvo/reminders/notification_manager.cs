@@ -31,6 +31,9 @@ public static class notification_manager
     // The latest chain started for a reminder; an older one stops at its next step.
     static readonly Dictionary<Reminder, int> Generation = new(ReferenceEqualityComparer.Instance);
 
+    // Ids asked for whose answer has not come yet: no reminder records them so far.
+    static readonly HashSet<int> InFlight = [];
+
     public static void CancelClassicNotif()
     {
         for (int id = 1; id <= ClassicDays.Length; id++)
@@ -156,8 +159,8 @@ public static class notification_manager
             {
                 continue;
             }
-            var seconds = (long)Math.Floor((Moment(candidate) - Moment(data.LocalNow())).TotalSeconds);
-            if (seconds <= 0)
+            var due = Moment(candidate);
+            if (due <= Moment(data.LocalNow()))
             {
                 continue;
             }
@@ -168,11 +171,13 @@ public static class notification_manager
             }
             var id = NewId();
             bool? accepted = null;
-            TesselManager.SetupNotification(body, (int)Math.Min(seconds, int.MaxValue), id, ok => accepted = ok);
+            InFlight.Add(id);
+            TesselManager.SetupNotificationAt(body, due, id, ok => accepted = ok);
             while (accepted is null)
             {
                 yield return Wait.Seconds(0.1);
             }
+            InFlight.Remove(id);
             if (Superseded(r, generation))
             {
                 // The reminder changed meanwhile: what this chain just scheduled belongs to the old time.
@@ -223,7 +228,7 @@ public static class notification_manager
     /// <summary>A random id no reminder and no pending notification uses.</summary>
     static int NewId()
     {
-        var used = data.Reminders.SelectMany(x => x.idsNotif).ToHashSet();
+        var used = data.Reminders.SelectMany(x => x.idsNotif).Concat(InFlight).ToHashSet();
         if (TesselManager.Notifications is { } service)
         {
             used.UnionWith(service.Entries.Select(e => e.Id));
@@ -238,9 +243,32 @@ public static class notification_manager
         }
     }
 
+    /// <summary>
+    /// Cancels the pending reminder notifications no reminder records (the reminder list was damaged and set
+    /// aside, or a reminder was lost), so nobody is reminded of something they can no longer change.
+    /// </summary>
+    public static void CancelOrphans()
+    {
+        if (TesselManager.Notifications is not { } service)
+        {
+            return;
+        }
+        var known = data.Reminders.SelectMany(r => r.idsNotif).Concat(InFlight).ToHashSet();
+        foreach (var e in service.Entries.Where(e => e.Id >= MinId && !e.Delivered && !known.Contains(e.Id)))
+        {
+            Log.Info("Notification " + e.Id.ToString(CultureInfo.InvariantCulture) + " belongs to no reminder; cancelled");
+            TesselManager.CancelNotificationId(e.Id);
+        }
+    }
+
     sealed class MenuScheduler : INotificationScheduler
     {
-        public void CancelClassicNotif() => notification_manager.CancelClassicNotif();
+        // The start-of-menu check also drops what no reminder holds before the chains top up.
+        public void CancelClassicNotif()
+        {
+            notification_manager.CancelClassicNotif();
+            CancelOrphans();
+        }
 
         public void classicnotification() => notification_manager.classicnotification();
 

@@ -65,6 +65,13 @@ public sealed partial class GameOver
         var side = tContainer.Get("CardReview/Sides");
         side.Get("GoodTitle").SetActive(good);
         side.Get("BadTitle").SetActive(!good);
+        // The tags answer the question shown: what was enjoyed, or what could be better.
+        var list = tContainer.Get("CardReview/TagText/listTag");
+        for (int i = 1; i <= 6; i++)
+        {
+            list.Get("Res" + Int(i) + "/Label").Require<Text>().Value = T((good ? "gameover/tag" : "gameover/better") + Int(i));
+        }
+        MarkTag(0);
         // From the other side, the card first falls back to rest so the change is seen.
         if (animator.CurrentState != RestState || animator.IsInTransition)
         {

@@ -37,8 +37,11 @@ public sealed partial class GameOver : Component
     public Sprite? starFull, starEmpty;
     public Rgba tagFull, tagEmpty;
 
-    /// <summary>The tag value sent for each tag button 1..6 (index 0 is not used).</summary>
-    public string[] strTag = ["", "calm", "rested", "focused", "grateful", "distracted", "other"];
+    /// <summary>The tag value sent for each tag button 1..6 after a good rating (index 0 is not used).</summary>
+    public string[] strTag = ["", "calm", "rested", "focused", "grateful", "joyful", "other"];
+
+    /// <summary>The tags after a low rating, which asks what could be better.</summary>
+    public string[] strTagBetter = ["", "too long", "voice", "sound", "hard to follow", "distracted", "other"];
 
     public Rgba sprDarkBackground = PlayerLook.DarkBackground;
 
@@ -144,6 +147,8 @@ public sealed partial class GameOver : Component
     {
         card.Get("tmptitle").Require<Text>().Value = ses.name;
         card.Get("tmpId").Require<Text>().Value = Int(ses.ordre);
+        // The built-in timers and a program's first story have no number to show.
+        card.Get("tmpId").SetActive(ses.ordre > 0);
         var logo = card.Get("LogoBackground/Logo").Require<Image>();
         if (!string.IsNullOrEmpty(ses.image))
         {
@@ -228,9 +233,21 @@ public sealed partial class GameOver : Component
         }
     }
 
-    /// <summary>The level-up screen, once the bar has filled.</summary>
+    /// <summary>
+    /// The level-up screen, once the bar has filled; behind it the result card moves on to the new level, so it
+    /// does not stay full on the old one.
+    /// </summary>
     void OpenLevelUp(int level)
     {
+        var result = tContainer.Find("CardResult");
+        if (result is not null)
+        {
+            result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(level));
+            result.Get("NextLevel").Require<Text>().Value = level >= 10 ? "" : T("profile/rank" + Int(level + 1));
+            fBarFrom = 0;
+            fBarTo = level >= 10 ? 1 : getpourcentbar(data.Points);
+            StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
+        }
         if (Node.Find(levelup.RootName) is not { } screen)
         {
             return;
@@ -274,6 +291,21 @@ public sealed partial class GameOver : Component
 
     public void ClickTag(int id)
     {
+        MarkTag(id);
+        var tags = strReviewSide == BadState ? strTagBetter : strTag;
+        if (id >= 1 && id < tags.Length)
+        {
+            tracker?.SendTag(tags[id]);
+        }
+        if (id == 6)
+        {
+            FocusComment();
+        }
+    }
+
+    /// <summary>Marks tag <paramref name="id"/> as chosen (0: none).</summary>
+    void MarkTag(int id)
+    {
         var list = tContainer.Get("CardReview/TagText/listTag");
         for (int i = 1; i <= 6; i++)
         {
@@ -281,14 +313,6 @@ public sealed partial class GameOver : Component
             tag.Get("Image").Require<Image>().Color = i == id ? tagFull : tagEmpty;
             tag.Get("Text").SetActive(i == id);
             tag.Get("Label").Require<Text>().Color = i == id ? Design.Palette.OnAccent : Design.Palette.Text;
-        }
-        if (id >= 1 && id < strTag.Length)
-        {
-            tracker?.SendTag(strTag[id]);
-        }
-        if (id == 6)
-        {
-            FocusComment();
         }
     }
 

@@ -19,6 +19,10 @@ public static class PlayerLook
     /// <summary>Length of the ring in canvas units: the ring moves visibly every this many thousandths of the audio.</summary>
     public static float RingCircumference => MathF.PI * (RingSize - RingThickness);
 
+    /// <summary>The halo around the ring and the veiled picture inside it.</summary>
+    public const float HaloSize = RingSize + 220, PictureSize = RingSize - 4 * RingThickness, PictureAlpha = 0.22f;
+    public static readonly Rgba Halo = Design.Palette.Card.WithAlpha(0.45f);
+
     public static readonly Rgba DarkBackground = Design.Palette.Night;
     public static readonly Rgba colorSleepPlay = Design.Palette.Lavender;
     public static readonly Rgba Background = Design.Palette.Surface;
@@ -31,7 +35,8 @@ public sealed partial class SessionPlayer
     /// <summary>
     /// The player's tree: "Background", "Header" (CloseButton, ProgramName), "Vertical" (SessionTitle, ActionButton
     /// with Previous15, FavoriteToggle/FavoriteOn and Skip15), "Player" (the play button with FillProgress, Play,
-    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), "LoadError" and the "Quitting" panel.
+    /// Pause, TimeInfo and TimeInfoMax), "Mix" (the background mix), the messages "LoadError" and "NoOutput" (no audio
+    /// device) and the "Quitting" panel.
     /// </summary>
     static SessionPlayer Build(Node parent)
     {
@@ -62,11 +67,18 @@ public sealed partial class SessionPlayer
         IconIn(favorite, "FavoriteOff", Icons.HeartEmpty, 70, Design.Palette.TextSoft);
         IconIn(favorite, "FavoriteOn", Icons.HeartFull, 70, Design.Palette.Rose);
 
+        // A quiet backdrop: a soft halo around the ring, and the session's picture veiled inside it.
+        LayoutKit.Circle(Ui.Box(root, "Halo", 0, 0, PlayerLook.HaloSize, PlayerLook.HaloSize), PlayerLook.Halo).RaycastTarget = false;
         // The play button is the ring's track itself (an outline), so the ring costs two shapes, not three.
         var player = Ui.Box(root, "Player", 0, 0, PlayerLook.RingSize, PlayerLook.RingSize);
         var track = Ui.Panel(player, Design.Palette.Line, Design.Radius.Pill);
         track.Border = PlayerLook.RingThickness;
         player.AddComponent<Button>();
+        var picture = Ui.Box(player, "Picture", 0, 0, PlayerLook.PictureSize, PlayerLook.PictureSize);
+        picture.AddComponent<CanvasGroup>().Alpha = PlayerLook.PictureAlpha;
+        var pictureImg = Ui.Panel(picture, Rgba.White.WithAlpha(0), Design.Radius.Pill);
+        pictureImg.PreserveAspect = true;
+        pictureImg.RaycastTarget = false;
         var fill = Ui.Fill(player, "FillProgress").AddComponent<Ring>();
         fill.Thickness = PlayerLook.RingThickness;
         fill.Color = Design.Palette.Teal;
@@ -87,9 +99,14 @@ public sealed partial class SessionPlayer
 
         var mix = Ui.Box(root, "Mix", 0, -820, 900, 160);
 
-        var error = Ui.Box(root, "LoadError", 0, -380, 900, 90);
+        // Between the ring and the jump buttons.
+        var error = Ui.Box(root, "LoadError", 0, -475, 900, 90);
         Ui.Label(error, T("player/cannot play"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center);
         error.SetActive(false);
+
+        var noOutput = Ui.Box(root, "NoOutput", 0, -475, 900, 100);
+        Ui.Label(noOutput, T("player/no output"), Design.Type.Caption, Design.Palette.Error, TextAlign.Center).LineSpacing = 1.2f;
+        noOutput.SetActive(false);
 
         var quitting = BuildQuitPanel(root);
 
@@ -125,7 +142,7 @@ public sealed partial class SessionPlayer
         Ui.Label(Ui.Box(card, "Title", 0, 260, 780, 90), T("player/quit title"), Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
         Ui.Label(Ui.Box(card, "Text", 0, 120, 780, 150), T("player/quit descr"), Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
         Ui.AddButton(card, "YesButton", T("player/quit yes"), 0, -40, 700, ButtonStyle.Secondary);
-        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700);
+        Ui.AddButton(card, "NoButton", T("player/quit no"), 0, -190, 700).IsDefault = true;
         Ui.AddButton(card, "FaqButton", T("player/quit help"), 0, -310, 700, ButtonStyle.Ghost);
         quitting.SetActive(false);
         return quitting;

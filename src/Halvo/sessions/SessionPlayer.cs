@@ -14,7 +14,7 @@ namespace Halvo.sessions;
 /// The screen is redrawn only when its clock text turns or its ring moves by a step: the audio's position is read
 /// when the next of those is due (about once a second), not at every frame.
 /// </summary>
-public sealed partial class SessionPlayer : Component, IKeyboardHandler
+public sealed partial class SessionPlayer : Component, IScreenKeyHandler
 {
     /// <summary>Delay between detecting the end and showing the end screen.</summary>
     public const double EndDelay = 1.5;
@@ -37,7 +37,8 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     /// <summary>True when the file is the temporary download rather than a kept copy.</summary>
     public bool bStreamed;
 
-    bool _ended, _screenHeld;
+    bool _ended;
+    readonly ScreenHold _screen = new();
     Routine? _clock;
     ScreenCover? _cover;
 
@@ -75,6 +76,11 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             imgFilled.Color = Design.Palette.Sand;
         }
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
+        var picture = string.IsNullOrEmpty(ses.image) ? prog?.image ?? "" : ses.image;
+        if (picture.Length > 0)
+        {
+            StartRoutine(PlayerServices.LoadImage(picture, Player.Get("Picture").Require<Image>()));
+        }
         Header.Get("ProgramName").Require<Text>().Value = prog?.name ?? "";
         Vertical.Get("SessionTitle").Require<Text>().Value = ses.name;
         FavoriteOn.SetActive(ses.bFavorite);
@@ -91,8 +97,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         tmpTime.Value = FormatTime(0);
         imgFilled.Amount = 0;
 
-        PlayerServices.KeepScreenOn(true);
-        _screenHeld = true;
+        _screen.Keep();
         PlayerServices.Loading(false);
         tracker.StartTracker(ses);
         ShowPlaying(false);
@@ -100,37 +105,40 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         {
             MediaControls.Playing(this);
         }
+        // The SOS card promises a session at one tap: it plays as soon as its player opens.
+        if (prog is not null && ReferenceEquals(prog, data.ProgramType("SOS")))
+        {
+            PlayPause();
+        }
     }
 
     protected override void Start()
     {
         Stage.BackgroundChanged += OnApplicationFocus;
         Stage.Quitting += OnApplicationQuit;
-        Stage.SetFocus(this);
     }
 
-    // ---- keys: space plays or pauses, the arrows jump, Escape asks to leave or closes the question ----
+    // ---- keys: Space plays or pauses, Left and Right jump, Escape closes the question (the close button asks it) ----
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
+        if (QuitScreen.ActiveSelf)
+        {
+            if (key != Key.Escape)
+            {
+                return false;
+            }
+            QuitNo();
+            return true;
+        }
         switch (key)
         {
-            case Key.Left: Previous15(); break;
-            case Key.Right: Skip15(); break;
-            case Key.Escape when QuitScreen.ActiveSelf: QuitNo(); break;
-            case Key.Escape: Back(); break;
+            case Key.Space: PlayPause(); return true;
+            case Key.Left: Previous15(); return true;
+            case Key.Right: Skip15(); return true;
+            default: return false;
         }
     }
-
-    public void OnText(string text)
-    {
-        if (text == " ")
-        {
-            PlayPause();
-        }
-    }
-
-    public void OnFocusChanged(bool focused) { }
 
     protected override void OnDestroy()
     {
@@ -146,7 +154,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             Media.Release(musicID);
             musicID = -1;
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
     }
 
@@ -206,8 +214,27 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             ShowPlaying(true);
             SetEndFromNow();
             _clock ??= StartRoutine(FollowClock());
+            NoOutputCheck();
         }
         MediaControls.Playing(this);
+    }
+
+    /// <summary>
+    /// Without an audio device nothing plays: the player says so, shows play again and keeps its clock still,
+    /// rather than pretend. True when that is the case.
+    /// </summary>
+    bool NoOutputCheck()
+    {
+        bool missing = !Media.HasOutput;
+        Node.Get("NoOutput").SetActive(missing);
+        if (missing)
+        {
+            Media.Pause(musicID);
+            ShowPlaying(false);
+            StopRoutine(_clock);
+            _clock = null;
+        }
+        return missing;
     }
 
     public void Skip15()
@@ -288,7 +315,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         }
         mix.StopSound();
         special.RemoveTemporaireFile();
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
         Node.Destroy();
     }
@@ -307,6 +334,11 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
     {
         while (true)
         {
+            // The device is opened on the audio thread after the first load: its absence shows within a look.
+            if (NoOutputCheck())
+            {
+                yield break;
+            }
             // This runs only while the user has it playing, so audio that stopped at its end between two looks
             // (a stalled frame, a sleeping machine) has ended too.
             bool ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();
@@ -352,7 +384,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         {
             sessions.GameOver.Create(parent, ses, tracker);
         }
-        GiveScreenSleepBack();
+        _screen.Release();
         Stage.Find("CanvasPreSession(Clone)")?.Destroy();
         // A guest has no address to send the program's report to.
         var email = data.Prefs.GetString(PrefKeys.PlayerEmail);
@@ -390,13 +422,7 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
             return;
         }
         Log.Info("QUIT APP, session en cours");
-        // A listening the back end never registered has no row to complete at the next start.
-        if (tracker.histo is not { id: not -1 } h)
-        {
-            return;
-        }
-        h.@goto = ProgressPercent();
-        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
+        tracker.KeepForNextStart(ProgressPercent());
     }
 
     // ---- display ----
@@ -423,14 +449,6 @@ public sealed partial class SessionPlayer : Component, IKeyboardHandler
         Player.Get("Pause").SetActive(playing);
     }
 
-    void GiveScreenSleepBack()
-    {
-        if (_screenHeld)
-        {
-            _screenHeld = false;
-            PlayerServices.KeepScreenOn(false);
-        }
-    }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 

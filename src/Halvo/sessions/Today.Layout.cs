@@ -7,7 +7,13 @@ namespace Halvo.sessions;
 
 public sealed partial class Today
 {
-    public const float WheelRadius = 300, BubbleSize = 190;
+    public const float WheelRadius = 290, BubbleSize = 190;
+
+    /// <summary>
+    /// Where the title's room is centred, below the top edge: a two-line title stays clear of the connectivity
+    /// banner that may show across the top of the screen.
+    /// </summary>
+    public const float TitleFromTop = 225;
 
     /// <summary>The feelings' colours around the wheel.</summary>
     static readonly Rgba[] Tints =
@@ -24,14 +30,14 @@ public sealed partial class Today
         var safe = Ui.Fill(root, "Safe", Design.Space.Margin, Design.Space.L, Design.Space.Margin, Design.Space.L);
 
         // Room for two lines of title (growing upwards) and two of subtitle (growing downwards).
-        var mask = LayoutKit.AtTop(safe, "TitleMask", 0, 170, 900, 300);
+        var mask = LayoutKit.AtTop(safe, "TitleMask", 0, TitleFromTop, 900, 300);
         mask.Scale = Vector2.Zero;
         LayoutKit.Label(mask, "Title", MenuText.T("today/title"), 0, 50, 900, 150, Design.Type.Title, Design.Palette.Text, bold: true)
             .VAlign = TextVAlign.Bottom;
         LayoutKit.Label(mask, "Subtitle", MenuText.T("today/subtitle"), 0, -75, 900, 100, Design.Type.Caption, Design.Palette.TextSoft)
             .VAlign = TextVAlign.Top;
 
-        var circle = Ui.Box(safe, "Circle", 0, 190, 2 * (WheelRadius + BubbleSize / 2), 2 * (WheelRadius + BubbleSize / 2));
+        var circle = Ui.Box(safe, "Circle", 0, 150, 2 * (WheelRadius + BubbleSize / 2), 2 * (WheelRadius + BubbleSize / 2));
         var heart = Ui.Box(circle, "Heart", 0, 0, 210, 210);
         LayoutKit.Circle(heart, Design.Palette.Surface).RaycastTarget = false;
         LayoutKit.Circle(Ui.Box(heart, "Ring", 0, 0, 210, 210), Design.Palette.Line, border: 4).RaycastTarget = false;
@@ -42,20 +48,20 @@ public sealed partial class Today
             var part = Ui.Box(circle, "Part" + i.ToString(CultureInfo.InvariantCulture),
                 (float)(Math.Cos(angle) * WheelRadius), (float)(Math.Sin(angle) * WheelRadius), BubbleSize, BubbleSize);
             var zone3 = Ui.Box(part, "ZoneButton3", 0, 0, BubbleSize + 30, BubbleSize + 30);
-            LayoutKit.HitArea(zone3);
+            LayoutKit.HitArea(zone3).Focusable = false;
             var zone1 = Ui.Fill(part, "ZoneButton1");
             var bubble = LayoutKit.Circle(zone1, Tints[i].WithAlpha(0.9f));
             zone1.AddComponent<Button>().Target = bubble;
             var zone2 = Ui.Box(part, "ZoneButton2", 0, 0, BubbleSize - 20, 80);
-            LayoutKit.HitArea(zone2);
+            LayoutKit.HitArea(zone2).Focusable = false;
             var label = Ui.Fill(zone2, "Text");
             var t = Ui.Label(label, MenuText.T("today/feeling/" + i.ToString(CultureInfo.InvariantCulture)), Design.Type.Small, Design.Palette.OnAccent, TextAlign.Center, bold: true);
             t.RaycastTarget = false;
         }
 
-        var list = LayoutKit.AtTop(safe, "ResultList", 0, 1130, ListWidth, 0);
+        var list = LayoutKit.AtTop(safe, "ResultList", 0, 1145, ListWidth, 0);
         list.Pivot = new Vector2(0.5f, 1);
-        list.AnchoredPosition = new Vector2(0, -1130);
+        list.AnchoredPosition = new Vector2(0, -1145);
         list.AddComponent<RectClip>();
         var listTitle = LayoutKit.AtTop(list, "Title", 0, 30, ListWidth, 50);
         Ui.Label(listTitle, MenuText.T("today/suggested"), Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center, bold: true);
@@ -70,7 +76,7 @@ public sealed partial class Today
         list.SetActive(false);
 
         var skip = LayoutKit.AtBottom(safe, "SkipButton", 0, 70, 420, 110);
-        Ui.Button(skip, MenuText.T("today/skip"), ButtonStyle.Ghost);
+        Ui.Button(skip, MenuText.T("today/skip"), ButtonStyle.Ghost).IsCancel = true;
 
         root.AddComponent<Today>();
         return root;

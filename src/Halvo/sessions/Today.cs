@@ -14,7 +14,7 @@ namespace Halvo.sessions;
 public sealed partial class Today : Component
 {
     public const int Feelings = 8;
-    public const float ListHeight = 530, ListWidth = 1000, SelectedScale = 1.13f;
+    public const float ListHeight = 515, ListWidth = 1000, SelectedScale = 1.13f;
 
     public menumanager? manager;
     public Node? tCircle, parent, child;
@@ -183,7 +183,7 @@ public sealed partial class Today : Component
     }
 
     public void SendEvent(string gothrow) =>
-        MenuServices.SendEvent("HowDoYouFeel", new Dictionary<string, object> { ["Feeling"] = iSelected, ["Click"] = gothrow });
+        MenuServices.SendEvent(AnalyticsEvents.HowDoYouFeel, new Dictionary<string, object> { ["Feeling"] = iSelected, ["Click"] = gothrow });
 
     public void Close()
     {

@@ -24,11 +24,11 @@ public sealed partial class length_session_popup
         foreach (var minutes in new[] { 5, 10, 15 })
         {
             var b = LayoutKit.AtTop(popup, minutes + "minButton", 0, y, 640, 116);
-            Ui.Button(b, minutes + " " + MenuText.T("short/minutes"), minutes == 10 ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            Ui.Button(b, minutes + " " + MenuText.T("short/minutes"), minutes == 10 ? ButtonStyle.Primary : ButtonStyle.Secondary).IsDefault = minutes == 10;
             y += 140;
         }
         var cancel = LayoutKit.AtTop(popup, "CancelButton", 0, y + 20, 480, 100);
-        Ui.Button(cancel, MenuText.T("short/cancel"), ButtonStyle.Ghost);
+        Ui.Button(cancel, MenuText.T("short/cancel"), ButtonStyle.Ghost).IsCancel = true;
         root.AddComponent<length_session_popup>();
         return root;
     }

@@ -79,7 +79,7 @@ public sealed partial class levelup : Component
     public void clicksharefacebook()
     {
         Log.Info("Share");
-        PlayerServices.SendEvent("Halvo_lvl_up_click_share");
+        PlayerServices.SendEvent(AnalyticsEvents.LevelUpClickShare);
         PlayerServices.Share("Halvo", PlayerServices.WebSite, PngWriter.ToPng(textureBytes) ?? textureBytes, _ =>
         {
             if (Node.IsDestroyed)

@@ -17,6 +17,14 @@ public sealed partial class meditatepanel
         var safe = Ui.Fill(tab, "SafeArea");
         BuildTop(safe, "menu/tab/Meditate");
 
+        // The strip before the panels: Tab reaches the sub-tabs before the list below them.
+        var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
+        SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
+        SubTabButton(strip, "Favorites", "menu/meditate/favorites", active: false);
+        SubTabButton(strip, "Offline", "menu/meditate/offline", active: false);
+        SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
+        SubTabButton(strip, "Timer", "menu/meditate/timer", active: false);
+
         var panels = Ui.Fill(safe, "Panels", 0, 0, 0, PanelsFromTop);
         var programs = ProgramDisplay.Build(panels);
         var favorites = FavoriteManager.Build(panels);
@@ -25,12 +33,6 @@ public sealed partial class meditatepanel
         var timer = sleep.freemeditation.Build(panels);
         foreach (var hidden in new[] { favorites, offline, sos, timer }) hidden.SetActive(false);
 
-        var strip = LayoutKit.TopBand(safe, "Strip", StripFromTop - 50, 100, Design.Space.Margin);
-        SubTabButton(strip, "Programs", "menu/meditate/programs", active: true);
-        SubTabButton(strip, "Favorites", "menu/meditate/favorites", active: false);
-        SubTabButton(strip, "Offline", "menu/meditate/offline", active: false);
-        SubTabButton(strip, "SOS", "menu/meditate/sos", active: false);
-        SubTabButton(strip, "Timer", "menu/meditate/timer", active: false);
         var resizer = strip.AddComponent<tabresizer>();
         resizer.Panels = [programs, favorites, offline, sos, timer];
         foreach (var panel in resizer.Panels)

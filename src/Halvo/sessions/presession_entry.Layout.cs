@@ -6,7 +6,7 @@ namespace Halvo.sessions;
 
 public sealed partial class presession_entry
 {
-    public const float CardWidth = 700, CardHeight = 290, NumberSize = 112;
+    public const float CardWidth = 700, CardHeight = 290, NumberSize = 112, NumberRing = 5;
 
     /// <summary>The row template "Session": a number on the path, its bullets and link, and the session's card.</summary>
     public static Node Build(Node container)
@@ -15,7 +15,8 @@ public sealed partial class presession_entry
         var row = container.Add("Session");
         row.Anchor = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(Stage.DefaultCanvas.X, presessionmanager.RowHeight);
-        LayoutKit.HitArea(row);
+        // The whole row takes the tap its card takes; the keyboard stops on the card only.
+        LayoutKit.HitArea(row).Focusable = false;
 
         var link = Ui.Box(row, "Connexion", pathX, -presessionmanager.RowHeight / 2, 10, presessionmanager.RowHeight);
         Ui.Panel(link, Blue, Design.Radius.Pill).RaycastTarget = false;
@@ -26,8 +27,10 @@ public sealed partial class presession_entry
         LayoutKit.Circle(b2, Design.Palette.Line).RaycastTarget = false;
         LayoutKit.Circle(Ui.Box(row, "Disc", pathX, 0, NumberSize, NumberSize), Design.Palette.Night).RaycastTarget = false;
         var number = Ui.Box(row, "Number", pathX, 0, NumberSize, NumberSize);
-        LayoutKit.Circle(number, Rgba.White, border: 5).RaycastTarget = false;
+        LayoutKit.Circle(number, Rgba.White, border: NumberRing).RaycastTarget = false;
         Ui.AddLabel(number, "Text", "", Design.Type.Body, Rgba.White, TextAlign.Center, bold: true);
+        // A finished session's disc is filled and checked instead of numbered.
+        SessionPlayer.IconIn(number, "Check", Icons.Check, NumberSize * 0.62f, Design.Palette.Text).SetActive(false);
 
         var card = Ui.Box(row, "Card", pathX + 110 + CardWidth / 2, 0, CardWidth, CardHeight);
         var bg = Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
@@ -49,6 +52,7 @@ public sealed partial class presession_entry
         Ui.Panel(arrow, Rgba.White, Design.Radius.Pill).RaycastTarget = false;
         var tray = Ui.Box(arrow, "Tray", 0, -26, 34, 8);
         Ui.Panel(tray, Rgba.White, Design.Radius.Pill).RaycastTarget = false;
+        SessionPlayer.IconIn(download, "Offline", Icons.Offline, 60, Design.Palette.TextSoft).SetActive(false);
         var progress = Ui.Fill(download, "Progress");
         var fill = Ui.Panel(progress, Design.Palette.Teal);
         fill.Fill = FillMethod.Radial;

@@ -96,6 +96,7 @@ public sealed partial class presession_entry : Component
         {
             img.Color = c;
         }
+        ShowFinishedMark(finished);
         if (bConnexion)
         {
             if (imgBulletTop1 is not null)
@@ -107,6 +108,17 @@ public sealed partial class presession_entry : Component
                 imgBulletTop2.Color = Rgba.White;
             }
         }
+    }
+
+    /// <summary>A finished session's disc is filled with the finished colour and shows a check instead of its number.</summary>
+    void ShowFinishedMark(bool done)
+    {
+        if (Node.Find("Number")?.GetComponent<Image>() is { } disc)
+        {
+            disc.Border = done ? 0 : NumberRing;
+        }
+        tmpSessionNumber?.Node.SetActive(!done);
+        Node.Find("Number/Check")?.SetActive(done);
     }
 
     /// <summary>The store's "blue", the colour of finished sessions.</summary>
@@ -144,6 +156,21 @@ public sealed partial class presession_entry : Component
         }
         DownloadButton?.OnClick.AddListener(DownloadSession);
         imgProgressDownload = DownloadButton?.Node.Find("Progress")?.GetComponent<Image>();
+    }
+
+    /// <summary>
+    /// Offline, a download that could only fail is not offered: the button is faded and shows the offline mark
+    /// instead of its arrow. A kept or running download keeps its look.
+    /// </summary>
+    public void ShowConnexion(bool online)
+    {
+        if (DownloadButton is null || !canDownload || downloading || DownloadResult is { ActiveSelf: true })
+        {
+            return;
+        }
+        DownloadButton.Interactable = online;
+        DownloadButton.Node.Find("Arrow")?.SetActive(online);
+        DownloadButton.Node.Find("Offline")?.SetActive(!online);
     }
 
     void ShowDownloaded()

@@ -6,7 +6,14 @@ namespace Halvo.sessions;
 
 public sealed partial class presessionmanager
 {
-    public const float IconSize = 250, IconFromTop = 250, ScrollFromTop = 640, FooterHeight = 460, PathX = -370;
+    public const float IconSize = 250, IconFromTop = 250, FooterHeight = 460, PathX = -370, DownloadAllWidth = 400, OfflineMarkSize = 50;
+
+    /// <summary>
+    /// The path's view holds the footer and two whole rows: its top edge falls in the gap above a card, so the
+    /// screen opens with no sliver of a card under the header.
+    /// </summary>
+    public static readonly float ScrollFromTop =
+        Stage.DefaultCanvas.Y - (FooterHeight + 2 * RowHeight + (RowHeight - presession_entry.CardHeight) / 2);
 
     /// <summary>
     /// The program screen. The scroll content holds, from the bottom up: the footer (description and video), then
@@ -24,11 +31,13 @@ public sealed partial class presessionmanager
         close.AnchoredPosition = new Vector2(56, 0);
         LayoutKit.RoundButton(close, Design.Palette.Card);
         LayoutKit.CloseGlyph(close, Design.Palette.TextSoft);
-        var all = Ui.Box(header, "DownloadAllButton", 0, 0, 340, 100);
+        var all = Ui.Box(header, "DownloadAllButton", 0, 0, DownloadAllWidth, 100);
         all.Anchor = new Vector2(1, 0.5f);
-        all.AnchoredPosition = new Vector2(-170, 0);
+        all.AnchoredPosition = new Vector2(-DownloadAllWidth / 2, 0);
         Ui.Button(all, MenuText.T("presession/downloadall"), ButtonStyle.Secondary);
         all.Find("Text")!.GetComponent<Text>()!.Size = Design.Type.Caption;
+        // Offline the button is faded, with the rows' offline mark before its words.
+        SessionPlayer.IconIn(all, "Offline", Icons.Offline, OfflineMarkSize, Design.Palette.Text).SetActive(false);
 
         var title = LayoutKit.TopBand(safe, "Title", 420, 80, Design.Space.Margin);
         Ui.Label(title, "", Design.Type.Title, Design.Palette.Text, TextAlign.Center, bold: true).Wrap = false;
@@ -84,7 +93,7 @@ public sealed partial class presessionmanager
         thumbImg.RaycastTarget = false;
         var play = Ui.Box(thumb, "Play", 0, 0, 110, 110);
         LayoutKit.Circle(play, Design.Palette.Night.WithAlpha(0.7f)).RaycastTarget = false;
-        PlayGlyph(Ui.Box(play, "Glyph", 8, 0, 40, 48));
+        SessionPlayer.IconIn(play, "Glyph", Icons.Play, 64, Design.Palette.Text);
         var videoButton = Ui.Fill(video, "VideoButton");
         LayoutKit.HitArea(videoButton);
         LayoutKit.Label(video, "Caption", MenuText.T("presession/video"), 0, -145, 380, 50, Design.Type.Small, Design.Palette.TextSoft, bold: true);
@@ -99,22 +108,5 @@ public sealed partial class presessionmanager
 
         root.AddComponent<presessionmanager>();
         return root;
-    }
-
-    /// <summary>A play triangle drawn as stacked bars, widest in the middle.</summary>
-    static void PlayGlyph(Node glyph)
-    {
-        const int bars = 8;
-        float h = glyph.SizeDelta.Y / bars, w = glyph.SizeDelta.X;
-        for (int i = 0; i < bars; i++)
-        {
-            float t = 1 - MathF.Abs((i + 0.5f) / bars * 2 - 1);
-            var bar = glyph.Add("Bar" + i);
-            bar.Anchor = new Vector2(0, 1);
-            bar.Pivot = new Vector2(0, 1);
-            bar.AnchoredPosition = new Vector2(0, -i * h);
-            bar.SizeDelta = new Vector2(MathF.Max(4, w * t), h + 0.5f);
-            Ui.Panel(bar, Design.Palette.Text).RaycastTarget = false;
-        }
     }
 }

@@ -51,6 +51,38 @@ public sealed partial class presessionmanager : Component
 
     static bool FirstWeek => data.user.dateCreateAccount.AddDays(7) > data.LocalNow();
 
+    menumanager? _menu;
+
+    /// <summary>What the main menu's last connectivity check found (online where there is no main menu).</summary>
+    bool Online => _menu?.connexionLastState ?? true;
+
+    protected override void OnDestroy()
+    {
+        if (_menu is not null)
+        {
+            _menu.ConnexionChanged -= ShowConnexion;
+        }
+    }
+
+    /// <summary>Offline, the downloads that could only fail are faded and marked; they come back with the network.</summary>
+    public void ShowConnexion(bool online)
+    {
+        if (objDownloadAll?.GetComponent<Button>() is { } all && objDownloadAll.Find("Text") is { } words
+            && objDownloadAll.Find("Offline") is { } mark)
+        {
+            all.Interactable = online;
+            mark.SetActive(!online);
+            // The mark and the words are centred together.
+            float gap = Design.Space.XS, textWidth = words.GetComponent<Text>()?.PreferredWidth ?? 0;
+            words.Stretch(online ? 0 : OfflineMarkSize + gap);
+            mark.AnchoredPosition = new Vector2(-(gap + textWidth) / 2, 0);
+        }
+        foreach (var row in Rows)
+        {
+            row.ShowConnexion(online);
+        }
+    }
+
     public void show(ProgramV2 prog2, Node? tFrom, bool bOfflineOnly, bool bFavorityOnly)
     {
         prog = prog2;
@@ -131,6 +163,11 @@ public sealed partial class presessionmanager : Component
         if (imgIcon is not null)
         {
             StartRoutine(MenuServices.LoadImage(prog.image, imgIcon));
+        }
+        _menu = menumanager.Find(Stage);
+        if (_menu is not null)
+        {
+            _menu.ConnexionChanged += ShowConnexion;
         }
         StartRoutine(ieReplacement(bOfflineOnly));
     }
@@ -215,6 +252,7 @@ public sealed partial class presessionmanager : Component
         {
             objDownloadAll?.SetActive(!all);
         }
+        ShowConnexion(Online);
     }
 
     public void DownloadAll()

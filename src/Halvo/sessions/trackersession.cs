@@ -90,6 +90,20 @@ public sealed class trackersession : Component
         }
     }
 
+    /// <summary>
+    /// Leaves the listening, at <paramref name="percent"/>, in "SessionForceQuit" for the next start to report (the
+    /// application is closing during it). A listening the back end never registered has no row to complete: nothing.
+    /// </summary>
+    public void KeepForNextStart(int percent)
+    {
+        if (histo is not { id: not -1 } h)
+        {
+            return;
+        }
+        h.@goto = percent;
+        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
+    }
+
     public void SendRate(int val) => SendIfRegistered(null, ("Review", Int(val)));
 
     public void SendTag(string str) => SendIfRegistered(null, ("tag", str ?? ""));

@@ -110,6 +110,7 @@ public static partial class special
         {
             s_watching = true;
             Links.OpenFailed += OnOpenFailed;
+            Links.OffersCopyItself = u => u == s_lastOpened.Url;
         }
         s_lastOpened = (url, failedTitle, offered ?? url);
         if (!Links.Open(url)) OfferCopy(failedTitle, offered ?? url);

@@ -74,10 +74,7 @@ public sealed partial class freemeditation
         var iconNode = Ui.Box(row, "Icon", -RowWidth / 2 + 80, 0, 64, 64);
         if (icon is not null)
         {
-            var img = iconNode.AddComponent<Image>();
-            img.Sprite = icon;
-            img.Color = Design.Palette.Sand;
-            img.RaycastTarget = false;
+            SessionPlayer.IconIn(iconNode, "Glyph", icon, 64, Design.Palette.Sand);
         }
         else
         {

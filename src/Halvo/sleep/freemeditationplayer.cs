@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
-using Halvo.Engine.Localization;
 using Halvo.menu;
 using Halvo.sessions;
 using myclass;
@@ -38,7 +37,8 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     public int audioBell = -1, audioEnd = -1;
 
     TimeSpan _paused;
-    bool _ended, _screenHeld;
+    bool _ended;
+    readonly ScreenHold _screen = new();
     Routine? _clock;
     ScreenCover? _cover;
 
@@ -64,8 +64,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     public void Load(SessionV2 ses2, int iMin2, bool bBellEnd2, bool bBellMinute2, bool bGuided2)
     {
         ses = ses2;
-        PlayerServices.KeepScreenOn(true);
-        _screenHeld = true;
+        _screen.Keep();
         manager ??= menumanager.Find(Stage);
         Log.Info("Load free meditation " + Int(iMin2) + " " + bBellEnd2 + " " + bBellMinute2 + " " + bGuided2);
         bStarted = false;
@@ -125,7 +124,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             }
         }
         audioBell = audioEnd = -1;
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
     }
 
@@ -326,7 +325,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         }
         int sat = (int)Math.Round(SecondsSat());
         _ended = true;
-        GiveScreenSleepBack();
+        _screen.Release();
         if (bBellEnd)
         {
             Ring(audioEnd);
@@ -354,7 +353,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         _ended = true;
         mix.StopSound();
         stoptracking();
-        GiveScreenSleepBack();
+        _screen.Release();
         _cover?.Lift();
         Node.Destroy();
     }
@@ -385,12 +384,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             return;
         }
         Log.Info("QUIT APP, session en cours");
-        if (tracker.histo is not { id: not -1 } h)
-        {
-            return;
-        }
-        h.@goto = ProgressPercent();
-        data.WritePrefRecord(PrefKeys.SessionForceQuit, h);
+        tracker.KeepForNextStart(ProgressPercent());
     }
 
     // ---- display ----
@@ -417,16 +411,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         objSkip.SetActive(bStarted);
     }
 
-    void GiveScreenSleepBack()
-    {
-        if (_screenHeld)
-        {
-            _screenHeld = false;
-            PlayerServices.KeepScreenOn(false);
-        }
-    }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    static string T(string term) => Localizer.Instance.Text(term);
 }

@@ -7,7 +7,7 @@ namespace Halvo.sleep;
 
 public sealed partial class sleepstorypanel
 {
-    public const float HeaderHeight = 300, TextBlock = 130, DownloadSize = 96;
+    public const float TextBlock = 130, DownloadSize = 96;
 
     /// <summary>
     /// The Sleep tab: "SafeArea" with the "Header" (title, subtitle and "MenuButton"), the grid
@@ -16,21 +16,9 @@ public sealed partial class sleepstorypanel
     /// </summary>
     public static Node Build(Node parent)
     {
-        var tab = Ui.Fill(parent, "TabSleep");
-        Ui.Panel(tab, Design.Palette.Night);
-        var safe = Ui.Fill(tab, "SafeArea");
-        var header = meditatepanel.BuildTop(safe, "menu/tab/Sleep");
-        header.Name = "Header";
-        header.Get("SettingsButton").Name = "MenuButton";
-        LayoutKit.Label(header, "Subtitle", MenuText.T("sleep/subtitle"), -80, -110, 760, 60, Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Left);
-
-        var container = CardGrid.Build(safe, "StoryContainer", HeaderHeight);
-        BuildCard(container);
-
-        var empty = LayoutKit.AtTop(safe, "Empty", 0, HeaderHeight + 300, 860, 200);
-        Ui.Label(empty, MenuText.T("sleep/empty"), Design.Type.Body, Design.Palette.TextFaint, TextAlign.Center);
-        empty.SetActive(false);
-
+        var safe = CardGrid.Tab(parent, "TabSleep", "menu/tab/Sleep", "sleep/subtitle", "sleep/empty");
+        BuildCard(CardGrid.Build(safe, "StoryContainer"));
+        var tab = safe.Parent!;
         tab.AddComponent<sleepstorypanel>();
         return tab;
     }

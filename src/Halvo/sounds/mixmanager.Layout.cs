@@ -25,11 +25,7 @@ public sealed partial class mixmanager
     {
         var button = Ui.Box(box, "MixButton", -400, 0, ButtonSmall, ButtonSmall);
         LayoutKit.RoundButton(button, Design.Palette.Card);
-        var icon = Ui.Box(button, "Icon", 0, 0, 56, 56);
-        var iconImage = icon.AddComponent<Image>();
-        iconImage.Sprite = Icons.Sound;
-        iconImage.Color = Design.Palette.TextSoft;
-        iconImage.RaycastTarget = false;
+        var iconImage = SessionPlayer.IconIn(button, "Icon", Icons.Sound, 56, Design.Palette.TextSoft).Require<Image>();
         var picture = Ui.Fill(button, "Picture", 6, 6, 6, 6);
         var pictureImage = Ui.Panel(picture, Rgba.White, Design.Radius.Pill);
         pictureImage.RaycastTarget = false;
@@ -87,10 +83,7 @@ public sealed partial class mixmanager
             LayoutKit.HitArea(row);
             var frame = Ui.Box(row, "Frame", 0, 28, PictureSize, PictureSize);
             LayoutKit.Circle(frame, Design.Palette.Card).RaycastTarget = false;
-            var placeholder = Ui.Box(frame, "Icon", 0, 0, 52, 52).AddComponent<Image>();
-            placeholder.Sprite = Icons.Sound;
-            placeholder.Color = Design.Palette.TextFaint;
-            placeholder.RaycastTarget = false;
+            SessionPlayer.IconIn(frame, "Icon", Icons.Sound, 52, Design.Palette.TextFaint);
             var picture = Ui.Box(row, "Picture", 0, 28, PictureSize, PictureSize);
             Ui.Panel(picture, Rgba.White.WithAlpha(0), Design.Radius.Pill).RaycastTarget = false;
             GaugeRing(Ui.Box(row, "Activ", 0, 28, PictureSize + 22, PictureSize + 22), Design.Palette.Teal);

@@ -7,7 +7,7 @@ internal sealed class RecordingRenderer : IRenderer
 {
     public sealed record Shape(PixelRect Rect, Rgba Color);
     public sealed record Picture(Sprite Sprite, PixelRect Rect);
-    public sealed record Line(FontFace Face, string Text);
+    public sealed record Line(FontFace Face, string Text, float PixelSize = 0, float Scale = 1);
 
     public List<Shape> Shapes { get; } = [];
     public List<Picture> Pictures { get; } = [];
@@ -24,7 +24,8 @@ internal sealed class RecordingRenderer : IRenderer
     public void RoundRect(PixelRect r, float radius, Rgba color, float border = 0) => Shapes.Add(new Shape(r, color));
     public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps) { }
     void IRenderer.Picture(Sprite sprite, PixelRect dest, Rgba tint, float radius, FillMethod fill, float amount) => Pictures.Add(new Picture(sprite, dest));
-    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color) => Lines.Add(new Line(face, text));
+    public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color, float scale = 1) =>
+        Lines.Add(new Line(face, text, pixelSize, scale));
     public void PushClip(PixelRect r) { }
     public void PopClip() { }
     public bool Screenshot(string path) => false;

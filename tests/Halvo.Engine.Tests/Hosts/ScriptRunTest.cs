@@ -62,4 +62,57 @@ public class ScriptRunTest
         Assert.StartsWith($"script flow.txt:2: failed: {line} (", runner.Failure);
         Assert.Contains(why, runner.Failure);
     }
+
+    /// <summary>A list of twelve rows of which the first four show, and a veil over the lower half of the window.</summary>
+    List<string> ListUnderAVeil()
+    {
+        var taps = new List<string>();
+        var screen = _host.Stage.AddRoot(new Node("Screen")).Stretch();
+        var list = Ui.ScrollView(Ui.Box(screen, "List", 0, 400, 900, 600));
+        for (int i = 0; i < 12; i++)
+        {
+            var row = list.Content!.Add("Row" + i);
+            row.AddComponent<LayoutElement>().PreferredHeight = 150;
+            var name = row.Name;
+            Ui.Button(row, name).OnClick.AddListener(() => taps.Add(name));
+        }
+        var veil = Ui.Fill(screen, "Veil", 0, 0, 0, 960);
+        Ui.Panel(veil, Design.Palette.Scrim);
+        _host.Frame();
+        return taps;
+    }
+
+    [Fact]
+    public void ClickScrollsARowOutOfViewIntoViewAndTapsIt()
+    {
+        var taps = ListUnderAVeil();
+        var runner = Run("click Row9\nclick Row0\nquit\n");
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(["Row9", "Row0"], taps);
+    }
+
+    [Fact]
+    public void ClickOnACoveredObjectFailsSayingWhatCoversIt()
+    {
+        ListUnderAVeil();
+        var under = Ui.Box(_host.Stage.Roots[^1], "Hidden", 0, -500, 300, 100);
+        Ui.Button(under, "Hidden");
+        under.SetSiblingIndex(0);
+        var runner = Run("click Hidden\nquit\n", turns: 700);
+        Assert.Equal((true, 1), (runner.Finished, runner.ExitCode));
+        Assert.Contains("'Hidden' is covered at its centre by 'Screen/Veil'", runner.Failure);
+    }
+
+    [Fact]
+    public void KeyLinesCarryTheirModifiers()
+    {
+        var screen = _host.Stage.AddRoot(new Node("Form")).Stretch();
+        Ui.Panel(screen, Design.Palette.Night);
+        var first = Ui.InputField(Ui.Box(screen, "First", 0, 200, 600, 120));
+        var second = Ui.InputField(Ui.Box(screen, "Second", 0, 0, 600, 120));
+        _host.Frame();
+        var runner = Run("key Tab\nkey Tab\nkey Shift+Tab\ntype Léa\nquit\n");
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(("Léa", ""), (first.Text, second.Text));
+    }
 }

@@ -49,6 +49,21 @@ public class PointerTest
     }
 
     [Fact]
+    public void ASwitchInsideATappableCardTakesItsOwnTap()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "Card", 0, 0, 900, 400);
+        var toggle = Ui.Switch(Ui.Box(screen.Get("Card"), "Switch", 300, 0, 180, 120));
+        _host.Frame();
+
+        _host.Click("Card/Switch");
+        _host.ClickAt(new Vector2(540 - 300, 960));
+
+        Assert.True(toggle.IsOn);
+        Assert.Equal(["Card"], _clicks);
+    }
+
+    [Fact]
     public void ALabelOverAButtonDoesNotTakeTheClick()
     {
         var screen = Screen("Screen");

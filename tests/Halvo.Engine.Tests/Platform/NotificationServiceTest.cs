@@ -118,91 +118,177 @@ public sealed class NotificationServiceTest : IDisposable
     }
 
     [Fact]
-    public async Task Without_user_systemd_the_application_shows_it_when_the_clock_gets_there()
+    public async Task Without_user_systemd_it_is_kept_and_shown_over_the_bus_when_the_clock_gets_there()
     {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
         _fakes.Add("systemd-run", exitCode: 1, stderr: "Failed to connect to bus: No medium found");
-        _fakes.Add("notify-send", output: "17");
-        using var service = Create();
+        _fakes.Add("gdbus");
+        using var service = Create(bus.Address);
 
         Assert.True(await ScheduleAndWait(service, 4, "Four days", 345600));
         Assert.Equal(1, _log.Count("No medium found"));
         Assert.Equal(NotificationBackend.InProcess, Assert.Single(NotificationService.ReadSchedule(_data.Path)).Backend);
 
         _clock.Advance(TimeSpan.FromSeconds(345599));
-        await service.DeliverDueAsync();
-        Assert.Empty(_fakes.Calls("notify-send"));
+        Assert.Equal(Start.AddSeconds(345600), await service.DeliverDueAsync());
+        Assert.DoesNotContain(server.Calls, c => c.Member == "Notify");
 
         _clock.Advance(TimeSpan.FromSeconds(1));
-        await service.DeliverDueAsync();
-        Assert.Equal(["--app-name=Halvo", "--print-id", "--", "Halvo", "Four days"], Assert.Single(_fakes.Calls("notify-send")));
+        Assert.Null(await service.DeliverDueAsync());
+        var notify = Assert.Single(server.Calls, c => c.Member == "Notify");
+        Assert.Equal(["Halvo", 0u, "halvo", "Halvo", "Four days"], notify.Arguments[..5]);
+        Assert.Equal("halvo", notify.Arguments[7]);
         var entry = Assert.Single(NotificationService.ReadSchedule(_data.Path));
-        Assert.Equal((true, 17u), (entry.Delivered, entry.DesktopId));
+        Assert.Equal((true, (uint?)notify.Arguments[5]), (entry.Delivered, entry.DesktopId));
 
-        // Further schedules go straight to the fallback, without trying systemd again.
+        // Further schedules go straight to our own schedule, without trying systemd again.
         Assert.True(await ScheduleAndWait(service, 5, "Five days", 432000));
         Assert.Single(_fakes.Calls("systemd-run"));
+        Assert.Empty(_fakes.Calls("gdbus"));
+    }
+
+    [Fact]
+    public async Task Without_a_notification_server_it_is_logged_and_shown_once_one_answers()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var service = Create(bus.Address);
+        Assert.True(await ScheduleAndWait(service, 3, "Three days", 60));
+
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(Start.AddSeconds(120), await service.DeliverDueAsync());
+        Assert.Equal(1, _log.Count("notification 3 not shown"));
+        Assert.False(Assert.Single(NotificationService.ReadSchedule(_data.Path)).Delivered);
+
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        await service.DeliverDueAsync();
+
+        Assert.Equal("Three days", Assert.Single(server.Calls, c => c.Member == "Notify").Arguments[4]);
+        Assert.True(Assert.Single(NotificationService.ReadSchedule(_data.Path)).Delivered);
     }
 
     [Theory]
     [InlineData(30, true)]
     [InlineData(90, false)]
-    public async Task A_pending_fallback_notification_survives_a_restart_unless_it_is_long_overdue(int minutesLate, bool shown)
+    public async Task A_kept_notification_survives_a_restart_unless_it_is_long_overdue(int minutesLate, bool shown)
     {
-        _fakes.Add("notify-send", output: "3");
-        using (var before = Create())
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        using (var before = Create(bus.Address))
             Assert.True(await ScheduleAndWait(before, 2, "Two days", 172800));
 
         _clock.Advance(TimeSpan.FromSeconds(172800) + TimeSpan.FromMinutes(minutesLate));
-        using var after = Create();
+        using var after = Create(bus.Address);
         await after.DeliverDueAsync();
 
-        Assert.Equal(shown ? 1 : 0, _fakes.Calls("notify-send").Count);
+        Assert.Equal(shown ? 1 : 0, server.Calls.Count(c => c.Member == "Notify"));
         Assert.Equal(shown ? [2] : [], NotificationService.ReadSchedule(_data.Path).Select(e => e.Id));
         Assert.Equal(shown ? 0 : 1, _log.Count("missed its time"));
     }
 
     [Fact]
-    public async Task The_fallback_timer_fires_by_itself()
-    {
-        _fakes.Add("notify-send");
-        using var service = Create(armTimer: true, now: () => DateTimeOffset.UtcNow);
-
-        Assert.True(await ScheduleAndWait(service, 6, "Right away", 1));
-
-        Assert.Equal("Right away", (await _fakes.WaitForCall("notify-send"))[^1]);
-    }
-
-    [Fact]
-    public async Task Real_gdbus_hands_the_exact_texts_to_the_desktop_and_cancel_closes_it()
+    public async Task The_applications_own_timer_fires_by_itself()
     {
         await using var bus = await PrivateBus.StartAsync();
         var server = new FakeNotificationServer();
         await bus.ServeAsync("org.freedesktop.Notifications", server);
-        _fakes.Link("gdbus", "/usr/bin/gdbus");
+        using var service = Create(bus.Address, armTimer: true, now: () => DateTimeOffset.UtcNow);
+
+        Assert.True(await ScheduleAndWait(service, 6, "Right away", 1));
+
+        await _main.DrainUntil(() => server.Calls.Any(c => c.Member == "Notify"), "the notification shown");
+        Assert.Equal("Right away", server.Calls.Single(c => c.Member == "Notify").Arguments[4]);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task With_a_notifier_running_the_application_shows_nothing_itself(bool notifierStarts, int shownByApplication)
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        var starts = 0;
+        using var service = new NotificationService(new NotificationOptions
+        {
+            DataFolder = _data.Path, Programs = _fakes.Programs, Now = () => _clock.Now, BusAddress = bus.Address, ArmTimer = false,
+            StartNotifier = () => { starts++; return Task.FromResult(notifierStarts); },
+        }, _main.Post, _log.Add);
+
+        Assert.True(await ScheduleAndWait(service, 1, "Now", 0));
+
+        Assert.Equal(1, starts);
+        Assert.Equal(shownByApplication, server.Calls.Count(c => c.Member == "Notify"));
+    }
+
+    [Fact]
+    public async Task The_application_and_the_notifier_never_overwrite_each_other()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        using var application = Create(bus.Address);
+        using var notifier = Create(bus.Address);
+
+        Assert.True(await ScheduleAndWait(application, 1, "Due now", 0));
+        Assert.True(await ScheduleAndWait(application, 2, "Tomorrow", 86400));
+        await notifier.DeliverDueAsync();
+        Assert.True(await ScheduleAndWait(application, 3, "In two days", 172800));
+        await application.Cancel(2);
+
+        var entries = NotificationService.ReadSchedule(_data.Path);
+        Assert.Equal([(1, true), (3, false)], entries.Select(e => (e.Id, e.Delivered)));
+        Assert.Single(server.Calls, c => c.Member == "Notify");
+    }
+
+    [Fact]
+    public async Task Cancel_closes_a_notification_the_notifier_showed()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
         using var service = Create(bus.Address);
-        const string title = "Halvo";
         const string body = "Respire \"doucement\" — 5 min, 100% $PATH \\ fin\nligne 2 'quote' -x";
 
         Assert.True(await ScheduleAndWait(service, 12, body, 0));
 
         var notify = Assert.Single(server.Calls, c => c.Member == "Notify");
-        Assert.Equal(["Halvo", 0u, "", title, body], notify.Arguments[..5]);
-        var shown = (uint)notify.Arguments[5];
-        Assert.Equal(shown, Assert.Single(NotificationService.ReadSchedule(_data.Path)).DesktopId);
-
+        Assert.Equal(body, notify.Arguments[4]);
         await service.Cancel(12);
-        Assert.Equal([shown], server.Calls.Single(c => c.Member == "CloseNotification").Arguments.Cast<uint>());
+        Assert.Equal([(uint)notify.Arguments[5]], server.Calls.Single(c => c.Member == "CloseNotification").Arguments.Cast<uint>());
         Assert.Empty(NotificationService.ReadSchedule(_data.Path));
     }
 
-    [Theory]
-    [InlineData(-1, "Body", true, "negative")]
-    [InlineData(10, "Bad\0body", true, "NUL")]
-    [InlineData(10, "Body", false, "no notification program")]
-    public async Task A_refused_notification_is_logged_and_reported_false(int seconds, string body, bool withProgram, string reason)
+    [Fact]
+    public async Task The_timers_delivery_command_hands_the_exact_texts_to_the_desktop_through_real_gdbus()
     {
-        if (withProgram)
-            _fakes.Add("gdbus");
+        await using var bus = await PrivateBus.StartAsync();
+        var server = new FakeNotificationServer();
+        await bus.ServeAsync("org.freedesktop.Notifications", server);
+        const string body = "Respire \"doucement\" — 5 min, 100% $PATH \\ fin\nligne 2 'quote' -x";
+        var program = new DeliveryProgram("/usr/bin/gdbus", IsGdbus: true);
+
+        var arguments = NotificationCommands.Deliver(program, new NotificationOptions { DataFolder = _data.Path }, "Halvo", body);
+        arguments[arguments.IndexOf("--session")] = "--address=" + bus.Address;
+        var result = await ExternalPrograms.FromEnvironment().RunAsync(program.Path, arguments, TimeSpan.FromSeconds(30));
+
+        Assert.True(result.Succeeded, result.Error);
+        var notify = Assert.Single(server.Calls, c => c.Member == "Notify");
+        Assert.Equal(["Halvo", 0u, "halvo", "Halvo", body], notify.Arguments[..5]);
+        Assert.Equal("halvo", notify.Arguments[7]);
+        Assert.Equal((uint)notify.Arguments[5], NotificationCommands.ParseDesktopId(result.Output));
+    }
+
+    [Theory]
+    [InlineData(-1, "Body", "negative")]
+    [InlineData(10, "Bad\0body", "NUL")]
+    public async Task A_refused_notification_is_logged_and_reported_false(int seconds, string body, string reason)
+    {
+        _fakes.Add("gdbus");
         _fakes.Add("systemd-run");
         using var service = Create();
 
@@ -214,16 +300,31 @@ public sealed class NotificationServiceTest : IDisposable
     }
 
     [Fact]
-    public async Task An_unreadable_schedule_record_starts_empty_and_is_replaced()
+    public async Task A_damaged_schedule_record_is_set_aside_and_replaced()
     {
-        File.WriteAllText(Path.Combine(_data.Path, NotificationService.ScheduleFileName), "{ not json");
-        _fakes.Add("notify-send");
+        var path = Path.Combine(_data.Path, NotificationService.ScheduleFileName);
+        File.WriteAllText(path, "{ not json");
         using var service = Create();
 
         Assert.Empty(service.Entries);
-        Assert.Equal(1, _log.Count("unreadable"));
         Assert.True(await ScheduleAndWait(service, 1, "Tomorrow", 86400));
+
         Assert.Single(NotificationService.ReadSchedule(_data.Path));
+        Assert.Equal("{ not json", File.ReadAllText(path + ".damaged"));
+        Assert.Equal(1, _log.Count("set aside"));
+    }
+
+    [Fact]
+    public void The_schedule_lock_is_exclusive_even_within_one_process()
+    {
+        var path = _data.Combine("probe.lock");
+        using (var first = NotificationSchedule.TryLock(path))
+        {
+            Assert.NotNull(first);
+            Assert.Null(NotificationSchedule.TryLock(path));
+        }
+        using var again = NotificationSchedule.TryLock(path);
+        Assert.NotNull(again);
     }
 
     [Fact]

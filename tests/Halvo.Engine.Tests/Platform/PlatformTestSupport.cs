@@ -175,7 +175,7 @@ internal sealed class ManualClock(DateTimeOffset start)
 internal sealed class PrivateBus : IAsyncDisposable
 {
     private readonly SessionBus _bus;
-    private readonly List<DBusConnection> _services = [];
+    private readonly Dictionary<string, DBusConnection> _services = [];
 
     private PrivateBus(SessionBus bus) => _bus = bus;
 
@@ -190,12 +190,23 @@ internal sealed class PrivateBus : IAsyncDisposable
         await connection.ConnectAsync();
         connection.AddMethodHandler(handler);
         await connection.RequestNameAsync(name, RequestNameOptions.Default);
-        _services.Add(connection);
+        _services.Add(name, connection);
+    }
+
+    /// <summary>The notification service <paramref name="name"/> reports that the user clicked the default action of <paramref name="id"/>.</summary>
+    public void EmitActionInvoked(string name, uint id, string action = "default")
+    {
+        var connection = _services[name];
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(null, "/org/freedesktop/Notifications", "org.freedesktop.Notifications", "ActionInvoked", "us");
+        writer.WriteUInt32(id);
+        writer.WriteString(action);
+        connection.TrySendMessage(writer.CreateMessage());
     }
 
     public ValueTask DisposeAsync()
     {
-        foreach (var connection in _services)
+        foreach (var connection in _services.Values)
             connection.Dispose();
         _bus.Dispose();
         return ValueTask.CompletedTask;
@@ -254,7 +265,10 @@ internal abstract class RecordingService(string path) : IPathMethodHandler
     }
 }
 
-/// <summary>The desktop notification service, as far as we use it.</summary>
+/// <summary>
+/// The desktop notification service, as far as we use it. A Notify call is recorded as
+/// [app name, replaces id, icon, summary, body, the id given, actions, the "desktop-entry" hint].
+/// </summary>
 internal sealed class FakeNotificationServer() : RecordingService("/org/freedesktop/Notifications")
 {
     private int _next = 40;
@@ -282,8 +296,11 @@ internal sealed class FakeNotificationServer() : RecordingService("/org/freedesk
                 var icon = reader.ReadString();
                 var summary = reader.ReadString();
                 var body = reader.ReadString();
+                var actions = reader.ReadArrayOfString();
+                var hints = reader.ReadDictionaryOfStringToVariantValue();
+                var desktopEntry = hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : "";
                 var id = (uint)Interlocked.Increment(ref _next);
-                var call = Record(new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id]));
+                var call = Record(new ReceivedCall("Notify", [appName, replaces, icon, summary, body, id, actions, desktopEntry]));
                 ReplyUInt32(context, id);
                 return call;
             }

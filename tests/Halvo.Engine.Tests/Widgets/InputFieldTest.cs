@@ -33,6 +33,9 @@ public class InputFieldTest
     [InlineData("Hello", "Home Right Backspace End !", "ello!")]
     [InlineData("Hello", "Left Delete Delete Backspace", "Hel")]
     [InlineData("", "Backspace Delete Left", "")]
+    [InlineData("a😊b", "Left Backspace", "ab")]
+    [InlineData("a😊b", "Home Right Delete", "ab")]
+    [InlineData("😊🙏", "Left X", "😊X🙏")]
     public void Keys_edit_at_the_caret(string typed, string keys, string expected)
     {
         var (s, f) = Field();
@@ -54,6 +57,8 @@ public class InputFieldTest
     [InlineData(ContentType.Standard, 4, "123456", "1234")]
     [InlineData(ContentType.IntegerNumber, 3, "1x2y3z4", "123")]
     [InlineData(ContentType.Standard, 0, "a\tb\nc", "abc")]
+    [InlineData(ContentType.Standard, 4, "abc😊", "abc")]   // no half of an emoji at the limit
+    [InlineData(ContentType.Standard, 5, "abc😊", "abc😊")]
     public void Pasted_or_typed_text_is_filtered_and_limited(ContentType type, int limit, string typed, string expected)
     {
         var (s, f) = Field(type);
@@ -101,7 +106,9 @@ public class InputFieldTest
         Assert.False(f.IsFocused);
         s.Host.Click("Elsewhere");
         s.Host.Press(Key.Enter);
+        s.Host.Type("ignored");
         Assert.Equal(["Sam"], ends);
+        Assert.Equal("Sam", f.Text);
 
         s.Host.Click("Field");
         s.Host.Type("!");

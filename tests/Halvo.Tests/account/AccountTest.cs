@@ -19,16 +19,36 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
 
     Rgba Tint(InputField? f) => f!.Node.Require<Image>().Color;
 
+    static string Shown(Node? message) => message!.ActiveSelf ? message.Require<Text>().Value : "";
+
     [Theory]
-    [InlineData("Al", false)]
-    [InlineData("Ali", true)]
-    [InlineData("", false)]
-    public void The_name_needs_three_characters(string name, bool ok)
+    [InlineData("Al", false, "Your name needs at least 3 characters")]
+    [InlineData("Ali", true, "")]
+    [InlineData("", false, "Your name needs at least 3 characters")]
+    [InlineData("      ", false, "Your name needs at least 3 characters")]   // a name of spaces is no name
+    [InlineData("  Al  ", false, "Your name needs at least 3 characters")]
+    [InlineData("Léa 🙏", true, "")]
+    public void The_name_needs_three_characters_and_says_so(string name, bool ok, string message)
     {
         var m = Opening();
         Put(m.fieldName, name);
         Assert.Equal(ok, m.CheckName());
         Assert.Equal(ok ? m.colorOk : m.colorError, Tint(m.fieldName));
+        Assert.Equal(message, Shown(m.objNameError));
+    }
+
+    [Fact]
+    public void The_name_field_holds_exactly_what_the_back_end_keeps()
+    {
+        var m = Opening();
+        Put(m.fieldName, new string('a', 250));
+        Assert.Equal(AccountRules.MaxName, m.fieldName!.Text.Length);
+        Assert.True(m.CheckName());
+        // Past the limit (set by code) it says the limit.
+        m.fieldName.CharacterLimit = 0;
+        Put(m.fieldName, new string('a', 201));
+        Assert.False(m.CheckName());
+        Assert.Equal("Your name can be at most 200 characters long", Shown(m.objNameError));
     }
 
     [Theory]
@@ -47,6 +67,8 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Equal(signUp, m.CheckEmail());
         Assert.Equal(signIn, l.bEditEmail());
         Assert.Equal(signIn ? l.colorOk : l.colorError, Tint(l.fieldEmail));
+        Assert.Equal(signUp ? "" : "This is not an e-mail address", Shown(m.objEmailError));
+        Assert.Equal(signIn ? "" : "This is not an e-mail address", Shown(l.Node.Get("EmailError")));
     }
 
     [Theory]
@@ -66,6 +88,24 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.Equal(mismatchShown, m.objNotMatch!.ActiveSelf);
         // An empty confirmation is not an error to show: it only keeps the form from going.
         if (confirm.Length == 0) Assert.Equal(m.colorOk, Tint(m.fieldPass2));
+    }
+
+    [Fact]
+    public void An_empty_confirmation_is_no_mismatch_but_the_form_says_to_type_it()
+    {
+        var m = Opening();
+        Put(m.fieldName, "Ana");
+        Put(m.fieldEmail, "ana@example.org");
+        Put(m.fieldPass, "secret");
+        m.signupemail();
+        Assert.False(m.objNotMatch!.ActiveSelf);
+        Assert.Equal("Type the password again here", Shown(m.objConfirmEmpty));
+        Put(m.fieldPass2, "secre");
+        m.EndEditPass2();
+        Assert.False(m.objConfirmEmpty!.ActiveSelf);
+        Assert.Equal("The two passwords are not the same", Shown(m.objNotMatch));
+        Host.Step(3);
+        Assert.Empty(Wire.To(Endpoints.SignUp));
     }
 
     [Fact]
@@ -171,7 +211,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
     }
 
     [Fact]
-    public void A_sign_up_that_cannot_reach_the_back_end_stores_nothing_and_stays()
+    public void A_sign_up_that_cannot_reach_the_back_end_stores_nothing_stays_and_says_there_is_no_connection()
     {
         var m = Opening(Nowhere);
         m.GuestRegister();
@@ -180,6 +220,18 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Assert.True(RunUntil(() => !m.objwait.ActiveSelf));
         Assert.False(Prefs.HasKey(PrefKeys.PlayerId));
         Assert.Equal(OpeningScene.Name, Stage.SceneName);
+        const string words = "No connection: check your network and try again.";
+        Assert.Equal(words, Shown(m.objFirstError));
+
+        // From the e-mail form the words are on the form.
+        Stage.FindComponent<tab_register>()!.clickTab("Register");
+        Put(m.fieldName, "Ana");
+        Put(m.fieldEmail, "ana@example.org");
+        Put(m.fieldPass, "secret");
+        Put(m.fieldPass2, "secret");
+        m.signupemail();
+        Assert.True(RunUntil(() => m.objFormError!.ActiveSelf));
+        Assert.Equal(words, Shown(m.objFormError));
     }
 
     [Fact]
@@ -215,9 +267,34 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Host.Step(2);
         Assert.Equal(knownAddress ? l.colorOk : l.colorError, Tint(l.fieldEmail));
         Assert.Equal(knownAddress ? l.colorError : l.colorOk, Tint(l.fieldPass));
+        Assert.Equal(knownAddress ? "" : "No account uses this address", Shown(l.Node.Get("EmailError")));
+        Assert.Equal(knownAddress ? "Wrong password" : "", Shown(l.Node.Get("PassError")));
         Assert.False(Prefs.HasKey(PrefKeys.PlayerId));
         Assert.False(Prefs.HasKey(PrefKeys.SessionTokenKey));
         Assert.Equal(OpeningScene.Name, Stage.SceneName);
+    }
+
+    [Fact]
+    public async Task Too_many_wrong_passwords_say_when_to_try_again()
+    {
+        var email = "lock" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        await backEnd.SignUp("Locked", email, "rightpass");
+        Opening();
+        var l = Stage.AllNodes().Select(n => n.GetComponent<register_login>()).First(c => c != null)!;
+        var said = l.Node.Get("LoginError");
+        Host.Click("First/LoginLink");
+        Put(l.fieldEmail, email);
+        Put(l.fieldPass, "wrongpass");
+        for (int attempt = 0; attempt < 10 && !said.ActiveSelf; attempt++)
+        {
+            int sent = Wire.To(Endpoints.SignIn).Count();
+            Host.Click("Login/SinginButton");
+            Assert.True(RunUntil(() => Wire.To(Endpoints.SignIn).Count() > sent && !l.objwait!.ActiveSelf));
+            Host.Step(2);
+        }
+        // The back end's window is 15 minutes: the wait is said in minutes, in the user's words.
+        Assert.Matches("^Too many attempts: try again in ([2-9]|1[0-5]) minutes\\.$", Shown(said));
+        Assert.False(Prefs.HasKey(PrefKeys.PlayerId));
     }
 
     [Fact]

@@ -118,6 +118,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.True(RunUntil(() => Dialog != null), string.Join(" | ", data.ListDebug));
         Assert.Equal(("Halvo", "Please connect to internet to use Halvo"), Dialog);
         Assert.Equal("Ok", Host.TextOf("Dialog/Card/Buttons/Ok"));
+        // With nothing stored the step does not claim to go on with what is on this computer.
+        Assert.Equal("No connection", Host.TextOf("content/SafeArea/Step"));
 
         // Nothing but the loading time-out's report leaves while the message waits.
         int Requests() => Wire.Sent.Count(s => s.Path != "/" + Endpoints.Event);

@@ -116,12 +116,12 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         manageregister.CompleteRegistrationEvent("Email");
         Assert.True(RunUntil(() => Wire.To(Endpoints.Event).Count() == 3 && Wire.To(Endpoints.Event).All(s => s.Status != 0)));
         Assert.All(Wire.To(Endpoints.Event), s => Assert.Equal(200, s.Status));
-        var sent = Wire.To(Endpoints.Event).Select(s => (s.Form["name"], s.Form["params"])).ToHashSet();
-        Assert.Equal(new HashSet<(string, string)>
+        var sent = Wire.To(Endpoints.Event).Select(s => (s.Form["name"], s.Form["params"], s.Form["service"])).ToHashSet();
+        Assert.Equal(new HashSet<(string, string, string)>
         {
-            ("OnboardingResult", "{\"Result\":\"calm\",\"End\":\"Skip\",\"Platform\":true}"),
-            ("HowDoYouFeel", "{\"Feeling\":3,\"Click\":\"Yes\"}"),
-            ("af_complete_registration", "{\"af_registration_method\":\"Email\"}"),
+            ("OnboardingResult", "{\"Result\":\"calm\",\"End\":\"Skip\",\"Platform\":true}", "usage"),
+            ("HowDoYouFeel", "{\"Feeling\":3,\"Click\":\"Yes\"}", "usage"),
+            ("af_complete_registration", "{\"af_registration_method\":\"Email\"}", "attribution"),
         }, sent);
         Assert.Equal(["usage", "usage", "attribution"], Analytics.ReadLog().Select(e => e.Service));
     }
@@ -235,5 +235,41 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         {
             Halvo.menu.MenuServices.CreatePlayer = Halvo.menu.MenuServices.DefaultCreatePlayer;
         }
+    }
+
+    [Fact]
+    public void Without_a_browser_mail_program_or_video_player_the_address_is_shown_to_copy()
+    {
+        NewHost(Nowhere);
+        var copied = new List<string>();
+        TesselManager.CopyToClipboard = copied.Add;
+        var none = new Halvo.Engine.Platform.ExternalPrograms(Dir.File("no-programs"));
+        Links.Reset();
+        Links.Opener = new Halvo.Engine.Platform.LinkOpener(_ => { }, none);
+
+        Assert.False(Links.Open(Links.WebSite + "terms"));
+        Host.Frame();
+        Assert.Equal(("Halvo", "No web browser could open this page. Copy its address to open it yourself:\nhttps://halvo.app/terms"), Dialog);
+        PressDialog();
+        Assert.Equal(["https://halvo.app/terms"], copied);
+
+        Assert.False(Links.Open("mailto:" + Links.SupportEmail + "?subject=Halvo%20debug&body=a%20long%20log"));
+        Host.Frame();
+        Assert.EndsWith("\nsupport@halvo.app", Dialog!.Value.Message);
+        PressDialog(Dialogs.NegativeName);
+        Assert.Single(copied);
+
+        // A link refused as unsafe is not offered to copy.
+        Assert.False(Links.Open("file:///etc/passwd"));
+        Host.Frame();
+        Assert.Null(Dialog);
+
+        var closed = 0;
+        TesselManager.Video = new Halvo.Engine.Platform.VideoPlayer(Stage.Post, _ => { }, none);
+        TesselManager.ShowVideo("https://cdn.halvo.app/video/intro_halvo_en.mp4", () => closed++);
+        Host.Step(2);
+        Assert.Equal(1, closed);
+        Assert.StartsWith("No video player could be started.", Dialog!.Value.Message);
+        Assert.EndsWith("intro_halvo_en.mp4", Dialog!.Value.Message);
     }
 }

@@ -56,4 +56,25 @@ public sealed class TermsTest(BackEnd backEnd) : StartupTestBase, IClassFixture<
         }
         Assert.Equal(lines.Length - 1, lines.Skip(1).Select(l => l.Split('\t')[0]).Distinct().Count());
     }
+
+    [Fact]
+    public void Every_text_of_every_term_file_has_typographic_apostrophes_and_French_spacing()
+    {
+        var faults = new List<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(data.AssetsFolder, "terms"), "*.tsv"))
+        {
+            var lines = File.ReadAllLines(path);
+            int fr = Array.IndexOf(lines[0].Split('\t'), "fr");
+            foreach (var line in lines.Skip(1))
+            {
+                var cells = line.Split('\t');
+                for (int i = 1; i < cells.Length; i++)
+                {
+                    if (System.Text.RegularExpressions.Regex.IsMatch(cells[i], @"\p{L}'\p{L}")) faults.Add($"{Path.GetFileName(path)}: straight apostrophe in {cells[0]}");
+                    if (i == fr && System.Text.RegularExpressions.Regex.IsMatch(cells[i], @" [:;!?»]|« ")) faults.Add($"{Path.GetFileName(path)}: French spacing in {cells[0]}");
+                }
+            }
+        }
+        Assert.Empty(faults);
+    }
 }

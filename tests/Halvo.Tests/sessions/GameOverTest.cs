@@ -88,6 +88,10 @@ public sealed class GameOverTest : PlayerTestBase
         Assert.Equal("Enjoying Halvo?", Host.TextOf("Dialog/Card/Title"));
         Assert.True(Host.RunUntil(() => Reports("levelup").Count > 0));
         Assert.Equal([3L], Reports("levelup"));
+        // Behind the level-up screen the card moved on to the new level rather than stay full on the old one.
+        Host.Advance(GameOver.BarSeconds);
+        Assert.Equal(("Bud", "Leaf"), (Host.TextOf("CardResult/CurrentLevel"), Host.TextOf("CardResult/NextLevel")));
+        Assert.Equal(GameOver.getpourcentbar(55), Host.Node("CardResult/BackgroundBar/ProgressBar").Require<Image>().FillAmount, 3);
     }
 
     [Theory]
@@ -266,6 +270,24 @@ public sealed class GameOverTest : PlayerTestBase
     }
 
     [Fact]
+    public async Task After_a_low_rating_the_tags_say_what_could_be_better()
+    {
+        data.user.level = 2;
+        var tracker = await RegisteredTracker(Session(101));
+        EndOf(Session(101), tracker);
+        string Labels() => string.Join(", ", Enumerable.Range(1, 6).Select(i => Host.TextOf(Review + "TagText/listTag/Res" + i + "/Label")));
+
+        Host.Click(Review + "ListStars/Rate5");
+        Assert.Equal("Calm, Rested, Focused, Grateful, Joyful, Something else", Labels());
+        Host.Click(Review + "TagText/listTag/Res1");
+        Host.Click(Review + "ListStars/Rate2");
+        Assert.Equal("Too long, The voice, The sound, Hard to follow, Distracted, Something else", Labels());
+        Assert.Null(Host.Stage.FindPath(Review + "TagText/listTag/Res1/Text"));
+        Host.Click(Review + "TagText/listTag/Res2");
+        await WaitForServer(r => r.Single() is { rate: 2, tag: "voice" });
+    }
+
+    [Fact]
     public async Task The_last_tag_also_puts_the_keyboard_in_the_comment_field_and_the_comment_is_sent_when_done()
     {
         data.user.level = 2;
@@ -308,6 +330,27 @@ public sealed class GameOverTest : PlayerTestBase
         {
             Assert.False(confirmation.Enabled);
         }
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_level_up_then_leaves_the_end_screen()
+    {
+        await SignUpGuest("calm@example.org");
+        data.user.level = 2;
+        HistoryWorth(45);
+        bool loaded = false;
+        Host.Stage.RegisterScene("main", _ => loaded = true);
+        EndOf(Session(101));
+        Host.Advance(GameOver.BarSeconds + 0.6);
+        // It shows once its quote picture is in.
+        Assert.True(Host.RunUntil(() => Host.Stage.FindComponent<levelup>() is { IsVisible: true }));
+
+        Host.Press(Key.Escape);
+        Assert.Null(Host.Stage.FindPath("GameOver/LevelUp"));
+        Assert.False(loaded);
+        Host.Press(Key.Escape);
+        Host.Step();
+        Assert.True(loaded);
     }
 
     [Fact]

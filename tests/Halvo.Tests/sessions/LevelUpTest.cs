@@ -70,6 +70,37 @@ public sealed class LevelUpTest : PlayerTestBase
     }
 
     [Fact]
+    public void The_share_event_reaches_the_back_end_and_the_local_log_as_a_usage_event()
+    {
+        var screen = Open();
+        Assert.True(Host.RunUntil(() => screen.IsVisible));
+
+        Host.Click("LevelUp/Screen/ShareButton");
+
+        var logged = Assert.Single(Analytics.ReadLog(), e => e.Name == AnalyticsEvents.LevelUpClickShare);
+        Assert.Equal(Analytics.Usage, logged.Service);
+        Assert.True(Host.RunUntil(() => KeptEvents().Contains((AnalyticsEvents.LevelUpClickShare, Analytics.Usage))),
+            "the back end kept: " + string.Join(", ", KeptEvents()));
+    }
+
+    /// <summary>The events the back end kept for this account: name and service.</summary>
+    List<(string Name, string Service)> KeptEvents()
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Dir.File("server/halvo.db") + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT \"name\", \"service\" FROM halvo_event WHERE \"account\" = $a ORDER BY \"id\"";
+        cmd.Parameters.AddWithValue("$a", data.user.id);
+        var list = new List<(string, string)>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            list.Add((r.GetString(0), r.GetString(1)));
+        }
+        return list;
+    }
+
+    [Fact]
     public void The_end_screen_opens_it_when_the_level_went_up()
     {
         data.user.level = 1;

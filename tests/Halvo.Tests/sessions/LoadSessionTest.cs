@@ -48,6 +48,22 @@ public sealed class LoadSessionTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task The_length_question_takes_Enter_for_ten_minutes_and_Escape_to_cancel()
+    {
+        var m = await Main();
+        var ses = data.SessionById(BackEnd.VariableSession)!;
+        m.LoadSession(ses, null);
+        Host.Step();
+        Host.Press(Key.Escape);
+        Assert.False(Popup.IsShown);
+        m.LoadSession(ses, null);
+        Host.Step();
+        Host.Press(Key.Enter);
+        Assert.True(RunUntil(() => Played.Count == 1));
+        Assert.Equal(BackEnd.CdnBytes("halvo/" + ses.url + "10.mp3"), File.ReadAllBytes(Temporaire));
+    }
+
+    [Fact]
     public async Task Cancelling_the_length_plays_nothing_and_forgets_the_choice()
     {
         var m = await Main();

@@ -44,6 +44,44 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.InRange(player.imgFilled.Amount, 3.0f / 600, 3.3f / 600);
     }
 
+    [Fact]
+    public void An_SOS_session_plays_as_soon_as_its_player_opens()
+    {
+        var sos = new ProgramV2 { id = 10, ordre = -2, skill = 0, name = "SOS" };
+        sos.sessions.Add(new SessionV2 { id = 400, program = 10, ordre = 1, point = 5, minutes = 3, name = "Breathe through it", url = "sos" });
+        data.program.Add(sos);
+        data.session.Add(sos.sessions[0]);
+
+        var player = OpenPlayer(sos.sessions[0], 180_000);
+
+        Assert.True(player.isAudioControlPlaying());
+        Assert.True(Host.Node("SessionPlayer/Player/Pause").ActiveSelf);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/Player/Play"));
+        Host.Advance(2.2);
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_player_says_so_and_its_clock_stays_still()
+    {
+        var player = OpenPlayer(Session(101), 600_000);
+        Media.HasOutput = false;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(3);
+        Assert.Equal("No sound can be played: no audio output was found. Connect headphones or speakers, then press play.",
+            Host.TextOf("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 00", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+        Assert.True(Host.Node("SessionPlayer/Player/Play").ActiveSelf, "the button offers play, not pause");
+        Assert.False(player.isAudioControlPlaying());
+
+        // Sound back (headphones plugged in): play goes on and the message goes.
+        Media.HasOutput = true;
+        Host.Click("SessionPlayer/Player");
+        Host.Advance(2.1);
+        Assert.Null(Host.Stage.FindPath("SessionPlayer/NoOutput"));
+        Assert.Equal("00 : 02", Host.TextOf("SessionPlayer/Player/TimeInfo"));
+    }
+
     [Theory]
     [InlineData("Previous15", 14_000, 0)]
     [InlineData("Previous15", 15_000, 0)]
@@ -116,9 +154,9 @@ public sealed class PlayerTest : PlayerTestBase
     {
         var player = OpenPlayer(Session(101), 600_000);
 
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.True(player.isAudioControlPlaying());
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.False(player.isAudioControlPlaying());
         Media.SeekTo(player.musicID, 0);
         Host.Press(Key.Right);
@@ -129,6 +167,15 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.True(player.QuitScreen.ActiveSelf);
         Host.Press(Key.Escape);
         Assert.False(player.QuitScreen.ActiveSelf);
+        // Enter in the quit panel keeps meditating; Tab reaches its other choices.
+        Host.Press(Key.Escape);
+        Host.Press(Key.Enter);
+        Assert.False(player.QuitScreen.ActiveSelf);
+        Host.Press(Key.Escape);
+        Host.Press(Key.Tab);
+        Assert.Equal("YesButton", Host.Stage.Keyboard.Focused?.Name);
+        Host.Press(Key.Enter);
+        Assert.True(player.Node.IsDestroyed);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public List<string> Loaded { get; } = [];
 
+    /// <summary>False plays a machine without an audio device: nothing moves.</summary>
+    public bool HasOutput { get; set; } = true;
+
     /// <summary>Every play asked for: the file and the clock's seconds at that moment.</summary>
     public List<(string Path, double At)> Plays { get; } = [];
 
@@ -59,7 +62,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
         return head[0] == 0xFF && (head[1] & 0xE0) == 0xE0 || head[0] == 'I' && head[1] == 'D' && head[2] == '3';
     }
 
-    double Now(Item i) => i.Playing ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
+    double Now(Item i) => i.Playing && HasOutput ? Math.Min(i.Duration, i.Position + (clock.Seconds - i.Since) * 1000) : i.Position;
 
     public void Play(int id)
     {
@@ -94,7 +97,7 @@ public sealed class ClockMedia(ManualClock clock) : INativeMedia
 
     public int PositionMs(int id) => _items.TryGetValue(id, out var i) ? (int)Now(i) : 0;
     public int DurationMs(int id) => _items.TryGetValue(id, out var i) ? i.Duration : 0;
-    public bool IsPlaying(int id) => _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
+    public bool IsPlaying(int id) => HasOutput && _items.TryGetValue(id, out var i) && i.Playing && Now(i) < i.Duration;
     public void SetVolume(int id, float volume)
     {
         if (_items.TryGetValue(id, out var i))

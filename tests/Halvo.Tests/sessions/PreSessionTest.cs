@@ -60,6 +60,8 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
             bool done = finished.Contains(row.ses.id);
             Assert.Equal(done, row.objConnexion!.ActiveSelf);
             Assert.Equal(done ? presession_entry.Blue : Rgba.White, row.tmpTitle!.Color);
+            Assert.Equal(done, row.Node.Get("Number/Check").ActiveSelf);
+            Assert.Equal(!done, row.tmpSessionNumber!.Node.ActiveSelf);
             var white = row.imgBulletTop1!.Color == Rgba.White && row.imgBulletTop2!.Color == Rgba.White;
             Assert.Equal(row.ses.id == connected, white);
         }
@@ -207,6 +209,45 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task Offline_the_downloads_are_faded_and_marked_and_come_back_with_the_network()
+    {
+        var online = data.ServerBase;
+        var screen = await Open(BackEnd.Foundation, adjust: () =>
+        {
+            File.WriteAllBytes(data.GetAudioPath(data.SessionById(101)!)!, [1]);
+            data.ServerBase = new Uri("http://127.0.0.1:9/");
+        });
+        var m = menumanager.Find(Host.Stage)!;
+        m.CheckConnexion();
+        Assert.True(RunUntil(() => !m.connexionLastState));
+        Enter();
+        var all = screen.objDownloadAll!;
+        var rows = screen.Rows.ToDictionary(r => r.ses.id);
+
+        Assert.False(all.Require<Button>().Interactable);
+        Assert.True(all.Get("Offline").ActiveSelf);
+        Assert.False(rows[102].DownloadButton!.Interactable);
+        Assert.True(rows[102].DownloadButton!.Node.Get("Offline").ActiveSelf);
+        Assert.False(rows[102].DownloadButton!.Node.Get("Arrow").ActiveSelf);
+        // A kept session keeps its mark.
+        Assert.True(rows[101].DownloadResult!.ActiveSelf);
+        Assert.False(rows[101].DownloadButton!.Node.Get("Offline").ActiveSelf);
+        Host.Click(Screen + "/SafeArea/Header/DownloadAllButton");
+        Host.Step(3);
+        Assert.True(all.ActiveSelf);
+        Assert.DoesNotContain(screen.Rows, r => r.downloading);
+
+        data.ServerBase = online;
+        m.CheckConnexion();
+        Assert.True(RunUntil(() => m.connexionLastState));
+        Assert.True(all.Require<Button>().Interactable);
+        Assert.False(all.Get("Offline").ActiveSelf);
+        Assert.True(rows[102].DownloadButton!.Interactable);
+        Assert.True(rows[102].DownloadButton!.Node.Get("Arrow").ActiveSelf);
+        Assert.False(rows[102].DownloadButton!.Node.Get("Offline").ActiveSelf);
+    }
+
+    [Fact]
     public async Task Once_everything_is_kept_the_download_all_button_is_hidden()
     {
         await FillCatalog();
@@ -253,6 +294,15 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
         await Task.WhenAll(started.Where(r => r.Url.StartsWith(slowCdn.BaseUrl, StringComparison.Ordinal)).Select(r => r.Completion));
         Host.Step(3);
         Assert.False(File.Exists(data.GetAudioPath(data.SessionById(104)!)!));
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_program_screen()
+    {
+        var screen = await Open(BackEnd.Foundation);
+        Enter();
+        Host.Press(Key.Escape);
+        Assert.True(screen.Node.IsDestroyed);
     }
 
     [Fact]

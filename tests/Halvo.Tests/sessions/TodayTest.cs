@@ -86,6 +86,16 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task Escape_skips_the_panel_as_its_button_does()
+    {
+        await OpenToday();
+        Host.Press(Key.Escape);
+        Host.Step();
+        Assert.Null(Host.Stage.FindPath("HowDoYouFeelToday(Clone)"));
+        Assert.True(RunUntil(() => Back.Events().Any(e => e.Name == "HowDoYouFeel")));
+    }
+
+    [Fact]
     public async Task Skipping_without_a_pick_reports_minus_one_and_goes_on_with_the_news_check()
     {
         await OpenToday();

@@ -64,6 +64,15 @@ public static class Icons
     public static Sprite? Check => Get("check", (x, y) =>
         Segment(x, y, -0.6f, 0.02f, -0.16f, -0.42f) < 0.12f || Segment(x, y, -0.16f, -0.42f, 0.62f, 0.48f) < 0.12f);
 
+    /// <summary>A cloud struck through: not while offline.</summary>
+    public static Sprite? Offline => Get("offline", (x, y) =>
+    {
+        bool cloud = Vector2.Distance(new(x, y), new(-0.38f, -0.12f)) < 0.3f || Vector2.Distance(new(x, y), new(0.05f, 0.12f)) < 0.42f
+            || Vector2.Distance(new(x, y), new(0.45f, -0.14f)) < 0.28f || (x > -0.38f && x < 0.45f && y > -0.42f && y < -0.12f);
+        float slash = Segment(x, y, -0.6f, 0.66f, 0.6f, -0.66f);
+        return (cloud && slash > 0.2f) || slash < 0.09f;
+    });
+
     static readonly Vector2[] Triangle = [new(-0.55f, -0.75f), new(0.8f, 0f), new(-0.55f, 0.75f)];
 
     static Vector2[] Star(float outer)

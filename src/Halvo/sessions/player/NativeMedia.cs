@@ -22,6 +22,9 @@ public interface INativeMedia
     /// <summary>0..1; each item has its own (a background mix under the voice).</summary>
     void SetVolume(int id, float volume);
     void Release(int id);
+
+    /// <summary>Whether sound can be heard: false once no audio output device could be opened.</summary>
+    bool HasOutput => true;
 }
 
 /// <summary>Where the session screens find the media player; the application points it at the engine's at start.</summary>
@@ -68,4 +71,5 @@ public sealed class EngineMedia(MediaPlayer player) : INativeMedia
     public bool IsPlaying(int id) => Player.IsPlaying(id);
     public void SetVolume(int id, float volume) => Player.SetVolume(id, volume);
     public void Release(int id) => Player.Release(id);
+    public bool HasOutput => AudioSystem.Current is not { IsDeviceMissing: true };
 }

@@ -45,7 +45,7 @@ public static class PlayerServices
     public static Action<string> OpenUrl { get; set; } = DefaultOpenUrl;
 
     /// <summary>A custom usage event.</summary>
-    public static Action<string> SendEvent { get; set; } = DefaultEvent;
+    public static Action<string> SendEvent { get; set; } = Analytics.CustomEvent;
 
     /// <summary>The help screen opened from the quit panel, over the given parent.</summary>
     public static Action<Node>? OpenFaq { get; set; } = DefaultOpenFaq;
@@ -61,7 +61,7 @@ public static class PlayerServices
         KeepScreenOn = DefaultKeepScreenOn;
         LoadSession = DefaultLoadSession;
         OpenUrl = DefaultOpenUrl;
-        SendEvent = DefaultEvent;
+        SendEvent = Analytics.CustomEvent;
         OpenFaq = DefaultOpenFaq;
         s_screen?.Dispose();
         s_screen = null;
@@ -99,12 +99,28 @@ public static class PlayerServices
         }
         method.Invoke(target, [ses, null]);
     }
+}
 
-    static void DefaultEvent(string name)
+/// <summary>A player's hold on screen sleep: kept awake from <see cref="Keep"/>, given back once by <see cref="Release"/>.</summary>
+public sealed class ScreenHold
+{
+    bool _held;
+
+    public void Keep()
     {
-        if (data.ServerBase is not null)
+        if (!_held)
         {
-            data.Post(Endpoints.Event, [new("name", name), new("params", "{}")]);
+            _held = true;
+            PlayerServices.KeepScreenOn(true);
+        }
+    }
+
+    public void Release()
+    {
+        if (_held)
+        {
+            _held = false;
+            PlayerServices.KeepScreenOn(false);
         }
     }
 }

@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Halvo.Engine;
+
+/// <summary>
+/// The keyboard conventions every screen gets. Keys reach only the topmost layer: the last active modal layer, or
+/// else the last object in drawing order that covers the whole canvas and takes taps (a screen's opaque background,
+/// an overlay's veil), together with everything drawn after it. A key goes, until one takes it, to:
+/// the focused text field; the focused widget (<see cref="IFocusable"/>: Enter and Space press a button);
+/// the layer's <see cref="IScreenKeyHandler"/>s, topmost first (the layer's parents included);
+/// then the conventions: Tab and Shift+Tab step through the layer's focusable widgets in tree order, the arrows
+/// move to the nearest one in their direction, Enter presses the layer's default button
+/// (<see cref="Button.IsDefault"/>), and Escape presses its topmost active "BackButton" or "CloseButton" (or a
+/// button marked <see cref="Button.IsCancel"/>).
+/// The focused widget wears a ring while the keyboard moved it there; a tap hides the ring. Each layer remembers its
+/// focus, so closing an overlay gives the focus back to the widget that opened it.
+/// </summary>
+public sealed class KeyboardFocus
+{
+    public const string BackButtonName = "BackButton", CloseButtonName = "CloseButton";
+
+    /// <summary>Gap between a widget and its ring, and the ring's width, in canvas units.</summary>
+    public const float RingGap = 10, RingWidth = 6;
+
+    readonly Stage _stage;
+    readonly Dictionary<Node, Node> _remembered = new();
+    Node? _current;
+
+    internal KeyboardFocus(Stage stage) => _stage = stage;
+
+    /// <summary>The focused widget's object, when it is live on the topmost layer.</summary>
+    public Node? Focused => Current(Scan());
+
+    /// <summary>Whether the ring is drawn (the keyboard moved the focus; no tap since).</summary>
+    public bool RingShown { get; private set; }
+
+    public Rgba RingColor { get; set; } = Design.Palette.Teal;
+
+    /// <summary>The topmost layer now (see the class comment), or null on an empty stage.</summary>
+    public Node? Layer => Scan().Layer;
+
+    /// <summary>The focusable widgets of the topmost layer, in tree order.</summary>
+    public IReadOnlyList<Node> Focusables() => Scan().Focusables;
+
+    /// <summary>Focuses a widget as Tab would (the ring shows): a text field takes the typing.</summary>
+    public void Focus(Node node)
+    {
+        RingShown = true;
+        MoveTo(node);
+    }
+
+    /// <summary>Tab (or Shift+Tab with <paramref name="back"/>): the next focusable widget, round the layer.</summary>
+    public void Next(bool back = false)
+    {
+        var scope = Scan();
+        var list = scope.Focusables;
+        if (list.Count == 0) return;
+        var current = Current(scope);
+        int i = current == null ? -1 : IndexIn(list, current);
+        int next = i < 0 ? (back ? list.Count - 1 : 0) : (i + (back ? list.Count - 1 : 1)) % list.Count;
+        Focus(list[next]);
+    }
+
+    static int IndexIn(IReadOnlyList<Node> list, Node node)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == node) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Where typed text goes: the focused field when it is on the topmost layer, else the field the focus rests on
+    /// (Enter ended its edit; typing goes on in it).
+    /// </summary>
+    internal IKeyboardHandler? TextTarget()
+    {
+        var scope = Scan();
+        if (_stage.Focus is { } focus) return focus is not Component c || scope.Reaches(c.Node) ? focus : null;
+        if (Current(scope)?.GetComponent<InputField>() is { CanFocusNow: true } field)
+        {
+            field.ActivateInputField();
+            return field;
+        }
+        return null;
+    }
+
+    // ---- dispatch ----
+
+    internal void Dispatch(Key key, bool ctrl, bool shift)
+    {
+        var scope = Scan();
+        var focus = _stage.Focus;
+        if (focus is Component fc && !scope.Reaches(fc.Node))
+        {
+            // A field of a screen now covered must not take what is typed.
+            _stage.SetFocus(null);
+            focus = null;
+        }
+        if (focus != null && focus.OnKeyDown(key, ctrl, shift)) return;
+
+        var current = Current(scope);
+        if (current != null)
+            foreach (var f in current.GetComponents<IFocusable>())
+                if (f.CanFocus && f.OnFocusedKey(key, ctrl, shift)) return;
+
+        foreach (var handler in scope.ScreenKeys())
+            if (handler.OnScreenKey(key, ctrl, shift)) return;
+
+        switch (key)
+        {
+            case Key.Tab: Next(back: shift); break;
+            case Key.Up: Arrow(scope, new Vector2(0, 1)); break;
+            case Key.Down: Arrow(scope, new Vector2(0, -1)); break;
+            case Key.Left: Arrow(scope, new Vector2(-1, 0)); break;
+            case Key.Right: Arrow(scope, new Vector2(1, 0)); break;
+            case Key.Enter: scope.Last(n => n.GetComponent<Button>() is { IsDefault: true, CanPress: true })?.Require<Button>().Press(); break;
+            case Key.Escape: scope.Last(IsBackOrClose)?.Require<Button>().Press(); break;
+        }
+    }
+
+    static bool IsBackOrClose(Node n) =>
+        n.GetComponent<Button>() is { CanPress: true } b && (b.IsCancel || n.Name is BackButtonName or CloseButtonName);
+
+    /// <summary>A tap: the ring goes; a tapped widget becomes the place Tab continues from.</summary>
+    internal void PointerPressed(Node? hit)
+    {
+        if (RingShown) _stage.RequestRedraw();
+        RingShown = false;
+        for (var n = hit; n != null; n = n.Parent)
+            if (n.GetComponent<IFocusable>() is { CanFocus: true }) { Remember(n); return; }
+        // A tap on nothing to focus leaves the focus nowhere: typing goes nowhere, Tab starts over.
+        _current = null;
+        if (Scan().Layer is { } layer) _remembered.Remove(layer);
+    }
+
+    /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first.</summary>
+    void Arrow(Scope scope, Vector2 dir)
+    {
+        var list = scope.Focusables;
+        if (list.Count == 0) return;
+        var current = Current(scope);
+        if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return; }
+        var from = current.WorldRect;
+        Node? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var n in list)
+        {
+            if (n == current) continue;
+            var to = n.WorldRect;
+            float along = Vector2.Dot(to.Center - from.Center, dir);
+            if (along <= 1) continue;
+            // Distance along the direction between facing edges, and the gap across it (0 when they overlap).
+            float edge = dir.X != 0 ? Gap(from.X, from.XMax, to.X, to.XMax) : Gap(from.Y, from.YMax, to.Y, to.YMax);
+            float across = dir.X != 0 ? Gap(from.Y, from.YMax, to.Y, to.YMax) : Gap(from.X, from.XMax, to.X, to.XMax);
+            float offset = MathF.Abs(dir.X != 0 ? to.Center.Y - from.Center.Y : to.Center.X - from.Center.X);
+            float score = edge + 3 * across + 0.1f * offset;
+            if (score < bestScore) { bestScore = score; best = n; }
+        }
+        if (best != null) Focus(best);
+    }
+
+    static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
+
+    void MoveTo(Node node)
+    {
+        Remember(node);
+        foreach (var sv in Ancestors<ScrollView>(node)) sv.ScrollIntoView(node);
+        if (node.GetComponent<InputField>() is { } field) field.ActivateInputField();
+        else _stage.SetFocus(null);
+        _stage.RequestRedraw();
+    }
+
+    /// <summary>The widget Tab goes on from (a field focused by a tap or by code too).</summary>
+    internal void Remember(Node node)
+    {
+        _current = node;
+        foreach (var dead in _remembered.Keys.Where(k => !k.IsLive).ToList()) _remembered.Remove(dead);
+        if (Scan().Layer is { } layer) _remembered[layer] = node;
+    }
+
+    /// <summary>The focused widget if it is on the topmost layer, else the one that layer remembers.</summary>
+    Node? Current(Scope scope)
+    {
+        if (_current != null && scope.Contains(_current)) return _current;
+        if (scope.Layer != null && _remembered.TryGetValue(scope.Layer, out var kept) && scope.Contains(kept))
+        {
+            _current = kept;
+            return kept;
+        }
+        return null;
+    }
+
+    static IEnumerable<T> Ancestors<T>(Node node) where T : class
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<T>() is { } c) yield return c;
+    }
+
+    // ---- the ring ----
+
+    internal void DrawRing(Painter p)
+    {
+        if (!RingShown) return;
+        var node = Current(Scan());
+        if (node == null || node.GetComponent<InputField>() is { IsFocused: true }) return;
+        var r = node.WorldRect;
+        float radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
+        var ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
+        p.Alpha = 1; p.Dim = 1;
+        p.RoundRect(ring, radius, RingColor, RingWidth);
+    }
+
+    /// <summary>The roundness of the widget's shape: its own picture's, or that of a child drawn over its whole rect (a pill chip).</summary>
+    static float ShapeRadius(Node node, RectF rect)
+    {
+        float radius = 0;
+        foreach (var n in node.Children.Prepend(node))
+            if (n.ActiveSelf && n.GetComponent<Image>() is { } img && Math.Abs(n.WorldRect.W - rect.W) < 2 && Math.Abs(n.WorldRect.H - rect.H) < 2)
+                radius = MathF.Max(radius, img.CornerRadius);
+        return radius;
+    }
+
+    // ---- the topmost layer ----
+
+    Scope Scan()
+    {
+        var scope = new Scope();
+        var canvas = new RectF(0, 0, _stage.CanvasSize.X, _stage.CanvasSize.Y);
+        var full = new RectF(-1e6f, -1e6f, 2e6f, 2e6f);
+        Node? modal = null;
+        for (int i = _stage.Modals.Count - 1; i >= 0 && modal == null; i--)
+            if (_stage.Modals[i].ActiveInHierarchy) modal = _stage.Modals[i];
+        if (modal != null)
+        {
+            scope.Layer = modal;
+            Walk(scope, modal, full, canvas, scrolls: false, findLayer: false);
+        }
+        else
+        {
+            foreach (var root in _stage.Roots.ToArray()) Walk(scope, root, full, canvas, scrolls: false, findLayer: true);
+        }
+        scope.Finish();
+        return scope;
+    }
+
+    // Taps and keys alike: a group that lets taps through hides its subtree from the keyboard, one faded out (a layer
+    // fading in) still takes keys but offers no widget to focus.
+    static void Walk(Scope scope, Node n, RectF clip, RectF canvas, bool scrolls, bool findLayer, bool faded = false)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        if (n.GetComponent<CanvasGroup>() is { } g)
+        {
+            if (!g.BlocksRaycasts) return;
+            faded |= g.Alpha <= 0;
+        }
+        var rect = n.WorldRect;
+        if (findLayer && Covers(n, rect, clip, canvas))
+        {
+            scope.Layer = n;
+            scope.Start = scope.Nodes.Count;
+        }
+        scope.Nodes.Add(n);
+        bool visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
+        if (visible && !faded && n.GetComponent<IFocusable>() is { CanFocus: true } && Stage.IsInteractable(n)) scope.Candidates.Add(n);
+        if (n.GetComponent<RectClip>() != null) clip = clip.Intersect(rect);
+        if (n.GetComponent<ScrollView>() != null) scrolls = true;
+        foreach (var child in n.Children) Walk(scope, child, clip, canvas, scrolls, findLayer, faded);
+    }
+
+    static bool Covers(Node n, RectF rect, RectF clip, RectF canvas)
+    {
+        var shown = rect.Intersect(clip);
+        if (shown.X > canvas.X + 0.5f || shown.Y > canvas.Y + 0.5f || shown.XMax < canvas.XMax - 0.5f || shown.YMax < canvas.YMax - 0.5f) return false;
+        foreach (var c in n.Components)
+            if (c is Graphic { RaycastTarget: true, Enabled: true }) return true;
+        return false;
+    }
+
+    /// <summary>The live objects in drawing order, where the topmost layer starts among them, and its widgets.</summary>
+    sealed class Scope
+    {
+        public readonly List<Node> Nodes = new();
+        public readonly List<Node> Candidates = new();
+        public Node? Layer;
+        public int Start;
+        public List<Node> Focusables = new();
+        HashSet<Node> _inScope = new();
+
+        public void Finish()
+        {
+            for (int i = Start; i < Nodes.Count; i++) _inScope.Add(Nodes[i]);
+            foreach (var c in Candidates) if (_inScope.Contains(c)) Focusables.Add(c);
+        }
+
+        public bool Contains(Node n) => _inScope.Contains(n) && n.IsLive;
+
+        /// <summary>On the layer, or one of the layer's parents (a screen's controller on its root).</summary>
+        public bool Reaches(Node n) => Contains(n) || IsAncestorOfLayer(n);
+
+        bool IsAncestorOfLayer(Node n)
+        {
+            for (var p = Layer?.Parent; p != null; p = p.Parent) if (p == n) return true;
+            return false;
+        }
+
+        public Node? Last(Func<Node, bool> match)
+        {
+            for (int i = Nodes.Count - 1; i >= Start; i--)
+                if (match(Nodes[i])) return Nodes[i];
+            return null;
+        }
+
+        /// <summary>The layer's key handlers, topmost first, then those of its parents, innermost first.</summary>
+        public IEnumerable<IScreenKeyHandler> ScreenKeys()
+        {
+            var list = new List<IScreenKeyHandler>();
+            for (int i = Nodes.Count - 1; i >= Start; i--)
+                foreach (var c in Nodes[i].Components)
+                    if (c is IScreenKeyHandler h && c.Enabled) list.Add(h);
+            for (var p = Layer?.Parent; p != null; p = p.Parent)
+                foreach (var c in p.Components)
+                    if (c is IScreenKeyHandler h && c.Enabled) list.Add(h);
+            return list;
+        }
+    }
+}

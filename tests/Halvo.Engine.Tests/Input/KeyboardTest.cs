@@ -1,0 +1,305 @@
+using Halvo.Engine.Tests.Graphics;
+
+namespace Halvo.Engine.Tests;
+
+public class KeyboardTest
+{
+    readonly HeadlessHost _host = new();
+    readonly List<string> _pressed = new();
+
+    /// <summary>A full-screen opaque screen (a layer of its own), as the application's screens are.</summary>
+    Node Screen(string name, Node? parent = null)
+    {
+        var n = parent == null ? _host.Stage.AddRoot(new Node(name)) : parent.Add(name);
+        n.Stretch();
+        Ui.Panel(n, Design.Palette.Night);
+        return n;
+    }
+
+    Button AddButton(Node parent, string name, float x, float y, float w = 300)
+    {
+        var b = Ui.AddButton(parent, name, name, x, y, w);
+        b.OnClick.AddListener(() => _pressed.Add(name));
+        return b;
+    }
+
+    static InputField AddField(Node parent, string name, float y, ContentType type = ContentType.Standard) =>
+        Ui.InputField(Ui.Box(parent, name, 0, y, 800, Design.Size.FieldHeight), name, type);
+
+    Node? Focused => _host.Stage.Keyboard.Focused;
+
+    [Fact]
+    public void TabWalksTheFormInTreeOrderAndWhatIsTypedGoesToTheFocusedField()
+    {
+        var form = Screen("Form");
+        var name = AddField(form, "Name", 600);
+        var email = AddField(form, "Email", 450);
+        var pass = AddField(form, "Pass", 300, ContentType.Password);
+        AddButton(form, "Submit", 0, 100);
+        _host.Frame();
+
+        _host.Press(Key.Tab);
+        _host.Type("Léa");
+        _host.Press(Key.Tab);
+        _host.Type("lea@example.org");
+        _host.Press(Key.Tab);
+        _host.Type("secret");
+        Assert.Equal(("Léa", "lea@example.org", "secret"), (name.Text, email.Text, pass.Text));
+        Assert.Equal("••••••", pass.TextComponent!.Value);
+
+        _host.Press(Key.Tab);
+        Assert.Equal("Submit", Focused?.Name);
+        Assert.False(pass.IsFocused, "leaving a field ends its edit");
+        _host.Press(Key.Tab);
+        Assert.Equal("Name", Focused?.Name);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("Submit", Focused?.Name);
+        _host.Press(Key.Tab, shift: true);
+        Assert.True(pass.IsFocused);
+    }
+
+    [Fact]
+    public void EnterInAFieldEndsTheEditThenPressesTheDefaultButtonButAFocusedButtonWins()
+    {
+        var form = Screen("Form");
+        var field = AddField(form, "Name", 500);
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        AddButton(form, "Other", 0, 300);
+        AddButton(form, "Submit", 0, 100).IsDefault = true;
+        _host.Frame();
+
+        _host.Press(Key.Tab);
+        _host.Type("Léa");
+        _host.Press(Key.Enter);
+        Assert.Equal(["Léa"], ended);
+        Assert.Equal(["Submit"], _pressed);
+        // Typing after Enter goes on in the field the focus rests on.
+        _host.Type("h");
+        Assert.Equal("Léah", field.Text);
+        _host.Press(Key.Enter);
+        Assert.Equal(["Submit", "Submit"], _pressed);
+        _pressed.Clear();
+
+        _host.Press(Key.Tab);
+        Assert.Equal("Other", Focused?.Name);
+        _host.Press(Key.Enter);
+        _host.Press(Key.Space);
+        Assert.Equal(["Other", "Other"], _pressed);
+    }
+
+    [Fact]
+    public void EscapePressesTheTopmostBackOrCloseButtonUnlessTheScreenTakesEscapeItself()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "BackButton", -300, 800);
+        var overlay = Screen("Overlay", screen);
+        AddButton(overlay, "CloseButton", 300, 800);
+        var disabled = AddButton(overlay, "BackButton", -300, 800);
+        disabled.Interactable = false;
+        _host.Frame();
+
+        _host.Press(Key.Escape);
+        Assert.Equal(["CloseButton"], _pressed);
+
+        var own = overlay.AddComponent<EscapeTaker>();
+        _host.Press(Key.Escape);
+        Assert.Equal(1, own.Taken);
+        Assert.Equal(["CloseButton"], _pressed);
+
+        overlay.SetActive(false);
+        _host.Press(Key.Escape);
+        Assert.Equal(["CloseButton", "BackButton"], _pressed);
+
+        // A cancel of another name is marked.
+        AddButton(screen, "Skip", 0, -800).IsCancel = true;
+        _host.Press(Key.Escape);
+        Assert.Equal(["CloseButton", "BackButton", "Skip"], _pressed);
+    }
+
+    sealed class EscapeTaker : Component, IScreenKeyHandler
+    {
+        public int Taken;
+        public bool OnScreenKey(Key key, bool ctrl, bool shift) => key == Key.Escape && ++Taken > 0;
+    }
+
+    [Fact]
+    public void KeysReachOnlyTheTopmostLayerAndACoveredFieldStopsTakingTheTyping()
+    {
+        var screen = Screen("Screen");
+        var field = AddField(screen, "Name", 500);
+        AddButton(screen, "Below", 0, 0).IsDefault = true;
+        _host.Frame();
+        _host.Press(Key.Tab);
+        Assert.True(field.IsFocused);
+
+        // An overlay that is only a veil covers the screen: nothing below it is a stop, and Enter finds no default.
+        var veil = screen.Add("Veil");
+        Ui.Scrim(veil);
+        AddButton(veil, "Above", 0, -400);
+        _host.Frame();
+        _host.Type("x");
+        Assert.Equal("", field.Text);
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        Assert.Equal("Above", Focused?.Name);
+        Assert.Equal(["Above"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+
+        // A panel that does not cover the screen is no layer: the screen and the panel share the keyboard.
+        veil.Destroy();
+        var card = Ui.Box(screen, "Card", 0, -600, 600, 300);
+        Ui.Panel(card, Design.Palette.Card);
+        AddButton(card, "InCard", 0, 0);
+        _host.Frame();
+        Assert.Equal(["Name", "Below", "InCard"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+        _host.Press(Key.Enter);
+        Assert.Equal(["Below"], _pressed);
+    }
+
+    [Fact]
+    public void AModalLayerTakesTheKeysEvenWhileItFadesIn()
+    {
+        Screen("Screen");
+        AddButton(_host.Stage.Roots[0], "BackButton", 0, 800);
+        _host.Frame();
+        var closed = new List<string>();
+        Dialogs.ShowChoice(_host.Stage, "Leave?", "Your progress is kept.", "Leave", "Stay", () => closed.Add("Leave"), () => closed.Add("Stay"));
+        _host.Frame();
+        _host.Press(Key.Escape);
+        Assert.Equal(["Stay"], closed);
+        Assert.Empty(_pressed);
+    }
+
+    [Fact]
+    public void ArrowsMoveToTheNearestWidgetInTheirDirection()
+    {
+        var screen = Screen("Grid");
+        // a b c
+        // d   e   (e sits lower right, nearer across than the far "c" row below it)
+        AddButton(screen, "a", -350, 300);
+        AddButton(screen, "b", 0, 300);
+        AddButton(screen, "c", 350, 300);
+        AddButton(screen, "d", -350, 0);
+        AddButton(screen, "e", 250, -20);
+        _host.Frame();
+
+        var walk = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Right, Key.Up, Key.Right, Key.Down, Key.Left, Key.Up, Key.Up })
+        {
+            _host.Press(key);
+            walk.Add(Focused?.Name);
+        }
+        // Down with nothing focused starts at the first; an arrow with nothing that way stays.
+        Assert.Equal(["a", "b", "b", "c", "e", "d", "a", "a"], walk);
+    }
+
+    [Fact]
+    public void TheRingIsDrawnAroundAWidgetTheKeyboardFocusedAndATapHidesIt()
+    {
+        var recorded = new RecordedStage();
+        var stage = recorded.Stage;
+        Ui.Panel(recorded.Root, Design.Palette.Night);
+        Ui.AddButton(recorded.Root, "Start", "Start", 0, 0, 600, ButtonStyle.Secondary);
+        stage.Tick(new InputFrame());
+        bool Ring() { stage.Draw(recorded.Painter); return recorded.Renderer.Shapes.Any(s => s.Color == stage.Keyboard.RingColor); }
+
+        Assert.False(Ring());
+        var tab = new InputFrame();
+        tab.Keys.Add(Key.Tab);
+        stage.Tick(tab);
+        Assert.True(Ring());
+        var ring = recorded.Renderer.Shapes.Last();
+        var button = recorded.Painter.ToPixels(stage.FindPath("Start")!.WorldRect);
+        Assert.True(ring.Rect.X < button.X && ring.Rect.W > button.W, "the ring lies around the button");
+
+        stage.Tick(new InputFrame { Pointer = new(100, 100), PointerPressed = true, PointerHeld = true });
+        Assert.False(Ring());
+    }
+
+    [Fact]
+    public void ClosingAnOverlayGivesTheFocusBackToTheWidgetThatOpenedIt()
+    {
+        var screen = Screen("List");
+        AddButton(screen, "First", 0, 300);
+        var open = AddButton(screen, "Second", 0, 100);
+        Node? overlay = null;
+        open.OnClick.AddListener(() =>
+        {
+            overlay = Screen("Overlay", screen);
+            AddButton(overlay, "CloseButton", 0, 800).OnClick.AddListener(() => overlay.Destroy());
+        });
+        _host.Frame();
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        _host.Press(Key.Enter);
+        _host.Frame();
+        Assert.Null(Focused);
+        _host.Press(Key.Tab);
+        Assert.Equal("CloseButton", Focused?.Name);
+        _host.Press(Key.Escape);
+        _host.Frame();
+        Assert.True(overlay!.IsDestroyed);
+        Assert.Equal("Second", Focused?.Name);
+        Assert.True(_host.Stage.Keyboard.RingShown);
+    }
+
+    [Fact]
+    public void TabToARowBelowTheFoldScrollsItIntoView()
+    {
+        var screen = Screen("Screen");
+        var list = Ui.ScrollView(Ui.Box(screen, "List", 0, 0, 900, 600));
+        for (int i = 0; i < 12; i++)
+        {
+            var row = list.Content!.Add("Row" + i);
+            row.AddComponent<LayoutElement>().PreferredHeight = 150;
+            Ui.Button(row, "Row " + i);
+        }
+        _host.Frame();
+        Assert.Equal(12, _host.Stage.Keyboard.Focusables().Count);
+        for (int i = 0; i < 8; i++) _host.Press(Key.Tab);
+        var view = list.Viewport!.WorldRect;
+        var row7 = _host.Node("Row7").WorldRect;
+        Assert.Equal("Row7", Focused?.Name);
+        Assert.True(row7.Y >= view.Y && row7.YMax <= view.YMax, $"row {row7} shown in {view}");
+    }
+
+    [Fact]
+    public void FocusedControlsTakeTheirOwnKeys()
+    {
+        var screen = Screen("Controls");
+        var toggle = Ui.Switch(Ui.Box(screen, "Switch", 0, 400, 200, 100));
+        var slider = Ui.Slider(Ui.Box(screen, "Volume", 0, 200, 800, 100), 0.5f);
+        var picker = Ui.Picker(Ui.Box(screen, "Minutes", 0, -300, 400, 600), ["5", "10", "15"]);
+        _host.Frame();
+
+        _host.Press(Key.Tab);
+        _host.Press(Key.Space);
+        Assert.True(toggle.IsOn);
+        _host.Press(Key.Tab);
+        _host.Press(Key.Right);
+        _host.Press(Key.Right);
+        Assert.Equal(0.6f, slider.Value, 3);
+        _host.Press(Key.End);
+        Assert.Equal(1f, slider.Value);
+        _host.Press(Key.Down);
+        Assert.Equal("Minutes", Focused?.Name);
+        _host.Press(Key.Down);
+        Assert.Equal(1, picker.Value);
+        _host.Press(Key.Up);
+        _host.Press(Key.Up);
+        Assert.Equal(0, picker.Value);
+        Assert.Equal("Volume", Focused?.Name);
+    }
+
+    [Theory]
+    [InlineData("Tab", Key.Tab, false, false)]
+    [InlineData("shift+tab", Key.Tab, false, true)]
+    [InlineData("Ctrl+1", Key.Digit1, true, false)]
+    [InlineData("4", Key.Digit4, false, false)]
+    [InlineData("Ctrl+Shift+PageDown", Key.PageDown, true, true)]
+    public void KeyNamesReadModifiersAndBareDigits(string text, Key key, bool ctrl, bool shift)
+    {
+        Assert.True(KeyNames.TryParse(text, out var k, out var c, out var s));
+        Assert.Equal((key, ctrl, shift), (k, c, s));
+    }
+}

@@ -1,0 +1,46 @@
+using Halvo.TestSupport;
+
+namespace Halvo.Tests.menu;
+
+/// <summary>A session load owns only its own routines and its transfer.</summary>
+public sealed class MenuLoadRoutinesTest(BackEnd back) : MenuTestBase(back)
+{
+    [Fact]
+    public async Task Cancelling_the_download_overlay_stops_the_transfer_itself()
+    {
+        var release = new TaskCompletionSource();
+        var delivered = new TaskCompletionSource<bool>();
+        using var slowCdn = new LoopbackHttpServer(async (r, response) =>
+        {
+            await release.Task;
+            try
+            {
+                response.ContentLength64 = 8 << 20;
+                var chunk = new byte[64 << 10];
+                for (int i = 0; i < 128; i++)
+                {
+                    await response.OutputStream.WriteAsync(chunk);
+                }
+                response.Close();
+                delivered.TrySetResult(true);
+            }
+            catch (Exception)
+            {
+                delivered.TrySetResult(false);
+                throw;
+            }
+        });
+        await FillCatalog();
+        data.HowDoYouFeelToday = true;
+        var m = OpenMain();
+        data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
+        m.LoadSession(data.SessionById(102)!, null);
+        Assert.True(RunUntil(() => Modal("Loading") is not null && !slowCdn.Requests.IsEmpty));
+
+        Host.Click("Loading/Panel/CancelButton");
+        release.SetResult();
+
+        Assert.False(await delivered.Task.WaitAsync(TimeSpan.FromSeconds(30)), "the audio was still fetched after the cancel");
+        Assert.Empty(Played);
+    }
+}
