@@ -39,6 +39,23 @@ static unsafe class X11
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>Whether the current context is drawn by Mesa's software rasteriser (llvmpipe, softpipe).</summary>
+    public static bool SoftwareRasteriser()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+            return renderer.Contains("llvmpipe", StringComparison.Ordinal) || renderer.Contains("softpipe", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    const uint GlRenderer = 0x1F01;
+
+    [DllImport(Glx)]
+    static extern IntPtr glGetString(uint name);
+
     [DllImport(Glx)]
     static extern IntPtr glXGetCurrentDisplay();
 
