@@ -518,6 +518,8 @@ public sealed class Stage
         if (QuitRequested) return;
         QuitRequested = true;
         Safe(() => Quitting?.Invoke(), "quit handlers");
+        // A sleeping host must not wait for its next due call to see it.
+        Wake();
     }
 }
 
