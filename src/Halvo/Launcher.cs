@@ -124,7 +124,7 @@ public static class Launcher
         using var host = new WindowHost(stage) { Script = script, IconPath = Path.Combine(data.AssetsFolder, "halvo-64.png") };
         using var audio = AudioService.Start(stage);
         // SIGTERM (log-out, kill) and SIGINT quit as closing the window does.
-        using var quitSignals = new QuitSignals(a => { stage.Post(a); host.Wake(); }, Log.Info);
+        using var quitSignals = new QuitSignals(stage.Post, Log.Info);
         quitSignals.QuitRequested += _ => stage.Quit();
         try { host.Open(); }
         catch (WindowUnavailableException e)

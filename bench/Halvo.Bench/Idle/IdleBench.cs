@@ -94,13 +94,16 @@ public static class IdleBench
     [DllImport("libc", SetLastError = false)]
     static extern long sysconf(int name);
 
-    /// <summary>A plain raylib loop: the gallery drawn every frame at 60 frames per second, whatever changed.</summary>
+    /// <summary>
+    /// A plain raylib loop: the gallery drawn every frame at 60 frames per second, whatever changed, with the
+    /// rasteriser settings and window flags the app's window uses.
+    /// </summary>
     static int PlainLoop()
     {
+        WindowHost.UseRendererSettings();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(450, 800, "Halvo plain loop");
-        Raylib.SetTargetFPS(60);
         var stage = new Stage(new SystemClock());
         Launcher.RegisterScenes(stage);
         stage.LoadScene("gallery");
@@ -110,10 +113,16 @@ public static class IdleBench
             var painter = new Painter(renderer);
             painter.SetViewport(stage.CanvasSize, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var second = Stopwatch.StartNew();
+            var frame = Stopwatch.StartNew();
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
                 stage.Draw(painter);
+                // The renderer presents; pacing and the window's events are the loop's own, as in the app.
+                double left = 1.0 / 60 - frame.Elapsed.TotalSeconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+                frame.Restart();
+                Raylib.PollInputEvents();
                 frames++;
                 if (second.Elapsed.TotalSeconds >= 1)
                 {

@@ -22,6 +22,13 @@ public readonly record struct RectF(float X, float Y, float W, float H)
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    /// <summary>The smallest rectangle holding both.</summary>
+    public RectF Union(RectF o)
+    {
+        float x0 = MathF.Min(X, o.X), y0 = MathF.Min(Y, o.Y);
+        return new RectF(x0, y0, MathF.Max(XMax, o.XMax) - x0, MathF.Max(YMax, o.YMax) - y0);
+    }
+
     public RectF Inset(float d) => new(X + d, Y + d, MathF.Max(0, W - 2 * d), MathF.Max(0, H - 2 * d));
 }
 

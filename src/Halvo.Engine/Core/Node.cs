@@ -185,6 +185,9 @@ public sealed class Node
         Stage?.RequestRedraw(layout: true);
     }
 
+    /// <summary>What the node shows changed, not its rect: the layout runs again, which may resize it.</summary>
+    internal void ContentChanged() => Stage?.RequestLayout();
+
     internal static void InvalidateAll() => Interlocked.Increment(ref s_version);
 
     // ---- tree ----

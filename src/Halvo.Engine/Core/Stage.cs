@@ -19,7 +19,8 @@ public sealed class Stage
     readonly List<Component> _toStart = new();
     readonly PointerDispatcher _pointer;
     string? _pendingScene;
-    bool _redraw = true, _layout = true;
+    readonly RedrawArea _redrawArea = new();
+    bool _layout = true;
     double _lastTickSeconds = double.NaN;
     volatile bool _wake;
     bool _ticking;
@@ -238,29 +239,45 @@ public sealed class Stage
 
     // ---- frame ----
 
-    /// <summary>Queues work from any thread to run at the start of the next frame.</summary>
+    /// <summary>Queues work from any thread to run at the start of the next frame; a sleeping host wakes for it.</summary>
     public void Post(Action action)
     {
         _posted.Enqueue(action);
-        _wake = true;
+        Wake();
     }
 
-    internal void WakeOn(Task task) => task.ContinueWith(_ => _wake = true, TaskScheduler.Default);
+    /// <summary>Raised on the thread that posted work or ended an awaited task: the host ends its sleep.</summary>
+    public event Action? Woken;
 
+    internal void WakeOn(Task task) => task.ContinueWith(_ => Wake(), TaskScheduler.Default);
+
+    void Wake()
+    {
+        _wake = true;
+        Woken?.Invoke();
+    }
+
+    /// <summary>Asks for the whole window to be drawn again (and the layout to run when <paramref name="layout"/>).</summary>
     public void RequestRedraw(bool layout = false)
     {
-        _redraw = true;
+        _redrawArea.Whole();
         if (layout) _layout = true;
     }
 
-    public bool NeedsRedraw => _redraw;
+    /// <summary>Asks for only the area <paramref name="graphic"/> showed and shows now to be drawn again.</summary>
+    internal void RequestRedraw(Graphic graphic) => _redrawArea.Add(graphic);
+
+    /// <summary>Asks for the layout to run: what it moves asks for its own redraw.</summary>
+    internal void RequestLayout() => _layout = true;
+
+    public bool NeedsRedraw => _redrawArea.Pending;
 
     /// <summary>Whether a tick has work now: input, posted work, a due call or routine, a scene to load, a start.</summary>
     public bool NeedsTick(InputFrame? input = null)
     {
         if (input != null && !input.IsEmpty) return true;
         if (input is { PointerHeld: true } && _pointer.WantsMove(input.Pointer)) return true;
-        if (_wake || !_posted.IsEmpty || _toStart.Count > 0 || _pendingScene != null || _redraw) return true;
+        if (_wake || !_posted.IsEmpty || _toStart.Count > 0 || _pendingScene != null || _layout || _redrawArea.Pending) return true;
         double now = Clock.Seconds;
         double t = double.IsNaN(_lastTickSeconds) ? Time : Time + (now - _lastTickSeconds);
         if (Timers.NextDue <= t) return true;
@@ -442,17 +459,21 @@ public sealed class Stage
 
     public Rgba ClearColor { get; set; } = new(18, 24, 38);
 
+    /// <summary>
+    /// Draws the frame: the whole window, or when only graphics that know their area changed and the renderer can
+    /// show part of a frame, the same tree drawn and shown only inside that area.
+    /// </summary>
     public void Draw(Painter painter)
     {
-        _redraw = false;
-        painter.Renderer.Begin(ClearColor);
+        var area = _redrawArea.Take();
+        painter.BeginFrame(ClearColor, area);
         painter.Edge = ClearColor;
         foreach (var r in _roots.ToArray()) DrawNode(painter, r);
         foreach (var m in _modals.ToArray()) DrawNode(painter, m);
         // The bars of a window of another shape than the canvas continue the screen's own background.
         painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
-        painter.Renderer.End();
+        painter.EndFrame();
     }
 
     static void DrawNode(Painter p, Node n)
@@ -497,6 +518,8 @@ public sealed class Stage
         if (QuitRequested) return;
         QuitRequested = true;
         Safe(() => Quitting?.Invoke(), "quit handlers");
+        // A sleeping host must not wait for its next due call to see it.
+        Wake();
     }
 }
 

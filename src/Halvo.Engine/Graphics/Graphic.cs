@@ -11,6 +11,17 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 
     protected internal abstract void Draw(Painter p, RectF rect);
+
+    internal bool _areaQueued;
+
+    /// <summary>Asks for only this graphic's own area to be drawn again (<see cref="ChangedArea"/>).</summary>
+    protected void RedrawArea() => Node?.Stage?.RequestRedraw(this);
+
+    /// <summary>
+    /// For a graphic that redraws by area: the canvas area where it looks different from the frame last drawn (what it
+    /// covered then and what it covers now). Null when it cannot tell: the whole window is drawn.
+    /// </summary>
+    protected internal virtual RectF? ChangedArea() => null;
 }
 
 /// <summary>Fades a subtree and can make it ignore the pointer.</summary>

@@ -11,6 +11,13 @@ public enum FillMethod { None, Horizontal, Radial }
 public interface IRenderer
 {
     void Begin(Rgba clear);
+
+    /// <summary>Begins a frame that draws and shows only <paramref name="region"/> (whole pixels); the rest stays as shown.</summary>
+    void Begin(Rgba clear, PixelRect region) => Begin(clear);
+
+    /// <summary>Whether <see cref="Begin(Rgba, PixelRect)"/> shows only its region, the rest of the window kept.</summary>
+    bool PresentsRegions => false;
+
     void End();
 
     /// <summary>A rounded rectangle, optionally only its border (<paramref name="border"/> &gt; 0 = outline width).</summary>

@@ -49,22 +49,63 @@ public sealed class Painter
 
     public bool IsVisible(RectF r) => Clip is not { } c || c.Overlaps(r);
 
+    /// <summary>The part of the window this frame draws and shows (whole pixels), or null for all of it.</summary>
+    public PixelRect? Region { get; private set; }
+
+    /// <summary>
+    /// Begins a frame over the window, or only over <paramref name="area"/> (canvas units) when the renderer can show
+    /// part of a frame and the area is small enough to be worth it.
+    /// </summary>
+    public void BeginFrame(Rgba clear, RectF? area)
+    {
+        Region = area is { } a && Renderer.PresentsRegions ? RegionOf(a) : null;
+        if (Region is { } r) Renderer.Begin(clear, r);
+        else Renderer.Begin(clear);
+    }
+
+    public void EndFrame()
+    {
+        Renderer.End();
+        Region = null;
+    }
+
+    /// <summary>The pixels around an area, two more on each side for anti-aliased edges; null past half the window.</summary>
+    PixelRect? RegionOf(RectF area)
+    {
+        var p = ToPixels(area);
+        float x0 = MathF.Max(0, MathF.Floor(p.X) - 2), y0 = MathF.Max(0, MathF.Floor(p.Y) - 2);
+        float x1 = MathF.Min(Window.X, MathF.Ceiling(p.X + p.W) + 2), y1 = MathF.Min(Window.Y, MathF.Ceiling(p.Y + p.H) + 2);
+        if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) > Window.X * Window.Y / 2) return null;
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Whether a shape over these pixels can show in this frame's region.</summary>
+    bool InRegion(PixelRect px) =>
+        Region is not { } r || px.X < r.X + r.W && r.X < px.X + px.W && px.Y < r.Y + r.H && r.Y < px.Y + px.H;
+
     public void RoundRect(RectF r, float radius, Rgba color, float border = 0)
     {
         if (color.A == 0 || !IsVisible(r)) return;
-        Renderer.RoundRect(ToPixels(r), radius * PixelsPerUnit, Apply(color), border * PixelsPerUnit);
+        var px = ToPixels(r);
+        if (!InRegion(px)) return;
+        Renderer.RoundRect(px, radius * PixelsPerUnit, Apply(color), border * PixelsPerUnit);
     }
 
     public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps = true)
     {
         if (color.A == 0 || sweepDeg == 0) return;
-        Renderer.Arc(ToPixels(center), radius * PixelsPerUnit, thickness * PixelsPerUnit, startDeg, sweepDeg, Apply(color), roundCaps);
+        var c = ToPixels(center);
+        float reach = (radius + thickness / 2) * PixelsPerUnit + 2;
+        if (!InRegion(new PixelRect(c.X - reach, c.Y - reach, 2 * reach, 2 * reach))) return;
+        Renderer.Arc(c, radius * PixelsPerUnit, thickness * PixelsPerUnit, startDeg, sweepDeg, Apply(color), roundCaps);
     }
 
     public void Picture(Sprite sprite, RectF r, Rgba tint, float radius = 0, FillMethod fill = FillMethod.None, float amount = 1)
     {
         if (tint.A == 0 || !IsVisible(r)) return;
-        Renderer.Picture(sprite, ToPixels(r), Apply(tint), radius * PixelsPerUnit, fill, amount);
+        var px = ToPixels(r);
+        if (!InRegion(px)) return;
+        Renderer.Picture(sprite, px, Apply(tint), radius * PixelsPerUnit, fill, amount);
     }
 
     /// <summary>

@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly Dictionary<(FontFace Face, int Px, int Codepoint), GlyphAtlas> _atlases = new();
     readonly List<Sprite> _uploaded = new();
     readonly Stack<PixelRect> _clips = new();
+    readonly FramePresenter _present = new();
+    PixelRect? _region;
     bool _inShader;
     string? _pendingShot;
     bool _shotOk;
@@ -40,9 +42,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Begin(Rgba clear)
     {
+        _region = null;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
     }
+
+    public void Begin(Rgba clear, PixelRect region)
+    {
+        _region = Whole(region);
+        Raylib.BeginDrawing();
+        Scissor(_region.Value);
+        Raylib.ClearBackground(C(clear));
+    }
+
+    public bool PresentsRegions => _present.ShowsRegions;
 
     public void End()
     {
@@ -55,7 +68,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadImage(img);
             _pendingShot = null;
         }
-        Raylib.EndDrawing();
+        // EndDrawing would also read the window's events: the host does that once it has slept.
+        Rlgl.DrawRenderBatchActive();
+        if (_region != null) Rlgl.DisableScissorTest();
+        _present.Show(_region);
+        _region = null;
     }
 
     /// <summary>Captures the next frame drawn into <paramref name="path"/> (the host draws one at once).</summary>
@@ -215,14 +232,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Flush();
         _clips.Pop();
-        if (_clips.Count == 0) Raylib.EndScissorMode();
-        else ApplyClip();
+        if (_clips.Count > 0) ApplyClip();
+        else if (_region is { } region) Scissor(region);
+        else Rlgl.DisableScissorTest();
     }
 
+    /// <summary>The innermost clip, inside the frame's region when only part of the window is drawn.</summary>
     void ApplyClip()
     {
-        var r = _clips.Peek();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+        var r = Whole(_clips.Peek());
+        if (_region is { } region)
+        {
+            float x0 = MathF.Max(r.X, region.X), y0 = MathF.Max(r.Y, region.Y);
+            float x1 = MathF.Min(r.X + r.W, region.X + region.W), y1 = MathF.Min(r.Y + r.H, region.Y + region.H);
+            r = new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        Scissor(r);
+    }
+
+    static PixelRect Whole(PixelRect r) => new(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.W), MathF.Ceiling(r.H));
+
+    /// <summary>Limits drawing to a rectangle of whole window pixels (y down; GL counts from the bottom).</summary>
+    static void Scissor(PixelRect r)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, Raylib.GetRenderHeight() - (int)(r.Y + r.H), (int)r.W, (int)r.H);
     }
 
     static void Flush() => Rlgl.DrawRenderBatchActive();

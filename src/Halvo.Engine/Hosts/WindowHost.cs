@@ -6,20 +6,21 @@ namespace Halvo.Engine;
 
 /// <summary>
 /// Runs the stage in a raylib window (450 x 800 by default, resizable; the canvas is scaled to fit and letter-boxed).
-/// A frame is drawn only when the stage asks for it; otherwise the loop sleeps until input, posted work or the next
-/// timed call. Polling the window every 25 ms is the only cost of an idle screen.
+/// A frame is drawn only when the stage asks for it; otherwise the loop sleeps until the window has an event, work is
+/// posted to the stage, or the next timed call is due, so an idle screen wakes for nothing.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    const double IdlePoll = 0.025;
     readonly Stage _stage;
-    readonly AutoResetEvent _wake = new(false);
+    WindowEvents? _events;
     RaylibRenderer? _renderer;
     Painter? _painter;
     bool _background;
     int _lastW, _lastH;
 
     public WindowHost(Stage stage) => _stage = stage;
+
+    void Wake() => _events?.Wake();
 
     public string Title { get; set; } = "Halvo";
 
@@ -38,7 +39,7 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
-        SingleThreadedSoftwareRendering();
+        UseRendererSettings();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, Title);
@@ -53,6 +54,8 @@ public sealed class WindowHost : IDisposable
         }
         _renderer = new RaylibRenderer();
         _painter = new Painter(_renderer);
+        _events = new WindowEvents();
+        _stage.Woken += Wake;
         Resize();
     }
 
@@ -62,8 +65,9 @@ public sealed class WindowHost : IDisposable
     /// (measured for the playing session: 3.2 % of a core with a thread per core, 2.2 % with one). The variable is
     /// only read by llvmpipe, so other drivers are untouched, and a value the user set is kept. It must be in the
     /// native environment before the window's context is made: .NET's own environment copy is not what Mesa reads.
+    /// Public so that a yardstick loop draws with the same settings.
     /// </summary>
-    static void SingleThreadedSoftwareRendering()
+    public static void UseRendererSettings()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -87,9 +91,6 @@ public sealed class WindowHost : IDisposable
         Node.InvalidateAll();
         _stage.RequestRedraw(layout: true);
     }
-
-    /// <summary>Wakes a sleeping loop (posted work from another thread).</summary>
-    public void Wake() => _wake.Set();
 
     public int Run()
     {
@@ -123,18 +124,19 @@ public sealed class WindowHost : IDisposable
             {
                 var shot = Script?.WantsShot == true ? Script.TakeShotPath() : null;
                 if (shot != null) _renderer!.Screenshot(shot);
-                _stage.Draw(_painter!); // EndDrawing also polls the window's events
+                _stage.Draw(_painter!);
                 if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
             }
 
-            // Pace: animations at the target rate; otherwise sleep until input could matter or work is due.
-            double wait = IdlePoll;
+            // Pace: animations at the target rate (input waits for the next frame); otherwise sleep until the window
+            // has an event, work is posted or a call is due.
             if (_stage.IsAnimating || Script?.Busy == true)
-                wait = Math.Max(0, 1.0 / Math.Max(1, _stage.TargetFrameRate) - (clock.Seconds - passStart));
+                _events!.Wait(Math.Max(0, 1.0 / Math.Max(1, _stage.TargetFrameRate) - (clock.Seconds - passStart)), windowEvents: false);
             else
-                wait = Math.Min(wait, _stage.SecondsUntilNextWake());
-            if (wait > 0) _wake.WaitOne(TimeSpan.FromSeconds(wait));
-            if (!draw) Raylib.PollInputEvents();
+                _events!.Wait(_stage.SecondsUntilNextWake(), windowEvents: true);
+            // raylib ignores exposures: what was uncovered is drawn again.
+            if (_events.TakeExposure()) _stage.RequestRedraw();
+            Raylib.PollInputEvents();
         }
         return ExitCode;
     }
@@ -187,10 +189,11 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (_renderer == null) return;
+        _stage.Woken -= Wake;
+        _events?.Dispose();
         _renderer.Dispose();
         _renderer = null;
         Raylib.CloseWindow();
-        _wake.Dispose();
     }
 }
 

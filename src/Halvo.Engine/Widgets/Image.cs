@@ -72,6 +72,7 @@ public sealed class Ring : Graphic
     float _thickness = 12, _amount = 1, _start;
     bool _roundCaps = true;
     float _drawn = -1;
+    RectF _drawnRect;
 
     public float Thickness { get => _thickness; set { _thickness = value; Redraw(); } }
     public float StartAngle { get => _start; set { _start = value; Redraw(); } }
@@ -85,15 +86,41 @@ public sealed class Ring : Graphic
             value = Math.Clamp(value, 0, 1);
             if (_amount == value) return;
             _amount = value;
-            if (VisibleFill.Moved(_drawn, value, Node, radial: true)) Redraw();
+            if (VisibleFill.Moved(_drawn, value, Node, radial: true)) RedrawArea();
         }
     }
 
     protected internal override void Draw(Painter p, RectF rect)
     {
         _drawn = _amount;
+        _drawnRect = rect;
         float radius = MathF.Min(rect.W, rect.H) / 2 - _thickness / 2;
         p.Arc(rect.Center, radius, _thickness, _start, 360 * _amount, Color, _roundCaps && _amount < 1);
+    }
+
+    /// <summary>The box around the stretch of ring between the amount drawn last and the amount now, caps included.</summary>
+    protected internal override RectF? ChangedArea()
+    {
+        if (_drawn < 0 || Node == null || Node.WorldRect != _drawnRect) return null;
+        var rect = _drawnRect;
+        float lo = MathF.Min(_drawn, _amount), hi = MathF.Max(_drawn, _amount);
+        // Crossing an end adds or removes a cap: the whole ring.
+        if (lo <= 0 || hi >= 1) return rect;
+        float radius = MathF.Min(rect.W, rect.H) / 2 - _thickness / 2, reach = _thickness + 2;
+        var c = rect.Center;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float degrees)
+        {
+            float a = degrees * MathF.PI / 180;
+            float x = c.X + radius * MathF.Sin(a), y = c.Y + radius * MathF.Cos(a);
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        float from = _start + 360 * lo, to = _start + 360 * hi;
+        Take(from);
+        Take(to);
+        // The arc bulges out where it passes a quarter (twelve, three, six or nine o'clock).
+        for (float q = MathF.Ceiling(from / 90) * 90; q < to; q += 90) Take(q);
+        return new RectF(x0 - reach, y0 - reach, x1 - x0 + 2 * reach, y1 - y0 + 2 * reach);
     }
 }
 

@@ -28,7 +28,7 @@ public sealed partial class Text : Graphic
     public string Value
     {
         get => _value;
-        set { value ??= ""; if (_markup != value) { _markup = value; _value = ParseLinks(value); _lines = null; Redraw(); Node?.Changed(); } }
+        set { value ??= ""; if (_markup != value) { _markup = value; _value = ParseLinks(value); _lines = null; RedrawArea(); Node?.ContentChanged(); } }
     }
 
     /// <summary>Type size in canvas units.</summary>
@@ -69,6 +69,8 @@ public sealed partial class Text : Graphic
 
     protected internal override void Draw(Painter p, RectF rect)
     {
+        _drawn = true;
+        _drawnArea = Area(rect);
         if (_value.Length == 0) return;
         // A label zooming with its screen keeps the lines of its own size, drawn larger or smaller.
         float scale = DrawScale;
@@ -80,6 +82,36 @@ public sealed partial class Text : Graphic
             if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color, scale);
             else DrawLinkedLine(p, lines, i, LineTopLeft(rect, lines, i));
         }
+    }
+
+    bool _drawn;
+    RectF? _drawnArea;
+
+    protected internal override RectF? ChangedArea()
+    {
+        if (!_drawn || Node == null) return null;
+        var now = Area(Node.WorldRect);
+        return _drawnArea is { } before ? (now is { } n ? before.Union(n) : before) : now;
+    }
+
+    /// <summary>
+    /// Where the label's glyphs can reach inside <paramref name="rect"/>: each line's box with room for descenders,
+    /// accents and glyphs wider than their advance. Null when it shows nothing.
+    /// </summary>
+    RectF? Area(RectF rect)
+    {
+        float scale = DrawScale;
+        if (_value.Length == 0 || scale <= 0) return null;
+        var lines = LinesFor(rect.W / scale);
+        float size = _size * scale;
+        RectF? area = null;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var topLeft = LineTopLeft(rect, lines, i);
+            var box = new RectF(topLeft.X - size / 2, topLeft.Y - 1.6f * size, Face.Measure(lines[i], _size) * scale + size, 2f * size);
+            area = area is { } a ? a.Union(box) : box;
+        }
+        return area;
     }
 
     /// <summary>The lines the label was last drawn on (scripts check a label's wrapping while its screen zooms).</summary>
