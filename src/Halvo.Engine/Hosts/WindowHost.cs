@@ -126,6 +126,9 @@ public sealed class WindowHost : IDisposable
                 if (shot != null) _renderer!.Screenshot(shot);
                 _stage.Draw(_painter!);
                 if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
+                // A script that ended on this frame (a screenshot that could not be written) is seen at once, not
+                // after a sleep that nothing would end.
+                if (Script?.Finished == true) continue;
             }
 
             // Pace: animations at the target rate (input waits for the next frame); otherwise sleep until the window
