@@ -126,9 +126,6 @@ public sealed class WindowHost : IDisposable
                 if (shot != null) _renderer!.Screenshot(shot);
                 _stage.Draw(_painter!);
                 if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
-                // A script that ended on this frame (a screenshot that could not be written) is seen at once, not
-                // after a sleep that nothing would end.
-                if (Script?.Finished == true) continue;
             }
 
             // A script that ended while drawing (a screenshot not written) leaves now, not after the next event.
