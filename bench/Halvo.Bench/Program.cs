@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
     ["mixer"] = Halvo.Bench.Mixer.MixerBench.Run,
     ["profile"] = Halvo.Bench.Profile.ProfileBench.Run,
+    ["frame-alloc"] = Halvo.Bench.Frames.FrameAllocBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

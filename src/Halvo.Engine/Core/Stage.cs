@@ -138,6 +138,18 @@ public sealed class Stage
         RequestRedraw(layout: true);
     }
 
+    readonly List<Node> _treeSnapshot = new();
+    readonly List<Routine> _routinesThisFrame = new();
+
+    /// <summary>Every node attached, drawing order, into a list kept for the next call (valid until then).</summary>
+    List<Node> TreeSnapshot()
+    {
+        _treeSnapshot.Clear();
+        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectTree(_treeSnapshot);
+        for (int i = 0; i < _modals.Count; i++) _modals[i].CollectTree(_treeSnapshot);
+        return _treeSnapshot;
+    }
+
     /// <summary>Every node attached, drawing order (scene roots, then modal layers).</summary>
     public IEnumerable<Node> AllNodes()
     {
@@ -333,22 +345,32 @@ public sealed class Stage
 
         if (input != null) DispatchInput(input);
 
-        foreach (var n in AllNodes().ToList())
+        // The nodes and routines as the pass starts: what a pass adds waits for the next frame. The lists are kept
+        // from frame to frame, so a frame allocates nothing of its own.
+        foreach (var n in TreeSnapshot())
         {
             if (!n.ActiveInHierarchy) continue;
-            foreach (var c in n.Components.ToArray())
-                if (c.Enabled && c._started) Safe(c.Update, $"{c.GetType().Name}.Update");
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.Enabled || !c._started) continue;
+                try { c.Update(); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name}.Update failed: {e}"); }
+            }
         }
 
-        var routines = Routines.ToArray();
-        foreach (var r in routines)
+        _routinesThisFrame.Clear();
+        _routinesThisFrame.AddRange(Routines);
+        foreach (var r in _routinesThisFrame)
         {
             if (r.IsDone) continue;
             if (!r.Owner.IsLive) { r.Stop(); continue; }
             r.Step(Time);
         }
         Routines.RemoveAll(r => r.IsDone);
-        foreach (var r in routines) if (r.IsDone) r.Owner.Forget(r);
+        foreach (var r in _routinesThisFrame) if (r.IsDone) r.Owner.Forget(r);
+        _routinesThisFrame.Clear();
 
         Timers.Run(Time);
 
@@ -387,9 +409,15 @@ public sealed class Stage
     void DispatchInput(InputFrame input)
     {
         _pointer.Dispatch(input);
+        // Apart, so that a frame without keys makes no closure.
+        if (input.Keys.Count > 0 || input.Text.Length > 0) DispatchKeys(input);
+        if (!input.IsEmpty) RequestRedraw();
+    }
+
+    void DispatchKeys(InputFrame input)
+    {
         foreach (var k in input.Keys) Safe(() => Keyboard.Dispatch(k, input.Ctrl, input.Shift), "key handler");
         if (input.Text.Length > 0 && Keyboard.TextTarget() is { } t) Safe(() => t.OnText(input.Text), "text handler");
-        if (!input.IsEmpty) RequestRedraw();
     }
 
     /// <summary>Runs the layout components (groups, fitters) until positions settle.</summary>
@@ -399,11 +427,12 @@ public sealed class Stage
         for (int pass = 0; pass < 3; pass++)
         {
             bool changed = false;
-            foreach (var n in AllNodes().ToList())
+            foreach (var n in TreeSnapshot())
             {
                 if (!n.ActiveInHierarchy) continue;
-                foreach (var c in n.Components)
-                    if (c is ILayoutController lc && c.Enabled) changed |= lc.DoLayout();
+                var components = n.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is ILayoutController lc && components[i].Enabled) changed |= lc.DoLayout();
             }
             if (!changed) break;
         }
@@ -468,8 +497,9 @@ public sealed class Stage
         var area = _redrawArea.Take();
         painter.BeginFrame(ClearColor, area);
         painter.Edge = ClearColor;
-        foreach (var r in _roots.ToArray()) DrawNode(painter, r);
-        foreach (var m in _modals.ToArray()) DrawNode(painter, m);
+        // Drawing changes nothing in the tree, so it walks the live lists.
+        for (int i = 0; i < _roots.Count; i++) DrawNode(painter, _roots[i]);
+        for (int i = 0; i < _modals.Count; i++) DrawNode(painter, _modals[i]);
         // The bars of a window of another shape than the canvas continue the screen's own background.
         painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
@@ -492,8 +522,9 @@ public sealed class Stage
             p.Alpha = alpha * group.Alpha;
         }
         var rect = n.WorldRect;
-        foreach (var c in n.Components)
-            if (c is Graphic g && c.Enabled)
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true } g)
             {
                 try { g.Draw(p, rect); }
                 catch (Exception e) { Log.Error($"{g.GetType().Name} on '{n.FullPath}' could not draw: {e.Message}"); }
@@ -502,7 +533,7 @@ public sealed class Stage
         bool clip = n.GetComponent<RectClip>() != null;
         if (clip) p.PushClip(rect);
         if (!clip || rect.W > 0 && rect.H > 0)
-            foreach (var child in n.Children.ToArray()) DrawNode(p, child);
+            for (int i = 0; i < n.Children.Count; i++) DrawNode(p, n.Children[i]);
         if (clip) p.PopClip();
         p.Alpha = alpha;
         p.Dim = dim;
