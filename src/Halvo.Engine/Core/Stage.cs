@@ -504,7 +504,11 @@ public sealed class Stage
         painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
         painter.EndFrame();
+        FrameShown?.Invoke();
     }
+
+    /// <summary>Raised once a drawn frame was handed to the window (swapped or copied to it).</summary>
+    public event Action? FrameShown;
 
     static void DrawNode(Painter p, Node n)
     {
