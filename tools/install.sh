@@ -51,12 +51,12 @@ forget_scheme_handler() {
     if ! grep -qv -e '^\[.*\]$' -e '^[[:space:]]*$' "$list"; then rm -f "$list"; fi
 }
 
-# The reminder notifier a run of Halvo left behind (a mode of the same binary), and its autostart entries.
-stop_notifiers() {
+# The reminders' notifier of this installation (it outlives the window) and the autostart entries it wrote.
+stop_notifier() {
     local pidfile=$data_home/halvo/notifier.pid pid
-    if [ -f "$pidfile" ]; then
-        pid=$(cat "$pidfile")
-        if tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -q -- '--notifier'; then kill "$pid" 2>/dev/null || true; fi
+    if [ -f "$pidfile" ] && pid=$(cat "$pidfile") && [ -n "$pid" ] \
+        && [ "$(readlink "/proc/$pid/exe" 2>/dev/null)" = "$lib/Halvo" ]; then
+        kill "$pid" 2>/dev/null || true
     fi
     rm -f "$config_home"/autostart/halvo-notifier-*.desktop
     rmdir "$config_home/autostart" 2>/dev/null || true
@@ -67,7 +67,7 @@ uninstall() {
         say "Halvo is not installed in $lib"
         return 0
     fi
-    stop_notifiers
+    stop_notifier
     if [ -f "$files_list" ]; then
         while IFS= read -r f; do rm -f -- "$f"; done <"$files_list"
     fi

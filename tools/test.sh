@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source tools/deps.sh
 ensure_packages "${WINDOW_PACKAGES[@]}" xvfb xauth pulseaudio pulseaudio-utils sox libsox-fmt-mp3 lame postgresql \
-    dbus-daemon libglib2.0-bin procps desktop-file-utils dunst libnotify-bin
+    dbus-daemon libglib2.0-bin procps desktop-file-utils dunst libnotify-bin \
+    nginx-light dbus-bin util-linux
 
 # A PostgreSQL cluster for the server tests, on a free loopback port, removed on exit.
 pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)

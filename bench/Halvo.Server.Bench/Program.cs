@@ -10,12 +10,18 @@ using System.Globalization;
 using System.Text.Json;
 using Halvo.Server;
 using Halvo.Server.Hosting;
+using Halvo.TestSupport;
 
 var seconds = Arg("--seconds", 5.0);
 var clients = (int)Arg("--clients", 32.0);
 var pg = ArgText("--pg") ?? Environment.GetEnvironmentVariable("HALVO_TEST_PG");
 var external = ArgText("--url"); // a server already running in another process (its catalog: any with 'en' programs)
 const int MaxRequestsPerClient = 200_000;
+if (args.Contains("--scale-out"))
+{
+    await ScaleOutAsync();
+    return;
+}
 if (ArgText("--write-content") is { } contentOut)
 {
     WriteCatalog(contentOut);
@@ -116,26 +122,27 @@ async Task MeasureAsync(string name, HttpClient http)
     Report(name, "tracker progress write", progress, ping.Rate);
 }
 
-async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make)
+async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make, int? users = null, int warmRequests = 20)
 {
+    var concurrent = users ?? clients;
     // Warm-up long enough for the server's tiered JIT to settle on the path measured (a server in its own process
     // starts cold, and 20 requests a client left ping.php, measured first, partly unoptimised), then the run.
     var warm = Stopwatch.StartNew();
     var warmFor = TimeSpan.FromSeconds(Math.Min(1.0, seconds / 3));
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
     {
-        for (int i = 0; i < 20 || warm.Elapsed < warmFor; i++)
+        for (int i = 0; i < warmRequests || warm.Elapsed < warmFor; i++)
         {
             using var m = make(c);
             using var r = await http.SendAsync(m);
             r.EnsureSuccessStatusCode();
         }
     }));
-    var latencies = new List<double>[clients];
+    var latencies = new List<double>[concurrent];
     int failures = 0;
     var total = Stopwatch.StartNew();
     var end = TimeSpan.FromSeconds(seconds);
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
     {
         var mine = latencies[c] = new List<double>(1 << 14);
         while (total.Elapsed < end && mine.Count < MaxRequestsPerClient)
@@ -154,11 +161,104 @@ async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make
     return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
 }
 
+// Two instances against one, through nginx, against nginx serving a static file, all in the same run. Each instance
+// has its own cores (as a machine of its own would), nginx two, the load the rest; PostgreSQL runs where it likes.
+async Task ScaleOutAsync()
+{
+    if (pg is not { Length: > 0 } || NginxFront.Binary is null)
+    {
+        Console.WriteLine("--scale-out needs PostgreSQL (--pg URL or HALVO_TEST_PG) and nginx (apt-get install nginx-light)");
+        return;
+    }
+    var cores = Environment.ProcessorCount;
+    var rounds = (int)Arg("--rounds", 3.0);
+    // Small instances and a large proxy, so that the instances, not nginx or the load, are what runs out (proxying
+    // costs nginx several times what a static file does).
+    var per = Math.Max(1, cores / 12);
+    var nginxCores = Math.Max(2, cores / 3);
+    string Span(int from, int count) => count == 1 ? from.ToString(CultureInfo.InvariantCulture) : $"{from}-{from + count - 1}";
+    var (cpuA, cpuB, cpuNginx) = (Span(0, per), Span(per, per), Span(2 * per, nginxCores));
+    var loadFrom = 2 * per + nginxCores;
+    if (OperatingSystem.IsLinux())
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << cores) - 1) & ~((1L << loadFrom) - 1));
+    var dir = Path.Combine(Path.GetTempPath(), "halvo-scale-" + Guid.NewGuid().ToString("N"));
+    var contentDir = Path.Combine(dir, "content");
+    WriteCatalog(contentDir);
+    Console.WriteLine($"Scale-out through nginx, {clients} clients, {seconds:0.#} s per case, {cores} cores: instance A on {cpuA}, B on {cpuB}, nginx on {cpuNginx}, load on {loadFrom}-{cores - 1}");
+    // Two pools of the default size would ask PostgreSQL for more connections than its default 100.
+    var shared = pg + (pg.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "Maximum%20Pool%20Size=40";
+    string[] flags = ["--db", shared, "--content", contentDir, "--LogLevel", "Warning", "--ForwardedFor", "true", "--Throttle:SignUpPerClient", "1000000"];
+    try
+    {
+        using var a = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "a")], TimeSpan.FromSeconds(60), cpuA);
+        using var b = await ServerProcess.StartAsync([.. flags, "--data", Path.Combine(dir, "b")], TimeSpan.FromSeconds(60), cpuB);
+        // Both instances warmed alike, straight on their own ports, before anything is measured.
+        foreach (var instance in new[] { a, b })
+        {
+            using var direct = Client(instance.Address);
+            await LoadAsync(direct, _ => CatalogRead());
+        }
+        using var oneFront = await NginxFront.StartAsync([a.Port], contentDir, nginxCores, cpuNginx);
+        using var twoFront = await NginxFront.StartAsync([a.Port, b.Port], contentDir, nginxCores, cpuNginx);
+        using var viaOne = Client(oneFront.Address);
+        using var viaTwo = Client(twoFront.Address);
+        var staticFile = await LoadAsync(viaOne, _ => new HttpRequestMessage(HttpMethod.Get, "static.txt"));
+        Report("nginx", "static file", staticFile, staticFile.Rate, "static");
+
+        // A sign-in hashes the password (PBKDF2, 210,000 rounds): work of the instance itself, where a second one
+        // should count. A catalog read is answered from memory: its cost is mostly the proxy's.
+        const int signInUsers = 16;
+        var emails = new string[signInUsers];
+        for (int i = 0; i < signInUsers; i++)
+        {
+            emails[i] = $"bench{i}@example.org";
+            using var r = await viaOne.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Bench" + i), ("email", emails[i]), ("facebook", "0"),
+                ("apple", "0"), ("pass", "a bench password"), ("lg", "en"), ("platform", "1"), ("split", "1")));
+            r.EnsureSuccessStatusCode();
+        }
+        HttpRequestMessage SignIn(int c) => new(HttpMethod.Post, "halvo/halvov2/signin2019.php")
+        {
+            Content = Form(("email", emails[c % signInUsers]), ("pass", "a bench password")),
+        };
+        await Compare("catalog read", _ => CatalogRead(), null, 20);
+        await Compare("sign-in", SignIn, signInUsers, 2);
+
+        // Rounds taken in turn, so that a burst of other work on the machine falls on both alike; the median ratio is kept.
+        async Task Compare(string what, Func<int, HttpRequestMessage> make, int? users, int warm)
+        {
+            var ratios = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                var one = await LoadAsync(viaOne, make, users, warm);
+                var two = await LoadAsync(viaTwo, make, users, warm);
+                Report("1 inst.", what, one, staticFile.Rate, "static");
+                Report("2 inst.", what, two, staticFile.Rate, "static");
+                ratios.Add(two.Rate / one.Rate);
+            }
+            ratios.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{what}: two instances / one, median {ratios[ratios.Count / 2]:0.00}x over {rounds} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        }
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+
+    HttpClient Client(Uri address) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = address };
+
+    static HttpRequestMessage CatalogRead() => new(HttpMethod.Post, "halvo/2019/jsonselect.php")
+    {
+        Content = Form(("query", "SELECT * FROM `halvo_list_program` WHERE `language` = 'en' ORDER BY `ordre` ASC")),
+    };
+}
+
 static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-static void Report(string db, string what, Result r, double pingRate) =>
+static void Report(string db, string what, Result r, double baseRate, string baseline = "ping") =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / pingRate:0} % of ping)"));
+        $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / baseRate:0} % of {baseline})"));
 
 static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
     new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));

@@ -3,6 +3,7 @@ using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
 using Halvo.gallery;
 using Halvo.Server;
+using Halvo.Server.Hosting;
 
 namespace Halvo;
 
@@ -104,11 +105,12 @@ public static class Launcher
 
         // The embedded back end starts while the window opens; the first scene waits for it.
         Task<EmbeddedServerHandle>? embedded = null;
+        var serverFolder = Path.Combine(folders.DataFolder, "server");
         if (settings.Server == null)
         {
             var contentRoot = AppStart.FindContentRoot();
             if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
-            else embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(folders.DataFolder, "server"), contentRoot));
+            else embedded = Task.Run(() => EmbeddedServer.StartAsync(serverFolder, contentRoot));
         }
 
         AppStart.LoadTerms();
@@ -149,7 +151,9 @@ public static class Launcher
                 }
                 else
                 {
-                    Log.Error("halvo: the embedded back end did not start: " + t.Exception?.GetBaseException().Message);
+                    var problem = t.Exception?.GetBaseException();
+                    Log.Error("halvo: the embedded back end did not start: " + problem?.Message);
+                    if (problem is StartRefusedException) BackEndProblem.Show(stage, serverFolder);
                 }
                 stage.LoadScene(first);
             }), TaskScheduler.Default);

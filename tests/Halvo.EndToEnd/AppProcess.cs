@@ -69,32 +69,66 @@ internal static class AppProcess
     public static Process Start(IEnumerable<string> args, string workDir, string? display, StringBuilder stdout, StringBuilder stderr,
         IReadOnlyDictionary<string, string>? environment = null, bool keepNotifier = false)
     {
-        var psi = new ProcessStartInfo(DotnetHost)
+        // Its own folders, so a run never touches the user's preferences or data.
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = workDir,
+            ["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(workDir, "data"),
+            ["XDG_RUNTIME_DIR"] = workDir,
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+        };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) env[key] = value;
+        var p = StartProgram(DotnetHost, [AppDll, .. args], workDir, env, stdout, stderr);
+        if (!keepNotifier)
+        {
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => StopNotifiers(workDir);
+            if (p.HasExited) StopNotifiers(workDir);
+        }
+        return p;
+    }
+
+    /// <summary>Starts any program with its output collected; a null value removes that variable from its environment.</summary>
+    public static Process StartProgram(string file, IEnumerable<string> args, string workDir, IReadOnlyDictionary<string, string?> environment,
+        StringBuilder stdout, StringBuilder stderr)
+    {
+        var psi = new ProcessStartInfo(file)
         {
             WorkingDirectory = workDir,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Its own folders, so a run never touches the user's preferences or data.
-        psi.Environment["HOME"] = workDir;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
-        psi.Environment["XDG_RUNTIME_DIR"] = workDir;
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        else psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
-        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
-        if (!keepNotifier) p.Exited += (_, _) => StopNotifiers(workDir);
+        foreach (var (key, value) in environment)
+        {
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
+        var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    /// <summary>Runs a started process to its end (killed after <paramref name="timeout"/>).</summary>
+    public static async Task<Result> WaitAsync(Process p, StringBuilder stdout, StringBuilder stderr, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            throw new TimeoutException($"{p.StartInfo.FileName} did not end within {timeout.TotalSeconds} s\n{stdout}\n{stderr}");
+        }
+        await p.WaitForExitAsync(); // drains the output readers
+        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     /// <summary>Runs the application to its end (killed after <paramref name="timeout"/>).</summary>
@@ -104,16 +138,8 @@ internal static class AppProcess
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var p = Start(args, workDir, display, stdout, stderr, environment, keepNotifier);
-        using var cts = new CancellationTokenSource(timeout);
-        try { await p.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-            throw new TimeoutException($"the application did not end within {timeout.TotalSeconds} s\n{stderr}");
-        }
-        await p.WaitForExitAsync(); // drains the output readers
+        var result = await WaitAsync(p, stdout, stderr, timeout);
         if (!keepNotifier) StopNotifiers(workDir);
-        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+        return result;
     }
 }

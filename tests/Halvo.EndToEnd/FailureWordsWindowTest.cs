@@ -111,6 +111,8 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
             "expect-scene opening",
             "call manageregister.GuestRegister",
             "expect-scene main",
+            // A new guest skips the onboarding.
+            "click Onboarding/SafeArea/CloseButton",
             "wait 1",
             "click Program1/Logo",
             // Mid-zoom the description already wraps as it will at rest.

@@ -71,48 +71,15 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         return env;
     }
 
-    sealed record Run(int Code, string Stdout, string Stderr)
-    {
-        public override string ToString() => $"exit {Code}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
-    }
-
-    /// <summary>Starts a program; "env" as the file finds the command on the PATH given to the child.</summary>
-    static Process Start(string file, IEnumerable<string> args, string cwd, IReadOnlyDictionary<string, string?> env, StringBuilder stdout, StringBuilder stderr)
-    {
-        var psi = new ProcessStartInfo(file) { WorkingDirectory = cwd, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env)
-        {
-            if (v is null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    static async Task<Run> RunAsync(string file, IEnumerable<string> args, string cwd, IReadOnlyDictionary<string, string?> env, TimeSpan timeout)
+    static async Task<AppProcess.Result> RunAsync(string file, IEnumerable<string> args, string cwd, IReadOnlyDictionary<string, string?> env, TimeSpan timeout)
     {
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var p = Start(file, args, cwd, env, stdout, stderr);
-        using var cts = new CancellationTokenSource(timeout);
-        try { await p.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-            throw new TimeoutException($"{file} did not end within {timeout.TotalSeconds} s\n{stdout}\n{stderr}");
-        }
-        await p.WaitForExitAsync();
-        return new Run(p.ExitCode, stdout.ToString(), stderr.ToString());
+        using var p = AppProcess.StartProgram(file, args, cwd, env, stdout, stderr);
+        return await AppProcess.WaitAsync(p, stdout, stderr, timeout);
     }
 
-    Task<Run> Install(params string[] args) =>
+    Task<AppProcess.Result> Install(params string[] args) =>
         RunAsync("bash", [Path.Combine(RepositoryRoot(), "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
 
     /// <summary>Every file and folder under the home, relative, leaving out the given subtrees and the folders holding them.</summary>
@@ -130,7 +97,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         var before = Snapshot();
 
         var install = await Install();
-        Assert.True(install.Code == 0, install.ToString());
+        Assert.True(install.ExitCode == 0, install.ToString());
         Assert.True(File.Exists(Launcher));
         foreach (var f in new[] { ".local/share/applications/halvo.desktop", ".local/share/icons/hicolor/48x48/apps/halvo.png",
                      ".local/share/icons/hicolor/scalable/apps/halvo.svg", ".local/share/metainfo/halvo.metainfo.xml", ".local/lib/halvo/content/catalog/catalog.json" })
@@ -148,40 +115,24 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         File.WriteAllText(stray, "from an older version");
         var listed = File.ReadAllText(Path.Combine(Lib, "installed-files"));
         var again = await Install();
-        Assert.True(again.Code == 0, again.ToString());
+        Assert.True(again.ExitCode == 0, again.ToString());
         Assert.False(File.Exists(stray));
         Assert.Equal(listed, File.ReadAllText(Path.Combine(Lib, "installed-files")));
 
         var uninstall = await Install("--uninstall");
-        Assert.True(uninstall.Code == 0, uninstall.ToString());
+        Assert.True(uninstall.ExitCode == 0, uninstall.ToString());
         Assert.Equal(before, Snapshot([.. UserData, .. BuildToolCaches]));
         Assert.True(Directory.Exists(Path.Combine(Home, ".local", "share", "halvo")), "the user's data went with the program");
     }
 
     async Task PlaysASessionFromAnotherFolder(PulseSink sink)
     {
-        var catalog = JsonDocument.Parse(File.ReadAllText(Path.Combine(Lib, "content", "catalog", "catalog.json"))).RootElement;
-        var foundation = catalog.GetProperty("halvo_list_program").EnumerateArray()
-            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
-            .GetProperty("id").GetInt32();
-        var first = catalog.GetProperty("halvo_list_sessions").EnumerateArray()
-            .Where(s => s.GetProperty("program").GetInt32() == foundation).OrderBy(s => s.GetProperty("ordre").GetInt32()).First()
-            .GetProperty("id").GetInt32();
+        var first = FirstSession.Of(Path.Combine(Lib, "content", "catalog", "catalog.json"));
         var shot = Path.Combine(_root, "installed-playing.png");
         var script = Path.Combine(_root, "walk.txt");
         File.WriteAllLines(script,
         [
-            "expect-scene opening",
-            "call manageregister.GuestRegister",
-            "expect-scene main",
-            // A new guest skips the onboarding.
-            "click Onboarding/SafeArea/CloseButton",
-            "wait 1",
-            "click Program1/Logo",
-            "wait 1.5",
-            $"click CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session{first.ToString(CultureInfo.InvariantCulture)}/Card",
-            "expect-visible SessionPlayer/Player/Play",
-            "click SessionPlayer/Player",
+            .. FirstSession.GuestStartsPlaying(first.Id),
             "wait 5",
             $"shot {shot}",
             "quit",
@@ -190,7 +141,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         sink.StartRecording(wav);
         var run = await RunAsync("env", ["halvo", "--script", script], Elsewhere, Environment(sink), Timeout);
         sink.StopRecording();
-        Assert.True(run.Code == 0, run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("no content folder", run.Stderr);
         Keep(shot);
         double rms = PulseSink.Rms(wav);
@@ -203,13 +154,13 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         // xdg-open (no desktop here: its generic path) reads the default handler and runs the menu entry's Exec line.
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        using var open = Start("xdg-open", [Link], Elsewhere, Environment(sink), stdout, stderr);
+        using var open = AppProcess.StartProgram("xdg-open", [Link], Elsewhere, Environment(sink), stdout, stderr);
         var deadline = DateTime.UtcNow + Timeout;
         // The player opening fetches the session's audio into the temporary file, and says so in the log.
         while (!Contains(stderr, "temporaire.mp3") && !open.HasExited && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         Assert.True(Contains(stderr, "temporaire.mp3"), $"the link did not open the session\n{stdout}\n{stderr}");
-        var app = InstalledProcesses().Single();
+        var app = await TheInstalledApplication();
         Assert.Equal(0, kill(app, 15)); // quitting as the desktop does at log-out
         using var cts = new CancellationTokenSource(Timeout);
         await open.WaitForExitAsync(cts.Token);
@@ -223,7 +174,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         File.Move(dll, aside);
         var run = await RunAsync("env", ["halvo"], Elsewhere, Environment(), Timeout);
         File.Move(aside, dll);
-        Assert.Equal(1, run.Code);
+        Assert.Equal(1, run.ExitCode);
         Assert.Contains("Halvo.Engine.dll is missing", run.Stderr);
     }
 
@@ -231,6 +182,23 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     /// Ids of the running application processes of this installation's binary (it lives in this test's own home);
     /// the reminder notifier, a mode of the same binary that outlives the window, is not one of them.
     /// </summary>
+    /// <summary>
+    /// The one running application. Starting the notifier forks the application first, and until that child runs
+    /// its own command line it looks like a second application: wait until the count settles at one.
+    /// </summary>
+    async Task<int> TheInstalledApplication()
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        var found = InstalledProcesses();
+        while (found.Count != 1 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+            found = InstalledProcesses();
+        }
+        Assert.True(found.Count == 1, "installed applications running: " + string.Join(", ", found));
+        return found[0];
+    }
+
     List<int> InstalledProcesses()
     {
         var exe = Path.Combine(Lib, "Halvo");

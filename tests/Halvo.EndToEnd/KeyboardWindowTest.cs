@@ -77,6 +77,9 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
             "expect-focus First/GuestButton",
             "key Enter",
             "expect-scene main",
+            // A new guest leaves the onboarding with Escape.
+            "expect-visible Onboarding/SafeArea/CloseButton",
+            "key Escape",
             "wait 1.5",
             // The menu button, the first sub-tab, then down to the first program.
             "key Tab",

@@ -40,12 +40,7 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
     (string Content, int Session, string Title) ToneContent()
     {
         var demo = DemoContent();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(demo, "catalog", "catalog.json")));
-        var foundation = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
-            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
-            .GetProperty("id").GetInt32();
-        var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
-            .Where(s => s.GetProperty("program").GetInt32() == foundation).OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
+        var first = FirstSession.Of(Path.Combine(demo, "catalog", "catalog.json"));
 
         var content = Path.Combine(_dir, "content");
         var halvo = Path.Combine(content, "cdn", "halvo");
@@ -55,8 +50,8 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(demo, "cdn", "halvo")))
             File.CreateSymbolicLink(Path.Combine(halvo, Path.GetFileName(entry)), entry);
         // A file in the CDN folder is served as it stands, before any assembly of clips.
-        AudioFiles.ToneMp3(halvo, first.GetProperty("url").GetString()!, 90, amplitude: 0.3);
-        return (content, first.GetProperty("id").GetInt32(), first.GetProperty("name").GetString()!);
+        AudioFiles.ToneMp3(halvo, first.Url, 90, amplitude: 0.3);
+        return (content, first.Id, first.Name);
     }
 
     [Fact]
@@ -67,21 +62,10 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         using var bus = await SessionBus.StartAsync();
         using var sink = PulseSink.Start();
 
-        var row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + session.ToString(CultureInfo.InvariantCulture);
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllLines(script,
         [
-            "expect-scene opening",
-            "call manageregister.GuestRegister",
-            "expect-scene main",
-            // A new guest skips the onboarding.
-            "click Onboarding/SafeArea/CloseButton",
-            "wait 1",
-            "click Program1/Logo",
-            "wait 1.5",
-            $"click {row}/Card",
-            "expect-visible SessionPlayer/Player/Play",
-            "click SessionPlayer/Player",
+            .. FirstSession.GuestStartsPlaying(session),
             "expect-visible SessionPlayer/Player/Pause",
             // The media key pauses: the screen shows the play button again; a second press resumes.
             "expect-visible SessionPlayer/Player/Play",
@@ -97,7 +81,6 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         var env = new Dictionary<string, string>(sink.Environment) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address, ["HALVO_CONTENT"] = content };
         var wav = Path.Combine(_dir, "keys.wav");
         sink.StartRecording(wav);
-        var clock = Stopwatch.StartNew();
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var app = AppProcess.Start(["--script", script], _dir, display, stdout, stderr, env);
@@ -113,17 +96,17 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(length, 89_000_000, 91_000_000);
         Assert.Equal("Halvo", Ask(bus, Name, ObjectPath, "org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2", "string:Identity").Split('"')[1]);
 
-        // Heard, then the media key: silence, then the key again: heard again.
-        var playing = clock.Elapsed.TotalSeconds;
-        await Until(() => clock.Elapsed.TotalSeconds > playing + 2, app, "a stretch of playing");
-        var pressed = clock.Elapsed.TotalSeconds;
+        // Each key is pressed once the capture itself shows the sound it should change (the first sound has its own
+        // latency, more so on a busy machine); the capture's length at that moment marks the key on its own clock.
+        await Until(() => Trailing(wav, loud: true) >= 10, app, "a second of sound heard" + Failure());
+        var pressed = CapturedSeconds(wav);
         Ask(bus, Name, ObjectPath, "org.mpris.MediaPlayer2.Player.PlayPause");
         await Until(() => Status(bus) == "Paused", app, "PlaybackStatus Paused" + Failure());
-        var paused = clock.Elapsed.TotalSeconds;
-        await Until(() => clock.Elapsed.TotalSeconds > paused + 3, app, "a stretch of pause");
-        var resumedAt = clock.Elapsed.TotalSeconds;
+        await Until(() => Trailing(wav, loud: false) >= 20, app, "two seconds of silence after the key" + Failure());
+        var resumedAt = CapturedSeconds(wav);
         Ask(bus, Name, ObjectPath, "org.mpris.MediaPlayer2.Player.PlayPause");
         await Until(() => Status(bus) == "Playing", app, "PlaybackStatus Playing again" + Failure());
+        await Until(() => Trailing(wav, loud: true) >= 10, app, "a second of sound after the second key" + Failure());
 
         // Closed: the player leaves the bus while the application stays on main.
         await Until(() => Ask(bus, "org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", "string:" + Name).Contains("boolean false"), app, "the player gone from the bus" + Failure());
@@ -134,20 +117,31 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         sink.StopRecording();
         Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}{Failure()}");
 
-        // The capture's clock is not the test's (the sink starts recording a little late, the first sound has its
-        // latency), so the check is on the sound's own shape: heard, then a silence as long as the pause, then heard.
+        // On the capture's clock: sound up to the first key, silence from it (within the sink's latency) until the
+        // second key, sound again from that one.
         var levels = Levels(wav, 0.1);
-        _out.WriteLine($"key at {pressed:F2} s, second key at {resumedAt:F2} s; level every 0.1 s: {string.Join(' ', levels.Select(l => l.ToString("F2", CultureInfo.InvariantCulture)))}");
-        int heard = levels.FindIndex(l => l > 0.05);
-        Assert.True(heard >= 0, "nothing was heard");
-        int stopped = levels.FindIndex(heard, l => l < 0.002);
-        Assert.True(stopped > heard + 5, "the sound did not play for half a second before the key");
+        _out.WriteLine($"keys at {pressed:F1} s and {resumedAt:F1} s of the capture; level every 0.1 s: {string.Join(' ', levels.Select(l => l.ToString("F2", CultureInfo.InvariantCulture)))}");
+        int Window(double seconds) => Math.Clamp((int)(seconds * 10), 0, levels.Count);
+        int stopped = levels.FindIndex(Window(pressed - 0.3), l => l < 0.002);
+        Assert.True(stopped >= 0 && stopped <= Window(pressed + 1.0), $"the sound did not stop within a second of the key at {pressed:F1} s");
+        Assert.All(levels.GetRange(Window(pressed - 1.0), Window(pressed - 0.3) - Window(pressed - 1.0)), l => Assert.True(l > 0.05, "it was not playing before the key"));
         int again = levels.FindIndex(stopped, l => l > 0.05);
-        Assert.True(again > 0, "the sound did not come back after the second key");
-        double silence = (again - stopped) * 0.1;
-        Assert.InRange(silence, resumedAt - pressed - 0.8, resumedAt - pressed + 0.8);
-        int end = levels.FindIndex(again, l => l < 0.002);
-        Assert.True((end < 0 ? levels.Count : end) - again >= 10, "the sound stopped again at once after the second key");
+        Assert.True(again >= Window(resumedAt - 0.3), $"the sound came back at {again / 10.0:F1} s, before the second key at {resumedAt:F1} s");
+        Assert.True(again <= Window(resumedAt + 1.0), $"the sound did not come back within a second of the second key at {resumedAt:F1} s");
+    }
+
+    /// <summary>Seconds of sound the capture holds so far.</summary>
+    static double CapturedSeconds(string wav) => Levels(wav, 0.1).Count / 10.0;
+
+    /// <summary>How many of the capture's last 0.1 s windows are loud (or, with <paramref name="loud"/> false, quiet).</summary>
+    static int Trailing(string wav, bool loud)
+    {
+        List<double> levels;
+        try { levels = Levels(wav, 0.1); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return 0; } // parec has not written its header yet
+        int n = 0;
+        for (int i = levels.Count - 1; i >= 0 && (loud ? levels[i] > 0.05 : levels[i] < 0.002); i--) n++;
+        return n;
     }
 
     /// <summary>The recording's RMS level in steps of <paramref name="seconds"/>.</summary>

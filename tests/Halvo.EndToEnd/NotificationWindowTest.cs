@@ -93,6 +93,13 @@ public sealed class NotificationWindowTest : IClassFixture<Xvfb>, IDisposable
             var now = DateTime.Now;
             var due = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, DateTimeKind.Local).AddMinutes(1);
             if (due - now < TimeSpan.FromSeconds(25)) due = due.AddMinutes(1);
+            if (due.Date != now.Date)
+            {
+                // A reminder armed now at a time past midnight means tomorrow night: start after midnight instead.
+                await Task.Delay(now.Date.AddDays(1) - now + TimeSpan.FromSeconds(1));
+                now = DateTime.Now;
+                due = now.Date.AddMinutes(1);
+            }
             string hh = due.ToString("HH", CultureInfo.InvariantCulture), mm = due.ToString("mm", CultureInfo.InvariantCulture);
             string Reminder(bool sleep) => $$"""{"hours":"{{hh}}","mins":"{{mm}}","bDays":[true,true,true,true,true,true,true],"Sleep":{{(sleep ? "true" : "false")}},"on":true,"strLastReminder":"","idsNotif":[]}""";
             Directory.CreateDirectory(Path.Combine(DataDir, "Save"));

@@ -83,7 +83,7 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
     static double Middle(Part p) => p.Start + (p.Length - 1.0) / 2;
 
     /// <summary>Stretches where the 10 ms RMS reaches <paramref name="threshold"/>, joined across shorter gaps than <paramref name="joinGap"/> s.</summary>
-    static List<Part> Sounding(float[] mono, int rate, double threshold, double joinGap)
+    internal static List<Part> Sounding(float[] mono, int rate, double threshold, double joinGap)
     {
         int window = rate / 100;
         var parts = new List<Part>();

@@ -170,6 +170,25 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("temporaire.mp3", stderr.ToString());
     }
 
+    [Fact]
+    public async Task A_damaged_database_of_the_back_end_inside_is_said_in_words_and_left_as_it_is()
+    {
+        var db = Path.Combine(DataDir, "server", "halvo.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        File.WriteAllBytes(db, []);
+        var run = await Run(Script("damaged",
+            "expect-visible Dialog/Card/Message",
+            "wait 0.5",
+            $"shot {Shot("damaged")}",
+            "key Enter",
+            // Nothing saved on this computer either: the start goes on as it does with no back end.
+            "expect-scene loading",
+            "quit"));
+        Keep("damaged");
+        Assert.Contains("did not start", run.Stderr);
+        Assert.Equal(0, new FileInfo(db).Length);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); }

@@ -567,3 +567,34 @@ public sealed class AnonymousLimitTests
         Assert.NotNull(again.Headers.RetryAfter);
     }
 }
+
+public sealed class UntrustedForwarderThrottleTests(UntrustedForwarderThrottleTests.Server b) : IClassFixture<UntrustedForwarderThrottleTests.Server>
+{
+    /// <summary>Behind a proxy at another address: this loopback client is not it, so its X-Forwarded-For counts for nothing.</summary>
+    public sealed class Server : SqliteBackend
+    {
+        protected override void Adjust(Hosting.ServerSettings s)
+        {
+            s.ForwardedFor = true;
+            s.ProxyAddresses = "192.0.2.10";
+            s.Throttle.SignInPerClient = 2;
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_is_not_the_proxy_cannot_spread_its_failures_over_forged_addresses()
+    {
+        using var anon = b.Client();
+        var statuses = new List<int>();
+        foreach (var (forged, i) in new[] { "1.1.1.1", "2.2.2.2", "3.3.3.3" }.Select((f, i) => (f, i)))
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, "halvo/halvov2/signin2019.php")
+            {
+                Content = new FormUrlEncodedContent([new("email", $"u{i}@example.org"), new("pass", "x")]),
+            };
+            m.Headers.Add("X-Forwarded-For", forged);
+            statuses.Add((int)(await anon.SendAsync(m)).StatusCode);
+        }
+        Assert.Equal([200, 200, 429], statuses);
+    }
+}

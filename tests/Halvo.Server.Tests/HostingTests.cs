@@ -55,6 +55,53 @@ public sealed class HostingTests : IDisposable
         Assert.Equal("Focus", JsonDocument.Parse(body).RootElement.GetProperty("goal").GetString());
     }
 
+    /// <summary>The public settings of a settings object, as "Name" or "Section:Name" for the nested ones.</summary>
+    static IEnumerable<string> SettingNames(Type type, string prefix = "") =>
+        type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic)
+            .SelectMany(p => p.PropertyType.IsClass && p.PropertyType != typeof(string)
+                ? SettingNames(p.PropertyType, prefix + p.Name + ":")
+                : [prefix + p.Name]);
+
+    static IEnumerable<string> JsonNames(JsonElement e, string prefix = "") =>
+        e.EnumerateObject().SelectMany(p => p.Value.ValueKind == JsonValueKind.Object ? JsonNames(p.Value, prefix + p.Name + ":") : [prefix + p.Name]);
+
+    [Fact]
+    public void The_sample_settings_file_names_every_setting_and_nothing_else()
+    {
+        var sample = Path.Combine(Halvo.TestSupport.NginxFront.DeployFolder(), ServerSettings.FileName);
+        using var doc = JsonDocument.Parse(File.ReadAllText(sample));
+        Assert.Equal(SettingNames(typeof(ServerSettings)).Order(), JsonNames(doc.RootElement).Order());
+        // Every value has the type of its setting.
+        var s = JsonSerializer.Deserialize<ServerSettings>(doc.RootElement)!;
+        Assert.True(s.ForwardedFor);
+        Assert.Equal("", s.Smtp.Password); // a secret goes in the unit's environment file, never in this one
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    public async Task A_server_without_content_refuses_to_start_and_says_why(string kind)
+    {
+        var content = Path.Combine(root, "nothing");
+        if (kind == "empty") Directory.CreateDirectory(Path.Combine(content, "cdn"));
+        var e = await Assert.ThrowsAsync<StartRefusedException>(() => EmbeddedServer.StartAsync(Data, content));
+        Assert.Contains(kind == "empty" ? "is empty" : "does not exist", e.Message);
+        Assert.Contains(Path.Combine(content, kind == "empty" ? "cdn" : ""), e.Message);
+    }
+
+    [Fact]
+    public async Task Health_reports_content_that_went_away()
+    {
+        await using var server = await EmbeddedServer.StartAsync(Data, Content);
+        using var http = new HttpClient { BaseAddress = server.ServerBase };
+        Assert.Equal("ok", await http.GetStringAsync("health"));
+        Directory.Move(Path.Combine(Content, "cdn"), Path.Combine(root, "cdn-moved"));
+        var r = await http.GetAsync("health");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.StartsWith("unhealthy: the content folder " + Path.Combine(Content, "cdn") + " does not exist", await r.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public void Settings_come_from_the_file_beside_the_binary_then_the_environment_then_flags()
     {

@@ -13,7 +13,8 @@ public static class AudioFiles
     {
         string wav = Path.Combine(folder, name + ".wav");
         string mp3 = Path.Combine(folder, name + ".mp3");
-        Run("sox", "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture),
+        // -R: sox dithers with a random seed otherwise, and tests that damage given bytes need the same file each run.
+        Run("sox", "-R", "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture),
             "-b", "16", wav, "synth", seconds.ToString(CultureInfo.InvariantCulture), "sine",
             frequency.ToString(CultureInfo.InvariantCulture), "vol", amplitude.ToString(CultureInfo.InvariantCulture));
         Lame(wav, mp3, lameArgs);

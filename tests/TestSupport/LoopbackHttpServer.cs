@@ -34,7 +34,7 @@ public sealed record SeenRequest(string Method, string Path, string Query, IRead
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<SeenRequest, HttpListenerResponse, Task> _handler;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
@@ -46,11 +46,13 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             var port = FreePort();
             BaseUrl = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(BaseUrl);
+            // A fresh listener each time: one whose start failed (another process took the port meanwhile) is disposed.
+            var listener = new HttpListener();
+            listener.Prefixes.Add(BaseUrl);
             try
             {
-                _listener.Start();
+                listener.Start();
+                _listener = listener;
                 break;
             }
             catch (HttpListenerException) when (attempt < 5)
@@ -136,11 +138,16 @@ public sealed class LoopbackHttpServer : IDisposable
         _stop.Cancel();
         try
         {
-            _listener.Stop();
+            // Close alone: after a Stop, Close binds the port again to let it go, which fails when another process
+            // took the port in between ("Address already in use").
             _listener.Close();
         }
         catch (ObjectDisposedException)
         {
+        }
+        catch (HttpListenerException)
+        {
+            // Closing looks the port up again; another process may have taken it since Stop. Nothing is left open.
         }
         _ = _loop;
     }

@@ -265,6 +265,28 @@ for lang, prefix in quotes.PREFIX.items():
     for i in range(len(quotes.QUOTES)):
         need(f"halvo/quotes/{prefix}{i}.jpg")
 
+# ---------------------------------------------------------------- typography of the texts shown
+LETTER = r"[^\W\d_]"
+
+
+def typography(where, lang, text):
+    """Typographic apostrophes and quotes and an ellipsis character; in French a no-break space before : ; ! ?
+    and » and after «."""
+    if re.search(rf"{LETTER}'|'{LETTER}", text) or '"' in text or "..." in text:
+        fail(f"{where}: straight apostrophe, straight quote or three dots in {text!r}")
+    if lang == "fr" and re.search("[^\u00a0][:;!?»]|«[^\u00a0]", text):
+        fail(f"{where}: French punctuation without its no-break space in {text!r}")
+
+
+for table in ("halvo_category", "halvo_list_program", "halvo_list_sessions"):
+    for row in catalog[table]:
+        for key in ("name", "description"):
+            if row.get(key):
+                typography(f"{table} {row.get('id', row['name'])} {key}", row["language"], row[key])
+for pair in quotes.QUOTES:
+    for lang, text in zip(plan.LANGS, pair):
+        typography(f"quote {text.splitlines()[0]!r}", lang, text)
+
 # ---------------------------------------------------------------- every committed file
 total = 0
 for d, _, files in os.walk(CONTENT):

@@ -38,14 +38,14 @@ PROGRAMS = [
     ("calmstorm", "stress", 2, 1, 1, "calmstorm", "calmstorm", "intro_calm.mp4",
      "Calm the storm", "Apaiser la tempête",
      "Simple tools for stressful moments: steady breathing, grounding, and letting worries pass.",
-     "Des outils simples pour les moments de stress : respirer, s'ancrer, laisser passer les soucis.",
+     "Des outils simples pour les moments de stress : respirer, s’ancrer, laisser passer les soucis.",
      [("s:box", 0, 10, 0, "Box breathing", "La respiration carrée"),
       ("s:senses", 0, 10, 1, "Five senses", "Les cinq sens"),
       ("s:worries", 0, 10, 0, "Letting worries pass", "Laisser passer les soucis")]),
     ("release", "stress", 3, 1, 0, "release", "release", "",
      "Release tension", "Relâcher les tensions",
      "Find where stress hides in the body, and let it soften.",
-     "Trouvez où le stress se cache dans le corps, et laissez-le s'adoucir.",
+     "Trouvez où le stress se cache dans le corps, et laissez-le s’adoucir.",
      [("s:scan", 10, 15, 0, "Full body scan", "Balayage du corps"),
       ("s:shoulders", 3, 5, 0, "Soft shoulders", "Épaules détendues")]),
     ("clearmind", "focus", 4, 2, 0, "clearmind", "clearmind", "",
@@ -69,7 +69,7 @@ PROGRAMS = [
     ("evening", "kind", 7, 1, 0, "evening", "evening", "",
      "Evening unwind", "Détente du soir",
      "Close the day softly and prepare body and mind for the night.",
-     "Refermez la journée en douceur et préparez le corps et l'esprit à la nuit.",
+     "Refermez la journée en douceur et préparez le corps et l’esprit à la nuit.",
      [("s:letgo", 0, 10, 0, "Let the day go", "Laisser partir la journée"),
       ("s:pause", 2, 5, 0, "A mindful pause", "Une pause consciente")]),
 ]
@@ -83,7 +83,7 @@ STORIES = [
     ("cabin", 25, 0, "Rain on the cabin", "La pluie sur la cabane"),
     ("lighthouse", 30, 1, "The lighthouse", "Le phare"),
     ("meadow", 20, 0, "A summer meadow", "Une prairie en été"),
-    ("fireside", 25, 0, "By the winter fire", "Au coin du feu d'hiver"),
+    ("fireside", 25, 0, "By the winter fire", "Au coin du feu d’hiver"),
     ("train", 30, 0, "The night train", "Le train de nuit"),
 ]
 
@@ -100,8 +100,8 @@ AFF_VARIANTS = [("a", False), ("a", True), ("b", False), ("b", True)]  # voice, 
 
 SOS = ("sos", "SOS", "SOS",
        "Feeling overwhelmed? Three minutes to slow your breath and find your feet again.",
-       "Débordé ? Trois minutes pour ralentir le souffle et retrouver vos appuis.",
-       "SOS: breathe through it", "SOS : respirer pour traverser", 3)
+       "Débordé ? Trois minutes pour ralentir le souffle et retrouver vos appuis.",
+       "SOS: breathe through it", "SOS : respirer pour traverser", 3)
 
 LENGTHS = (5, 10, 15)
 

@@ -10,6 +10,12 @@ public sealed record AudioOptions
     /// <summary>The device is closed after this long with nothing loaded, so an idle app does no mixing.</summary>
     public TimeSpan IdleClose { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How much sound the sound server keeps queued ahead (PulseAudio and PipeWire). More wakes the CPU less often; less
+    /// makes a volume change or a pause heard sooner. A PULSE_LATENCY_MSEC set by the user wins.
+    /// </summary>
+    public TimeSpan OutputBuffer { get; init; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Where audio log lines go (the console by default).</summary>
     public Action<string>? Log { get; init; }
 
@@ -54,6 +60,11 @@ public sealed class AudioSystem : IDisposable
         }
         _options = options ?? new AudioOptions();
         _log = _options.Log ?? (line => Console.Error.WriteLine(line));
+        // The device's default asks the server for data a hundred and more times a second: most of what playing costs.
+        if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
+        {
+            NativeEnvironment.Set("PULSE_LATENCY_MSEC", ((int)_options.OutputBuffer.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         _thread = new Thread(Run) { Name = "halvo-audio", IsBackground = true, Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -391,4 +402,19 @@ public sealed class AudioSystem : IDisposable
         }
         return wait;
     }
+}
+
+/// <summary>The C environment, which native libraries read (Environment.SetEnvironmentVariable does not change it).</summary>
+internal static partial class NativeEnvironment
+{
+    public static void Set(string name, string value)
+    {
+        if (OperatingSystem.IsWindows() || setenv(name, value, 1) == 0)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }

@@ -4,8 +4,11 @@ using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Platform;
 
-/// <summary>What the desktop shows of the playing item.</summary>
-public sealed record MediaInfo(string Title, string Album, string? ArtUrl, long LengthMs);
+/// <summary>
+/// What the desktop shows of the playing item, and which jumps it has (ambient sounds none, a timer only forward);
+/// a position can be asked for only of an item that jumps both ways.
+/// </summary>
+public sealed record MediaInfo(string Title, string Album, string? ArtUrl, long LengthMs, bool CanGoForward = true, bool CanGoBack = true);
 
 /// <summary>What the desktop's media keys and panel ask for.</summary>
 public enum MediaCommand { PlayPause, Play, Pause, Stop, Forward, Back, SeekTo }
@@ -71,7 +74,7 @@ public sealed partial class MprisPlayer : IDisposable
             _info = info;
             SetPosition(playing, positionMs);
         }
-        return Enqueue(() => Apply(changedItem ? ["Metadata", "PlaybackStatus"] : ["PlaybackStatus"], seeked: false));
+        return Enqueue(() => Apply(changedItem ? ["Metadata", "PlaybackStatus", "CanGoNext", "CanGoPrevious", "CanSeek"] : ["PlaybackStatus"], seeked: false));
     }
 
     /// <summary>After a jump: the new position, told to the desktop with the Seeked signal.</summary>
@@ -269,7 +272,10 @@ public sealed partial class MprisPlayer : IDisposable
             case "PlaybackStatus": writer.WriteVariantString(info is null ? "Stopped" : playing ? "Playing" : "Paused"); return true;
             case "Rate" or "MinimumRate" or "MaximumRate" or "Volume": writer.WriteVariantDouble(1.0); return true;
             case "Position": writer.WriteVariantInt64(PositionUs()); return true;
-            case "CanGoNext" or "CanGoPrevious" or "CanPlay" or "CanPause" or "CanSeek" or "CanControl": writer.WriteVariantBool(true); return true;
+            case "CanGoNext": writer.WriteVariantBool(info?.CanGoForward ?? false); return true;
+            case "CanGoPrevious": writer.WriteVariantBool(info?.CanGoBack ?? false); return true;
+            case "CanSeek": writer.WriteVariantBool(info is { CanGoForward: true, CanGoBack: true }); return true;
+            case "CanPlay" or "CanPause" or "CanControl": writer.WriteVariantBool(true); return true;
             case "Metadata":
                 writer.WriteSignature("a{sv}");
                 var dict = writer.WriteDictionaryStart();

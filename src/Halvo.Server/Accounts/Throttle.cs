@@ -60,18 +60,30 @@ internal static class Throttle
     }
 
     /// <summary>
-    /// The client's address: the connection's, or behind a trusted reverse proxy (setting ForwardedFor) the
-    /// last address the proxy appended to X-Forwarded-For, which the client cannot forge.
+    /// The client's address: the connection's, or behind a trusted reverse proxy (setting ForwardedFor, from one of
+    /// ProxyAddresses) the last address the proxy appended to X-Forwarded-For, which the client cannot forge.
     /// </summary>
     public static string Client(HttpContext ctx, ServerSettings s)
     {
-        if (s.ForwardedFor)
+        var peer = ctx.Connection.RemoteIpAddress;
+        if (s.ForwardedFor && peer is not null && IsProxy(peer, s.ProxyAddresses))
         {
             var last = ctx.Request.Headers["X-Forwarded-For"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
             if (last is { Length: > 0 and < 64 })
                 return last;
         }
-        return ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return peer?.ToString() ?? "unknown";
+    }
+
+    /// <summary>Whether the connection comes from one of the configured proxies (an IPv4 peer may arrive IPv6-mapped).</summary>
+    static bool IsProxy(System.Net.IPAddress peer, string proxies)
+    {
+        if (peer.IsIPv4MappedToIPv6) peer = peer.MapToIPv4();
+        foreach (var text in proxies.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Net.IPAddress.TryParse(text, out var proxy) && proxy.Equals(peer)) return true;
+        }
+        return false;
     }
 }
 

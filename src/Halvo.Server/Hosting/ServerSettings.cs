@@ -63,6 +63,9 @@ public sealed class ServerSettings
     /// <summary>Behind a reverse proxy: take the client address for throttling from X-Forwarded-For.</summary>
     public bool ForwardedFor { get; set; }
 
+    /// <summary>The proxies whose X-Forwarded-For is believed, separated by ';' (a request from any other address is counted under its own).</summary>
+    public string ProxyAddresses { get; set; } = "127.0.0.1;::1";
+
     /// <summary>Days a session token stays valid without being used; every use renews it.</summary>
     public double TokenIdleDays { get; set; } = 90;
 

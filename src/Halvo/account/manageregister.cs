@@ -48,14 +48,38 @@ public sealed partial class manageregister : Component
         // Sign in with Apple is not offered on this platform.
         foreach (var b in btnApple) b.Node.SetActive(false);
         var fb = Facebook.Provider;
-        if (!fb.IsInitialized) fb.Init(ok => { foreach (var b in btnFb) b.Interactable = ok; });
-        else foreach (var b in btnFb) b.Interactable = true;
+        if (!fb.IsInitialized) fb.Init(ShowFacebook);
+        else ShowFacebook(true);
         fieldName?.OnEndEdit.AddListener(_ => EndEditName());
         fieldEmail?.OnEndEdit.AddListener(_ => EndEditEmail());
         fieldPass?.OnEndEdit.AddListener(_ => EndEditPass1());
         fieldPass2?.OnEndEdit.AddListener(_ => EndEditPass2());
         scroller?.OnPageChanged.AddListener(_ => { if (!_autoTurn) OnChangedScreen(); });
         StartRoutine(Presentation());
+    }
+
+    /// <summary>
+    /// Facebook is offered only where its service answers. A button that cannot work is not shown, and what stood
+    /// below it on its page moves up into its place.
+    /// </summary>
+    void ShowFacebook(bool ready)
+    {
+        foreach (var b in btnFb)
+        {
+            b.Interactable = ready;
+            if (!ready && b.Node.ActiveSelf) CloseUp(b.Node);
+        }
+    }
+
+    static void CloseUp(Node hidden)
+    {
+        var siblings = hidden.Parent?.Children.Where(n => n != hidden).ToList() ?? [];
+        float y = hidden.AnchoredPosition.Y;
+        // The step of the column: from the hidden button up to the next thing above it.
+        var above = siblings.Where(n => n.AnchoredPosition.Y > y).Select(n => n.AnchoredPosition.Y).DefaultIfEmpty(y).Min();
+        float step = above - y;
+        hidden.SetActive(false);
+        foreach (var n in siblings.Where(n => n.AnchoredPosition.Y < y)) n.AnchoredPosition += new System.Numerics.Vector2(0, step);
     }
 
     // ---- presentation carousel ----

@@ -29,6 +29,13 @@ public sealed partial class register_login : Component
         Node.Find("RecoverPassword")?.GetComponent<Button>()?.OnClick.AddListener(LostPassword);
         fieldEmail?.OnEndEdit.AddListener(_ => bEditEmail());
         fieldPass?.OnEndEdit.AddListener(_ => bEditPass());
+        // A recovery result speaks of the address it was asked for: it goes as soon as the address changes.
+        fieldEmail?.OnValueChanged.AddListener(_ => ShowRecoverResult(""));
+    }
+
+    void ShowRecoverResult(string text)
+    {
+        if (_recoverResult != null) _recoverResult.Value = text;
     }
 
     /// <summary>At least seven characters with "@" and "." (blanks around it do not count).</summary>
@@ -103,14 +110,16 @@ public sealed partial class register_login : Component
 
     IEnumerator Recover(string email)
     {
-        if (_recoverResult != null) _recoverResult.Value = "";
+        ShowRecoverResult("");
         var request = data.Http.PostForm(data.ServerBase == null ? "" : data.ServerUrl(Endpoints.RecoverPass),
             [new("email", email)], SignInTimeout);
         yield return request.Completion;
+        // An answer for an address edited meanwhile is not about the one shown.
+        bool current = (fieldEmail?.Text ?? "").Trim() == email;
         if (!request.Succeeded)
         {
             Console.Error.WriteLine("Error");
-            if (_recoverResult != null) _recoverResult.Value = AccountWords.SignInFailure(request);
+            if (current) ShowRecoverResult(AccountWords.SignInFailure(request));
             objwait?.SetActive(false);
             yield break;
         }
@@ -121,7 +130,7 @@ public sealed partial class register_login : Component
             "Facebook" => "register/Password recover facebook",
             _ => "",
         };
-        if (_recoverResult != null) _recoverResult.Value = term.Length == 0 ? "" : Localize.T(term);
+        if (current) ShowRecoverResult(term.Length == 0 ? "" : Localize.T(term));
     }
 
     /// <summary>A tapped link of the help text: "Contact" opens the support ticket page.</summary>

@@ -9,7 +9,10 @@ public sealed partial class firstTuto
     {
         var root = Ui.Fill(parent, "TutoMainMenu");
         Ui.Panel(root, Design.Palette.Night.WithAlpha(0.6f));
-        root.AddComponent<Button>();
+        // A tap anywhere dismisses the tip; from the keyboard, Enter (its button) or Escape.
+        var veil = root.AddComponent<Button>();
+        veil.Focusable = false;
+        veil.IsCancel = true;
         Placement(root, "Top", top: true);
         Placement(root, "Bottom", top: false);
         root.AddComponent<firstTuto>();
@@ -19,14 +22,15 @@ public sealed partial class firstTuto
     static void Placement(Node root, string name, bool top)
     {
         var place = Ui.Fill(root, name);
+        // Room for a title of two lines and a text of three: French titles wrap.
         var card = top
-            ? LayoutKit.AtTop(place, "Card", 0, 520, 900, 420)
-            : LayoutKit.AtBottom(place, "Card", 0, Design.Size.TabBarHeight + 260, 900, 420);
+            ? LayoutKit.AtTop(place, "Card", 0, 560, 900, 540)
+            : LayoutKit.AtBottom(place, "Card", 0, Design.Size.TabBarHeight + 320, 900, 540);
         Ui.Panel(card, Design.Palette.CardRaised, Design.Radius.Card);
         var accent = LayoutKit.AtTop(card, "Accent", 0, 30, 120, 10);
         Ui.Panel(accent, Design.Palette.Teal, Design.Radius.Pill);
-        LayoutKit.Label(card, "Title", "", 0, 120, 780, 80, Design.Type.Heading, Design.Palette.Text, bold: true);
-        LayoutKit.Label(card, "Descr", "", 0, 0, 780, 140, Design.Type.Body, Design.Palette.TextSoft);
-        Ui.AddButton(card, "OkButton", MenuText.T("short/ok"), 0, -140, 360);
+        LayoutKit.Label(card, "Title", "", 0, 150, 780, 130, Design.Type.Heading, Design.Palette.Text, bold: true);
+        LayoutKit.Label(card, "Descr", "", 0, -20, 780, 170, Design.Type.Body, Design.Palette.TextSoft);
+        Ui.AddButton(card, "OkButton", MenuText.T("short/ok"), 0, -190, 360).IsDefault = true;
     }
 }

@@ -6,7 +6,7 @@ namespace Halvo;
 /// <summary>A player the desktop's media keys and panel can drive (a session, a story, a free meditation, the mixer).</summary>
 public interface IMediaSource
 {
-    /// <summary>Title, program, artwork and length of what plays.</summary>
+    /// <summary>Title, program, artwork, length and jumps of what plays.</summary>
     MediaInfo MediaInfo { get; }
     bool MediaPlaying { get; }
     long MediaPositionMs { get; }
@@ -54,6 +54,13 @@ public static class MediaControls
         if (!ReferenceEquals(source, s_current)) return;
         s_current = null;
         _ = s_player?.Hide();
+    }
+
+    /// <summary>A program's picture for the desktop: the cached file when there is one, else its address on the CDN.</summary>
+    public static string? Artwork(string? image)
+    {
+        if (data.LocalMediaPath(MediaFiles.PicPrefix, image, ".png") is { } path && File.Exists(path)) return new Uri(path).AbsoluteUri;
+        return data.CdnUrl(CdnFolders.ProgramIcon, image, ".png");
     }
 
     static void OnCommand(MediaCommand command, long positionMs)

@@ -215,7 +215,7 @@ public sealed partial class profil_manager
         var area = content.Add("Data");
         area.AddComponent<VerticalLayoutGroup>().Spacing = Design.Space.S;
         LayoutKit.SectionTitle(area, "Title", T("profile/data"));
-        LayoutKit.StackCard(area, "Actions");
+        ExportPanel.AddRow(LayoutKit.StackCard(area, "Actions"));
         area.SetActive(false);
     }
 

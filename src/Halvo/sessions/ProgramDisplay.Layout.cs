@@ -21,11 +21,16 @@ public sealed partial class ProgramDisplay
         scroll.Content = content;
 
         var block = LayoutKit.TopBand(content, "CategoryEntry", 0, BlockBaseHeight);
-        var title = LayoutKit.AtTop(block, "Title", 0, 60, 900, TitleHeight);
-        var pill = Ui.Box(title, "Image", 0, 0, 400, TitleHeight);
-        Ui.Panel(pill, Design.Palette.Surface, Design.Radius.Pill);
-        Ui.AddLabel(pill, "Text", "", Design.Type.Body, Design.Palette.Sand, TextAlign.Center, bold: true);
-        var tag = LayoutKit.AtTop(block, "BeginnerTag", 0, 60, 260, 64);
+        // The category's name is a section title on the left, like the tab's own title: words, not a button.
+        var title = LayoutKit.TopBand(block, "Title", 0, TitleHeight, Design.Space.Margin);
+        var caption = Ui.Box(title, "Image", 0, 0, 400, TitleHeight);
+        caption.Anchor = new Vector2(0, 0.5f);
+        caption.Pivot = new Vector2(0, 0.5f);
+        var heading = Ui.AddLabel(caption, "Text", "", Design.Type.Heading, Design.Palette.Sand, TextAlign.Left, bold: true);
+        heading.Wrap = false;
+        var tag = Ui.Box(block, "BeginnerTag", 0, -TitleHeight / 2, 260, 64);
+        tag.Anchor = new Vector2(0, 1);
+        tag.Pivot = new Vector2(0, 0.5f);
         Ui.Panel(tag, Design.Palette.Lavender.WithAlpha(0.22f), Design.Radius.Pill);
         Ui.AddLabel(tag, "Text", MenuText.T("catalog/beginner"), Design.Type.Small, Design.Palette.Lavender, TextAlign.Center, bold: true);
         tag.SetActive(false);

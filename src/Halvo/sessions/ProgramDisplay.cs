@@ -108,12 +108,10 @@ public sealed partial class ProgramDisplay : Component
         }
         var tag = block.Find("BeginnerTag");
         tag?.SetActive(bTag);
-        if (bTag && tag is not null && block.Find("Title/Image") is { } pill2)
+        if (bTag && tag is not null && block.Find("Title/Image/Text")?.GetComponent<Text>() is { } name)
         {
-            // The tag sits beside the name; the pair stays centred.
-            float gap = Design.Space.S, total = pill2.SizeDelta.X + gap + tag.SizeDelta.X;
-            pill2.AnchoredPosition = new Vector2(-total / 2 + pill2.SizeDelta.X / 2, 0);
-            tag.AnchoredPosition = new Vector2(total / 2 - tag.SizeDelta.X / 2, tag.AnchoredPosition.Y);
+            // The tag follows the name on its line.
+            tag.AnchoredPosition = new Vector2(Design.Space.Margin + name.PreferredWidth + Design.Space.S, tag.AnchoredPosition.Y);
         }
         var (positions, height) = Stagger(progs.Count);
         for (int i = 0; i < progs.Count; i++)

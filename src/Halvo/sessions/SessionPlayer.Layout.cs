@@ -94,7 +94,7 @@ public sealed partial class SessionPlayer
         }
         var time = Ui.Label(Ui.Box(player, "TimeInfo", 0, -150, 500, 80), "00 : 00", Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
         time.Wrap = false;
-        var timeMax = Ui.Label(Ui.Box(player, "TimeInfoMax", 0, -225, 500, 60), "00 : 00", Design.Type.Caption, Design.Palette.TextFaint, TextAlign.Center);
+        var timeMax = Ui.Label(Ui.Box(player, "TimeInfoMax", 0, -225, 500, 60), "00 : 00", Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Center);
         timeMax.Wrap = false;
 
         var mix = Ui.Box(root, "Mix", 0, -820, 900, 160);

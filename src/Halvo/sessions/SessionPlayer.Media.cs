@@ -5,7 +5,7 @@ namespace Halvo.sessions;
 // The desktop's media keys and panel act on the player as its own buttons do.
 public sealed partial class SessionPlayer : IMediaSource
 {
-    MediaInfo IMediaSource.MediaInfo => new(ses.name, prog?.name ?? "", ArtworkUrl(), Media.DurationMs(musicID));
+    MediaInfo IMediaSource.MediaInfo => new(ses.name, prog?.name ?? "", MediaControls.Artwork(prog?.image), Media.DurationMs(musicID));
 
     // What the screen shows: the audio thread may not have started a play asked for a moment ago.
     bool IMediaSource.MediaPlaying => Player.Get("Pause").ActiveSelf;
@@ -39,13 +39,5 @@ public sealed partial class SessionPlayer : IMediaSource
                 AfterJump();
                 break;
         }
-    }
-
-    /// <summary>The program's picture: the cached file when there is one, else its address on the CDN.</summary>
-    string? ArtworkUrl()
-    {
-        var image = prog?.image;
-        if (data.LocalMediaPath(MediaFiles.PicPrefix, image, ".png") is { } path && File.Exists(path)) return new Uri(path).AbsoluteUri;
-        return data.CdnUrl(CdnFolders.ProgramIcon, image, ".png");
     }
 }

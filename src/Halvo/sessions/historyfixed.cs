@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Halvo.Engine;
 using Halvo.menu;
@@ -72,7 +71,7 @@ public sealed partial class historyfixed : Component
             if (rect.IsDestroyed) return;
             if (online)
             {
-                StartRoutine(Repair(h, rect, button));
+                Repair(h, rect, button);
                 return;
             }
             button.Interactable = true;
@@ -80,23 +79,40 @@ public sealed partial class historyfixed : Component
         }));
     }
 
-    IEnumerator Repair(Historique h, Node rect, Button button)
+    /// <summary>
+    /// The mark goes through the outbox, so a connection that drops on the way cannot lose it: it is sent again when
+    /// the back end answers. The local record follows the back end's confirmation, even once this screen is closed.
+    /// </summary>
+    void Repair(Historique h, Node rect, Button button)
     {
-        var request = data.sendPost(Statements.UpdateHistoryProgress(h.id, 100));
-        yield return request.Completion;
-        if (rect.IsDestroyed) yield break;
-        if (!request.Succeeded || request.Text.Trim() != "1")
+        ReportOutbox.Shared.Add(Endpoints.Write, [new("query", Statements.UpdateHistoryProgress(h.id, 100))], Node.Stage, taken =>
         {
-            data.AddDebug("History repair of " + h.id.ToString(CultureInfo.InvariantCulture) + " refused: " + (request.Error ?? request.Text));
-            TextAt(rect, "Status").Value = MenuText.T("history/Refused");
-            button.Interactable = true;
-            yield break;
-        }
-        h.@goto = 100;
-        data.SaveHistory();
-        special.SetHistoriqueIds();
-        rect.Destroy();
-        ShowHideEmpty();
+            if (taken == true)
+            {
+                h.@goto = 100;
+                data.SaveHistory();
+                special.SetHistoriqueIds();
+            }
+            else if (taken == false)
+            {
+                data.AddDebug("History repair of " + h.id.ToString(CultureInfo.InvariantCulture) + " refused");
+            }
+            if (rect.IsDestroyed) return;
+            switch (taken)
+            {
+                case true:
+                    rect.Destroy();
+                    ShowHideEmpty();
+                    break;
+                case false:
+                    TextAt(rect, "Status").Value = MenuText.T("history/Refused");
+                    button.Interactable = true;
+                    break;
+                default:
+                    TextAt(rect, "Status").Value = MenuText.T("history/Waiting");
+                    break;
+            }
+        });
     }
 
     void ShowHideEmpty()

@@ -14,7 +14,7 @@ namespace Halvo.sleep;
 /// natural end shows the end screen over this one; a listening under way when the application quits is kept as a
 /// backup for the next start. The screen wakes only when its clock text turns (and while the guide breathes).
 /// </summary>
-public sealed partial class freemeditationplayer : Component, IKeyboardHandler
+public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
 {
     public const float DefaultSpeed = 0.77f, MinSpeed = 0.4f, MaxSpeed = 1.4f;
     public const double BelledSeconds = 2;
@@ -90,6 +90,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         objBreathing.Speed = 0;
         ShowPlaying(false);
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
+        MediaControls.Playing(this);
     }
 
     int LoadBell(string file)
@@ -106,11 +107,11 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
     {
         Stage.Quitting += OnApplicationQuit;
         Stage.BackgroundChanged += OnBackground;
-        Stage.SetFocus(this);
     }
 
     protected override void OnDestroy()
     {
+        MediaControls.Stopped(this);
         if (Node.Stage is { } stage)
         {
             stage.Quitting -= OnApplicationQuit;
@@ -128,26 +129,17 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         _cover?.Lift();
     }
 
-    // ---- keys: space starts or pauses, the right arrow skips, Escape closes ----
+    // ---- keys: Space starts or pauses, Right skips; Escape presses the close button ----
 
-    public void OnKey(Key key, bool ctrl, bool shift)
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
         switch (key)
         {
-            case Key.Right: add30sec(); break;
-            case Key.Escape: close(); break;
+            case Key.Space: clickPlayPause(); return true;
+            case Key.Right: add30sec(); return true;
+            default: return false;
         }
     }
-
-    public void OnText(string text)
-    {
-        if (text == " ")
-        {
-            clickPlayPause();
-        }
-    }
-
-    public void OnFocusChanged(bool focused) { }
 
     // ---- the media keys and the buttons ----
 
@@ -179,6 +171,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             dtEndSession = now.AddMinutes(iMin);
             tracker.StartTracker(ses);
             Follow();
+            MediaControls.Playing(this);
             return;
         }
         if (!bPaused)
@@ -191,6 +184,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
             StopRoutine(_clock);
             _clock = null;
             Log.Info("Start pause");
+            MediaControls.Playing(this);
             return;
         }
         bPaused = false;
@@ -202,6 +196,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         dtEndSession += pause;
         _paused += pause;
         Follow();
+        MediaControls.Playing(this);
     }
 
     public void changeSPeed(float fval)
@@ -230,6 +225,7 @@ public sealed partial class freemeditationplayer : Component, IKeyboardHandler
         {
             ShowTime(GetTimeLeft());
         }
+        MediaControls.Jumped(this);
     }
 
     /// <summary>Seconds left: to the end while running, as they stood when paused, the whole length before the start.</summary>

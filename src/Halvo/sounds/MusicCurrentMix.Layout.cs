@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvo.Engine;
 using Halvo.menu;
+using Halvo.sessions;
 
 namespace Halvo.sounds;
 
@@ -23,7 +24,7 @@ public sealed partial class MusicCurrentMix
         Ui.Label(empty, MenuText.T("Sounds/No sound selected"), Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
 
         var bottom = LayoutKit.AtBottom(safe, "ListBottom", 0, 150, 1080 - 2 * Design.Space.Margin, Design.Size.ButtonHeight);
-        Ui.AddButton(bottom, "SaveMixButton", MenuText.T("Sounds/Save mix"), -230, 0, 460);
+        Ui.AddButton(bottom, "SaveMixButton", MenuText.T("Sounds/Save mix"), -230, 0, 460).IsDefault = true;
         var list = Ui.AddButton(bottom, "MixListButton", MenuText.T("Sounds/Favorites"), 250, 0, 420, ButtonStyle.Secondary);
         var badge = Ui.Box(list.Node, "Circle", 180, 34, 64, 64);
         LayoutKit.Circle(badge, Design.Palette.Lavender).RaycastTarget = false;
@@ -32,16 +33,17 @@ public sealed partial class MusicCurrentMix
         return screen;
     }
 
-    /// <summary>The title of an overlay of the mixer, on the left, and its close button ("×") on the right.</summary>
+    /// <summary>The title of an overlay of the mixer, on the left, and its close button ("×") on the right: the tabs' top bar.</summary>
     public static Node OverlayHeader(Node safe, string titleTerm)
     {
-        var top = LayoutKit.TopBand(safe, "Header", 0, 200, Design.Space.Margin);
-        var title = Ui.Box(top, "Title", -80, -10, 760, 110);
-        Ui.Label(title, MenuText.T(titleTerm), Design.Type.Title, Design.Palette.Text, TextAlign.Left, bold: true);
-        var close = Ui.Box(top, "CloseButton", 0, -10, 112, 112);
-        close.Anchor = new Vector2(1, 0.5f);
-        close.AnchoredPosition = new Vector2(-56, -10);
-        LayoutKit.RoundButton(close, Design.Palette.Card);
+        var top = meditatepanel.BuildTop(safe, titleTerm);
+        top.Name = "Header";
+        var close = top.Get("SettingsButton");
+        close.Name = "CloseButton";
+        foreach (var glyph in close.Children.ToList())
+        {
+            glyph.Destroy();
+        }
         LayoutKit.CloseGlyph(close, Design.Palette.TextSoft);
         return top;
     }

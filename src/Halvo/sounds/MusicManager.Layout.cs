@@ -119,8 +119,11 @@ public sealed partial class MusicManager
     /// <summary>The sleep timer's settings over the mixer: the minutes and the gentle fade-out.</summary>
     static void BuildTimerPanel(Node canvas)
     {
-        var panel = canvas.Add("TimerPanel");
-        Ui.Scrim(panel);
+        var panel = Ui.Fill(canvas, "TimerPanel");
+        // The veil is a sibling behind the card, so a tap on it closes the panel and the card's own controls keep theirs.
+        var veil = panel.Add("Veil");
+        Ui.Scrim(veil);
+        veil.AddComponent<Button>().Focusable = false;
         var card = Ui.Box(panel, "Card", 0, 0, 900, 760);
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
         LayoutKit.Label(card, "Title", MenuText.T("Sounds/Sleep timer"), 0, 290, 780, 90, Design.Type.Heading, Design.Palette.Text, bold: true);
@@ -132,7 +135,7 @@ public sealed partial class MusicManager
         var fade = Ui.Box(card, "FadeToggle", 300, -100, Ui.SwitchWidth, Ui.SwitchHeight);
         Ui.Switch(fade);
         LayoutKit.Label(card, "FadeText", MenuText.T("Sounds/Fade out"), -90, -100, 560, 130, Design.Type.Caption, Design.Palette.Text, TextAlign.Left);
-        Ui.AddButton(card, "CloseButton", MenuText.T("Sounds/Done"), 0, -270, 520);
+        Ui.AddButton(card, "CloseButton", MenuText.T("Sounds/Done"), 0, -270, 520).IsDefault = true;
         panel.SetActive(false);
     }
 
@@ -142,7 +145,11 @@ public sealed partial class MusicManager
         var layer = Ui.Fill(parent, "CanvasBlackScreen");
         var black = Ui.Fill(layer, "BlackScreen");
         var img = Ui.Panel(black, Rgba.Black);
-        black.AddComponent<Button>().Target = img;
+        // Escape (and Enter) stop the timer as a tap does.
+        var button = black.AddComponent<Button>();
+        button.Target = img;
+        button.IsCancel = true;
+        button.IsDefault = true;
         var hint = LayoutKit.AtBottom(black, "Hint", 0, 160, 900, 120);
         Ui.Label(hint, "", Design.Type.Caption, Design.Palette.TextFaint.WithAlpha(0.6f), TextAlign.Center);
         return layer;

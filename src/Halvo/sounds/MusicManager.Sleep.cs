@@ -56,7 +56,7 @@ public sealed partial class MusicManager
         _fadeToggle.OnValueChanged.AddListener(on => bFadeOut = on);
         panel.Get("Card/CloseButton").Require<Button>().OnClick.AddListener(CloseClock);
         // A tap on the veil around the card ends the editing too.
-        panel.AddComponent<Button>().OnClick.AddListener(CloseClock);
+        panel.Get("Veil").Require<Button>().OnClick.AddListener(CloseClock);
     }
 
     /// <summary>Opens the timer's settings with the minutes in the field, ready to type.</summary>

@@ -84,6 +84,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
     protected override void Awake()
     {
         instance = this;
+        PlaybackChanged += TellDesktop;
         // A mixer installed by someone else (a test's recorder) stays; an earlier run's mixer is replaced.
         if (MenuServices.Mixer is null or MusicManager)
         {

@@ -48,7 +48,8 @@ public sealed partial class MusicMyMixes : Component
             yield break;
         }
         var row = child.Clone(parent);
-        row.Name = "Mix" + parent.Children.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Rows are named by place, "Mix0" first, so a script can tap one.
+        row.Name = "Mix" + MusicManager.Mixes.ToList().IndexOf(m).ToString(System.Globalization.CultureInfo.InvariantCulture);
         row.SetActive(true);
         row.Scale = System.Numerics.Vector2.One;
         row.Get("RemoveButton").Require<Button>().OnClick.AddListener(() => RemoveMix(m, row));

@@ -19,6 +19,9 @@ public class FaultIsolationTest
         public void OnPointerClick(PointerEvent e) { Clicks++; throw new InvalidOperationException("handler failed"); }
     }
 
+    // Other tests log from their own threads meanwhile: the lines are read under the same lock they are added under.
+    static List<string> Read(List<string> errors) { lock (errors) return [.. errors]; }
+
     List<string> CaptureErrors()
     {
         var errors = new List<string>();
@@ -46,7 +49,7 @@ public class FaultIsolationTest
             Assert.True(bad.IsDone);
             Assert.IsType<InvalidDataException>(bad.Fault);
             Assert.Equal(3, healthy);
-            Assert.Contains(errors, e => e.Contains("bad condition"));
+            Assert.Contains(Read(errors), e => e.Contains("bad condition"));
         }
         finally { _cleanup.ForEach(a => a()); }
     }
@@ -73,7 +76,7 @@ public class FaultIsolationTest
             Assert.Equal(["B"], _host.Stage.Roots.Select(r => r.Name));
             Assert.True(child.IsDestroyed);
             Assert.Equal(["start", "destroy"], child.Require<Probe>().Events);
-            Assert.Contains(errors, e => e.Contains("cleanup failed"));
+            Assert.Contains(Read(errors), e => e.Contains("cleanup failed"));
         }
         finally { _cleanup.ForEach(a => a()); }
     }
@@ -96,7 +99,7 @@ public class FaultIsolationTest
             _host.ClickAt(new Vector2(540, 960));
             Assert.Equal(2, bad.Clicks);
             Assert.Equal(_host.Stage.FrameCount - before, calls); // every frame went on to its timed calls
-            Assert.Contains(errors, e => e.Contains("handler failed"));
+            Assert.Contains(Read(errors), e => e.Contains("handler failed"));
         }
         finally { _cleanup.ForEach(a => a()); }
     }

@@ -197,12 +197,18 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
     public void Facebook_buttons_follow_the_providers_initialisation()
     {
         var m = Opening();
-        Assert.All(m.btnFb, b => Assert.False(b.Interactable));
+        // Without the service the buttons are not shown, and what stood below them takes their place.
+        Assert.All(m.btnFb, b => Assert.False(b.Node.ActiveSelf));
         Assert.All(m.btnApple, b => Assert.False(b.Node.ActiveSelf));
+        foreach (var (hidden, below) in new[] { ("First", "LoginLink"), ("Register", "TermsNote") })
+        {
+            var button = m.btnFb.Select(b => b.Node).Single(n => n.Parent!.Name == hidden);
+            Assert.True(button.Parent!.Get(below).AnchoredPosition.Y > button.AnchoredPosition.Y, below + " did not move up");
+        }
 
         Facebook.Provider = new TestFacebook("fb" + Guid.NewGuid().ToString("N")[..10]);
         m = Opening();
-        Assert.All(m.btnFb, b => Assert.True(b.Interactable));
+        Assert.All(m.btnFb, b => Assert.True(b.Interactable && b.Node.ActiveSelf));
         m.clickfacebook();
         Assert.True(RunUntilScene(LoadingScene.Name));
         // The back end answers a Facebook sign-up in two parts; the first is the id.
@@ -330,6 +336,11 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         var result = Stage.AllNodes().First(n => n.Name == "RecoverResult").Require<Text>();
         Assert.True(RunUntil(() => result.Value.Length > 0));
         Assert.Equal(shown, result.Value);
+
+        // The answer was about that address: editing it takes the answer away.
+        Host.Click("Login/fieldLoginEmail");
+        Host.Type("x");
+        Assert.Equal("", result.Value);
     }
 
     [Fact]

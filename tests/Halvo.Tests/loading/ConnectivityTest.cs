@@ -63,11 +63,14 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
         var probe = node.AddComponent<Probe>();
         Stage.AddRoot(node);
         bool? result = null;
+        // The engine time each ping leaves at (its arrival takes real time, which a loaded machine stretches).
+        var sentAt = new List<double>();
+        data.Http.RequestStarted += r => sentAt.Add(Stage.Time);
         probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
         Assert.True(RunUntil(() => data.ListDebug.Count == 1));
         var failedAt = Stage.Time;
-        Assert.True(RunUntil(() => Wire.To(Endpoints.Ping).Count() == 2));
-        Assert.InRange(Stage.Time - failedAt, special.PingRetryDelay, special.PingRetryDelay + 0.1);
+        Assert.True(RunUntil(() => sentAt.Count == 2));
+        Assert.InRange(sentAt[1] - failedAt, special.PingRetryDelay, special.PingRetryDelay + 0.1);
         Assert.True(RunUntil(() => result != null));
     }
 }

@@ -153,6 +153,8 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Launch(backEnd.ServerBase);
         Assert.True(RunUntilScene(MainScene.Name), string.Join(" | ", data.ListDebug));
         never.Cancel();
+        // The opening count is written without waiting for its answer: wait until it has left.
+        Assert.True(RunUntil(() => Wire.Sent.Any(s => s.Query == Statements.UpdateAppOpened(account.Id))));
 
         var order = Wire.Sent.Select(s => s.Query).ToList();
         int sessions = order.FindIndex(q => q.Contains("halvo_list_sessions", StringComparison.Ordinal));

@@ -15,9 +15,10 @@ public sealed class MenuLoadRoutinesTest(BackEnd back) : MenuTestBase(back)
             await release.Task;
             try
             {
-                response.ContentLength64 = 8 << 20;
+                // Far more than the sockets on both sides can hold: a client that is gone makes a write fail.
+                response.ContentLength64 = 64 << 20;
                 var chunk = new byte[64 << 10];
-                for (int i = 0; i < 128; i++)
+                for (int i = 0; i < 1024; i++)
                 {
                     await response.OutputStream.WriteAsync(chunk);
                 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.Tests.loading;
@@ -57,24 +59,60 @@ public sealed class TermsTest(BackEnd backEnd) : StartupTestBase, IClassFixture<
         Assert.Equal(lines.Length - 1, lines.Skip(1).Select(l => l.Split('\t')[0]).Distinct().Count());
     }
 
+    /// <summary>
+    /// Every text shipped to the user (the term tables, the text pages, the demo catalog) has typographic apostrophes
+    /// and quotes and an ellipsis character, and in French a no-break space before : ; ! ? and » and after «. Markup,
+    /// addresses and placeholders are not words and are left out.
+    /// </summary>
     [Fact]
-    public void Every_text_of_every_term_file_has_typographic_apostrophes_and_French_spacing()
+    public void Every_shipped_text_has_typographic_quotes_and_French_spacing()
     {
-        var faults = new List<string>();
+        var faults = ShippedTexts().SelectMany(t => TypographyFaults(t.Language, t.Text).Select(f => $"{t.Where}: {f}")).ToList();
+        Assert.Empty(faults);
+    }
+
+    static IEnumerable<(string Where, string Language, string Text)> ShippedTexts()
+    {
         foreach (var path in Directory.GetFiles(Path.Combine(data.AssetsFolder, "terms"), "*.tsv"))
         {
             var lines = File.ReadAllLines(path);
-            int fr = Array.IndexOf(lines[0].Split('\t'), "fr");
-            foreach (var line in lines.Skip(1))
+            var languages = lines[0].Split('\t');
+            foreach (var cells in lines.Skip(1).Select(l => l.Split('\t')))
             {
-                var cells = line.Split('\t');
-                for (int i = 1; i < cells.Length; i++)
+                for (int i = 1; i < cells.Length && i < languages.Length; i++)
                 {
-                    if (System.Text.RegularExpressions.Regex.IsMatch(cells[i], @"\p{L}'\p{L}")) faults.Add($"{Path.GetFileName(path)}: straight apostrophe in {cells[0]}");
-                    if (i == fr && System.Text.RegularExpressions.Regex.IsMatch(cells[i], @" [:;!?»]|« ")) faults.Add($"{Path.GetFileName(path)}: French spacing in {cells[0]}");
+                    yield return ($"{Path.GetFileName(path)} {cells[0]}", languages[i], cells[i]);
                 }
             }
         }
-        Assert.Empty(faults);
+        foreach (var path in Directory.GetFiles(Path.Combine(data.AssetsFolder, "texts"), "*.txt"))
+        {
+            yield return (Path.GetFileName(path), Path.GetFileNameWithoutExtension(path).Split('.')[^1], File.ReadAllText(path));
+        }
+        using var catalog = JsonDocument.Parse(File.ReadAllText(Path.Combine(BackEnd.ContentRoot, "catalog", "catalog.json")));
+        foreach (var table in catalog.RootElement.EnumerateObject())
+        {
+            foreach (var row in table.Value.EnumerateArray())
+            {
+                foreach (var key in new[] { "name", "description" })
+                {
+                    if (row.TryGetProperty(key, out var text))
+                    {
+                        yield return ($"catalog {table.Name} {row.GetProperty("name")} {key}", row.GetProperty("language").GetString()!, text.GetString()!);
+                    }
+                }
+            }
+        }
+    }
+
+    static readonly Regex NotWords = new(@"<[^>]*>|\S+://\S+|\S+@\S+\.\S+|\{[^}]*\}|%\w+%");
+
+    static IEnumerable<string> TypographyFaults(string language, string text)
+    {
+        var words = NotWords.Replace(text, " ");
+        if (Regex.IsMatch(words, @"\p{L}'|'\p{L}")) yield return "straight apostrophe";
+        if (words.Contains('"')) yield return "straight quotes";
+        if (words.Contains("...")) yield return "three dots, not …";
+        if (language == "fr" && Regex.IsMatch(words, "[^\u00A0][:;!?»]|«[^\u00A0]")) yield return "French punctuation without its no-break space";
     }
 }

@@ -183,4 +183,49 @@ public sealed class HistoryExportTest : StoreTestBase
         Assert.Contains("Halvo ne peut pas écrire dans", outcome.Message);
         Assert.Contains("dossier\u00a0: rien n’a été enregistré", outcome.Message);
     }
+
+    [Fact]
+    public void The_panel_exports_into_the_chosen_folder_and_says_so_or_says_why_not()
+    {
+        var host = new Halvo.Engine.HeadlessHost();
+        var canvas = host.Stage.AddRoot(new Halvo.Engine.Node("Canvas"));
+        canvas.Stretch();
+        ExportPanel.Open(canvas);
+        host.Step();
+        var field = host.Node("CanvasExport/Card/Folder").Require<Halvo.Engine.InputField>();
+
+        File.WriteAllText(Dir.File("under-a-file"), "x");
+        field.Text = Dir.File("under-a-file/history");
+        host.Click("CanvasExport/Card/ExportButton");
+        host.Step();
+        Assert.StartsWith("Halvo cannot write in ", host.TextOf("CanvasExport/Card/Message"));
+        Assert.True(host.Node("CanvasExport/Card/ExportButton").ActiveSelf, "a refused export can be tried again");
+
+        field.Text = Dir.File("chosen");
+        host.Click("CanvasExport/Card/ExportButton");
+        host.Step();
+        Assert.Equal($"Your history is saved in {Dir.File("chosen")}.", host.TextOf("CanvasExport/Card/Message"));
+        Assert.True(File.Exists(Path.Combine(Dir.File("chosen"), HistoryExport.CsvName)));
+        Assert.True(File.Exists(Path.Combine(Dir.File("chosen"), HistoryExport.IcsName)));
+        Assert.Equal("Close", host.TextOf("CanvasExport/Card/CloseButton"));
+
+        host.Press(Halvo.Engine.Key.Escape);
+        host.Step();
+        Assert.Null(host.Stage.Find(ExportPanel.RootName));
+    }
+
+    [Fact]
+    public void Enter_in_the_folder_field_exports()
+    {
+        var host = new Halvo.Engine.HeadlessHost();
+        var canvas = host.Stage.AddRoot(new Halvo.Engine.Node("Canvas"));
+        canvas.Stretch();
+        ExportPanel.Open(canvas);
+        host.Step();
+        host.Node("CanvasExport/Card/Folder").Require<Halvo.Engine.InputField>().Text = Dir.File("typed");
+        host.Click("CanvasExport/Card/Folder");
+        host.Press(Halvo.Engine.Key.Enter);
+        host.Step();
+        Assert.True(File.Exists(Path.Combine(Dir.File("typed"), HistoryExport.CsvName)), host.TextOf("CanvasExport/Card/Message"));
+    }
 }

@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
+using Halvo.menu;
 using Halvo.sessions;
 using myclass;
 
@@ -129,6 +131,49 @@ public sealed class HistoryRepairTest : PlayerTestBase
         Assert.False(data.SaveExists(SaveFiles.Historique));
         Assert.True(Host.Node(row + "/Card/ValidButton").Require<Button>().Interactable);
         Assert.Equal(["HistoryFixed" + id], Rows());
+    }
+
+    [Fact]
+    public async Task A_repair_whose_connection_drops_is_kept_and_lands_once_the_back_end_answers()
+    {
+        var id = await StartPlay(101);
+        await data.sendPost(Statements.UpdateHistoryProgress(id, 50)).Completion;
+        data.historique = await ServerHistory();
+        data.historique.Single().date = Now.AddDays(-1);
+        var server = data.ServerBase;
+        var check = MenuServices.ConnectionCheck;
+        try
+        {
+            // The check reached the back end; then the connection went before the mark was sent.
+            MenuServices.ConnectionCheck = Reachable;
+            data.ServerBase = new Uri("http://127.0.0.1:9/");
+            OpenRepair();
+            var row = List + "/HistoryFixed" + id;
+            Host.Click(row + "/Card/ValidButton");
+            Assert.True(Host.RunUntil(() => Host.TextOf(row + "/Card/Status").Length > 0), "nothing was said");
+            Assert.Equal(Localizer.Instance.Text("history/Waiting"), Host.TextOf(row + "/Card/Status"));
+            Assert.Equal(50, data.historique.Single().@goto);
+            Assert.Single(ReportOutbox.Shared.Entries);
+
+            // The back end answers again: the kept mark is sent, and only then the local record changes.
+            data.ServerBase = server;
+            ReportOutbox.BackEndAnswered();
+            Assert.True(Host.RunUntil(() => data.historique.Single().@goto == 100), "the kept mark never landed");
+            Assert.Equal(100, Assert.Single(await ServerHistory()).@goto);
+            Assert.Empty(ReportOutbox.Shared.Entries);
+            Assert.Empty(Rows());
+        }
+        finally
+        {
+            MenuServices.ConnectionCheck = check;
+            data.ServerBase = server;
+        }
+    }
+
+    static IEnumerator Reachable(Action<bool> answer)
+    {
+        answer(true);
+        yield break;
     }
 
     [Fact]

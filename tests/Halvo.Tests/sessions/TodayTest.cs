@@ -86,26 +86,19 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
-    public async Task Escape_skips_the_panel_as_its_button_does()
-    {
-        await OpenToday();
-        Host.Press(Key.Escape);
-        Host.Step();
-        Assert.Null(Host.Stage.FindPath("HowDoYouFeelToday(Clone)"));
-        Assert.True(RunUntil(() => Back.Events().Any(e => e.Name == "HowDoYouFeel")));
-    }
-
-    [Fact]
     public async Task Skipping_without_a_pick_reports_minus_one_and_goes_on_with_the_news_check()
     {
         await OpenToday();
-        Host.Click("HowDoYouFeelToday(Clone)/Safe/SkipButton");
+        // The back end is the class's: an earlier test's event may already be there.
+        var before = Back.Events().Count(e => e.Name == "HowDoYouFeel");
+        // Escape is the skip button's key.
+        Host.Press(Key.Escape);
         Host.Step();
 
         Assert.Null(Host.Stage.FindPath("HowDoYouFeelToday(Clone)"));
         Assert.True(data.SaveExists(SaveFiles.PreviousOpensession), "closing the panel runs the news check, which remembers the sessions");
-        Assert.True(RunUntil(() => Back.Events().Any(e => e.Name == "HowDoYouFeel")));
-        var ev = JsonDocument.Parse(Back.Events().Single(e => e.Name == "HowDoYouFeel").Params).RootElement;
+        Assert.True(RunUntil(() => Back.Events().Count(e => e.Name == "HowDoYouFeel") > before));
+        var ev = JsonDocument.Parse(Back.Events().Where(e => e.Name == "HowDoYouFeel").Skip(before).Single().Params).RootElement;
         Assert.Equal(-1, ev.GetProperty("Feeling").GetInt32());
         Assert.Equal("Skip", ev.GetProperty("Click").GetString());
     }
@@ -114,6 +107,8 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
     public async Task Tapping_a_suggestion_opens_its_program_and_reports_yes()
     {
         await OpenToday();
+        // The back end is the class's: an earlier test's event may already be there.
+        var before = Back.Events().Count(e => e.Name == "HowDoYouFeel");
         Suggest(2, "40");
         Host.Click("HowDoYouFeelToday(Clone)/Safe/Circle/Part2/ZoneButton1");
         Host.Advance(0.6);
@@ -122,8 +117,8 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal("Program 40", Host.TextOf("CanvasPreSession(Clone)/SafeArea/Title"));
         Assert.Null(Host.Stage.FindPath("HowDoYouFeelToday(Clone)"));
-        Assert.True(RunUntil(() => Back.Events().Any(e => e.Name == "HowDoYouFeel")));
-        var ev = JsonDocument.Parse(Back.Events().Last(e => e.Name == "HowDoYouFeel").Params).RootElement;
+        Assert.True(RunUntil(() => Back.Events().Count(e => e.Name == "HowDoYouFeel") > before));
+        var ev = JsonDocument.Parse(Back.Events().Where(e => e.Name == "HowDoYouFeel").Skip(before).Single().Params).RootElement;
         Assert.Equal((2, "Yes"), (ev.GetProperty("Feeling").GetInt32(), ev.GetProperty("Click").GetString()));
     }
 }

@@ -213,12 +213,14 @@ public sealed class FreeMeditationPlayerTest : PlayerTestBase
     }
 
     [Fact]
-    public void Space_starts_and_pauses_and_Escape_closes()
+    public void Space_starts_and_pauses_Right_skips_and_Escape_closes()
     {
         var player = Open(15);
-        Host.Type(" ");
+        Host.Press(Key.Space);
         Assert.True(player.bStarted);
-        Host.Type(" ");
+        Host.Press(Key.Right);
+        Assert.Equal("14:30", player.tmpTimeLeft.Value);
+        Host.Press(Key.Space);
         Assert.True(player.bPaused);
         Host.Press(Key.Escape);
         Assert.Null(Host.Stage.Find(freemeditationplayer.RootName));
