@@ -11,8 +11,20 @@ public sealed partial class Stage
     /// </summary>
     public void Draw(Painter painter)
     {
-        var area = _redrawArea.Take();
-        painter.BeginFrame(ClearColor, area);
+        if (_redrawArea.Take(_areas) && painter.Regions(_areas, _regions))
+            foreach (var region in _regions) DrawFrame(painter, region);
+        else
+            DrawFrame(painter, null);
+        FrameShown?.Invoke();
+    }
+
+    readonly List<RectF> _areas = new();
+    readonly List<PixelRect> _regions = new();
+
+    /// <summary>The whole tree, drawn and shown over the window or only inside <paramref name="region"/>.</summary>
+    void DrawFrame(Painter painter, PixelRect? region)
+    {
+        painter.BeginFrame(ClearColor, region);
         painter.Edge = ClearColor;
         // Drawing changes nothing in the tree, so it walks the live lists.
         for (int i = 0; i < _roots.Count; i++) DrawNode(painter, _roots[i]);
@@ -21,7 +33,6 @@ public sealed partial class Stage
         painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
         painter.EndFrame();
-        FrameShown?.Invoke();
     }
 
     /// <summary>Raised once a drawn frame was handed to the window (swapped or copied to it).</summary>
