@@ -39,13 +39,6 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     /// <summary>The SDK's own caches that publishing makes in a home; they are the build tool's, not the install's.</summary>
     static readonly string[] BuildToolCaches = [".local/share/NuGet", ".dotnet", ".nuget"];
 
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Halvo.sln"))) return d.FullName;
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
-    }
-
     Dictionary<string, string?> Environment(PulseSink? sink = null)
     {
         var realHome = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
@@ -80,7 +73,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     }
 
     Task<AppProcess.Result> Install(params string[] args) =>
-        RunAsync("bash", [Path.Combine(RepositoryRoot(), "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
+        RunAsync("bash", [Path.Combine(Repository.Root, "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
 
     /// <summary>Every file and folder under the home, relative, leaving out the given subtrees and the folders holding them.</summary>
     List<string> Snapshot(params string[] without) =>
@@ -127,7 +120,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
 
     async Task PlaysASessionFromAnotherFolder(PulseSink sink)
     {
-        var first = FirstSession.Of(Path.Combine(Lib, "content", "catalog", "catalog.json"));
+        var first = FirstSession.Of(Halvo.Contract.ContentFolder.Catalog(Path.Combine(Lib, "content")));
         var shot = Path.Combine(_root, "installed-playing.png");
         var script = Path.Combine(_root, "walk.txt");
         File.WriteAllLines(script,

@@ -35,16 +35,6 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         }
     }
 
-    static string SoundFile(string audio)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var path = Path.Combine(d.FullName, "content", "cdn", "halvo", "sound", audio + ".mp3");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("the demo sound " + audio + " was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The opening steps: past the day's question to the Sounds tab and its first-visit tip.</summary>
     static readonly string[] ToSounds =
     [
@@ -233,7 +223,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
     double FileRms(string audio)
     {
         var wav = Path.Combine(_dir, audio + ".wav");
-        if (!File.Exists(wav)) AudioFiles.Run("lame", "--quiet", "--decode", SoundFile(audio), wav);
+        if (!File.Exists(wav)) AudioFiles.Run("lame", "--quiet", "--decode", DemoContent.Sound(audio), wav);
         return PulseSink.Rms(wav);
     }
 

@@ -66,21 +66,7 @@ public static partial class data
             case "RelaxingSound":
                 return ProgRelaxingSound;
         }
-        var ordre = str switch
-        {
-            "Foundation" => 1,
-            "SOS" => -2,
-            "Affirmation" => -1,
-            _ => 0,
-        };
-        foreach (var p in program)
-        {
-            if (p.ordre == ordre && p.skill == 0)
-            {
-                return p;
-            }
-        }
-        return null;
+        return CatalogAssembly.OfKind(program, str);
     }
 
     /// <summary>A play counts for points, minutes and the finished count above 90 %.</summary>

@@ -1,18 +1,11 @@
 using System.Diagnostics;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
 public sealed class DesktopEntryTest
 {
-    private static string EntryPath()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Halvo.sln")))
-                return Path.Combine(folder.FullName, "tools", "halvo.desktop");
-        }
-        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static string EntryPath() => Path.Combine(Repository.Root, "tools", "halvo.desktop");
 
     private static Dictionary<string, string> ReadEntry()
     {
