@@ -10,5 +10,5 @@ public static class DemoContent
     public static string Catalog => ContentFolder.Catalog(Folder);
 
     /// <summary>A shipped ambient sound's MP3 ("rain").</summary>
-    public static string Sound(string name) => ContentFolder.CdnFile(Folder, "halvo/sound/" + name + ".mp3");
+    public static string Sound(string name) => ContentFolder.CdnFile(Folder, CdnFolders.Sound + name + ".mp3");
 }
