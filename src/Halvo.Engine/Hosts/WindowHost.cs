@@ -128,6 +128,9 @@ public sealed class WindowHost : IDisposable
                 if (shot != null) Script!.ShotTaken(_renderer!.LastScreenshotSucceeded);
             }
 
+            // A script that ended while drawing (a screenshot not written) leaves now, not after the next event.
+            if (Script is { Finished: true } ended && (ended.ExitCode != 0 || ended.QuitRequested)) continue;
+
             // Pace: animations at the target rate (input waits for the next frame); otherwise sleep until the window
             // has an event, work is posted or a call is due.
             if (_stage.IsAnimating || Script?.Busy == true)
