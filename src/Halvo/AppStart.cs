@@ -36,12 +36,14 @@ public static class AppStart
         TesselManager.Configure(stage);
     }
 
-    /// <summary>The scenes of the application.</summary>
+    /// <summary>Every scene of the application: the three of a run, the stand-alone preview of "main" and the widget gallery.</summary>
     public static void RegisterScenes(Stage stage)
     {
         stage.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         stage.RegisterScene(OpeningScene.Name, OpeningScene.Build);
         stage.RegisterScene(MainScene.Name, MainScene.Build);
+        stage.RegisterScene(menu.PreviewScene.Name, menu.PreviewScene.Build);
+        stage.RegisterScene(gallery.GalleryScene.Name, gallery.GalleryScene.Build);
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using Halvo.Engine;
 using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
-using Halvo.gallery;
 using Halvo.Server;
 using Halvo.Server.Hosting;
 
@@ -84,7 +83,7 @@ public static class Launcher
         }
 
         var stage = new Stage(new SystemClock()) { ClearColor = Design.Palette.Night };
-        RegisterScenes(stage);
+        AppStart.RegisterScenes(stage);
         var first = options.Scene ?? LoadingScene.Name;
         if (!stage.HasScene(first))
         {
@@ -164,12 +163,5 @@ public static class Launcher
             catch (Exception e) { Log.Warn("halvo: stopping the embedded back end: " + e.Message); }
         }
         return code;
-    }
-
-    public static void RegisterScenes(Stage stage)
-    {
-        AppStart.RegisterScenes(stage);
-        stage.RegisterScene(GalleryScene.Name, GalleryScene.Build);
-        MainScene.Register(stage);
     }
 }
