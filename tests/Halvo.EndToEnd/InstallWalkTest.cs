@@ -82,7 +82,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
             .Where(r => !without.Any(w => r == w || r.StartsWith(w + "/", StringComparison.Ordinal) || w.StartsWith(r + "/", StringComparison.Ordinal)))
             .Order(StringComparer.Ordinal).ToList();
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Installed_Halvo_starts_from_another_folder_plays_a_session_opens_a_link_and_uninstalls_cleanly()
     {
         foreach (var d in new[] { Home, Elsewhere, Runtime }) Directory.CreateDirectory(d);

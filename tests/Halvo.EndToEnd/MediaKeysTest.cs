@@ -44,7 +44,7 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         return (content, first.Id, first.Name);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound, Needs.Bus)]
     public async Task A_media_key_pauses_and_resumes_the_session_the_panel_shows()
     {
         var display = _x.Require();

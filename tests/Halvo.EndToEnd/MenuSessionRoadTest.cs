@@ -40,7 +40,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
 
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_guest_plays_the_first_Foundation_session_to_its_end_and_the_program_shows_it_finished()
     {
         var display = _x.Require();

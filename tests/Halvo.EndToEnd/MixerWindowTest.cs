@@ -73,7 +73,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         return recording;
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Two_sounds_at_a_half_and_a_quarter_are_heard_in_that_proportion_alone_and_together()
     {
         using var sink = PulseSink.Start();
@@ -107,7 +107,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(both / Math.Sqrt(half * half + quarter * quarter), 0.93, 1.07);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_steady_sound_plays_over_its_loop_points_without_a_dip_and_a_2_minute_timer_silences_it()
     {
         using var sink = PulseSink.Start();
@@ -151,7 +151,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(lowest > median / 2, $"a dip to {lowest:F4} against a median of {median:F4}");
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window, Needs.Sound)]
     [InlineData("en")]
     [InlineData("fr")]
     public async Task The_screens_look_right_and_save_save_remove_save_keeps_the_two_expected_mixes(string language)

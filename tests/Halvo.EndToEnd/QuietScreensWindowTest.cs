@@ -37,7 +37,7 @@ public sealed partial class QuietScreensWindowTest : IClassFixture<Xvfb>, IDispo
     [GeneratedRegex(@"Stream http://\S+/halvo/Positive/(?<name>\S+)\.mp3")]
     private static partial Regex Streamed();
 
-    [Theory]
+    [NeedsTheory(Needs.Window, Needs.Sound)]
     [InlineData("en")]
     [InlineData("fr")]
     public async Task Stories_affirmations_and_the_timer_play_and_look_calm(string language)

@@ -30,9 +30,7 @@ public sealed class NginxFront : IDisposable
     public string AccessLog => _prefix.File("access.log");
 
     /// <summary>The nginx binary, or null when Debian's nginx (nginx-light) is not installed.</summary>
-    public static string? Binary =>
-        new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
-        ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "nginx")).FirstOrDefault(File.Exists);
+    public static string? Binary => OnPath.Find("nginx");
 
     /// <summary>The repository's deployment folder (tools/deploy), found above the running program.</summary>
     public static string DeployFolder() => Path.Combine(Repository.Root, "tools", "deploy");

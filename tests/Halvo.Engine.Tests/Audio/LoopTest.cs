@@ -12,7 +12,7 @@ namespace Halvo.Engine.Tests.Audio;
 [Collection(AudioCollection.Name)]
 public sealed class LoopTest(AudioFixture fx)
 {
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData("rain")]
     [InlineData("drone")]
     public void A_loop_decoded_whole_repeats_exactly_as_the_file_played_twice_in_one_stream(string sound)
@@ -47,7 +47,7 @@ public sealed class LoopTest(AudioFixture fx)
         Assert.True(MaxDifference(head, 0, stream, n, head.Length) > 0.01, "the fixture cannot tell a seam from a join");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public async Task A_loop_plays_on_over_its_loop_points_and_volume_changes_pause_and_resume_never_click()
     {
         // 441 Hz is exactly 100 samples a period: one second of it repeats without a seam of its own (the WAV
