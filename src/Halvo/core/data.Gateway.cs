@@ -1,3 +1,4 @@
+using Halvo.Engine;
 using System.Text.Json;
 using Halvo.Engine.Net;
 using myclass;
@@ -180,7 +181,7 @@ public static partial class data
         await request.Completion.ConfigureAwait(false);
         if (!request.Succeeded)
         {
-            Console.Error.WriteLine("POST " + PathOf(request.Url) + " failed: " + request.Error);
+            Log.Warn("POST " + PathOf(request.Url) + " failed: " + request.Error);
         }
     }
 

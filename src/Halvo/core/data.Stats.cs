@@ -1,3 +1,4 @@
+using Halvo.Engine;
 using System.Globalization;
 using myclass;
 
@@ -262,7 +263,7 @@ public static partial class data
         if (user.dateCreateAccount.Hour <= 14 && DateNowServer.Hour > 14)
         {
             days++;
-            Console.WriteLine("Same day ++");
+            Log.Info("Same day ++");
         }
         var prog = ProgramType("Sleep");
         if (prog is null || prog.sessions.Count == 0)

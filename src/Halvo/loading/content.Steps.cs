@@ -41,7 +41,7 @@ public sealed partial class content
         var r = read.GetAwaiter().GetResult();
         if (!r.Ok)
         {
-            Console.Error.WriteLine("categories: " + r.Error);
+            Log.Warn("categories: " + r.Error);
             FailLoad();
         }
         else
