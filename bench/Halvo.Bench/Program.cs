@@ -9,6 +9,8 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["startup"] = Halvo.Bench.Startup.StartupBench.Run,
     ["mixer"] = Halvo.Bench.Mixer.MixerBench.Run,
     ["profile"] = Halvo.Bench.Profile.ProfileBench.Run,
+    ["frame-alloc"] = Halvo.Bench.Frames.FrameAllocBench.Run,
+    ["download-shown"] = Halvo.Bench.Wake.DownloadShownBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -100,6 +100,9 @@ public static class Launcher
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
         AttributionSetup.PendingLink = options.Link;
 
+        // The icons are drawn on the side meanwhile, for the first main screen.
+        _ = Task.Run(sessions.Icons.Prepare);
+
         // The embedded back end starts while the window opens; the first scene waits for it.
         Task<EmbeddedServerHandle>? embedded = null;
         var serverFolder = Path.Combine(folders.DataFolder, "server");

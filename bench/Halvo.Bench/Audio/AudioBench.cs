@@ -33,11 +33,14 @@ public static class AudioBench
             string file = MakeFile(folder, seconds + 10);
             Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB, 44.1 kHz stereo, 128 kb/s)");
 
+            // mpv before and after ours: its figure moves from run to run, the mean is the fairer yardstick.
+            double mpvBefore = MpvYardstick.Measure(file, seconds, sink, 1);
             double ours = MeasureOurs(file, seconds);
-            double mpv = MpvYardstick.Measure(file, seconds, sink, 1);
+            double mpvAfter = MpvYardstick.Measure(file, seconds, sink, 1);
+            double mpv = (mpvBefore + mpvAfter) / 2;
             double ratio = ours / mpv;
             Console.WriteLine($"engine media player: {ours * 100:F2} % of one core");
-            Console.WriteLine($"mpv --no-video:      {mpv * 100:F2} % of one core");
+            Console.WriteLine($"mpv --no-video:      {mpv * 100:F2} % of one core (before {mpvBefore * 100:F2}, after {mpvAfter * 100:F2})");
             Console.WriteLine($"ratio: {ratio:F2} (budget 1.5)");
             return 0;
         }

@@ -182,11 +182,12 @@ public static class PlayingBench
         return cpu.TotalSeconds / wall.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Counts the frames drawn (each draw of the stage draws this component's node once).</summary>
-    sealed class Probe : Graphic
+    /// <summary>Counts the frames shown (a frame drawn in two pieces is one frame), and runs the measure's timed calls.</summary>
+    sealed class Probe : Component
     {
         public long Redraws;
-        protected override void Draw(Painter p, RectF rect) => Redraws++;
+
+        protected override void Start() => Stage.FrameShown += () => Redraws++;
     }
 
     static int Shoot(SessionV2 ses, string file, string dir)

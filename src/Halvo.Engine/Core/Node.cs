@@ -257,6 +257,13 @@ public sealed class Node
     public Node Get(string path) =>
         Find(path) ?? throw new InvalidOperationException($"'{FullPath}' has no child '{path}'");
 
+    /// <summary>Adds this node and every descendant, depth first, to <paramref name="into"/>.</summary>
+    internal void CollectTree(List<Node> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectTree(into);
+    }
+
     /// <summary>Every descendant, depth first, this node first.</summary>
     public IEnumerable<Node> Descendants(bool includeSelf = true)
     {

@@ -26,21 +26,44 @@ internal sealed class RedrawArea
         _changed.Add(graphic);
     }
 
-    /// <summary>Takes what the frame about to be drawn covers, in canvas units: null for the whole window.</summary>
-    public RectF? Take()
+    /// <summary>
+    /// Takes what the frame about to be drawn covers, in canvas units, into <paramref name="areas"/> (kept by the
+    /// caller): false for the whole window. Areas that overlap are joined; apart they stay apart (a clock's text and
+    /// the tip of its ring are drawn as two small pieces, not as the box around both), up to a few.
+    /// </summary>
+    public bool Take(List<RectF> areas)
     {
+        areas.Clear();
         bool whole = _whole;
-        RectF? area = null;
         foreach (var g in _changed)
         {
             g._areaQueued = false;
             if (whole) continue;
-            if (g.ChangedArea() is { } a) area = area is { } sum ? sum.Union(a) : a;
+            if (g.ChangedArea() is { } a) Join(areas, a);
             else whole = true;
         }
         _changed.Clear();
         _whole = false;
         Pending = false;
-        return whole ? null : area;
+        return !whole && areas.Count > 0;
+    }
+
+    const int MostAreas = 4;
+
+    static void Join(List<RectF> areas, RectF area)
+    {
+        for (int i = 0; i < areas.Count; i++)
+        {
+            if (!areas[i].Overlaps(area)) continue;
+            area = area.Union(areas[i]);
+            areas.RemoveAt(i);
+            i = -1; // the larger area may now meet one passed over
+        }
+        if (areas.Count == MostAreas)
+        {
+            foreach (var a in areas) area = area.Union(a);
+            areas.Clear();
+        }
+        areas.Add(area);
     }
 }

@@ -157,7 +157,8 @@ public sealed unsafe class FontFace
     float OwnAdvance(int codepoint)
     {
         if (!IsLoaded || !HasGlyph(codepoint)) return _fallbackAdvance;
-        return _advance.GetOrAdd(codepoint, ReadAdvance);
+        // Looked up first: the method group would make a new delegate on every call.
+        return _advance.TryGetValue(codepoint, out var advance) ? advance : _advance.GetOrAdd(codepoint, ReadAdvance);
     }
 
     float ReadAdvance(int codepoint)

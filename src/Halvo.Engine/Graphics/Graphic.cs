@@ -24,6 +24,13 @@ public abstract class Graphic : Component
     protected internal virtual RectF? ChangedArea() => null;
 }
 
+/// <summary>A component that tints what its node and the node's children draw (a pressed button, a disabled one).</summary>
+public interface ISubtreeTint
+{
+    /// <summary>Called before the node draws: multiplies the painter's alpha or dim for the subtree.</summary>
+    void Tint(Painter painter);
+}
+
 /// <summary>Fades a subtree and can make it ignore the pointer.</summary>
 public sealed class CanvasGroup : Component
 {

@@ -52,14 +52,11 @@ public sealed class Painter
     /// <summary>The part of the window this frame draws and shows (whole pixels), or null for all of it.</summary>
     public PixelRect? Region { get; private set; }
 
-    /// <summary>
-    /// Begins a frame over the window, or only over <paramref name="area"/> (canvas units) when the renderer can show
-    /// part of a frame and the area is small enough to be worth it.
-    /// </summary>
-    public void BeginFrame(Rgba clear, RectF? area)
+    /// <summary>Begins a frame over the window, or only over <paramref name="region"/> (see <see cref="Regions"/>).</summary>
+    public void BeginFrame(Rgba clear, PixelRect? region)
     {
-        Region = area is { } a && Renderer.PresentsRegions ? RegionOf(a) : null;
-        if (Region is { } r) Renderer.Begin(clear, r);
+        Region = region;
+        if (region is { } r) Renderer.Begin(clear, r);
         else Renderer.Begin(clear);
     }
 
@@ -69,14 +66,26 @@ public sealed class Painter
         Region = null;
     }
 
-    /// <summary>The pixels around an area, two more on each side for anti-aliased edges; null past half the window.</summary>
-    PixelRect? RegionOf(RectF area)
+    /// <summary>
+    /// The window's pixels around <paramref name="areas"/> (canvas units), two more on each side for anti-aliased
+    /// edges, into <paramref name="regions"/>: false when the renderer cannot show part of a frame or the parts
+    /// together pass half the window (drawing it whole then costs no more).
+    /// </summary>
+    public bool Regions(List<RectF> areas, List<PixelRect> regions)
     {
-        var p = ToPixels(area);
-        float x0 = MathF.Max(0, MathF.Floor(p.X) - 2), y0 = MathF.Max(0, MathF.Floor(p.Y) - 2);
-        float x1 = MathF.Min(Window.X, MathF.Ceiling(p.X + p.W) + 2), y1 = MathF.Min(Window.Y, MathF.Ceiling(p.Y + p.H) + 2);
-        if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) > Window.X * Window.Y / 2) return null;
-        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        regions.Clear();
+        if (!Renderer.PresentsRegions) return false;
+        float pixels = 0;
+        foreach (var area in areas)
+        {
+            var p = ToPixels(area);
+            float x0 = MathF.Max(0, MathF.Floor(p.X) - 2), y0 = MathF.Max(0, MathF.Floor(p.Y) - 2);
+            float x1 = MathF.Min(Window.X, MathF.Ceiling(p.X + p.W) + 2), y1 = MathF.Min(Window.Y, MathF.Ceiling(p.Y + p.H) + 2);
+            if (x1 <= x0 || y1 <= y0) continue;
+            regions.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+            pixels += (x1 - x0) * (y1 - y0);
+        }
+        return regions.Count > 0 && pixels <= Window.X * Window.Y / 2;
     }
 
     /// <summary>Whether a shape over these pixels can show in this frame's region.</summary>
@@ -116,6 +125,10 @@ public sealed class Painter
     {
         if (color.A == 0 || text.Length == 0 || scale <= 0) return;
         var px = ToPixels(topLeft);
+        // Outside the frame's region by its rows alone (its width would need measuring): glyphs reach from a little
+        // above the line's top to well below it.
+        float em = size * PixelsPerUnit * scale;
+        if (Region is { } r && (px.Y - em / 2 > r.Y + r.H || px.Y + 2 * em < r.Y)) return;
         Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color), scale);
     }
 

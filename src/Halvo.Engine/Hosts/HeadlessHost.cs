@@ -20,6 +20,9 @@ public sealed class HeadlessHost
         Painter.SetViewport(Stage.CanvasSize, 450, 800);
     }
 
+    /// <summary>A frame without input, the same each time (the stage only reads it).</summary>
+    static readonly InputFrame NoInput = new();
+
     public ManualClock Clock { get; }
     public Stage Stage { get; }
     public NullRenderer Renderer { get; }
@@ -32,7 +35,7 @@ public sealed class HeadlessHost
     public void Frame(InputFrame? input = null, double seconds = FrameSeconds)
     {
         Clock.Advance(seconds);
-        Stage.Tick(input ?? new InputFrame());
+        Stage.Tick(input ?? NoInput);
         if (Stage.NeedsRedraw) Stage.Draw(Painter);
     }
 
@@ -43,7 +46,7 @@ public sealed class HeadlessHost
     public bool Pump(double seconds = FrameSeconds)
     {
         Clock.Advance(seconds);
-        var input = new InputFrame();
+        var input = NoInput;
         bool ticked = Stage.NeedsTick(input);
         if (ticked) Stage.Tick(input);
         if (Stage.NeedsRedraw) Stage.Draw(Painter);

@@ -144,9 +144,14 @@ public sealed class WindowHost : IDisposable
         return ExitCode;
     }
 
+    // One input frame for every turn of the loop, filled anew each time: a still loop allocates nothing.
+    readonly InputFrame _input = new();
+    readonly System.Text.StringBuilder _typed = new();
+
     InputFrame ReadInput()
     {
-        var f = new InputFrame();
+        var f = _input;
+        f.Keys.Clear();
         var scale = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
                                 Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         f.Pointer = _painter!.ToCanvas(Raylib.GetMousePosition() * scale);
@@ -158,10 +163,10 @@ public sealed class WindowHost : IDisposable
         f.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (rk, k) in KeyMap)
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) f.Keys.Add(k);
-        var text = new System.Text.StringBuilder();
+        _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32) text.Append(char.ConvertFromUtf32(c));
-        f.Text = text.ToString();
+            if (c >= 32) _typed.Append(char.ConvertFromUtf32(c));
+        f.Text = _typed.Length > 0 ? _typed.ToString() : "";
         if (f.Ctrl && f.Keys.Contains(Key.V))
         {
             var clip = Clipboard;

@@ -51,12 +51,17 @@ public sealed class Timers
         }
     }
 
+    readonly List<TimerHandle> _due = new();
+    static readonly Comparison<TimerHandle> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Id.CompareTo(b.Id);
+
     internal void Run(double now)
     {
         _entries.RemoveAll(e => e.IsCancelled);
-        // Calls added while this pass runs wait for the next frame.
-        var due = _entries.Where(e => e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Id).ToList();
-        foreach (var e in due)
+        // Calls added while this pass runs wait for the next frame. The list is kept, so a pass allocates nothing.
+        _due.Clear();
+        foreach (var e in _entries) if (e.Due <= now) _due.Add(e);
+        _due.Sort(DueOrder);
+        foreach (var e in _due)
         {
             if (e.IsCancelled) continue;
             if (e.Owner.Node == null || e.Owner.Node.IsDestroyed) { e.Cancel(); continue; }
@@ -70,6 +75,7 @@ public sealed class Timers
             try { e.Action(); }
             catch (Exception ex) { Log.Error($"timed call of {e.Owner.GetType().Name} failed: {ex}"); }
         }
+        _due.Clear();
         _entries.RemoveAll(e => e.IsCancelled);
     }
 }

@@ -4,7 +4,7 @@ namespace Halvo.Engine;
 /// A tappable object: tints its graphic while pressed and runs <see cref="OnClick"/> when tapped, or when Enter or
 /// Space is pressed while it has the keyboard's focus.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable, ISubtreeTint
 {
     bool _interactable = true;
     bool _pressed;
@@ -69,6 +69,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         return true;
     }
 
-    /// <summary>How the graphic is tinted now: darker while pressed, faded while not interactable.</summary>
-    public static float TintFactor(Button? b) => b == null ? 1 : !b._interactable ? 0.45f : b._pressed ? 0.8f : 1f;
+    /// <summary>Faded while not interactable, darker while pressed.</summary>
+    void ISubtreeTint.Tint(Painter painter)
+    {
+        if (!_interactable) painter.Alpha *= 0.45f;
+        else if (_pressed) painter.Dim *= 0.8f;
+    }
 }

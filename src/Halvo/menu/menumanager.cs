@@ -39,9 +39,15 @@ public sealed partial class menumanager : Component
     {
         if (MainScene.FirstInteractiveSeconds is null)
         {
-            // Start runs before the first frame's input, so from here a tap reaches the menu.
-            MainScene.FirstInteractiveSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            Log.Info("main: interactive " + (MainScene.FirstInteractiveSeconds.Value * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after the process started");
+            // Start runs before the first frame's input, so a tap reaches the menu once that frame is on screen.
+            var stage = Stage;
+            void Stamp()
+            {
+                stage.FrameShown -= Stamp;
+                MainScene.FirstInteractiveSeconds ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Log.Info("main: interactive " + (MainScene.FirstInteractiveSeconds.Value * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after the process started");
+            }
+            stage.FrameShown += Stamp;
         }
         Stage.BackgroundChanged += OnBackground;
         // The screen sleeps as the system says: only a playing session keeps it awake, and the player lets it go.

@@ -118,15 +118,41 @@ public static class Icons
         return inside;
     }
 
+    /// <summary>
+    /// Draws every icon now, off the window's thread at start-up: drawing them costs a noticeable part of the first
+    /// main screen's build otherwise. An icon asked for meanwhile is drawn by whoever asks first.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var property in typeof(Icons).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            property.GetValue(null);
+        }
+        Jump(back: true);
+        Jump(back: false);
+    }
+
     static Sprite? Get(string name, Func<float, float, bool> inside)
     {
-        if (s_cache.TryGetValue(name, out var sprite))
+        lock (s_cache)
         {
+            if (s_cache.TryGetValue(name, out var cached))
+            {
+                return cached;
+            }
+        }
+        var sprite = Sprite.FromBytes(PngWriter.Encode(Size, Size, Rasterize(inside)), "icon " + name);
+        lock (s_cache)
+        {
+            // Drawn twice at the same moment: the first one kept is the one everybody gets.
+            if (s_cache.TryGetValue(name, out var first))
+            {
+                sprite?.Dispose();
+                return first;
+            }
+            s_cache[name] = sprite;
             return sprite;
         }
-        sprite = Sprite.FromBytes(PngWriter.Encode(Size, Size, Rasterize(inside)), "icon " + name);
-        s_cache[name] = sprite;
-        return sprite;
     }
 
     static byte[] Rasterize(Func<float, float, bool> inside)
