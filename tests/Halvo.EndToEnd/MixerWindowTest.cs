@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Halvo.TestSupport;
 using Xunit.Abstractions;
@@ -115,6 +116,35 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(quarter / (0.25 * brown), 0.9, 1.1);
         Assert.InRange(half / quarter, 0.9 * 2 * white / brown, 1.1 * 2 * white / brown);
         Assert.InRange(both / Math.Sqrt(half * half + quarter * quarter), 0.93, 1.07);
+    }
+
+    [Fact]
+    public async Task The_application_still_quits_when_its_sound_server_went_away_while_a_mix_played()
+    {
+        WriteMixes(("Half", [("whitenoise", 0.5f)]));
+        var script = Path.Combine(_dir, "server-gone.txt");
+        File.WriteAllLines(script, [.. ToSounds, $"click {Tabs}Tab-2", $"click {Rows}Mix0", "wait 15", "quit"]);
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        var sink = PulseSink.Start();
+        AppProcess.Result run;
+        using (var app = AppProcess.Start(["--scene", "main-preview", "--data-dir", DataDir, "--script", script], _dir, _x.Require(), stdout, stderr, sink.Environment))
+        {
+            try
+            {
+                var deadline = DateTime.UtcNow + Timeout;
+                while (sink.Streams() == 0 && !app.HasExited && DateTime.UtcNow < deadline) await Task.Delay(100);
+                Assert.True(sink.Streams() > 0, "the mix never played\n" + stderr);
+            }
+            finally
+            {
+                // The sound server stops (a desktop's audio restarted) while the mix plays.
+                sink.Dispose();
+            }
+            run = await AppProcess.WaitAsync(app, stdout, stderr, TimeSpan.FromSeconds(120));
+        }
+        AppProcess.StopNotifiers(_dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
     }
 
     [Fact]
