@@ -93,8 +93,13 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
             $"click {Tabs}Tab-2",
             $"click {Rows}Mix0",
             "wait 6",
+            // A pause between mixes tells their stretches apart: a switch itself may leave no silence (a kept sound loads at once).
+            "call MusicManager.PauseAll",
+            "wait 1",
             $"click {Rows}Mix1",
             "wait 5",
+            "call MusicManager.PauseAll",
+            "wait 1",
             $"click {Rows}Mix2",
             "wait 5",
             "quit",
@@ -103,7 +108,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var (mono, rate) = AudioFiles.ReadWavMono(recording);
         var parts = SoundLevelWindowTest.Sounding(mono, rate, 0.003, joinGap: 0.05);
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
-        Assert.True(parts.Count == 3, $"expected three stretches (each mix after a short silence), heard {parts.Count}");
+        Assert.True(parts.Count == 3, $"expected three stretches (a pause between mixes), heard {parts.Count}");
         // The device's first sound may come a second or two after the first tap: each stretch is measured inside itself.
         Assert.All(parts, p => Assert.True(p.End - p.Start > 2, $"a mix played only {p.End - p.Start:F2} s"));
         double Level(SoundLevelWindowTest.Part p) => PulseSink.Rms(recording, p.Start + 0.5, p.End - p.Start - 1);
