@@ -62,7 +62,7 @@ public sealed class AudioSystem : IDisposable
             throw new InvalidOperationException("The audio system is already running: raylib has one audio device per process");
         }
         _options = options ?? new AudioOptions();
-        _log = _options.Log ?? (line => Console.Error.WriteLine(line));
+        _log = _options.Log ?? Log.Warn;
         // The device's default asks the server for data a hundred and more times a second: most of what playing costs.
         if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
         {
@@ -91,6 +91,7 @@ public sealed class AudioSystem : IDisposable
             Volatile.Write(ref _masterVolume, v);
             Post(() =>
             {
+                AudioThread.Assert();
                 if (_deviceOpen)
                 {
                     Raylib.SetMasterVolume(v);
@@ -284,6 +285,7 @@ public sealed class AudioSystem : IDisposable
 
     private bool EnsureDevice()
     {
+        AudioThread.Assert();
         if (_deviceOpen)
         {
             return true;
@@ -318,6 +320,7 @@ public sealed class AudioSystem : IDisposable
 
     private void Run()
     {
+        AudioThread.Claim();
         while (true)
         {
             _wake.WaitOne(NextWait());
