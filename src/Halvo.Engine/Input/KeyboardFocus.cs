@@ -225,25 +225,25 @@ public sealed class KeyboardFocus
     {
         var scope = new Scope();
         var canvas = new RectF(0, 0, _stage.CanvasSize.X, _stage.CanvasSize.Y);
-        var full = new RectF(-1e6f, -1e6f, 2e6f, 2e6f);
         Node? modal = null;
         for (int i = _stage.Modals.Count - 1; i >= 0 && modal == null; i--)
             if (_stage.Modals[i].ActiveInHierarchy) modal = _stage.Modals[i];
         if (modal != null)
         {
             scope.Layer = modal;
-            Walk(scope, modal, full, canvas, scrolls: false, findLayer: false);
+            Walk(scope, modal, canvas, canvas, scrolls: false, findLayer: false);
         }
         else
         {
-            foreach (var root in _stage.Roots.ToArray()) Walk(scope, root, full, canvas, scrolls: false, findLayer: true);
+            foreach (var root in _stage.Roots.ToArray()) Walk(scope, root, canvas, canvas, scrolls: false, findLayer: true);
         }
         scope.Finish();
         return scope;
     }
 
     // Taps and keys alike: a group that lets taps through hides its subtree from the keyboard, one faded out (a layer
-    // fading in) still takes keys but offers no widget to focus.
+    // fading in) still takes keys but offers no widget to focus. A widget off the canvas (waiting below the screen to
+    // slide in) is no stop; one of a list on the canvas is, wherever the list is scrolled.
     static void Walk(Scope scope, Node n, RectF clip, RectF canvas, bool scrolls, bool findLayer, bool faded = false)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
@@ -262,7 +262,7 @@ public sealed class KeyboardFocus
         bool visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
         if (visible && !faded && n.GetComponent<IFocusable>() is { CanFocus: true } && Stage.IsInteractable(n)) scope.Candidates.Add(n);
         if (n.GetComponent<RectClip>() != null) clip = clip.Intersect(rect);
-        if (n.GetComponent<ScrollView>() != null) scrolls = true;
+        if (n.GetComponent<ScrollView>() != null) scrolls |= clip.Overlaps(rect);
         foreach (var child in n.Children) Walk(scope, child, clip, canvas, scrolls, findLayer, faded);
     }
 

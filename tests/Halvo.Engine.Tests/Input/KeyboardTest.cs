@@ -264,6 +264,27 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void AWidgetOffTheCanvasIsNoStopButARowOfAListScrolledAwayIs()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "Shown", 0, 300);
+        // Waiting a screen height below its place, to slide in.
+        AddButton(screen, "Below", 0, -300 - 1920);
+        var list = Ui.ScrollView(Ui.Box(screen, "List", 0, -400, 900, 300));
+        for (int i = 0; i < 6; i++)
+        {
+            var row = list.Content!.Add("Row" + i);
+            row.AddComponent<LayoutElement>().PreferredHeight = 150;
+            Ui.Button(row, "Row " + i);
+        }
+        // A list slid off the side of the screen offers none of its rows.
+        var aside = Ui.ScrollView(Ui.Box(screen, "Aside", 1080, 0, 900, 300));
+        Ui.Button(aside.Content!.Add("Hidden"), "Hidden").Node.AddComponent<LayoutElement>().PreferredHeight = 150;
+        _host.Frame();
+        Assert.Equal(["Shown", "Row0", "Row1", "Row2", "Row3", "Row4", "Row5"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+    }
+
+    [Fact]
     public void FocusedControlsTakeTheirOwnKeys()
     {
         var screen = Screen("Controls");
