@@ -5,7 +5,8 @@ namespace Halvo.Engine;
 /// <summary>
 /// The keyboard conventions every screen gets. Keys reach only the topmost layer: the last active modal layer, or
 /// else the last object in drawing order that covers the whole canvas and takes taps (a screen's opaque background,
-/// an overlay's veil), together with everything drawn after it. A key goes, until one takes it, to:
+/// an overlay's veil) or wears a <see cref="KeyLayer"/>, together with everything drawn after it. A key goes, until
+/// one takes it, to:
 /// the focused text field; the focused widget (<see cref="IFocusable"/>: Enter and Space press a button);
 /// the layer's <see cref="IScreenKeyHandler"/>s, topmost first (the layer's parents included);
 /// then the conventions: Tab and Shift+Tab step through the layer's focusable widgets in tree order, the arrows
@@ -253,7 +254,7 @@ public sealed class KeyboardFocus
             faded |= g.Alpha <= 0;
         }
         var rect = n.WorldRect;
-        if (findLayer && Covers(n, rect, clip, canvas))
+        if (findLayer && (n.GetComponent<KeyLayer>() is { Enabled: true } || Covers(n, rect, clip, canvas)))
         {
             scope.Layer = n;
             scope.Start = scope.Nodes.Count;
@@ -323,3 +324,9 @@ public sealed class KeyboardFocus
         }
     }
 }
+
+/// <summary>
+/// Makes its object a layer of the keyboard though it leaves part of the canvas uncovered (an overlay of a tab that
+/// leaves the tab bar in view): keys reach it and what is drawn after it, and nothing drawn before.
+/// </summary>
+public sealed class KeyLayer : Component;

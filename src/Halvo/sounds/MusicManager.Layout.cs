@@ -120,6 +120,8 @@ public sealed partial class MusicManager
     static void BuildTimerPanel(Node canvas)
     {
         var panel = Ui.Fill(canvas, "TimerPanel");
+        // Over the tab area only: a layer of the keyboard all the same, so the mixer under it takes no keys.
+        panel.AddComponent<KeyLayer>();
         // The veil is a sibling behind the card, so a tap on it closes the panel and the card's own controls keep theirs.
         var veil = panel.Add("Veil");
         Ui.Scrim(veil);

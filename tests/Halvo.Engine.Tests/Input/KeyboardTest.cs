@@ -285,6 +285,31 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void AnOverlayMarkedAsALayerTakesTheKeysWithWhatIsDrawnAfterIt()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "Under", 0, 600).IsDefault = true;
+        var tabArea = Ui.Fill(screen, "TabArea", 0, 190, 0, 0);
+        AddButton(screen, "TabBar", 0, -865);
+        var overlay = Ui.Fill(tabArea, "Editor");
+        Ui.Panel(overlay, Design.Palette.Night);
+        AddButton(overlay, "Save", 0, 0).IsDefault = true;
+        AddButton(overlay, "CloseButton", 0, 800).OnClick.AddListener(() => overlay.Destroy());
+        _host.Frame();
+        // Leaving the tab bar uncovered, the editor is no layer of its own: the screen under it shares the keys.
+        Assert.Contains("Under", _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+
+        overlay.AddComponent<KeyLayer>();
+        _host.Frame();
+        Assert.Equal(["Save", "CloseButton", "TabBar"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+        _host.Press(Key.Enter);
+        _host.Press(Key.Escape);
+        _host.Frame();
+        Assert.Equal(["Save", "CloseButton"], _pressed);
+        Assert.True(overlay.IsDestroyed);
+    }
+
+    [Fact]
     public void FocusedControlsTakeTheirOwnKeys()
     {
         var screen = Screen("Controls");
