@@ -10,7 +10,8 @@ namespace Halvo.Engine;
 /// the focused text field; the focused widget (<see cref="IFocusable"/>: Enter and Space press a button);
 /// the layer's <see cref="IScreenKeyHandler"/>s, topmost first (the layer's parents included);
 /// then the conventions: Tab and Shift+Tab step through the layer's focusable widgets in tree order, the arrows
-/// move to the nearest one in their direction, Enter presses the layer's default button
+/// move to the nearest one in their direction (Up and Down with none that way, PageUp, PageDown, Home and End scroll
+/// the layer's list), Enter presses the layer's default button
 /// (<see cref="Button.IsDefault"/>), and Escape presses its topmost active "BackButton" or "CloseButton" (or a
 /// button marked <see cref="Button.IsCancel"/>).
 /// The focused widget wears a ring while the keyboard moved it there; a tap hides the ring. Each layer remembers its
@@ -109,10 +110,12 @@ public sealed class KeyboardFocus
         switch (key)
         {
             case Key.Tab: Next(back: shift); break;
-            case Key.Up: Arrow(scope, new Vector2(0, 1)); break;
-            case Key.Down: Arrow(scope, new Vector2(0, -1)); break;
+            // Up and Down with nothing to move to that way read on: a page of text has no widget to step through.
+            case Key.Up: if (!Arrow(scope, new Vector2(0, 1))) Scroll(scope, current, Key.Up); break;
+            case Key.Down: if (!Arrow(scope, new Vector2(0, -1))) Scroll(scope, current, Key.Down); break;
             case Key.Left: Arrow(scope, new Vector2(-1, 0)); break;
             case Key.Right: Arrow(scope, new Vector2(1, 0)); break;
+            case Key.PageUp or Key.PageDown or Key.Home or Key.End: Scroll(scope, current, key); break;
             case Key.Enter: scope.Last(n => n.GetComponent<Button>() is { IsDefault: true, CanPress: true })?.Require<Button>().Press(); break;
             case Key.Escape: scope.Last(IsBackOrClose)?.Require<Button>().Press(); break;
         }
@@ -133,13 +136,13 @@ public sealed class KeyboardFocus
         if (Scan().Layer is { } layer) _remembered.Remove(layer);
     }
 
-    /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first.</summary>
-    void Arrow(Scope scope, Vector2 dir)
+    /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first; false when there is none.</summary>
+    bool Arrow(Scope scope, Vector2 dir)
     {
         var list = scope.Focusables;
-        if (list.Count == 0) return;
+        if (list.Count == 0) return false;
         var current = Current(scope);
-        if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return; }
+        if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return true; }
         var from = current.WorldRect;
         Node? best = null;
         float bestScore = float.MaxValue;
@@ -156,7 +159,44 @@ public sealed class KeyboardFocus
             float score = edge + 3 * across + 0.1f * offset;
             if (score < bestScore) { bestScore = score; best = n; }
         }
-        if (best != null) Focus(best);
+        if (best == null) return false;
+        Focus(best);
+        return true;
+    }
+
+    /// <summary>
+    /// Scrolls the layer's list a step (Up, Down), a page (PageUp, PageDown) or to an end (Home, End): the vertical
+    /// list holding the focused widget, else the largest one that can scroll.
+    /// </summary>
+    void Scroll(Scope scope, Node? current, Key key)
+    {
+        ScrollView? list = null;
+        if (current != null)
+            foreach (var sv in Ancestors<ScrollView>(current))
+                if (sv.Vertical && sv.Range.Y > 0) { list = sv; break; }
+        if (list == null)
+        {
+            float area = 0;
+            foreach (var n in scope.ScrollViews)
+            {
+                var sv = n.Require<ScrollView>();
+                var r = n.WorldRect;
+                if (sv.Vertical && sv.Range.Y > 0 && r.W * r.H > area) { list = sv; area = r.W * r.H; }
+            }
+        }
+        if (list == null) return;
+        float page = MathF.Max(list.WheelStep, (list.Viewport ?? list.Node).LocalRect.H - Design.Space.XL);
+        list.StopMovement();
+        switch (key)
+        {
+            case Key.Up: list.ScrollBy(new Vector2(0, -list.WheelStep)); break;
+            case Key.Down: list.ScrollBy(new Vector2(0, list.WheelStep)); break;
+            case Key.PageUp: list.ScrollBy(new Vector2(0, -page)); break;
+            case Key.PageDown: list.ScrollBy(new Vector2(0, page)); break;
+            case Key.Home: list.VerticalNormalizedPosition = 1; break;
+            case Key.End: list.VerticalNormalizedPosition = 0; break;
+        }
+        _stage.RequestRedraw();
     }
 
     static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
@@ -263,7 +303,11 @@ public sealed class KeyboardFocus
         bool visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
         if (visible && !faded && n.GetComponent<IFocusable>() is { CanFocus: true } && Stage.IsInteractable(n)) scope.Candidates.Add(n);
         if (n.GetComponent<RectClip>() != null) clip = clip.Intersect(rect);
-        if (n.GetComponent<ScrollView>() != null) scrolls |= clip.Overlaps(rect);
+        if (n.GetComponent<ScrollView>() != null && clip.Overlaps(rect))
+        {
+            scrolls = true;
+            if (!faded) scope.ScrollCandidates.Add(n);
+        }
         foreach (var child in n.Children) Walk(scope, child, clip, canvas, scrolls, findLayer, faded);
     }
 
@@ -281,6 +325,8 @@ public sealed class KeyboardFocus
     {
         public readonly List<Node> Nodes = new();
         public readonly List<Node> Candidates = new();
+        public readonly List<Node> ScrollCandidates = new();
+        public readonly List<Node> ScrollViews = new();
         public Node? Layer;
         public int Start;
         public List<Node> Focusables = new();
@@ -290,6 +336,7 @@ public sealed class KeyboardFocus
         {
             for (int i = Start; i < Nodes.Count; i++) _inScope.Add(Nodes[i]);
             foreach (var c in Candidates) if (_inScope.Contains(c)) Focusables.Add(c);
+            foreach (var c in ScrollCandidates) if (_inScope.Contains(c)) ScrollViews.Add(c);
         }
 
         public bool Contains(Node n) => _inScope.Contains(n) && n.IsLive;

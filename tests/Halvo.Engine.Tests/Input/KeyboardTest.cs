@@ -310,6 +310,33 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void ArrowsWithNothingThatWayAndThePageKeysReadOnThroughAPageOfText()
+    {
+        var screen = Screen("Terms");
+        AddButton(screen, "BackButton", -300, 850);
+        var page = Ui.ScrollView(Ui.Box(screen, "Page", 0, -100, 900, 1500));
+        var text = page.Content!.Add("Text");
+        text.AddComponent<LayoutElement>().PreferredHeight = 6000;
+        _host.Frame();
+        float Offset() => page.Offset.Y;
+
+        _host.Press(Key.Down);
+        Assert.Equal("BackButton", Focused?.Name);
+        Assert.Equal(0, Offset());
+        _host.Press(Key.Down);
+        Assert.Equal(page.WheelStep, Offset(), 1);
+        _host.Press(Key.PageDown);
+        Assert.True(Offset() > 1000, $"a page down reaches {Offset()}");
+        _host.Press(Key.End);
+        Assert.Equal(page.Range.Y, Offset(), 1);
+        _host.Press(Key.Up);
+        Assert.Equal(page.Range.Y - page.WheelStep, Offset(), 1);
+        _host.Press(Key.Home);
+        Assert.Equal(0, Offset());
+        Assert.Equal("BackButton", Focused?.Name);
+    }
+
+    [Fact]
     public void FocusedControlsTakeTheirOwnKeys()
     {
         var screen = Screen("Controls");
