@@ -209,9 +209,11 @@ async Task ScaleOutAsync()
         // should count. A catalog read is answered from memory: its cost is mostly the proxy's.
         const int signInUsers = 16;
         var emails = new string[signInUsers];
+        // New addresses each run: a second run on the same database would find the first run's accounts.
+        var run = Guid.NewGuid().ToString("N")[..8];
         for (int i = 0; i < signInUsers; i++)
         {
-            emails[i] = $"bench{i}@example.org";
+            emails[i] = $"bench{i}.{run}@example.org";
             using var r = await viaOne.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Bench" + i), ("email", emails[i]), ("facebook", "0"),
                 ("apple", "0"), ("pass", "a bench password"), ("lg", "en"), ("platform", "1"), ("split", "1")));
             r.EnsureSuccessStatusCode();

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -57,7 +58,7 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         this.app = app;
         this.db = db;
         ServerBase = serverBase;
-        CdnBase = new Uri(serverBase, "cdn/");
+        CdnBase = new Uri(serverBase, Endpoints.Cdn + "/");
     }
 
     /// <summary>The server's base address, ending in "/": paths such as "ping.php" are relative to it.</summary>

@@ -27,7 +27,7 @@ namespace Halvo.Server
             if (ContentCheck.Problem(content) is { } missing)                        // nothing to serve: refuse to start
                 throw new StartRefusedException(missing);
             var db = Storage.Open(settings);                                         // SQLite under --data, or PostgreSQL with --db
-            await Storage.PrepareAsync(db, content, settings, ct);                   // migrations; first start imports the catalog
+            var notImported = await Storage.PrepareAsync(db, content, settings, ct); // migrations; first start imports the catalog
 
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Halvo.Server" });
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>                   // plain Kestrel; TLS is the proxy's
@@ -44,6 +44,9 @@ namespace Halvo.Server
             var app = builder.Build();
             var sc = new ServerContext(db, settings, content);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvo.Server");
+            db.CatalogVersion.Log = log;                                             // a lost PostgreSQL catalog listener is told
+            if (notImported is not null)
+                log.LogWarning("{Problem}", notImported);                            // a broken catalog file does not stop the start
             app.UseGenericErrors(log);                                               // 500 without SQL or stack trace
             app.UseHostCheck(settings);                                              // only the Host names configured (loopback when embedded)
             app.UseReconnect(db);                                                    // a request whose pooled connection died runs again

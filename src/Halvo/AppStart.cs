@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.Engine.Net;
@@ -35,29 +36,23 @@ public static class AppStart
         TesselManager.Configure(stage);
     }
 
-    /// <summary>The scenes of the application.</summary>
+    /// <summary>Every scene of the application: the three of a run, the stand-alone preview of "main" and the widget gallery.</summary>
     public static void RegisterScenes(Stage stage)
     {
         stage.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         stage.RegisterScene(OpeningScene.Name, OpeningScene.Build);
         stage.RegisterScene(MainScene.Name, MainScene.Build);
+        stage.RegisterScene(menu.PreviewScene.Name, menu.PreviewScene.Build);
+        stage.RegisterScene(gallery.GalleryScene.Name, gallery.GalleryScene.Build);
     }
 
     /// <summary>
     /// The bundled content (catalog and CDN files) the embedded back end serves: $HALVO_CONTENT, else the "content"
-    /// folder beside the program (where the installer and a publish put it), else the first one holding "cdn" above
-    /// it (a build in the repository). Null when there is none.
+    /// folder beside the program (where the installer and a publish put it), else the first one above it (a build in
+    /// the repository). Null when there is none.
     /// </summary>
-    public static string? FindContentRoot()
-    {
-        if (Environment.GetEnvironmentVariable("HALVO_CONTENT") is { Length: > 0 } env) return env;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "cdn"))) return candidate;
-        }
-        return null;
-    }
+    public static string? FindContentRoot() =>
+        Environment.GetEnvironmentVariable("HALVO_CONTENT") is { Length: > 0 } env ? env : ContentFolder.Find();
 
     /// <summary>Files the window cannot start without, relative to the program's folder.</summary>
     static readonly string[] Essentials = ["Assets/fonts/Lato-Regular.ttf", "Assets/fonts/Lato-Bold.ttf", "Assets/terms"];

@@ -1,7 +1,6 @@
 using Halvo.Engine;
 using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
-using Halvo.gallery;
 using Halvo.Server;
 using Halvo.Server.Hosting;
 
@@ -34,6 +33,7 @@ public static class Launcher
 
     public static int Run(string[] args)
     {
+        AppLog.Install();
         LaunchOptions options;
         AppFolders folders;
         GatewaySettings settings;
@@ -46,55 +46,55 @@ public static class Launcher
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {
-            Console.Error.WriteLine($"halvo: {e.Message}\n{Usage}");
+            CommandLine.Refuse($"halvo: {e.Message}\n{Usage}");
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"halvo: cannot use the data folder: {e.Message}");
+            CommandLine.Refuse($"halvo: cannot use the data folder: {e.Message}");
             return 2;
         }
 
         if (options.Notifier) return reminders.Notifier.Run(folders);
         if (options.Help)
         {
-            Console.WriteLine(Help);
+            CommandLine.Say(Help);
             return 0;
         }
         if (options.Export != null) return profile.ExportCommand.Run(folders.DataFolder, options.Export);
 
         if (AppStart.MissingEssential() is { } missing)
         {
-            Console.Error.WriteLine($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
+            CommandLine.Refuse($"halvo: {missing} is missing: the installation is incomplete; install Halvo again (bash tools/install.sh)");
             return 1;
         }
         ScriptRunner? script = null;
         if (options.Script != null)
         {
             try { script = ScriptRunner.Parse(options.Script, File.ReadAllText(options.Script)); }
-            catch (FormatException e) { Console.Error.WriteLine($"halvo: {e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"halvo: cannot read script: {e.Message}"); return 2; }
+            catch (FormatException e) { CommandLine.Refuse($"halvo: {e.Message}"); return 2; }
+            catch (IOException e) { CommandLine.Refuse($"halvo: cannot read script: {e.Message}"); return 2; }
         }
 
         // A link opened while the application runs on this data folder goes to the running one.
         if (script == null && SingleInstance.HandOver(folders.DataFolder, options.Link ?? ""))
         {
-            Console.Error.WriteLine("halvo: already running on this data folder" + (options.Link != null ? "; the link was handed to it" : ""));
+            CommandLine.Refuse("halvo: already running on this data folder" + (options.Link != null ? "; the link was handed to it" : ""));
             return 0;
         }
 
         var stage = new Stage(new SystemClock()) { ClearColor = Design.Palette.Night };
-        RegisterScenes(stage);
+        AppStart.RegisterScenes(stage);
         var first = options.Scene ?? LoadingScene.Name;
         if (!stage.HasScene(first))
         {
-            Console.Error.WriteLine($"halvo: unknown scene '{first}' (known: {string.Join(", ", stage.SceneNames)})");
+            CommandLine.Refuse($"halvo: unknown scene '{first}' (known: {string.Join(", ", stage.SceneNames)})");
             return 2;
         }
         // Only with good arguments and before anything starts: without a display no window can open.
         if (DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("halvo: " + noDisplay);
+            CommandLine.Refuse("halvo: " + noDisplay);
             return 1;
         }
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
@@ -132,7 +132,7 @@ public static class Launcher
         try { host.Open(); }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine("halvo: " + e.Message);
+            CommandLine.Refuse("halvo: " + e.Message);
             return 1;
         }
         if (embedded == null)
@@ -167,12 +167,5 @@ public static class Launcher
             catch (Exception e) { Log.Warn("halvo: stopping the embedded back end: " + e.Message); }
         }
         return code;
-    }
-
-    public static void RegisterScenes(Stage stage)
-    {
-        AppStart.RegisterScenes(stage);
-        stage.RegisterScene(GalleryScene.Name, GalleryScene.Build);
-        MainScene.Register(stage);
     }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -99,7 +100,7 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
 
     const string Guest = "call manageregister.GuestRegister";
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_guest_becomes_an_e_mail_account_logs_out_and_signing_back_in_finds_the_same_history()
     {
         OnboardedDevice();
@@ -163,7 +164,7 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.Equal(id, (int)prefs["halvo_player_id"]!);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task The_language_switched_to_French_starts_Halvo_again_in_French_and_stays_French()
     {
         OnboardedDevice();

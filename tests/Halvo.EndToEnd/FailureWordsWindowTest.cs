@@ -39,7 +39,7 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
         File.WriteAllText(path, prefs.ToJsonString());
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_wrong_password_says_so_and_too_many_say_when_to_try_again()
     {
         await Run("signup", [
@@ -77,7 +77,7 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
         ], shots: ["wrong-password", "locked-out"]);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Without_an_audio_device_the_player_says_so_and_its_clock_stays_at_zero()
     {
         // A PulseAudio address where nothing answers, and no sound card: no output device opens.
@@ -101,7 +101,7 @@ public sealed class FailureWordsWindowTest : IClassFixture<Xvfb>, IDisposable
         ], noAudio, "no-audio");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_program_zooms_in_with_whole_words_and_an_emoji_in_a_comment_shows_as_typed()
     {
         using var sink = PulseSink.Start();

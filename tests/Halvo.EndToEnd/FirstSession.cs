@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using myclass;
 
 namespace Halvo.EndToEnd;
 
@@ -8,15 +9,24 @@ internal static class FirstSession
 {
     public sealed record Session(int Id, string Url, string Name);
 
-    public static Session Of(string catalogFile)
+    /// <summary>The first session the Foundation program lists, in the application's order.</summary>
+    public static Session Of(string catalogFile) => Of(catalogFile, "en", "Foundation");
+
+    /// <summary>The first session of a special program ("Foundation", "Sleep", "Affirmation") in a language, as the application lists it.</summary>
+    public static Session Of(string catalogFile, string language, string kind)
+    {
+        var programs = Rows<ProgramV2>(catalogFile, "halvo_list_program").Where(p => p.language == language).ToList();
+        var sessions = Rows<SessionV2>(catalogFile, "halvo_list_sessions").Where(s => s.language == language);
+        CatalogAssembly.Assemble(programs, sessions);
+        var first = (CatalogAssembly.OfKind(programs, kind) ?? throw new InvalidOperationException($"the catalog has no {kind} program in {language}")).sessions[0];
+        return new Session(first.id, first.url, first.name);
+    }
+
+    /// <summary>A table of a catalog file, read as the application reads the back end's rows.</summary>
+    static List<T> Rows<T>(string catalogFile, string table)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(catalogFile));
-        var foundation = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
-            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
-            .GetProperty("id").GetInt32();
-        var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
-            .Where(s => s.GetProperty("program").GetInt32() == foundation).OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
-        return new Session(first.GetProperty("id").GetInt32(), first.GetProperty("url").GetString()!, first.GetProperty("name").GetString()!);
+        return JsonHelper.getJsonArray<T>(doc.RootElement.GetProperty(table).GetRawText());
     }
 
     /// <summary>A new guest reaches main, opens the Foundation program and starts its first session playing.</summary>

@@ -1,5 +1,6 @@
 using Halvo.Engine;
 using Xunit.Abstractions;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -22,7 +23,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
 
     static uint Packed(Rgba c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task TheGalleryRunsAScriptAndItsScreenshotShowsTheDesign()
     {
         var display = _x.Require();
@@ -54,7 +55,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains(Packed(Design.Palette.Teal), counts.Keys);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task TypingAndKeysReachAFieldOfTheRealWindow()
     {
         var display = _x.Require();
@@ -74,7 +75,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(Png.Read(shot).Pixels.Distinct().Count() >= 16);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task AFailedExpectationPrintsTheLineAndExitsWithOne()
     {
         var display = _x.Require();
@@ -86,7 +87,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("'gallery'", run.Stderr);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window)]
     [InlineData("a file where its folder should be")]
     [InlineData("a folder where the picture should be")]
     public async Task AScreenshotThatCannotBeWrittenFailsTheScript(string what)
@@ -107,7 +108,7 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
     }
 
     // These end before a window opens, so they need no display.
-    [Theory]
+    [NeedsTheory(Needs.Window)]
     [InlineData("unknown scene", "unknown scene 'nowhere'")]
     [InlineData("malformed line", "flow.txt:3: unknown command 'clik'")]
     [InlineData("bad number", "flow.txt:3: 'wait' needs seconds")]

@@ -65,7 +65,7 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
         return c;
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Help_from_the_player_the_library_of_downloads_and_a_repaired_listening()
     {
         using var sink = PulseSink.Start();

@@ -39,13 +39,6 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     /// <summary>The SDK's own caches that publishing makes in a home; they are the build tool's, not the install's.</summary>
     static readonly string[] BuildToolCaches = [".local/share/NuGet", ".dotnet", ".nuget"];
 
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Halvo.sln"))) return d.FullName;
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
-    }
-
     Dictionary<string, string?> Environment(PulseSink? sink = null)
     {
         var realHome = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
@@ -80,7 +73,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     }
 
     Task<AppProcess.Result> Install(params string[] args) =>
-        RunAsync("bash", [Path.Combine(RepositoryRoot(), "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
+        RunAsync("bash", [Path.Combine(Repository.Root, "tools", "install.sh"), .. args], Elsewhere, Environment(), TimeSpan.FromMinutes(10));
 
     /// <summary>Every file and folder under the home, relative, leaving out the given subtrees and the folders holding them.</summary>
     List<string> Snapshot(params string[] without) =>
@@ -89,7 +82,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
             .Where(r => !without.Any(w => r == w || r.StartsWith(w + "/", StringComparison.Ordinal) || w.StartsWith(r + "/", StringComparison.Ordinal)))
             .Order(StringComparer.Ordinal).ToList();
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Installed_Halvo_starts_from_another_folder_plays_a_session_opens_a_link_and_uninstalls_cleanly()
     {
         foreach (var d in new[] { Home, Elsewhere, Runtime }) Directory.CreateDirectory(d);
@@ -127,7 +120,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
 
     async Task PlaysASessionFromAnotherFolder(PulseSink sink)
     {
-        var first = FirstSession.Of(Path.Combine(Lib, "content", "catalog", "catalog.json"));
+        var first = FirstSession.Of(Halvo.Contract.ContentFolder.Catalog(Path.Combine(Lib, "content")));
         var shot = Path.Combine(_root, "installed-playing.png");
         var script = Path.Combine(_root, "walk.txt");
         File.WriteAllLines(script,

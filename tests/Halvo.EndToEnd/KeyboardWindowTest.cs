@@ -28,7 +28,7 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
         foreach (var shot in shots) _out.WriteLine("screenshot: " + Artifacts.Keep(Shot(shot), "keys-" + shot));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task The_e_mail_form_is_filled_with_Tab_sent_with_Enter_and_left_with_Escape()
     {
         await Run("form", [
@@ -67,7 +67,7 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
         ], shots: "form-filled");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task The_keyboard_alone_signs_up_opens_a_program_plays_and_leaves_a_session()
     {
         using var sink = PulseSink.Start();

@@ -26,21 +26,11 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
 
     public MediaKeysTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    static string DemoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var content = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(content, "catalog", "catalog.json"))) return content;
-        }
-        throw new InvalidOperationException("the demo content was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The demo content with the first Foundation session's audio replaced by a tone; its id and title.</summary>
     (string Content, int Session, string Title) ToneContent()
     {
-        var demo = DemoContent();
-        var first = FirstSession.Of(Path.Combine(demo, "catalog", "catalog.json"));
+        var demo = DemoContent.Folder;
+        var first = FirstSession.Of(DemoContent.Catalog);
 
         var content = Path.Combine(_dir, "content");
         var halvo = Path.Combine(content, "cdn", "halvo");
@@ -54,7 +44,7 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         return (content, first.Id, first.Name);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound, Needs.Bus)]
     public async Task A_media_key_pauses_and_resumes_the_session_the_panel_shows()
     {
         var display = _x.Require();

@@ -23,41 +23,24 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
 
     public MenuSessionRoadTest(Xvfb x, ITestOutputHelper output) { _x = x; _out = output; }
 
-    static string Content()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var content = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(content, "catalog", "catalog.json")))
-                return content;
-        }
-        throw new InvalidOperationException("the demo content was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// The first Foundation session of the demo catalog and the length of its audio, fetched from a back end of our
     /// own. The store is left alone: other tests of this process use it.
     /// </summary>
     async Task<(int Id, double Seconds)> FirstFoundationSession()
     {
-        using var doc = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(Content(), "catalog", "catalog.json")));
-        var foundation = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
-            .Single(p => p.GetProperty("language").GetString() == "en" && p.GetProperty("ordre").GetInt32() == 1 && p.GetProperty("skill").GetInt32() == 0)
-            .GetProperty("id").GetInt32();
-        var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
-            .Where(s => s.GetProperty("program").GetInt32() == foundation)
-            .OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(_dir, "probe"), Content());
+        var first = FirstSession.Of(DemoContent.Catalog);
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(_dir, "probe"), DemoContent.Folder);
         using var client = new HttpClient();
-        var bytes = await client.GetByteArrayAsync(new Uri(server.CdnBase, "halvo/" + first.GetProperty("url").GetString() + ".mp3"));
+        var bytes = await client.GetByteArrayAsync(new Uri(server.CdnBase, "halvo/" + first.Url + ".mp3"));
         var file = Path.Combine(_dir, "probe.mp3");
         await File.WriteAllBytesAsync(file, bytes);
-        return (first.GetProperty("id").GetInt32(), AudioFiles.SoxiSeconds(file));
+        return (first.Id, AudioFiles.SoxiSeconds(file));
     }
 
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_guest_plays_the_first_Foundation_session_to_its_end_and_the_program_shows_it_finished()
     {
         var display = _x.Require();

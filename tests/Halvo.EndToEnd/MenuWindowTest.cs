@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -17,7 +18,7 @@ public sealed class MenuWindowTest : IClassFixture<Xvfb>, IDisposable
 
     string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_returning_user_picks_a_feeling_browses_the_tab_and_opens_the_foundation_program()
     {
         var display = _x.Require();

@@ -35,16 +35,6 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         }
     }
 
-    static string SoundFile(string audio)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var path = Path.Combine(d.FullName, "content", "cdn", "halvo", "sound", audio + ".mp3");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("the demo sound " + audio + " was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The opening steps: past the day's question to the Sounds tab and its first-visit tip.</summary>
     static readonly string[] ToSounds =
     [
@@ -83,7 +73,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         return recording;
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task Two_sounds_at_a_half_and_a_quarter_are_heard_in_that_proportion_alone_and_together()
     {
         using var sink = PulseSink.Start();
@@ -117,7 +107,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(both / Math.Sqrt(half * half + quarter * quarter), 0.93, 1.07);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_steady_sound_plays_over_its_loop_points_without_a_dip_and_a_2_minute_timer_silences_it()
     {
         using var sink = PulseSink.Start();
@@ -161,7 +151,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(lowest > median / 2, $"a dip to {lowest:F4} against a median of {median:F4}");
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window, Needs.Sound)]
     [InlineData("en")]
     [InlineData("fr")]
     public async Task The_screens_look_right_and_save_save_remove_save_keeps_the_two_expected_mixes(string language)
@@ -233,7 +223,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
     double FileRms(string audio)
     {
         var wav = Path.Combine(_dir, audio + ".wav");
-        if (!File.Exists(wav)) AudioFiles.Run("lame", "--quiet", "--decode", SoundFile(audio), wav);
+        if (!File.Exists(wav)) AudioFiles.Run("lame", "--quiet", "--decode", DemoContent.Sound(audio), wav);
         return PulseSink.Rms(wav);
     }
 

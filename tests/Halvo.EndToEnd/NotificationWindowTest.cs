@@ -71,7 +71,7 @@ public sealed class NotificationWindowTest : IClassFixture<Xvfb>, IDisposable
         }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Bus, Needs.Notifications)]
     public async Task A_reminder_kept_reaches_the_desktop_after_Halvo_quit_and_a_deleted_one_does_not()
     {
         var display = _x.Require();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -48,7 +49,7 @@ public sealed class OnboardingWindowTest : IClassFixture<Xvfb>, IDisposable
         }
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window)]
     [InlineData("en", "en_US.UTF-8", 1006)]
     [InlineData("fr", "fr_FR.UTF-8", 2006)]
     public async Task A_new_guest_goes_through_the_onboarding_to_a_first_session(string language, string locale, int firstSession)
@@ -113,7 +114,7 @@ public sealed class OnboardingWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Empty(missing);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window)]
     [InlineData("en", "1001,1002,1003,1004,1005")]
     [InlineData("fr", "2001,2002,2003,2004,2005")]
     public async Task The_survey_question_shows_folds_away_and_is_answered_once(string language, string finished)

@@ -55,7 +55,7 @@ internal sealed class QuietRoad : IAsyncDisposable
 
     async Task Prepare()
     {
-        _server = await EmbeddedServer.StartAsync(Path.Combine(Folder, "server"), DemoContent());
+        _server = await EmbeddedServer.StartAsync(Path.Combine(Folder, "server"), Halvo.TestSupport.DemoContent.Folder);
         data.Reset();
         data.persistentDataPath = Path.Combine(Folder, "data");
         Directory.CreateDirectory(data.persistentDataPath);
@@ -71,28 +71,7 @@ internal sealed class QuietRoad : IAsyncDisposable
         await signUp.Completion;
         Assert.True(data.StoreSessionToken(signUp), signUp.ToString());
         data.user = new User { id = int.Parse(signUp.Text.Trim(), CultureInfo.InvariantCulture), level = 1 };
-        var programs = (await data.ReadPrograms("en")).Value!;
-        var sessions = (await data.ReadSessions("en")).Value!;
-        foreach (var p in programs)
-        {
-            p.sessions = sessions.Where(s => s.program == p.id).OrderBy(s => s.ordre).ToList();
-        }
-        data.program = programs;
-        data.session = sessions.OrderBy(s => s.id).ToList();
-        content.CreateFreeProgram();
-    }
-
-    public static string DemoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var content = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "cdn")))
-            {
-                return content;
-            }
-        }
-        throw new InvalidOperationException("the demo content (content/cdn) was not found above " + AppContext.BaseDirectory);
+        Assert.True(await content.FillCatalog("en"), "the demo catalog could not be read");
     }
 
     /// <summary>Keeps a session's audio where the player looks for it, as the program screen's download does.</summary>

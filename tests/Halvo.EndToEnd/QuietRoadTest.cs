@@ -27,7 +27,7 @@ public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_two_minute_free_meditation_rings_on_the_minute_and_at_the_end_and_is_kept_whole()
     {
         await using var road = await QuietRoad.Open(_x.Require(), _dir);
@@ -58,7 +58,7 @@ public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(row.timeload, 119, 121);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_background_mix_fills_the_voice_s_pauses_and_leaves_nothing_behind()
     {
         await using var road = await QuietRoad.Open(_x.Require(), _dir);

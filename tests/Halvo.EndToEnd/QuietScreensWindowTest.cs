@@ -29,26 +29,15 @@ public sealed partial class QuietScreensWindowTest : IClassFixture<Xvfb>, IDispo
     /// <summary>The first story and the first affirmation of a language in the demo catalog.</summary>
     static (int Story, int Affirmation, string AffirmationUrl) FirstOf(string language)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(QuietRoad.DemoContent(), "catalog", "catalog.json")));
-        int First(int ordre, out string url)
-        {
-            var program = doc.RootElement.GetProperty("halvo_list_program").EnumerateArray()
-                .Single(p => p.GetProperty("language").GetString() == language && p.GetProperty("ordre").GetInt32() == ordre)
-                .GetProperty("id").GetInt32();
-            var first = doc.RootElement.GetProperty("halvo_list_sessions").EnumerateArray()
-                .Where(s => s.GetProperty("program").GetInt32() == program).OrderBy(s => s.GetProperty("ordre").GetInt32()).First();
-            url = first.GetProperty("url").GetString()!;
-            return first.GetProperty("id").GetInt32();
-        }
-        int story = First(0, out _);
-        int affirmation = First(-1, out var affirmationUrl);
-        return (story, affirmation, affirmationUrl);
+        var story = FirstSession.Of(DemoContent.Catalog, language, "Sleep");
+        var affirmation = FirstSession.Of(DemoContent.Catalog, language, "Affirmation");
+        return (story.Id, affirmation.Id, affirmation.Url);
     }
 
     [GeneratedRegex(@"Stream http://\S+/halvo/Positive/(?<name>\S+)\.mp3")]
     private static partial Regex Streamed();
 
-    [Theory]
+    [NeedsTheory(Needs.Window, Needs.Sound)]
     [InlineData("en")]
     [InlineData("fr")]
     public async Task Stories_affirmations_and_the_timer_play_and_look_calm(string language)

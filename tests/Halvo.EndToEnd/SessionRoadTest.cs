@@ -27,7 +27,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task A_guest_plays_the_first_Foundation_session_to_its_end_and_reviews_it()
     {
         await using var road = await QuietRoad.Open(_x.Require(), _dir);

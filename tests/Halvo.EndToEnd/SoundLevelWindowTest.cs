@@ -25,7 +25,7 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Start:0.000}–{End:0.000} s");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window, Needs.Sound)]
     public async Task TheSoundCheckPlaysItsToneAtFullVolumeThenAtAQuarter()
     {
         var display = _x.Require();

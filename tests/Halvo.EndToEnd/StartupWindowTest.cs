@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Halvo.Engine;
 using Xunit.Abstractions;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -51,7 +52,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
 
     JsonObject Preferences() => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, "preferences.json")))!;
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_new_device_signs_up_as_a_guest_reaches_main_and_later_starts_offline_from_its_files()
     {
         await Run(Script("guest",
@@ -91,7 +92,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Keep("main-offline");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task The_sign_up_form_tints_a_refused_field()
     {
         await Run(Script("form",
@@ -111,7 +112,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.False(File.Exists(Path.Combine(DataDir, "preferences.json")) && Preferences().ContainsKey("halvo_player_id"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task Offline_without_files_the_loading_scene_asks_for_a_network()
     {
         Directory.CreateDirectory(DataDir);
@@ -128,7 +129,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Keep("loading");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_link_on_the_command_line_starts_the_first_Foundation_session_once_main_is_up()
     {
         await Run(Script("signup", "expect-scene opening", "call manageregister.GuestRegister", "expect-scene main", "quit"));
@@ -144,7 +145,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, "temporaire.mp3")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_link_opened_while_the_application_runs_goes_to_the_running_one()
     {
         var script = Script("running",
@@ -170,7 +171,7 @@ public sealed class StartupWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains("temporaire.mp3", stderr.ToString());
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public async Task A_damaged_database_of_the_back_end_inside_is_said_in_words_and_left_as_it_is()
     {
         var db = Path.Combine(DataDir, "server", "halvo.db");

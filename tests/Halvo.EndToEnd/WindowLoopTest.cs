@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Halvo.Engine;
+using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -34,7 +35,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         return (stage, host, ring, clock, root.AddComponent<Steps>());
     }
 
-    [Fact]
+    [NeedsFact(Needs.Window)]
     public void WorkPostedFromAnotherThreadWakesAStillWindow()
     {
         var (stage, host, _, _, steps) = StillScreen();
@@ -53,7 +54,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         }
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Window)]
     [InlineData(0.30f, 0.32f, "00 : 01", "00 : 02")]
     [InlineData(0.22f, 0.28f, "9 : 59", "10 : 00")] // past three o'clock, the clock grows wider
     [InlineData(0.49f, 0.53f, "10 : 00", "9 : 59")] // past six o'clock, the clock narrows

@@ -13,7 +13,7 @@ public sealed class Xvfb : IDisposable
 
     public Xvfb()
     {
-        var exe = FindOnPath("Xvfb");
+        var exe = Halvo.TestSupport.OnPath.Find("Xvfb");
         if (exe == null)
         {
             Error = "Xvfb is not installed: the window tests need the Debian package 'xvfb' (apt-get install xvfb)";
@@ -44,16 +44,6 @@ public sealed class Xvfb : IDisposable
 
     /// <summary>The display, or a failure naming what to install.</summary>
     public string Require() => Display ?? throw new InvalidOperationException(Error);
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
 
     public void Dispose()
     {

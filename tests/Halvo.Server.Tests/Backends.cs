@@ -234,8 +234,7 @@ static class BackendSkip
             throw new InvalidOperationException($"{backend} cannot run: under CI the database must be there ({Backend.PostgresVariable} is not set)");
     }
 
-    public static bool UnderCi(Func<string, string?> env) =>
-        env("CI") is { } ci && (ci.Equals("true", StringComparison.OrdinalIgnoreCase) || ci == "1");
+    public static bool UnderCi(Func<string, string?> env) => Halvo.TestSupport.Needs.UnderCi(env);
 }
 
 public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)

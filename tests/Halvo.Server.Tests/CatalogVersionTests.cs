@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -53,6 +54,9 @@ public sealed class CatalogVersionPostgresTests(PostgresBackend b) : CatalogVers
         Assert.Equal("[]", await NamesAsync(client, "es"));
         await UntilAsync(() => listener.ListenerProcessId is not null);
 
+        var told = new LinesLogger();
+        listener.Log = told;
+
         // Cut it as a restart or a network fault would, and keep it down while the catalog changes twice.
         listener.RetryDelay = TimeSpan.FromHours(1);
         await TerminateAsync(listener.ListenerProcessId!.Value);
@@ -71,6 +75,27 @@ public sealed class CatalogVersionPostgresTests(PostgresBackend b) : CatalogVers
         await ImportAsync("es", "Base tres");
         Assert.True(listener.Listening);
         Assert.Equal("""["Base tres"]""", await NamesAsync(client, "es"));
+        // The outage and the return are each told once, the first as a warning.
+        Assert.Equal([LogLevel.Warning, LogLevel.Information], told.Lines.Select(l => l.Level));
+        Assert.StartsWith("catalog listener: ", told.Lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal("catalog listener: listening again", told.Lines[1].Text);
+    }
+
+    /// <summary>Keeps what is logged, level and text.</summary>
+    sealed class LinesLogger : ILogger
+    {
+        readonly List<(LogLevel Level, string Text)> lines = [];
+
+        public List<(LogLevel Level, string Text)> Lines { get { lock (lines) return [.. lines]; } }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (lines) lines.Add((logLevel, formatter(state, exception)));
+        }
     }
 
     async Task TerminateAsync(int pid)

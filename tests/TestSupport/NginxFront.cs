@@ -30,17 +30,10 @@ public sealed class NginxFront : IDisposable
     public string AccessLog => _prefix.File("access.log");
 
     /// <summary>The nginx binary, or null when Debian's nginx (nginx-light) is not installed.</summary>
-    public static string? Binary =>
-        new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
-        ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "nginx")).FirstOrDefault(File.Exists);
+    public static string? Binary => OnPath.Find("nginx");
 
     /// <summary>The repository's deployment folder (tools/deploy), found above the running program.</summary>
-    public static string DeployFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Halvo.sln"))) return Path.Combine(d.FullName, "tools", "deploy");
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
-    }
+    public static string DeployFolder() => Path.Combine(Repository.Root, "tools", "deploy");
 
     /// <param name="upstreamPorts">The instances' loopback ports.</param>
     /// <param name="contentFolder">The content folder whose cdn/ nginx serves from the disk.</param>

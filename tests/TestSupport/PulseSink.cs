@@ -41,7 +41,7 @@ public sealed class PulseSink : IDisposable
     public static void RequireTools()
     {
         string[] tools = ["pulseaudio", "pactl", "parec", "sox", "soxi", "lame"];
-        var missing = tools.Where(t => FindOnPath(t) is null).ToList();
+        var missing = tools.Where(t => OnPath.Find(t) is null).ToList();
         if (missing.Count > 0)
         {
             throw new InvalidOperationException(
@@ -223,10 +223,6 @@ public sealed class PulseSink : IDisposable
             process.WaitForExit();
         }
     }
-
-    private static string? FindOnPath(string tool) =>
-        (System.Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
-            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     [DllImport("libc")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);

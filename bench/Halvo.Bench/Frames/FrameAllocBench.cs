@@ -19,7 +19,7 @@ public static class FrameAllocBench
         Log.ConsoleLevel = Log.Level.Warning;
 
         var idle = new HeadlessHost();
-        Launcher.RegisterScenes(idle.Stage);
+        AppStart.RegisterScenes(idle.Stage);
         idle.Stage.LoadScene("gallery");
         Measure("gallery standing still", idle, frames);
 

@@ -105,7 +105,7 @@ public static class IdleBench
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(450, 800, "Halvo plain loop");
         var stage = new Stage(new SystemClock());
-        Launcher.RegisterScenes(stage);
+        AppStart.RegisterScenes(stage);
         stage.LoadScene("gallery");
         stage.Tick();
         using (var renderer = new RaylibRenderer())

@@ -53,18 +53,7 @@ public static class MixerBench
     }
 
     /// <summary>The five sound files of the demo content.</summary>
-    public static List<string> SoundFiles()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string folder = Path.Combine(dir.FullName, "content", "cdn", "halvo", "sound");
-            if (Directory.Exists(folder))
-            {
-                return Sounds.Select(s => Path.Combine(folder, s + ".mp3")).ToList();
-            }
-        }
-        throw new InvalidOperationException("the demo content (content/cdn/halvo/sound) was not found above " + AppContext.BaseDirectory);
-    }
+    public static List<string> SoundFiles() => Sounds.Select(DemoContent.Sound).ToList();
 
     /// <summary>One mpv playing the first file with the others as external tracks, mixed by amix, looping.</summary>
     public static string[] AmixArgs(IReadOnlyList<string> files) =>

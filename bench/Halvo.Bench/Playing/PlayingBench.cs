@@ -77,8 +77,8 @@ public static class PlayingBench
     /// <summary>The embedded back end on the demo content, a guest account, the catalog, and a session's audio on disk.</summary>
     internal static async Task<(EmbeddedServerHandle, SessionV2, string)> Prepare(string folder)
     {
-        var content = FindContent() ?? throw new InvalidOperationException("the demo content (content/cdn) was not found above " + AppContext.BaseDirectory);
-        var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "server"), content);
+        var demo = AppStart.FindContentRoot() ?? throw new InvalidOperationException("the demo content (content/cdn) was not found above " + AppContext.BaseDirectory);
+        var server = await EmbeddedServer.StartAsync(Path.Combine(folder, "server"), demo);
         data.Reset();
         data.persistentDataPath = Path.Combine(folder, "data");
         Directory.CreateDirectory(data.persistentDataPath);
@@ -95,14 +95,8 @@ public static class PlayingBench
         data.StoreSessionToken(signUp);
         data.user = new User { id = int.Parse(signUp.Text.Trim(), CultureInfo.InvariantCulture), level = 2 };
 
-        var programs = (await data.ReadPrograms("en")).Value ?? [];
-        var sessions = (await data.ReadSessions("en")).Value ?? [];
-        foreach (var p in programs)
-        {
-            p.sessions = sessions.Where(s => s.program == p.id).OrderBy(s => s.ordre).ToList();
-        }
-        data.program = programs;
-        data.session = sessions.OrderBy(s => s.id).ToList();
+        if (!await content.FillCatalog("en")) throw new InvalidOperationException("the demo catalog could not be read");
+        data.user.level = 2;
         var foundation = data.ProgramType("Foundation") ?? throw new InvalidOperationException("the demo catalog has no Foundation program");
         // The longest session that has a next one, so the end screen shows every card.
         var ses = foundation.sessions.SkipLast(1).OrderByDescending(s => s.minutes).First();
@@ -120,19 +114,6 @@ public static class PlayingBench
             throw new InvalidOperationException("the session's audio could not be had: " + download.Error);
         }
         return (server, ses, file);
-    }
-
-    static string? FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var content = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "cdn")))
-            {
-                return content;
-            }
-        }
-        return null;
     }
 
     static (Stage, WindowHost, Node) Window()

@@ -59,7 +59,7 @@ public sealed class AudioSystem : IDisposable
             throw new InvalidOperationException("The audio system is already running: raylib has one audio device per process");
         }
         _options = options ?? new AudioOptions();
-        _log = _options.Log ?? (line => Console.Error.WriteLine(line));
+        _log = _options.Log ?? Log.Warn;
         // The device's default asks the server for data a hundred and more times a second: most of what playing costs.
         if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
         {
@@ -88,6 +88,7 @@ public sealed class AudioSystem : IDisposable
             Volatile.Write(ref _masterVolume, v);
             Post(() =>
             {
+                AudioThread.Assert();
                 if (_deviceOpen)
                 {
                     Raylib.SetMasterVolume(v);
@@ -275,6 +276,7 @@ public sealed class AudioSystem : IDisposable
 
     private bool EnsureDevice()
     {
+        AudioThread.Assert();
         if (_deviceOpen)
         {
             return true;
@@ -309,6 +311,7 @@ public sealed class AudioSystem : IDisposable
 
     private void Run()
     {
+        AudioThread.Claim();
         while (true)
         {
             _wake.WaitOne(NextWait());

@@ -6,7 +6,8 @@ namespace Halvo.Engine.Audio;
 /// frame numbers, so "frames heard" is simply <see cref="ReadCount"/>.
 /// A flush (after a seek or a stop) is requested by the producer and applied by the consumer at the start
 /// of its next read: the mixer then skips straight to the first frame written after the request, and no
-/// stale audio is heard.
+/// stale audio is heard. The flushed slots return to the producer only then, so new frames never overwrite
+/// what the mixer is still copying.
 /// The consumer also applies the voice's gain. Every change of <see cref="Gain"/> is ramped linearly over
 /// <see cref="RampFrames"/> frames, so a volume slider, a start, a pause or a jump never steps the waveform (a step
 /// is heard as a click). <see cref="Hold"/> fades to silence and then stops taking frames, keeping the rest queued
@@ -72,15 +73,11 @@ internal sealed class SampleRing
     /// <summary>True once a hold has faded all the way to silence.</summary>
     public bool IsHeld => _held;
 
-    /// <summary>Frames the producer may write now (data before a pending flush point counts as gone).</summary>
-    public int FreeFrames
-    {
-        get
-        {
-            long read = Math.Max(Volatile.Read(ref _read), Volatile.Read(ref _flushTo));
-            return CapacityFrames - (int)(_write - read);
-        }
-    }
+    /// <summary>
+    /// Frames the producer may write now: only slots the consumer has left. A pending flush frees nothing until the
+    /// consumer applies it, since the mixer may be copying those very slots when it is requested.
+    /// </summary>
+    public int FreeFrames => CapacityFrames - (int)(_write - Volatile.Read(ref _read));
 
     /// <summary>Frames queued and not yet read by the mixer.</summary>
     public int QueuedFrames => (int)(_write - Math.Max(Volatile.Read(ref _read), Volatile.Read(ref _flushTo)));

@@ -121,6 +121,7 @@ internal sealed class Voice
     /// <summary>Audio thread: creates the ring and the stream on an open device.</summary>
     public unsafe bool Attach()
     {
+        AudioThread.Assert();
         if (Ring is not null)
         {
             return true;
@@ -147,6 +148,7 @@ internal sealed class Voice
     /// <summary>Audio thread: frees the stream and the slot.</summary>
     public void Detach()
     {
+        AudioThread.Assert();
         if (Ring is not null)
         {
             Raylib.StopAudioStream(Stream);
@@ -190,6 +192,7 @@ internal sealed class Voice
 
     public void Play(int generation)
     {
+        AudioThread.Assert();
         PlayingGeneration = generation;
         if (Ring is null)
         {
@@ -266,6 +269,7 @@ internal sealed class Voice
 
     private bool Complete(FadeThen then)
     {
+        AudioThread.Assert();
         switch (then)
         {
             case FadeThen.Pause:
@@ -287,6 +291,7 @@ internal sealed class Voice
 
     private void StopStream()
     {
+        AudioThread.Assert();
         if (Ring is not null)
         {
             Raylib.StopAudioStream(Stream);

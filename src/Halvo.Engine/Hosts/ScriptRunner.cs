@@ -322,7 +322,7 @@ public sealed class ScriptRunner
     void Fail(Command c, string why)
     {
         Failure = $"script {_file}:{c.Line}: failed: {c.Source} ({why})";
-        Console.Error.WriteLine(Failure);
+        Log.Error(Failure);
         Finish(1);
     }
 

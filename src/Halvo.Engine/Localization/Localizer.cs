@@ -25,7 +25,7 @@ public sealed class Localizer
 
     public Localizer(Action<string>? log = null)
     {
-        _log = log ?? (static line => Console.Error.WriteLine(line));
+        _log = log ?? Log.Warn;
     }
 
     /// <summary>The tables shared by the application (empty until loaded).</summary>

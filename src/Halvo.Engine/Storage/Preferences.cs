@@ -36,7 +36,7 @@ public sealed class Preferences
     /// </summary>
     public static Preferences Open(string folder, Action<string>? log = null)
     {
-        log ??= static line => Console.Error.WriteLine(line);
+        log ??= Log.Warn;
         AtomicFile.CreatePrivateFolder(folder);
         var prefs = new Preferences(Path.Combine(Path.GetFullPath(folder), FileName), log);
         prefs.Load();
@@ -45,7 +45,7 @@ public sealed class Preferences
 
     /// <summary>A store that is never written to disk (tests, or before the folders are known).</summary>
     public static Preferences InMemory(Action<string>? log = null)
-        => new(null, log ?? (static line => Console.Error.WriteLine(line)));
+        => new(null, log ?? Log.Warn);
 
     public int GetInt(string key, int defaultValue = 0)
         => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

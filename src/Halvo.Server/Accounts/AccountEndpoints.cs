@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
 using Halvo.Server.Data;
@@ -18,12 +19,12 @@ internal static class AccountEndpoints
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        app.MapPost("/halvo/halvov2/signuphalvo2020.php", ctx => SignUp(ctx, sc));
-        app.MapPost("/halvo/halvov2/signin2019.php", ctx => SignIn(ctx, sc));
-        app.MapPost("/halvo/halvov2/recoverpassv2.php", ctx => Recover(ctx, sc));
-        app.MapPost("/halvo/halvov2/registertoemail.php", ctx => MailingList(ctx, sc));
-        app.MapPost("/halvo/halvov2/deleteaccount.php", ctx => Delete(ctx, sc));
-        app.MapPost("/halvo/logout.php", ctx => Logout(ctx, sc));
+        app.MapPost("/" + Endpoints.SignUp, ctx => SignUp(ctx, sc));
+        app.MapPost("/" + Endpoints.SignIn, ctx => SignIn(ctx, sc));
+        app.MapPost("/" + Endpoints.RecoverPass, ctx => Recover(ctx, sc));
+        app.MapPost("/" + Endpoints.RegisterToEmail, ctx => MailingList(ctx, sc));
+        app.MapPost("/" + Endpoints.DeleteAccount, ctx => Delete(ctx, sc));
+        app.MapPost("/" + Endpoints.Logout, ctx => Logout(ctx, sc));
         app.MapResetPage(sc);
         return app;
     }
@@ -83,7 +84,7 @@ internal static class AccountEndpoints
             await Answer.Refuse(ctx, StatusCodes.Status409Conflict, "an account with this e-mail address or identity exists");
             return;
         }
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id);
+        ctx.Response.Headers[Endpoints.TokenHeader] = await Auth.IssueAsync(sc, c, id);
         // The application tells a Facebook sign-up by an answer in two parts.
         await Answer.Text(ctx, facebook != "0" ? $"{id}&facebook" : id.ToString(CultureInfo.InvariantCulture));
     }
@@ -129,7 +130,7 @@ internal static class AccountEndpoints
         }
         await gate.SucceededAsync(c);
         await gate.RememberAsync(c, id.Value);
-        ctx.Response.Headers[Auth.TokenHeader] = await Auth.IssueAsync(sc, c, id.Value);
+        ctx.Response.Headers[Endpoints.TokenHeader] = await Auth.IssueAsync(sc, c, id.Value);
         await Answer.Text(ctx, id.Value.ToString(CultureInfo.InvariantCulture));
     }
 

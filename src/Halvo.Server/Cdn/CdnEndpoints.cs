@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Globalization;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -20,7 +21,7 @@ internal static class CdnEndpoints
 
     public static IEndpointRouteBuilder MapCdn(this IEndpointRouteBuilder app, ServerContext sc, ILogger log)
     {
-        app.MapMethods("/cdn/{**path}", ["GET", "HEAD"], ctx => Serve(ctx, sc, log));
+        app.MapMethods("/" + Endpoints.Cdn + "/{**path}", ["GET", "HEAD"], ctx => Serve(ctx, sc, log));
         return app;
     }
 

@@ -1,40 +1,34 @@
 using System.Runtime.InteropServices;
+using Halvo.Contract;
 
 namespace Halvo.Server.Cdn;
 
 /// <summary>
 /// Where the content lives: the content folder holds cdn/ (the files served), catalog/catalog.json and
 /// assemble.json (long audio built from clips). The setting may name the content folder or its cdn/ folder;
-/// left empty, the repository's content/ is found by walking up from the binary.
+/// left empty, the content beside the binary or above it (the repository's) is used, else the one above the
+/// working folder.
 /// </summary>
 public sealed record ContentPaths(string ContentDir, string CdnDir)
 {
-    public string AssembleManifest => Path.Combine(ContentDir, "assemble.json");
+    public string AssembleManifest => ContentFolder.AssembleManifest(ContentDir);
 
-    public string Catalog => Path.Combine(ContentDir, "catalog", "catalog.json");
+    public string Catalog => ContentFolder.Catalog(ContentDir);
 
     public static ContentPaths Resolve(string setting)
     {
         if (string.IsNullOrWhiteSpace(setting))
-            return Find(AppContext.BaseDirectory) ?? Find(Directory.GetCurrentDirectory())
-                ?? new ContentPaths(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(AppContext.BaseDirectory, "content", "cdn"));
+        {
+            var found = ContentFolder.Find(AppContext.BaseDirectory) ?? ContentFolder.Find(Directory.GetCurrentDirectory())
+                ?? Path.Combine(AppContext.BaseDirectory, ContentFolder.Name);
+            return new ContentPaths(found, ContentFolder.Cdn(found));
+        }
         var dir = Path.GetFullPath(setting);
-        if (Directory.Exists(Path.Combine(dir, "cdn")))
-            return new ContentPaths(dir, Path.Combine(dir, "cdn"));
+        if (Directory.Exists(ContentFolder.Cdn(dir)))
+            return new ContentPaths(dir, ContentFolder.Cdn(dir));
         if (string.Equals(Path.GetFileName(dir.TrimEnd(Path.DirectorySeparatorChar)), "cdn", StringComparison.Ordinal))
             return new ContentPaths(Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))!, dir);
         return new ContentPaths(dir, dir);
-    }
-
-    static ContentPaths? Find(string start)
-    {
-        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-        {
-            var content = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "cdn")) || File.Exists(Path.Combine(content, "catalog", "catalog.json")))
-                return new ContentPaths(content, Path.Combine(content, "cdn"));
-        }
-        return null;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -53,10 +54,10 @@ internal static class CatalogImport
         if (rows.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"\"{table}\" is a list of rows");
         var sql = new StringBuilder()
-            .Append("INSERT INTO ").Append(table).Append(" (").Append(Tables.SelectList(columns)).Append(") VALUES (")
+            .Append("INSERT INTO ").Append(table).Append(" (").Append(Sql.SelectList(columns)).Append(") VALUES (")
             .Append(string.Join(", ", columns.Select((_, i) => "@c" + i))).Append(") ON CONFLICT (")
-            .Append(string.Join(", ", key.Select(Tables.Quote))).Append(") DO UPDATE SET ")
-            .Append(string.Join(", ", columns.Where(col => !key.Contains(col.Name)).Select(col => $"{Tables.Quote(col.Name)} = excluded.{Tables.Quote(col.Name)}")))
+            .Append(string.Join(", ", key.Select(Sql.Quote))).Append(") DO UPDATE SET ")
+            .Append(string.Join(", ", columns.Where(col => !key.Contains(col.Name)).Select(col => $"{Sql.Quote(col.Name)} = excluded.{Sql.Quote(col.Name)}")))
             .ToString();
         int n = 0;
         foreach (var row in rows.EnumerateArray())

@@ -1,6 +1,8 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace Halvo.Server.Data;
@@ -21,6 +23,9 @@ internal abstract class CatalogVersion : IAsyncDisposable
     public const string ListenerName = "halvo catalog listener";
 
     public const string ReadSql = "SELECT \"version\" FROM halvo_catalog_version WHERE \"id\" = 1";
+
+    /// <summary>Where trouble learning the version is told (the server's log once it runs).</summary>
+    public ILogger Log { get; set; } = NullLogger.Instance;
 
     /// <summary>The version now; <paramref name="open"/> is a connection of the caller's request when it has one.</summary>
     public abstract ValueTask<long> CurrentAsync(DbConnection? open, CancellationToken ct);
@@ -187,6 +192,7 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
     volatile bool listening;
     volatile bool notifiedDuringRead;
     volatile bool unreadable;
+    bool failing;
     long known;
 
     public PostgresCatalogVersion(NpgsqlConnectionStringBuilder csb, Func<CancellationToken, ValueTask<DbConnection>> open)
@@ -254,6 +260,9 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                     Reread(c);
                     ListenerProcessId = c.ProcessID;
                     listening = true;
+                    if (failing)
+                        Log.LogInformation("catalog listener: listening again");
+                    failing = false;
                     while (!stopping)
                     {
                         // What it was told is now answered: the import waiting for this server may return.
@@ -276,9 +285,12 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                             Reread(c);
                     }
                 }
-                catch (Exception) when (!stopping)
+                catch (Exception e) when (!stopping)
                 {
-                    // Lost or refused: until it is back, every read asks the database.
+                    // Lost or refused: until it is back, every read asks the database. Told once per outage.
+                    if (!failing)
+                        Log.LogWarning("catalog listener: {Problem}; each catalog read asks the database until it listens again", e.Message);
+                    failing = true;
                 }
                 finally
                 {
@@ -289,9 +301,11 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                     wake.Wait(RetryDelay);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Stopping: whatever the closing connection reports is of no interest.
+            // Stopping: whatever the closing connection reports is of no interest. Otherwise reads ask the database from now on.
+            if (!stopping)
+                Log.LogError("catalog listener ended: {Problem}; each catalog read asks the database from now on", e.Message);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -108,6 +109,11 @@ internal sealed class Database : IAsyncDisposable
 /// <summary>Small helpers that keep every query parameterised.</summary>
 internal static class Sql
 {
+    /// <summary>The quoted column list of a select, in record order (quotes keep "Feedback" case on PostgreSQL).</summary>
+    public static string SelectList(IEnumerable<Column> columns) => string.Join(", ", columns.Select(c => Quote(c.Name)));
+
+    public static string Quote(string identifier) => "\"" + identifier + "\"";
+
     public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
     {
         RequestCommands.Count();

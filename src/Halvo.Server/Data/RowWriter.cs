@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Encodings.Web;
@@ -50,21 +51,21 @@ internal static class RowWriter
 internal static class Reads
 {
     public static readonly string Account =
-        $"SELECT {Tables.SelectList(Tables.AccountColumns)} FROM halvoaccount WHERE \"id\" = @id";
+        $"SELECT {Sql.SelectList(Tables.AccountColumns)} FROM {Tables.Account} WHERE {Sql.Quote(Columns.Id)} = @id";
 
     public static readonly string History =
-        $"SELECT {Tables.SelectList(Tables.HistoryColumns)} FROM halvosession WHERE \"idplayer\" = @id ORDER BY \"id\"";
+        $"SELECT {Sql.SelectList(Tables.HistoryColumns)} FROM {Tables.History} WHERE {Sql.Quote(Columns.PlayerId)} = @id ORDER BY {Sql.Quote(Columns.Id)}";
 
     public static readonly string Categories =
-        "SELECT \"name\" FROM halvo_category WHERE \"language\" = @lg ORDER BY \"ordre\", \"name\"";
+        $"SELECT {Sql.Quote(Columns.Name)} FROM {Tables.Categories} WHERE {Sql.Quote(Columns.Language)} = @lg ORDER BY {Sql.Quote(Columns.Order)}, {Sql.Quote(Columns.Name)}";
 
     public static readonly string Programs =
-        $"SELECT {Tables.SelectList(Tables.ProgramColumns)} FROM halvo_list_program WHERE \"language\" = @lg ORDER BY \"ordre\", \"id\"";
+        $"SELECT {Sql.SelectList(Tables.ProgramColumns)} FROM {Tables.Programs} WHERE {Sql.Quote(Columns.Language)} = @lg ORDER BY {Sql.Quote(Columns.Order)}, {Sql.Quote(Columns.Id)}";
 
     public static readonly string Sessions =
-        $"SELECT {Tables.SelectList(Tables.SessionColumns)} FROM halvo_list_sessions WHERE \"language\" = @lg ORDER BY \"ordre\", \"id\"";
+        $"SELECT {Sql.SelectList(Tables.SessionColumns)} FROM {Tables.Sessions} WHERE {Sql.Quote(Columns.Language)} = @lg ORDER BY {Sql.Quote(Columns.Order)}, {Sql.Quote(Columns.Id)}";
 
-    public static readonly Column[] CategoryName = [new("name", ColumnKind.Text)];
+    public static readonly Column[] CategoryName = [new(Columns.Name, ColumnKind.Text)];
 
     public static (string Sql, Column[] Columns) Catalog(string table) => table switch
     {

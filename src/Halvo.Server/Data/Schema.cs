@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 
 namespace Halvo.Server.Data;

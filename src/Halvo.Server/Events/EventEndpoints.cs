@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Text.Json;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -19,7 +20,7 @@ internal static class EventEndpoints
 
     public static IEndpointRouteBuilder MapEvents(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        app.MapPost("/halvo/event.php", ctx => Receive(ctx, sc));
+        app.MapPost("/" + Endpoints.Event, ctx => Receive(ctx, sc));
         return app;
     }
 

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using System.Text;
 using System.Text.Json;
@@ -21,9 +22,9 @@ internal static class GatewayEndpoints
 
     public static IEndpointRouteBuilder MapGateway(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        app.MapPost("/halvo/halvov2/halvopost.php", ctx => Handle(ctx, sc, Path.Write));
-        app.MapPost("/halvo/2019/jsonselect.php", ctx => Handle(ctx, sc, Path.Many));
-        app.MapPost("/halvo/2019/jsonselectsingleline.php", ctx => Handle(ctx, sc, Path.Single));
+        app.MapPost("/" + Endpoints.Write, ctx => Handle(ctx, sc, Path.Write));
+        app.MapPost("/" + Endpoints.Select, ctx => Handle(ctx, sc, Path.Many));
+        app.MapPost("/" + Endpoints.SelectSingle, ctx => Handle(ctx, sc, Path.Single));
         return app;
     }
 
@@ -180,7 +181,7 @@ internal static class GatewayEndpoints
             else
             {
                 // Column names come from the recogniser's fixed list, never from the statement text.
-                set.Append(Tables.Quote(Recognizer.AccountTextColumns.First(x => x == column))).Append(" = ").Append(p);
+                set.Append(Sql.Quote(Columns.AccountTexts.First(x => x == column))).Append(" = ").Append(p);
                 args.Add((p, value));
             }
         }

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using Halvo.Server.Data;
 
 namespace Halvo.Server.Gateway;
@@ -36,9 +37,6 @@ internal sealed record UpdateAccount(int AccountId, IReadOnlyList<KeyValuePair<s
 /// </summary>
 internal static class Recognizer
 {
-    /// <summary>Account columns that the application may set to a text through the gateway.</summary>
-    public static readonly string[] AccountTextColumns = ["goal", "name", "facebookid", "email", "password"];
-
     static readonly string[] KnownTables = [Tables.Account, Tables.History, Tables.Programs, Tables.Sessions, Tables.Categories];
 
     public static Statement Recognize(string text)
@@ -85,27 +83,27 @@ internal static class Recognizer
         {
             case Tables.Account:
                 RequireStar(star, column, table);
-                RequireColumn(whereColumn, "id", table);
+                RequireColumn(whereColumn, Columns.Id, table);
                 return new ReadAccount(r.Integer());
             case Tables.History:
                 RequireStar(star, column, table);
-                RequireColumn(whereColumn, "idplayer", table);
+                RequireColumn(whereColumn, Columns.PlayerId, table);
                 return new ReadHistory(r.Integer());
             default:
                 if (table == Tables.Categories)
                 {
-                    if (star || column != "name")
+                    if (star || column != Columns.Name)
                         throw new StatementRefused($"`{table}` answers the column `name` only");
                 }
                 else
                 {
                     RequireStar(star, column, table);
                 }
-                RequireColumn(whereColumn, "language", table);
+                RequireColumn(whereColumn, Columns.Language, table);
                 var language = r.Text();
                 r.Word("ORDER");
                 r.Word("BY");
-                RequireColumn(r.Identifier("a column"), "ordre", table);
+                RequireColumn(r.Identifier("a column"), Columns.Order, table);
                 r.Word("ASC");
                 return new ReadCatalog(table, language);
         }
@@ -118,7 +116,7 @@ internal static class Recognizer
         r.Word("SET");
         if (table == Tables.History)
         {
-            RequireColumn(r.Identifier("a column"), "goto", table);
+            RequireColumn(r.Identifier("a column"), Columns.Progress, table);
             r.Symbol('=');
             var progress = r.Integer();
             if (progress is < 0 or > 100)
@@ -129,7 +127,7 @@ internal static class Recognizer
             throw new StatementRefused($"`{table}` cannot be changed through the gateway");
 
         var first = r.Identifier("a column");
-        if (first is "lastopen" or "nbropen")
+        if (first is Columns.LastOpen or Columns.OpenCount)
         {
             var seen = new HashSet<string>();
             var col = first;
@@ -138,13 +136,13 @@ internal static class Recognizer
                 if (!seen.Add(col))
                     throw new StatementRefused($"`{col}` is set twice");
                 r.Symbol('=');
-                if (col == "lastopen")
+                if (col == Columns.LastOpen)
                 {
                     r.Word("CURRENT_TIMESTAMP");
                 }
-                else if (col == "nbropen")
+                else if (col == Columns.OpenCount)
                 {
-                    RequireColumn(r.Identifier("`nbropen`"), "nbropen", table);
+                    RequireColumn(r.Identifier("`nbropen`"), Columns.OpenCount, table);
                     r.Symbol('+');
                     if (r.Integer() != 1)
                         throw new StatementRefused("`nbropen` only grows by 1");
@@ -167,8 +165,8 @@ internal static class Recognizer
         var col2 = first;
         while (true)
         {
-            if (!AccountTextColumns.Contains(col2))
-                throw new StatementRefused(Tables.AccountColumns.Any(c => c.Name == col2) || col2 is "lastopen" or "password_hash"
+            if (!Columns.AccountTexts.Contains(col2))
+                throw new StatementRefused(Tables.AccountColumns.Any(c => c.Name == col2) || col2 is Columns.LastOpen or "password_hash"
                     ? $"`{col2}` cannot be set this way"
                     : $"unknown column `{col2}` of `{table}`");
             if (values.Any(v => v.Key == col2))
@@ -186,7 +184,7 @@ internal static class Recognizer
     static int WhereId(Reader r)
     {
         r.Word("WHERE");
-        RequireColumn(r.Identifier("a column"), "id", "the row");
+        RequireColumn(r.Identifier("a column"), Columns.Id, "the row");
         r.Symbol('=');
         return r.Integer();
     }

@@ -157,8 +157,6 @@ internal static class Auth
     public static Task RevokeOthersAsync(HttpContext ctx, DbConnection c, int account) =>
         c.ExecAsync("DELETE FROM halvo_token WHERE \"account\" = @a AND \"hash\" <> @h",
             ("@a", account), ("@h", BearerToken(ctx) is { } t ? Tokens.HashOf(t) : ""));
-
-    public const string TokenHeader = "X-Halvo-Token";
 }
 
 /// <summary>Date texts in the forms the application reads.</summary>

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using System.Diagnostics;
 using Halvo.Server.Data;
@@ -120,7 +121,7 @@ internal static class Middleware
                 return ContentCheck.Problem(sc.Content) ?? await ContentCheck.CatalogProblemAsync(c);
             },
         ];
-        app.MapGet("/health", async ctx =>
+        app.MapGet("/" + Endpoints.Health, async ctx =>
         {
             foreach (var check in checks)
             {

@@ -32,8 +32,11 @@ internal static class Storage
         return Database.Sqlite(file);
     }
 
-    /// <summary>Checks the database, applies migrations; an empty catalog gets the content's catalog file when there is one.</summary>
-    public static async Task PrepareAsync(Database db, ContentPaths content, ServerSettings s, CancellationToken ct)
+    /// <summary>
+    /// Checks the database, applies migrations; an empty catalog gets the content's catalog file when there is one.
+    /// Returns why that catalog was not imported (for the log), or null.
+    /// </summary>
+    public static async Task<string?> PrepareAsync(Database db, ContentPaths content, ServerSettings s, CancellationToken ct)
     {
         Files.CreatePrivateFolder(s.Data); // mail outbox and assembled audio, also beside PostgreSQL
         if (await ProblemAsync(db, ct) is { } problem)
@@ -41,20 +44,21 @@ internal static class Storage
         await Schema.MigrateAsync(db, ct);
         var catalog = s.Catalog.Length > 0 ? s.Catalog : content.Catalog;
         if (!File.Exists(catalog))
-            return;
+            return null;
         bool empty;
         await using (var c = await db.OpenAsync(ct))
             empty = await Schema.CatalogIsEmptyAsync(c);
         if (!empty)
-            return;
+            return null;
         try
         {
             await CatalogImport.ImportAsync(db, catalog, ct);
+            return null;
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
         {
             // A broken content file must not keep the server (and the application embedding it) from starting.
-            await Console.Error.WriteLineAsync($"catalog {catalog} not imported: {e.Message}");
+            return $"catalog {catalog} not imported: {e.Message}";
         }
     }
 

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
@@ -20,13 +21,13 @@ internal static class ReportEndpoints
 
     public static IEndpointRouteBuilder MapReports(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        app.MapMethods("/ping.php", ["GET", "POST"], ctx => Answer.Text(ctx, Clock.UnixNow().ToString(CultureInfo.InvariantCulture)));
-        app.MapPost("/halvo/2019/sartingup.php", ctx => StartingUp(ctx, sc));
-        app.MapPost("/halvo/2019/launchapp.php", ctx => LaunchApp(ctx, sc));
-        app.MapMethods("/halvo/answerquestion.php", ["GET", "POST"], ctx => AnswerQuestion(ctx, sc));
-        app.MapGet("/halvo/levelup.php", ctx => Milestone(ctx, sc, "levelup", "level"));
-        app.MapGet("/halvo/daysinarow.php", ctx => Milestone(ctx, sc, "daysinarow", "daysinarow"));
-        app.MapGet("/halvo/endfundation.php", ctx => Milestone(ctx, sc, "endfundation", "session"));
+        app.MapMethods("/" + Endpoints.Ping, ["GET", "POST"], ctx => Answer.Text(ctx, Clock.UnixNow().ToString(CultureInfo.InvariantCulture)));
+        app.MapPost("/" + Endpoints.StartingUp, ctx => StartingUp(ctx, sc));
+        app.MapPost("/" + Endpoints.LaunchApp, ctx => LaunchApp(ctx, sc));
+        app.MapMethods("/" + Endpoints.AnswerQuestion, ["GET", "POST"], ctx => AnswerQuestion(ctx, sc));
+        app.MapGet("/" + Endpoints.LevelUp, ctx => Milestone(ctx, sc, "levelup", "level"));
+        app.MapGet("/" + Endpoints.DaysInARow, ctx => Milestone(ctx, sc, "daysinarow", "daysinarow"));
+        app.MapGet("/" + Endpoints.EndFundation, ctx => Milestone(ctx, sc, "endfundation", "session"));
         return app;
     }
 

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using System.Globalization;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -17,7 +18,7 @@ internal static class TrackerEndpoints
 
     public static IEndpointRouteBuilder MapTracking(this IEndpointRouteBuilder app, ServerContext sc)
     {
-        app.MapPost("/halvo/2019/trackermanager.php", ctx => Handle(ctx, sc));
+        app.MapPost("/" + Endpoints.TrackerManager, ctx => Handle(ctx, sc));
         return app;
     }
 

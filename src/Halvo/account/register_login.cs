@@ -72,7 +72,7 @@ public sealed partial class register_login : Component
         yield return request.Completion;
         if (!request.Succeeded)
         {
-            Console.Error.WriteLine("Error");
+            Log.Warn("sign-in: " + request.Error);
             data.AddDebug("Sign-in failed: " + request.Error);
             manageregister.Say(_loginError, true, AccountWords.SignInFailure(request));
             objwait?.SetActive(false);
@@ -118,7 +118,7 @@ public sealed partial class register_login : Component
         bool current = (fieldEmail?.Text ?? "").Trim() == email;
         if (!request.Succeeded)
         {
-            Console.Error.WriteLine("Error");
+            Log.Warn("password recovery: " + request.Error);
             if (current) ShowRecoverResult(AccountWords.SignInFailure(request));
             objwait?.SetActive(false);
             yield break;

@@ -109,12 +109,12 @@ public sealed class ReportOutbox
             var refused = request.StatusCode is >= 400 and < 500 and not (408 or 425 or 429);
             if (!request.Succeeded && !refused)
             {
-                data.AddDebug("Outbox: " + Endpoints.PathOf(request.Url) + " not sent (" + request.Error + "); " + _entries.Count.ToString(CultureInfo.InvariantCulture) + " waiting");
+                data.AddDebug("Outbox: " + data.PathOf(request.Url) + " not sent (" + request.Error + "); " + _entries.Count.ToString(CultureInfo.InvariantCulture) + " waiting");
                 if (!entry.triedOnce && _outcome.TryGetValue(entry.id, out var waiting)) waiting(null);
                 entry.triedOnce = true;
                 yield break;
             }
-            if (refused) data.AddDebug("Outbox: " + Endpoints.PathOf(request.Url) + " refused (" + request.Error + "); dropped");
+            if (refused) data.AddDebug("Outbox: " + data.PathOf(request.Url) + " refused (" + request.Error + "); dropped");
             _entries.Remove(entry);
             Save();
             if (_outcome.Remove(entry.id, out var outcome)) outcome(!refused);

@@ -1,3 +1,4 @@
+using Halvo.Engine;
 using System.Text.Json;
 using Halvo.Engine.Net;
 using myclass;
@@ -44,6 +45,10 @@ public static partial class data
     public static TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>The URL of the read-many endpoint.</summary>
+    /// <summary>The path of a URL without its query, for log lines (a query may carry an e-mail address).</summary>
+    public static string PathOf(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : "(no URL)";
+
     public static string UrlSelect => ServerUrl(Endpoints.Select);
 
     /// <summary>The URL of the read-one-row endpoint.</summary>
@@ -176,7 +181,7 @@ public static partial class data
         await request.Completion.ConfigureAwait(false);
         if (!request.Succeeded)
         {
-            Console.Error.WriteLine("POST " + Endpoints.PathOf(request.Url) + " failed: " + request.Error);
+            Log.Warn("POST " + PathOf(request.Url) + " failed: " + request.Error);
         }
     }
 

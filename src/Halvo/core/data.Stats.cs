@@ -1,3 +1,4 @@
+using Halvo.Engine;
 using System.Globalization;
 using myclass;
 
@@ -66,21 +67,7 @@ public static partial class data
             case "RelaxingSound":
                 return ProgRelaxingSound;
         }
-        var ordre = str switch
-        {
-            "Foundation" => 1,
-            "SOS" => -2,
-            "Affirmation" => -1,
-            _ => 0,
-        };
-        foreach (var p in program)
-        {
-            if (p.ordre == ordre && p.skill == 0)
-            {
-                return p;
-            }
-        }
-        return null;
+        return CatalogAssembly.OfKind(program, str);
     }
 
     /// <summary>A play counts for points, minutes and the finished count above 90 %.</summary>
@@ -276,7 +263,7 @@ public static partial class data
         if (user.dateCreateAccount.Hour <= 14 && DateNowServer.Hour > 14)
         {
             days++;
-            Console.WriteLine("Same day ++");
+            Log.Info("Same day ++");
         }
         var prog = ProgramType("Sleep");
         if (prog is null || prog.sessions.Count == 0)

@@ -130,7 +130,7 @@ public static partial class data
         LocalNow = DefaultLocalNow;
     }
 
-    /// <summary>Appends a line to the debug log, with the session token masked should a caller pass it in.</summary>
+    /// <summary>Writes a line to the debug log (through the logging pipeline), with the session token masked should a caller pass it in.</summary>
     public static void AddDebug(string line)
     {
         var token = SessionToken;
@@ -138,8 +138,11 @@ public static partial class data
         {
             line = line.Replace(token, "[token]", StringComparison.Ordinal);
         }
-        _ListDebug.Add(line);
+        AppLog.Debug.Write(Microsoft.Extensions.Logging.LogLevel.Debug, line);
     }
+
+    /// <summary>The debug log's sink: a line the pipeline passed on.</summary>
+    internal static void KeepDebugLine(string line) => _ListDebug.Add(line);
 
     private static float DefaultEngineTime() => (float)SinceStart.Elapsed.TotalSeconds;
 

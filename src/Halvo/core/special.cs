@@ -27,7 +27,7 @@ public static partial class special
             first = false;
             sb.Append(Name(key)).Append(" = ").Append(SqlText(value));
         }
-        return sb.Append(" WHERE `id` = ").Append(id.ToString(CultureInfo.InvariantCulture)).ToString();
+        return sb.Append(" WHERE ").Append(Name(Columns.Id)).Append(" = ").Append(id.ToString(CultureInfo.InvariantCulture)).ToString();
     }
 
     /// <summary>INSERT into <paramref name="strTable"/> of the keys and values of <paramref name="dic"/>, as quoted texts.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Halvo.Engine;
 using Halvo.platform;
 using myclass;
 
@@ -40,7 +41,7 @@ public sealed partial class content
         var r = read.GetAwaiter().GetResult();
         if (!r.Ok)
         {
-            Console.Error.WriteLine("categories: " + r.Error);
+            Log.Warn("categories: " + r.Error);
             FailLoad();
         }
         else
@@ -138,6 +139,29 @@ public sealed partial class content
     }
 
     /// <summary>
+    /// The catalog of a language read from the back end in one go and assembled as the load sequence assembles it,
+    /// built-in programs included: for the preview scene (which has no loading scene), the tests and the benchmarks.
+    /// False, with a warning, when a read failed.
+    /// </summary>
+    public static async Task<bool> FillCatalog(string language)
+    {
+        var cats = await data.ReadCategories(language);
+        var progs = await data.ReadPrograms(language);
+        var sessions = await data.ReadSessions(language);
+        if (!cats.Ok || !progs.Ok || !sessions.Ok)
+        {
+            Log.Warn("catalog read failed: " + (cats.Error ?? progs.Error ?? sessions.Error));
+            return false;
+        }
+        data.Categories = cats.Value!;
+        data.program = progs.Value!;
+        data.session = sessions.Value!;
+        CreateFreeProgram();
+        InsertSessionInProgram();
+        return true;
+    }
+
+    /// <summary>
     /// Puts every session into its program in ascending id order (the sleep stories by their rotation order), marks
     /// favourites from the preferences and computes the user's level. A session of an unknown program stays in none.
     /// </summary>
@@ -146,16 +170,10 @@ public sealed partial class content
         WriteDebug("Ordering sessions...");
         foreach (var p in data.program) p.sessions = [];
         WriteDebug("Program list ready");
-        data.session = data.session.OrderBy(s => s.id).ToList();
+        data.session = CatalogAssembly.Assemble(data.session, data.ProgramById, data.ProgramType("Sleep"));
         WriteDebug("Sessions sorted");
-        foreach (var s in data.session)
-        {
-            data.ProgramById(s.program)?.sessions.Add(s);
-            s.bFavorite = data.Prefs.HasKey(PrefKeys.Favorite(s.id));
-        }
+        foreach (var s in data.session) s.bFavorite = data.Prefs.HasKey(PrefKeys.Favorite(s.id));
         WriteDebug("Sessions inserted");
-        if (data.ProgramType("Sleep") is { } sleep)
-            sleep.sessions = sleep.sessions.OrderBy(s => s.ordre).ToList();
         WriteDebug("Sleep stories sorted");
         data.user.level = data.Level;
         special.SetHistoriqueIds();

@@ -189,7 +189,7 @@ public sealed partial class content : Component
         yield return request.Completion;
         if (!request.Succeeded || !long.TryParse(request.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
         {
-            Console.Error.WriteLine("server time: " + (request.Error ?? "the answer is not a number"));
+            Log.Warn("server time: " + (request.Error ?? "the answer is not a number"));
             FailLoad();
         }
         else

@@ -57,7 +57,7 @@ public sealed class loader : Component
             [new("id", data.user.id.ToString(CultureInfo.InvariantCulture)), new("language", language)], content.ServerTimeTimeout);
         yield return request.Completion;
         if (request.Succeeded) bFailLoad = !ReadAnswer(request.Text);
-        else Console.Error.WriteLine("combined start: " + request.Error);
+        else Log.Warn("combined start: " + request.Error);
         if (request.StatusCode == 401)
         {
             AccountExit.TokenRefused();
@@ -87,7 +87,7 @@ public sealed class loader : Component
     {
         var lines = text.Split('\n');
         if (lines.Length < 6) return false;
-        for (int i = 0; i < lines.Length; i++) Console.WriteLine(i.ToString(CultureInfo.InvariantCulture) + " => " + Shorten(lines[i]));
+        for (int i = 0; i < lines.Length; i++) Log.Info(i.ToString(CultureInfo.InvariantCulture) + " => " + Shorten(lines[i]));
         try
         {
             if (!long.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return false;

@@ -12,13 +12,6 @@ public static class MainScene
     /// <summary>Seconds from the process start to the first frame of "main" that could take input (measured once).</summary>
     public static double? FirstInteractiveSeconds { get; internal set; }
 
-    /// <summary>Registers "main" and the stand-alone preview of it.</summary>
-    public static void Register(Stage stage)
-    {
-        stage.RegisterScene(Name, Build);
-        stage.RegisterScene(PreviewScene.Name, PreviewScene.Build);
-    }
-
     public static void Build(Stage stage)
     {
         stage.ClearColor = Design.Palette.Night;

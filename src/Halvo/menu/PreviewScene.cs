@@ -26,29 +26,6 @@ public static class PreviewScene
         stage.AddRoot(root);
     }
 
-    /// <summary>Reads categories, programs and sessions of a language, assembles programs with their sessions and adds the built-in ones.</summary>
-    public static async Task<bool> FillCatalog(string language)
-    {
-        var cats = await data.ReadCategories(language);
-        var progs = await data.ReadPrograms(language);
-        var sessions = await data.ReadSessions(language);
-        if (!cats.Ok || !progs.Ok || !sessions.Ok)
-        {
-            Log.Warn("preview: catalog read failed: " + (cats.Error ?? progs.Error ?? sessions.Error));
-            return false;
-        }
-        data.Categories = cats.Value!;
-        data.session = sessions.Value!.OrderBy(s => s.id).ToList();
-        data.program = progs.Value!;
-        foreach (var p in data.program)
-        {
-            p.sessions = data.session.Where(s => s.program == p.id).OrderBy(s => s.ordre).ToList();
-        }
-        // The built-in programs, as the load sequence makes them (the free meditation timer plays the first's).
-        content.CreateFreeProgram();
-        return true;
-    }
-
     static EmbeddedServerHandle? s_server;
 
     static async Task StartServer(string dataDir, string content)
@@ -78,20 +55,20 @@ public static class PreviewScene
             data.persistentDataPath = folders.DataFolder;
             data.Prefs = Preferences.Instance;
             Directory.CreateDirectory(data.SaveFolder);
-            var content = AppStart.FindContentRoot();
-            if (content is null)
+            var contentRoot = AppStart.FindContentRoot();
+            if (contentRoot is null)
             {
                 Log.Error("preview: no content folder (set HALVO_CONTENT)");
                 yield break;
             }
-            var start = StartServer(Path.Combine(folders.DataFolder, "server"), content);
+            var start = StartServer(Path.Combine(folders.DataFolder, "server"), contentRoot);
             yield return start;
             if (!start.IsCompletedSuccessfully)
             {
                 Log.Error("preview: the back end did not start: " + start.Exception?.GetBaseException().Message);
                 yield break;
             }
-            var fill = FillCatalog(Localizer.Instance.CurrentLanguageCode);
+            var fill = content.FillCatalog(Localizer.Instance.CurrentLanguageCode);
             yield return fill;
             // A guest of its own, so plays are tracked as for any account.
             var signUp = data.Post(Endpoints.SignUp, [new("name", "Guest"), new("email", "0"), new("pass", "0"), new("lg", Localizer.Instance.CurrentLanguageCode)]);

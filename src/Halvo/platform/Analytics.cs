@@ -1,3 +1,4 @@
+using Halvo.Engine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -88,7 +89,7 @@ public static class Analytics
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
         {
-            Console.Error.WriteLine("events: cannot append to " + LogPath + ": " + e.Message);
+            Log.Warn("events: cannot append to " + LogPath + ": " + e.Message);
         }
     }
 

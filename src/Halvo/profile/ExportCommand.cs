@@ -18,7 +18,7 @@ public static class ExportCommand
         var history = data.ReadSaveList<Historique>(SaveFiles.Historique);
         if (history is null)
         {
-            Console.Error.WriteLine("halvo: " + Localizer.Instance.Text("export/NoHistory").Replace("{0}", data.SaveFolder, StringComparison.Ordinal));
+            CommandLine.Refuse("halvo: " + Localizer.Instance.Text("export/NoHistory").Replace("{0}", data.SaveFolder, StringComparison.Ordinal));
             return 1;
         }
         data.historique = history;
@@ -31,11 +31,11 @@ public static class ExportCommand
         var outcome = HistoryExport.Write(folder);
         if (!outcome.Ok)
         {
-            Console.Error.WriteLine("halvo: " + outcome.Message);
+            CommandLine.Refuse("halvo: " + outcome.Message);
             return 1;
         }
-        Console.WriteLine(outcome.Message);
-        foreach (var file in outcome.Files) Console.WriteLine(file);
+        CommandLine.Say(outcome.Message);
+        foreach (var file in outcome.Files) CommandLine.Say(file);
         return 0;
     }
 }

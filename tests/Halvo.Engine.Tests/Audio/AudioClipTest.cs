@@ -8,7 +8,7 @@ namespace Halvo.Engine.Tests.Audio;
 [Collection(AudioCollection.Name)]
 public sealed class AudioClipTest(AudioFixture fx)
 {
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_looping_clip_plays_on_past_its_length_until_stopped()
     {
         string oneSecond = AudioFiles.ToneMp3(fx.Folder, "bell", 1, frequency: 660, amplitude: 0.4);
@@ -35,7 +35,7 @@ public sealed class AudioClipTest(AudioFixture fx)
         Assert.Single(AudioFiles.Onsets(mono, rate, 0.05, quietMs: 20));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_clip_that_is_not_audio_is_silent_and_says_so()
     {
         var lines = new List<string>();
@@ -50,7 +50,7 @@ public sealed class AudioClipTest(AudioFixture fx)
         }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_paused_clip_resumes_where_it_was_and_a_stopped_one_starts_over()
     {
         string rec = fx.NewPath("pause.wav");

@@ -18,7 +18,7 @@ public sealed class AudioDeviceTest(AudioFixture fx)
         }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_device_opens_for_the_first_sound_and_closes_when_nothing_is_loaded()
     {
         using var audio = new AudioSystem(new AudioOptions { IdleClose = TimeSpan.FromMilliseconds(300), Log = Log });
@@ -39,7 +39,7 @@ public sealed class AudioDeviceTest(AudioFixture fx)
         WaitUntil(() => audio.IsDeviceOpen, "the device to open again");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Without_an_output_device_everything_is_a_logged_no_op_with_position_0()
     {
         var env = new Dictionary<string, string>(fx.Sink.Environment) { ["PULSE_SERVER"] = "unix:" + fx.NewPath("no-server") };

@@ -12,26 +12,12 @@ namespace Halvo.Engine.Tests.Audio;
 [Collection(AudioCollection.Name)]
 public sealed class LoopTest(AudioFixture fx)
 {
-    /// <summary>The ambient loops shipped in the repository's content (built so copies join frame by frame).</summary>
-    private static string ShippedSound(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "content", "cdn", "halvo", "sound", name + ".mp3");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        throw new FileNotFoundException("the shipped sound " + name + " is not in any content folder above the tests");
-    }
-
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData("rain")]
     [InlineData("drone")]
     public void A_loop_decoded_whole_repeats_exactly_as_the_file_played_twice_in_one_stream(string sound)
     {
-        string file = ShippedSound(sound);
+        string file = DemoContent.Sound(sound);
         string twice = AudioFiles.JoinedMp3(fx.Folder, sound + "-twice", file, 2);
         DecodedSound loop;
         using (var once = AudioDecoders.OpenFile(file))
@@ -61,7 +47,7 @@ public sealed class LoopTest(AudioFixture fx)
         Assert.True(MaxDifference(head, 0, stream, n, head.Length) > 0.01, "the fixture cannot tell a seam from a join");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public async Task A_loop_plays_on_over_its_loop_points_and_volume_changes_pause_and_resume_never_click()
     {
         // 441 Hz is exactly 100 samples a period: one second of it repeats without a seam of its own (the WAV

@@ -15,7 +15,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
 
     public void Dispose() => _audio?.Dispose();
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Position_advances_while_playing_and_holds_while_paused()
     {
         using var player = new MediaPlayer(Audio);
@@ -35,7 +35,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         WaitUntil(() => player.PositionMs(id) > held + 200, "position to move on after resuming");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_seek_reads_its_target_at_once_and_the_duration_is_the_files()
     {
         using var player = new MediaPlayer(Audio);
@@ -50,7 +50,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         Assert.Equal(player.DurationMs(id), player.PositionMs(id));
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(false, 5_700)]
     [InlineData(true, 12_750)]
     public void A_seek_lands_within_50_ms_in_what_is_heard(bool whilePlaying, int target)
@@ -82,7 +82,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         Assert.InRange(firstAfter - expected, -0.05, 0.05);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_natural_end_is_heard_whole_reported_and_keeps_the_position_at_the_end()
     {
         string rec = fx.NewPath("end.wav");
@@ -116,7 +116,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
 
     public static TheoryData<int> Channels => new() { 1, 2 };
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [MemberData(nameof(Channels))]
     public void Volumes_scale_the_level_heard_and_volume_1_plays_the_files_own_level(int channels)
     {
@@ -141,7 +141,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         Assert.InRange(halfMaster / full, 0.5 * 0.9, 0.5 * 1.1);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Released_and_unknown_ids_and_unreadable_files_are_quiet_no_ops()
     {
         using var player = new MediaPlayer(Audio);

@@ -24,7 +24,7 @@ public sealed class Mp3DecoderTest : IDisposable
         { "-b 128 --id3v1-only --tt Title", 2, 44100 },
     };
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [MemberData(nameof(Encodings))]
     public void Decoded_samples_line_up_with_the_source_and_the_length_matches_it(string lameArgs, int channels, int rate)
     {
@@ -43,7 +43,7 @@ public sealed class Mp3DecoderTest : IDisposable
         Assert.True(RmsOfDifference(a, b, rate * channels, a.Length) < 0.05, "the body differs from the source");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Without_an_info_frame_the_length_is_every_frame_as_soxi_counts_it()
     {
         string mp3 = AudioFiles.ToneMp3(_folder, "t", 3, lameArgs: "-b 128 -t");
@@ -51,7 +51,7 @@ public sealed class Mp3DecoderTest : IDisposable
         Assert.Equal(AudioFiles.SoxiSeconds(mp3), (double)decoded.LengthFrames / decoded.SampleRate, 3);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(1151)]
@@ -72,7 +72,7 @@ public sealed class Mp3DecoderTest : IDisposable
         Assert.True(RmsOfDifference(after.AsSpan(0, n * 2).ToArray(), all.AsSpan((int)(frame * 2), n * 2).ToArray(), 0, n * 2) < 0.01);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(30 * 60)]
     [InlineData((59 * 60) + 57)]
     public void A_seek_deep_into_an_hour_long_file_decodes_only_the_frames_near_the_target(int seconds)
@@ -96,7 +96,7 @@ public sealed class Mp3DecoderTest : IDisposable
         Assert.True(RmsOfDifference(heard, expected, 0, heard.Length) < 0.01, "the seek did not land on the target's samples");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Clips_joined_with_their_info_frames_play_whole_and_the_info_frames_are_left_out()
     {
         string clip = AudioFiles.ToneMp3(_folder, "clip", 2, frequency: 440, amplitude: 0.4);
@@ -117,7 +117,7 @@ public sealed class Mp3DecoderTest : IDisposable
         }
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(0.4, 2_000)]
     [InlineData(0.5, 20_000)]
     [InlineData(0.99, 3_000)]
@@ -142,7 +142,7 @@ public sealed class Mp3DecoderTest : IDisposable
         }
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 })]

@@ -12,7 +12,7 @@ public sealed class WavOggDecoderTest : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData("t.wav", "-b 16", 2, 44100)]
     [InlineData("t.wav", "-b 24", 1, 48000)]
     [InlineData("t.wav", "-e floating-point -b 32", 2, 22050)]

@@ -1,18 +1,11 @@
 using System.Diagnostics;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
 public sealed class DesktopEntryTest
 {
-    private static string EntryPath()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Halvo.sln")))
-                return Path.Combine(folder.FullName, "tools", "halvo.desktop");
-        }
-        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static string EntryPath() => Path.Combine(Repository.Root, "tools", "halvo.desktop");
 
     private static Dictionary<string, string> ReadEntry()
     {
@@ -37,12 +30,10 @@ public sealed class DesktopEntryTest
         Assert.Equal("%u", entry["Exec"].Split(' ')[^1]);
     }
 
-    [Fact]
-    public void The_entry_passes_the_desktop_validator_when_it_is_installed()
+    [NeedsFact("desktop-file-validate")]
+    public void The_entry_passes_the_desktop_validator()
     {
-        var validator = new[] { "/usr/bin/desktop-file-validate", "/usr/local/bin/desktop-file-validate" }.FirstOrDefault(File.Exists);
-        if (validator is null)
-            return; // desktop-file-utils is optional on a test machine; the key checks above still run.
+        var validator = OnPath.Find("desktop-file-validate") ?? throw new InvalidOperationException("desktop-file-validate is missing: apt-get install desktop-file-utils");
         using var process = Process.Start(new ProcessStartInfo(validator, [EntryPath()]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
         process.WaitForExit();

@@ -1,5 +1,6 @@
 using Halvo.Engine.Platform;
 using Tmds.DBus.Protocol;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
@@ -46,7 +47,7 @@ public sealed class MprisPlayerTest
 
     static async Task<bool> Owned(DBusConnection c) => (await c.ListServicesAsync()).Contains(Name);
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_panel_reads_what_plays_and_the_keys_reach_the_player()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -93,7 +94,7 @@ public sealed class MprisPlayerTest
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task A_second_application_takes_an_instance_name()
     {
         await using var bus = await PrivateBus.StartAsync();

@@ -1,4 +1,5 @@
 using Halvo.Engine.Platform;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
@@ -52,7 +53,7 @@ public sealed class NotificationNotifierTest : IDisposable
         }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task It_shows_what_is_due_registers_itself_for_the_next_log_in_and_ends_when_nothing_is_left()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -76,7 +77,7 @@ public sealed class NotificationNotifierTest : IDisposable
         Assert.False(File.Exists(_data.Combine(NotificationNotifier.PidFileName)));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task A_new_schedule_wakes_it_at_once_and_a_second_notifier_leaves_at_once()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -101,7 +102,7 @@ public sealed class NotificationNotifierTest : IDisposable
         Assert.True(File.Exists(_autostart.Combine("halvo-notifier-test.desktop")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task A_click_on_its_notification_opens_the_application()
     {
         await using var bus = await PrivateBus.StartAsync();

@@ -1,4 +1,5 @@
 using Halvo.Engine.Platform;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
@@ -77,7 +78,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Contains(expected, Assert.Single(_fakes.Calls("systemd-run")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Cancel_stops_the_timer_closes_the_shown_notification_and_forgets_it()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -117,7 +118,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Contains(entry.Unit + ".timer", Assert.Single(_fakes.Calls("systemctl")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Without_user_systemd_it_is_kept_and_shown_over_the_bus_when_the_clock_gets_there()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -149,7 +150,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Empty(_fakes.Calls("gdbus"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Without_a_notification_server_it_is_logged_and_shown_once_one_answers()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -170,7 +171,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.True(Assert.Single(NotificationService.ReadSchedule(_data.Path)).Delivered);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Bus)]
     [InlineData(30, true)]
     [InlineData(90, false)]
     public async Task A_kept_notification_survives_a_restart_unless_it_is_long_overdue(int minutesLate, bool shown)
@@ -190,7 +191,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Equal(shown ? 0 : 1, _log.Count("missed its time"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_applications_own_timer_fires_by_itself()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -204,7 +205,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Equal("Right away", server.Calls.Single(c => c.Member == "Notify").Arguments[4]);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Bus)]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
     public async Task With_a_notifier_running_the_application_shows_nothing_itself(bool notifierStarts, int shownByApplication)
@@ -225,7 +226,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Equal(shownByApplication, server.Calls.Count(c => c.Member == "Notify"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_application_and_the_notifier_never_overwrite_each_other()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -245,7 +246,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Single(server.Calls, c => c.Member == "Notify");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Cancel_closes_a_notification_the_notifier_showed()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -263,7 +264,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.Empty(NotificationService.ReadSchedule(_data.Path));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_timers_delivery_command_hands_the_exact_texts_to_the_desktop_through_real_gdbus()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -327,7 +328,7 @@ public sealed class NotificationServiceTest : IDisposable
         Assert.NotNull(again);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Permission_follows_whether_a_notification_service_is_on_the_bus()
     {
         await using var bus = await PrivateBus.StartAsync();

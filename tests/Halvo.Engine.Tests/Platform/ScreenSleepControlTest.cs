@@ -1,4 +1,5 @@
 using Halvo.Engine.Platform;
+using Halvo.TestSupport;
 
 namespace Halvo.Engine.Tests.Platform;
 
@@ -6,7 +7,7 @@ public sealed class ScreenSleepControlTest
 {
     private readonly LogLines _log = new();
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_screensaver_is_held_while_asked_and_released_after()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -30,7 +31,7 @@ public sealed class ScreenSleepControlTest
         Assert.Empty(_log.Lines);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Asking_and_releasing_quickly_ends_released()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -62,7 +63,7 @@ public sealed class ScreenSleepControlTest
         Assert.Single(_log.Lines);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task Without_a_screensaver_service_nothing_breaks_and_it_is_said_once()
     {
         await using var bus = await PrivateBus.StartAsync();

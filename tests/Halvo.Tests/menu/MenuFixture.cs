@@ -204,7 +204,7 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
 
     /// <summary>Reads the catalog from the back end into the store, as the loading scene does.</summary>
     protected static async Task FillCatalog() =>
-        Assert.True(await PreviewScene.FillCatalog("en"), "the catalog could not be read from the test back end");
+        Assert.True(await content.FillCatalog("en"), "the catalog could not be read from the test back end");
 
     /// <summary>A user who has been here before (the onboarding is done), so no onboarding and the today panel.</summary>
     protected void Returning() => data.Prefs.SetInt(PrefKeys.Onboarding, 1);

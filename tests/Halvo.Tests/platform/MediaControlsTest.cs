@@ -73,7 +73,7 @@ public sealed class MediaControlsTest : PlayerTestBase, IAsyncLifetime
 
     async Task<bool> Owned() => (await _client.ListServicesAsync()).Contains(Name);
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_desktop_shows_the_session_and_its_keys_act_as_the_players_buttons()
     {
         Assert.False(await Owned());
@@ -106,7 +106,7 @@ public sealed class MediaControlsTest : PlayerTestBase, IAsyncLifetime
         await Until(async () => !await Owned(), "the player gone from the bus");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Bus)]
     public async Task The_free_meditation_timer_plays_pauses_skips_and_stops_from_the_keys()
     {
         content.CreateFreeProgram();

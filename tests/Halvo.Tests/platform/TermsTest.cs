@@ -89,7 +89,7 @@ public sealed class TermsTest(BackEnd backEnd) : StartupTestBase, IClassFixture<
         {
             yield return (Path.GetFileName(path), Path.GetFileNameWithoutExtension(path).Split('.')[^1], File.ReadAllText(path));
         }
-        using var catalog = JsonDocument.Parse(File.ReadAllText(Path.Combine(BackEnd.ContentRoot, "catalog", "catalog.json")));
+        using var catalog = JsonDocument.Parse(File.ReadAllText(Halvo.Contract.ContentFolder.Catalog(BackEnd.ContentRoot)));
         foreach (var table in catalog.RootElement.EnumerateObject())
         {
             foreach (var row in table.Value.EnumerateArray())

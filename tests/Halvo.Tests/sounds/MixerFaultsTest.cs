@@ -20,7 +20,7 @@ public sealed class MixerFaultsTest(BackEnd back, MixerAudio audio) : MixerTestB
         response.Abort();
     });
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_network_cut_while_five_sounds_download_unselects_them_with_one_message_and_keeps_no_partial_file()
     {
         OpenSounds();
@@ -52,7 +52,7 @@ public sealed class MixerFaultsTest(BackEnd back, MixerAudio audio) : MixerTestB
         Select("rain");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_damaged_kept_copy_is_removed_with_a_message_and_the_next_tap_downloads_it_again()
     {
         OpenSounds();
@@ -71,7 +71,7 @@ public sealed class MixerFaultsTest(BackEnd back, MixerAudio audio) : MixerTestB
         Assert.True(File.Exists(SoundCopy("rain")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void An_icon_answer_that_is_not_a_picture_leaves_the_built_in_icon_and_is_not_kept()
     {
         using var junk = new LoopbackHttpServer(async (_, response) =>

@@ -1,3 +1,4 @@
+using Halvo.Contract;
 using Halvo.Engine;
 using Halvo.menu;
 using Halvo.sounds;
@@ -20,23 +21,6 @@ public sealed class MixerAudio : IDisposable
 
     public PulseSink Sink { get; }
 
-    /// <summary>The repository's content folder (the shipped sounds).</summary>
-    public static string ShippedContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var content = Path.Combine(dir.FullName, "content", "cdn", "halvo");
-                if (Directory.Exists(Path.Combine(content, "sound")))
-                {
-                    return content;
-                }
-            }
-            throw new DirectoryNotFoundException("no content/cdn/halvo/sound above " + AppContext.BaseDirectory);
-        }
-    }
-
     public void Dispose() => Sink.Dispose();
 }
 
@@ -57,7 +41,7 @@ public abstract class MixerTestBase : MenuTestBase, IClassFixture<MixerAudio>
         {
             var target = Path.Combine(back.ContentFolder, "cdn", "halvo", folder);
             Directory.CreateDirectory(target);
-            foreach (var file in Directory.GetFiles(Path.Combine(MixerAudio.ShippedContent, folder)))
+            foreach (var file in Directory.GetFiles(ContentFolder.CdnFile(DemoContent.Folder, "halvo/" + folder)))
             {
                 var to = Path.Combine(target, Path.GetFileName(file));
                 if (!File.Exists(to))

@@ -2,6 +2,7 @@ using Halvo.Engine;
 using Halvo.menu;
 using Halvo.sounds;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sounds;
 
@@ -11,7 +12,7 @@ namespace Halvo.Tests.sounds;
 /// </summary>
 public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(back, audio)
 {
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Five_sounds_play_at_half_volume_and_a_sixth_says_5_sounds_max()
     {
         OpenSounds();
@@ -41,7 +42,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Select("forest");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_sound_added_while_paused_resumes_every_sound()
     {
         OpenSounds();
@@ -60,7 +61,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal("Pause", Host.TextOf(Bar + "PlayPauseButton/Caption"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Media_keys_pause_play_and_stop_every_sound()
     {
         OpenSounds();
@@ -81,7 +82,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.True(changes >= 4);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Minimising_the_window_keeps_the_sounds_and_another_tab_stops_them_until_the_return()
     {
         var m = OpenSounds();
@@ -105,7 +106,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.True(Highlighted("rain"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void A_sound_still_loading_when_the_tab_is_left_never_plays()
     {
         var m = OpenSounds();
@@ -119,7 +120,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.True(MusicManager.Musics["rain"].active);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_mixer_panel_swiped_away_opens_the_sleep_tab_and_is_back_with_the_sounds_tab()
     {
         var m = OpenSounds();
@@ -143,7 +144,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal(200, again.AnchoredPosition.X, 0.01f);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Categories_filter_the_cards_and_the_favourites_tab_never_stays_highlighted()
     {
         OpenSounds();

@@ -3,6 +3,7 @@ using Halvo.Engine;
 using Halvo.sounds;
 using Halvo.Tests.menu;
 using myclass;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sounds;
 
@@ -33,7 +34,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
     List<string> FileMixes() =>
         JsonHelper.UnwrapList<MusicMix>(File.ReadAllText(MixesFile)).Select(m => m.name + ":" + string.Join(",", m.list.Select(e => e.id))).ToList();
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_editor_shows_the_selection_and_its_sliders_set_each_volume_live()
     {
         OpenSounds();
@@ -62,7 +63,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Null(Host.Stage.FindPath("MusicCurrentMix"));
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(0.49f, false)]
     [InlineData(0.5f, true)]
     [InlineData(0.51f, true)]
@@ -79,7 +80,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal("Soft rain", Host.TextOf(row + (left ? "LeftText" : "RightText")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Saving_names_mixes_anew_keeps_one_mix_for_the_current_name_and_moves_it_last()
     {
         OpenSounds();
@@ -104,7 +105,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal("2", Host.TextOf(Editor + "ListBottom/MixListButton/Circle/Text"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void After_a_removal_a_generated_name_never_replaces_a_saved_mix()
     {
         OpenSounds();
@@ -124,7 +125,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal(["Mix 11:storm", "Mix 21:storm,wind"], FileMixes());
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void After_a_row_is_removed_a_save_makes_a_new_mix_and_with_no_row_an_empty_one()
     {
         OpenSounds();
@@ -141,7 +142,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal(["Evening:rain,waves", "Mix 11:waves", "Mix 21:"], FileMixes());
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Saving_under_an_existing_name_replaces_that_mix_at_the_end()
     {
         OpenSounds();
@@ -155,7 +156,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Same(MusicManager.Mixes[^1], MusicManager.CurrentMix);
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -180,7 +181,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal(2, Host.Node(List + "ScrollMix/Viewport/Content").Children.Count(c => c.ActiveSelf));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Starting_a_mix_plays_its_sounds_at_its_volumes_skips_unknown_ones_and_highlights_only_its_row()
     {
         OpenSounds();
@@ -210,7 +211,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         Assert.Equal(["crickets", "fire"], MusicManager.Musics.Values.Where(m => m.active).Select(m => m.id));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void Older_mixes_are_imported_once_read_with_a_decimal_point_and_a_malformed_one_is_skipped()
     {
         var culture = CultureInfo.CurrentCulture;
@@ -244,7 +245,7 @@ public sealed class MixesTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
         }
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData("{\"array\":[{\"name\":\"Broken\",\"list\":[{\"id\":")]
     [InlineData("not json at all")]
     public void A_damaged_mixes_file_is_set_aside_and_never_overwritten_by_an_empty_list(string damaged)

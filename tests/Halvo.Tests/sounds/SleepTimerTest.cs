@@ -2,6 +2,7 @@ using Halvo.Engine;
 using Halvo.sessions;
 using Halvo.sounds;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sounds;
 
@@ -39,7 +40,7 @@ public sealed class SleepTimerTest : MixerTestBase
 
     void DismissMessage() => Host.Click(Modal(Dialogs.RootName)!.Find("Card/Buttons/Ok")!.FullPath);
 
-    [Theory]
+    [NeedsTheory(Needs.Sound)]
     [InlineData("1", 2)]
     [InlineData("150", 99)]
     [InlineData("37", 37)]
@@ -56,7 +57,7 @@ public sealed class SleepTimerTest : MixerTestBase
         Assert.Equal(minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), Host.TextOf(Bar + "ClockButton/Circle/Text"));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void The_timer_stops_the_sounds_after_its_minutes_and_a_return_from_the_background_starts_them_again()
     {
         OpenSounds();
@@ -91,7 +92,7 @@ public sealed class SleepTimerTest : MixerTestBase
         Assert.Equal(2, Players().Count(p => p.Playing));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Sound)]
     public void With_the_fade_chosen_the_sounds_fade_over_the_last_30_seconds_and_a_tap_gives_them_back()
     {
         OpenSounds();

@@ -1,6 +1,6 @@
-namespace Halvo;
+namespace Halvo.Contract;
 
-/// <summary>Paths of the back end, under the server base URL.</summary>
+/// <summary>Paths of the back end, under the server base URL (no leading slash): the application posts to them, the server maps them.</summary>
 public static class Endpoints
 {
     /// <summary>POST "query" = a write statement; answer not read.</summary>
@@ -28,13 +28,11 @@ public static class Endpoints
     /// <summary>POST; revokes the caller's token.</summary>
     public const string Logout = "halvo/logout.php";
     public const string Health = "health";
+    /// <summary>The CDN's files, under the server base URL (its own base URL may point elsewhere).</summary>
+    public const string Cdn = "cdn";
 
     /// <summary>The answer header carrying a new session token (sign-up, sign-in).</summary>
     public const string TokenHeader = "X-Halvo-Token";
-
-    /// <summary>The path of a URL without its query, for log lines (a query may carry an e-mail address).</summary>
-    public static string PathOf(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : "(no URL)";
 }
 
 /// <summary>Folders of the content-delivery network, under the CDN base URL.</summary>
@@ -60,31 +58,4 @@ public static class CdnFolders
     public const string Intro = "halvo/intro/";
     /// <summary>Quote pictures for sharing and level-up.</summary>
     public const string Quotes = "halvo/quotes/";
-}
-
-/// <summary>Names of the local media files, directly in the persistent data folder.</summary>
-public static class MediaFiles
-{
-    public const string AudioPrefix = "/audio_";
-    public const string AudioSleepPrefix = "/audio_sleep";
-    public const string PicPrefix = "/pic_";
-    public const string ThumbPrefix = "/thumb_";
-    public const string SoundIconPrefix = "/sound_";
-    public const string Temporaire = "/temporaire.mp3";
-    public const string TemporaireWav = "/temporaire.wav";
-    public const string TemporaireMix = "/temporairemix.mp3";
-}
-
-/// <summary>Names of the save files, in the folder "/Save" of the persistent data folder.</summary>
-public static class SaveFiles
-{
-    public const string Folder = "/Save";
-    public const string UserData = "UserData.json";
-    public const string SessionsList = "SessionsList.json";
-    public const string ProgramList = "ProgramList.json";
-    public const string CategoryList = "CategoryList.json";
-    public const string Historique = "Historique.json";
-    public const string ReminderList = "ReminderList.json";
-    public const string MixesList = "MixesList.json";
-    public const string PreviousOpensession = "PreviousOpensession.json";
 }
