@@ -36,7 +36,8 @@ public sealed class KeyboardFocus
     /// <summary>Whether the ring is drawn (the keyboard moved the focus; no tap since).</summary>
     public bool RingShown { get; private set; }
 
-    public Rgba RingColor { get; set; } = Design.Palette.Teal;
+    /// <summary>Light, not teal: teal marks what is chosen (a sound, a chip, a switch on), and the ring must stand apart from it.</summary>
+    public Rgba RingColor { get; set; } = Design.Palette.Text;
 
     /// <summary>The topmost layer now (see the class comment), or null on an empty stage.</summary>
     public Node? Layer => Scan().Layer;
