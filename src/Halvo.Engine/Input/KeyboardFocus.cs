@@ -62,6 +62,12 @@ public sealed class KeyboardFocus
         int i = current == null ? -1 : IndexIn(list, current);
         int next = i < 0 ? (back ? list.Count - 1 : 0) : (i + (back ? list.Count - 1 : 1)) % list.Count;
         Focus(list[next]);
+        Entered(list[next], back);
+    }
+
+    static void Entered(Node node, bool back)
+    {
+        foreach (var f in node.GetComponents<IFocusEntered>()) f.FocusEntered(back);
     }
 
     static int IndexIn(IReadOnlyList<Node> list, Node node)
@@ -162,6 +168,7 @@ public sealed class KeyboardFocus
         }
         if (best == null) return false;
         Focus(best);
+        Entered(best, back: dir.X + dir.Y > 0);
         return true;
     }
 
@@ -244,11 +251,24 @@ public sealed class KeyboardFocus
         if (!RingShown) return;
         var node = Current(Scan());
         if (node == null || node.GetComponent<InputField>() is { IsFocused: true }) return;
-        var r = node.WorldRect;
-        float radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
-        var ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
+        RectF ring;
+        float radius, width = RingWidth;
+        if (node.GetComponent<IFocusArea>()?.FocusArea is { } area)
+        {
+            // A part of a text: a finer ring that keeps within the blanks around it, clear of the words beside.
+            const float gap = 5;
+            width = 4;
+            ring = new RectF(area.X - gap, area.Y - 2, area.W + 2 * gap, area.H + 4);
+            radius = 2 * gap;
+        }
+        else
+        {
+            var r = node.WorldRect;
+            radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
+            ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
+        }
         p.Alpha = 1; p.Dim = 1;
-        p.RoundRect(ring, radius, RingColor, RingWidth);
+        p.RoundRect(ring, radius, RingColor, width);
     }
 
     /// <summary>The roundness of the widget's shape: its own picture's, or that of a child drawn over its whole rect (a pill chip).</summary>

@@ -336,6 +336,43 @@ public class KeyboardTest
         Assert.Equal("BackButton", Focused?.Name);
     }
 
+    sealed class Links : ILinkTarget
+    {
+        public readonly List<string> Followed = new();
+        public void linkClicked(string str) => Followed.Add(str);
+    }
+
+    [Fact]
+    public void EachLinkOfATextIsAStopOfTabAndEnterFollowsIt()
+    {
+        var screen = Screen("Answer");
+        AddButton(screen, "Before", 0, 600);
+        var label = Ui.Label(Ui.Box(screen, "Text", 0, 200, 900, 300), "Open <link=\"Data\">your data</link> or <link=\"Contact\">write to us</link>.");
+        var target = new Links();
+        label.Node.AddComponent<tmp_Click_Listener>().faq = target;
+        AddButton(screen, "After", 0, -300);
+        _host.Frame();
+        // The widget focused, or for the text the link the ring goes round.
+        string Stop()
+        {
+            if (Focused is not { Name: "Text" } text) return Focused?.Name ?? "";
+            var area = text.GetComponent<IFocusArea>()!.FocusArea;
+            return area == label.LinkBox(0) ? "Data" : area == label.LinkBox(1) ? "Contact" : "?";
+        }
+
+        var walk = new List<string>();
+        for (int i = 0; i < 4; i++) { _host.Press(Key.Tab); walk.Add(Stop()); }
+        Assert.Equal(["Before", "Data", "Contact", "After"], walk);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("Contact", Stop());
+        _host.Press(Key.Enter);
+        _host.Press(Key.Left);
+        _host.Press(Key.Space);
+        Assert.Equal(["Contact", "Data"], target.Followed);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("Before", Stop());
+    }
+
     [Fact]
     public void FocusedControlsTakeTheirOwnKeys()
     {
