@@ -59,6 +59,8 @@ public sealed class NotificationWindowTest : IClassFixture<Xvfb>, IDisposable
         return history.Select(n => ((string)n!["appname"]!["data"]!, (string)n["summary"]!["data"]!, (string)n["body"]!["data"]!)).ToList();
     }
 
+    static string Text(StringBuilder sb) { lock (sb) return sb.ToString(); }
+
     List<JsonNode> Schedule()
     {
         try
@@ -135,10 +137,12 @@ public sealed class NotificationWindowTest : IClassFixture<Xvfb>, IDisposable
                     && !Schedule().Any(e => (string)e["body"]! == meditateBody))), Patience, "the sleep reminder kept and the deleted one gone");
                 Assert.False(app.HasExited, $"Halvo ended early\n{stderr}");
                 // Ended before the reminders are due. A scripted run holds a first quit signal until its script ends;
-                // the second one ends it at once, as a hard stop would.
+                // the second one ends it at once, as a hard stop would. It is sent once the first was taken: two sent
+                // together can reach the process as one (a signal already pending is not counted again).
                 await Run("kill", env, "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
+                await Until(() => Task.FromResult(app.HasExited || Text(stderr).Contains("SIGTERM received", StringComparison.Ordinal)), Patience, "the first quit signal taken");
                 await Run("kill", env, "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
-                await app.WaitForExitAsync().WaitAsync(Patience);
+                await AppProcess.WaitAsync(app, stdout, stderr, Patience);
             }
             Assert.True(DateTime.Now < due, "the test machine was too slow: Halvo closed after the reminders were due");
             var pid = int.Parse(File.ReadAllText(Path.Combine(DataDir, "notifier.pid")).Trim(), CultureInfo.InvariantCulture);
