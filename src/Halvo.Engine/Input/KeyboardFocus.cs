@@ -60,7 +60,9 @@ public sealed class KeyboardFocus
         if (list.Count == 0) return;
         var current = Current(scope);
         int i = current == null ? -1 : IndexIn(list, current);
-        int next = i < 0 ? (back ? list.Count - 1 : 0) : (i + (back ? list.Count - 1 : 1)) % list.Count;
+        int next = i >= 0 ? (i + (back ? list.Count - 1 : 1)) % list.Count
+            : current != null ? scope.NeighbourOf(current, back)
+            : back ? list.Count - 1 : 0;
         Focus(list[next]);
         Entered(list[next], back);
     }
@@ -361,6 +363,24 @@ public sealed class KeyboardFocus
         }
 
         public bool Contains(Node n) => _inScope.Contains(n) && n.IsLive;
+
+        /// <summary>
+        /// For an object that is no stop now (a button waiting for its sound to load): the index in
+        /// <see cref="Focusables"/> of the stop after it in tree order (before it, <paramref name="back"/>), round the layer.
+        /// </summary>
+        public int NeighbourOf(Node n, bool back)
+        {
+            int at = Nodes.IndexOf(n);
+            if (at < 0 || Focusables.Count == 0) return back ? Focusables.Count - 1 : 0;
+            var stops = new Dictionary<Node, int>();
+            for (int k = 0; k < Focusables.Count; k++) stops[Focusables[k]] = k;
+            for (int step = 1; step < Nodes.Count; step++)
+            {
+                int j = ((at + (back ? -step : step)) % Nodes.Count + Nodes.Count) % Nodes.Count;
+                if (stops.TryGetValue(Nodes[j], out var k)) return k;
+            }
+            return back ? Focusables.Count - 1 : 0;
+        }
 
         /// <summary>On the layer, or one of the layer's parents (a screen's controller on its root).</summary>
         public bool Reaches(Node n) => Contains(n) || IsAncestorOfLayer(n);

@@ -171,6 +171,26 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void TabGoesOnFromAWidgetThatIsNoStopForAMoment()
+    {
+        var screen = Screen("Sounds");
+        AddButton(screen, "First", 0, 600);
+        var loading = AddButton(screen, "Second", 0, 300);
+        AddButton(screen, "Third", 0, 0);
+        _host.Frame();
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        // Chosen, it loads: no stop until it is ready, and the focus it had goes on from where it is.
+        loading.Interactable = false;
+        _host.Frame();
+        _host.Press(Key.Tab);
+        Assert.Equal("Third", Focused?.Name);
+        _host.Stage.Keyboard.Focus(loading.Node);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("First", Focused?.Name);
+    }
+
+    [Fact]
     public void ArrowsMoveToTheNearestWidgetInTheirDirection()
     {
         var screen = Screen("Grid");
