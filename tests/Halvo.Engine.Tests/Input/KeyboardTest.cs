@@ -264,6 +264,37 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void AListMadeAnewUnderAnOverlayOrAScreenLoadedAgainGetsTheFocusBackAtTheSamePlace()
+    {
+        Node Catalog(Node? screen = null)
+        {
+            screen ??= Screen("Catalog");
+            var list = screen.Add("List");
+            AddButton(list, "Program1", 0, 300);
+            AddButton(list, "Program2", 0, 0);
+            return screen;
+        }
+        var screen = Catalog();
+        _host.Frame();
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        var overlay = Screen("Overlay", screen);
+        _host.Frame();
+        // The session played over it changed the catalog: the list is made anew.
+        screen.Get("List").Destroy();
+        Catalog(screen);
+        overlay.Destroy();
+        _host.Frame();
+        Assert.Equal("Catalog/List/Program2", Focused?.FullPath);
+
+        // The whole screen loaded again, as the main scene is after a session.
+        screen.Destroy();
+        Catalog();
+        _host.Frame();
+        Assert.Equal("Catalog/List/Program2", Focused?.FullPath);
+    }
+
+    [Fact]
     public void TabToARowBelowTheFoldScrollsItIntoView()
     {
         var screen = Screen("Screen");
