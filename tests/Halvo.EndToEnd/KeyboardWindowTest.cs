@@ -53,8 +53,8 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
             $"shot {Shot("form-filled")}",
             "key Escape",
             "expect-visible First/GuestButton",
-            "key Tab",
-            "key Tab",
+            // Back on the first page, the focus is on the button that opened the form.
+            "expect-focus First/EmailButton",
             "key Enter",
             // What was typed is still there; Enter from the last field sends the form.
             "key Tab",

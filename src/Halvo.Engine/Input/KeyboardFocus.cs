@@ -26,6 +26,8 @@ public sealed class KeyboardFocus
 
     readonly Stage _stage;
     readonly Dictionary<Node, Node> _remembered = new();
+    // By the layer's path too: a screen loaded anew (the main scene after a session) is another object at the same place.
+    readonly Dictionary<string, string> _rememberedPath = new();
     Node? _current;
 
     internal KeyboardFocus(Stage stage) => _stage = stage;
@@ -60,7 +62,9 @@ public sealed class KeyboardFocus
         if (list.Count == 0) return;
         var current = Current(scope);
         int i = current == null ? -1 : IndexIn(list, current);
-        int next = i < 0 ? (back ? list.Count - 1 : 0) : (i + (back ? list.Count - 1 : 1)) % list.Count;
+        int next = i >= 0 ? (i + (back ? list.Count - 1 : 1)) % list.Count
+            : current != null ? scope.NeighbourOf(current, back)
+            : back ? list.Count - 1 : 0;
         Focus(list[next]);
         Entered(list[next], back);
     }
@@ -140,7 +144,7 @@ public sealed class KeyboardFocus
             if (n.GetComponent<IFocusable>() is { CanFocus: true }) { Remember(n); return; }
         // A tap on nothing to focus leaves the focus nowhere: typing goes nowhere, Tab starts over.
         _current = null;
-        if (Scan().Layer is { } layer) _remembered.Remove(layer);
+        if (Scan().Layer is { } layer) { _remembered.Remove(layer); _rememberedPath.Remove(layer.FullPath); }
     }
 
     /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first; false when there is none.</summary>
@@ -223,18 +227,37 @@ public sealed class KeyboardFocus
     {
         _current = node;
         foreach (var dead in _remembered.Keys.Where(k => !k.IsLive).ToList()) _remembered.Remove(dead);
-        if (Scan().Layer is { } layer) _remembered[layer] = node;
+        if (Scan().Layer is { } layer)
+        {
+            _remembered[layer] = node;
+            _rememberedPath[layer.FullPath] = node.FullPath;
+        }
     }
 
     /// <summary>The focused widget if it is on the topmost layer, else the one that layer remembers.</summary>
     Node? Current(Scope scope)
     {
         if (_current != null && scope.Contains(_current)) return _current;
-        if (scope.Layer != null && _remembered.TryGetValue(scope.Layer, out var kept) && scope.Contains(kept))
+        if (scope.Layer == null) return null;
+        if (_remembered.TryGetValue(scope.Layer, out var kept))
         {
-            _current = kept;
-            return kept;
+            if (scope.Contains(kept))
+            {
+                _current = kept;
+                return kept;
+            }
+            if (kept.IsLive) return null;
         }
+        // A list made anew while an overlay covered it, or the whole screen loaded again (the main scene after a
+        // session): the widget at the same place.
+        if (_rememberedPath.TryGetValue(scope.Layer.FullPath, out var path))
+            foreach (var n in scope.Focusables)
+                if (n.FullPath == path)
+                {
+                    _remembered[scope.Layer] = n;
+                    _current = n;
+                    return n;
+                }
         return null;
     }
 
@@ -361,6 +384,24 @@ public sealed class KeyboardFocus
         }
 
         public bool Contains(Node n) => _inScope.Contains(n) && n.IsLive;
+
+        /// <summary>
+        /// For an object that is no stop now (a button waiting for its sound to load): the index in
+        /// <see cref="Focusables"/> of the stop after it in tree order (before it, <paramref name="back"/>), round the layer.
+        /// </summary>
+        public int NeighbourOf(Node n, bool back)
+        {
+            int at = Nodes.IndexOf(n);
+            if (at < 0 || Focusables.Count == 0) return back ? Focusables.Count - 1 : 0;
+            var stops = new Dictionary<Node, int>();
+            for (int k = 0; k < Focusables.Count; k++) stops[Focusables[k]] = k;
+            for (int step = 1; step < Nodes.Count; step++)
+            {
+                int j = ((at + (back ? -step : step)) % Nodes.Count + Nodes.Count) % Nodes.Count;
+                if (stops.TryGetValue(Nodes[j], out var k)) return k;
+            }
+            return back ? Focusables.Count - 1 : 0;
+        }
 
         /// <summary>On the layer, or one of the layer's parents (a screen's controller on its root).</summary>
         public bool Reaches(Node n) => Contains(n) || IsAncestorOfLayer(n);

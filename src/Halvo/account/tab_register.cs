@@ -37,6 +37,11 @@ public sealed partial class tab_register : Component
             case "Back":
                 Header?.SetActive(false);
                 First?.SetActive(true);
+                // From the keyboard, the focus goes back to the button that opened the form left.
+                if (Stage.Keyboard.RingShown && First?.Find(Current == "Login" ? "LoginLink" : "EmailButton") is { } opener && Current != "Back")
+                {
+                    Stage.Keyboard.Focus(opener);
+                }
                 break;
         }
         Current = str;

@@ -171,6 +171,26 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void TabGoesOnFromAWidgetThatIsNoStopForAMoment()
+    {
+        var screen = Screen("Sounds");
+        AddButton(screen, "First", 0, 600);
+        var loading = AddButton(screen, "Second", 0, 300);
+        AddButton(screen, "Third", 0, 0);
+        _host.Frame();
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        // Chosen, it loads: no stop until it is ready, and the focus it had goes on from where it is.
+        loading.Interactable = false;
+        _host.Frame();
+        _host.Press(Key.Tab);
+        Assert.Equal("Third", Focused?.Name);
+        _host.Stage.Keyboard.Focus(loading.Node);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("First", Focused?.Name);
+    }
+
+    [Fact]
     public void ArrowsMoveToTheNearestWidgetInTheirDirection()
     {
         var screen = Screen("Grid");
@@ -241,6 +261,37 @@ public class KeyboardTest
         Assert.True(overlay!.IsDestroyed);
         Assert.Equal("Second", Focused?.Name);
         Assert.True(_host.Stage.Keyboard.RingShown);
+    }
+
+    [Fact]
+    public void AListMadeAnewUnderAnOverlayOrAScreenLoadedAgainGetsTheFocusBackAtTheSamePlace()
+    {
+        Node Catalog(Node? screen = null)
+        {
+            screen ??= Screen("Catalog");
+            var list = screen.Add("List");
+            AddButton(list, "Program1", 0, 300);
+            AddButton(list, "Program2", 0, 0);
+            return screen;
+        }
+        var screen = Catalog();
+        _host.Frame();
+        _host.Press(Key.Tab);
+        _host.Press(Key.Tab);
+        var overlay = Screen("Overlay", screen);
+        _host.Frame();
+        // The session played over it changed the catalog: the list is made anew.
+        screen.Get("List").Destroy();
+        Catalog(screen);
+        overlay.Destroy();
+        _host.Frame();
+        Assert.Equal("Catalog/List/Program2", Focused?.FullPath);
+
+        // The whole screen loaded again, as the main scene is after a session.
+        screen.Destroy();
+        Catalog();
+        _host.Frame();
+        Assert.Equal("Catalog/List/Program2", Focused?.FullPath);
     }
 
     [Fact]
