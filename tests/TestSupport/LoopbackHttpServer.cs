@@ -126,7 +126,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
@@ -150,5 +150,6 @@ public sealed class LoopbackHttpServer : IDisposable
             // Closing looks the port up again; another process may have taken it since Stop. Nothing is left open.
         }
         _ = _loop;
+        _stop.Dispose();
     }
 }

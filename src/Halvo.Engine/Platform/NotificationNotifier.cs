@@ -70,14 +70,14 @@ public static class NotificationNotifier
         var folder = Path.GetFullPath(options.Notifications.DataFolder);
         Directory.CreateDirectory(folder);
         var instance = NotificationSchedule.TryLock(Path.Combine(folder, InstanceLockName));
-        if (instance is null)
-        {
-            log("A notifier already runs for " + folder);
-            return 0;
-        }
-        var pidFile = Path.Combine(folder, PidFileName);
         try
         {
+            if (instance is null)
+            {
+                log("A notifier already runs for " + folder);
+                return 0;
+            }
+            var pidFile = Path.Combine(folder, PidFileName);
             AtomicFile.WriteAllText(pidFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", UnixFileMode.UserRead | UnixFileMode.UserWrite);
             if (options.AutostartCommand is { } command)
                 NotificationAutostart.Register(options.AutostartFolder, options.AutostartFileName, options.AutostartName,
@@ -133,7 +133,7 @@ public static class NotificationNotifier
         }
         finally
         {
-            instance.Dispose();
+            instance?.Dispose();
         }
     }
 
