@@ -141,7 +141,10 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
                     dataVersion = stmt;
                     version = c.CreateCommand();
                     version.CommandText = ReadSql;
+                    // Under the gate's lock, where nothing can be awaited; preparing a SQLite statement reads no file.
+#pragma warning disable CA1849
                     version.Prepare();
+#pragma warning restore CA1849
                     // Its first data_version differs from this, so the first check reads the row.
                     lastDataVersion = long.MinValue;
                     held = c;
