@@ -102,6 +102,9 @@ internal static class AppProcess
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A test that plays in this process points this process at its own sound server: a child plays to a sound
+        // server only when its own test gives one, never to another test's, which may stop while it plays.
+        foreach (var key in TestSupport.PulseSink.VariableNames) psi.Environment.Remove(key);
         foreach (var (key, value) in environment)
         {
             if (value is null) psi.Environment.Remove(key);
@@ -113,22 +116,113 @@ internal static class AppProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        s_outputPipes.AddOrUpdate(p, OutputPipes(p.Id));
         return p;
     }
 
-    /// <summary>Runs a started process to its end (killed after <paramref name="timeout"/>).</summary>
+    /// <summary>The pipes a started process writes its output into, as /proc names them ("pipe:[123]").</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, string[]> s_outputPipes = new();
+
+    static string[] OutputPipes(int pid) =>
+        [.. new[] { 1, 2 }.Select(fd => Link($"/proc/{pid}/fd/{fd}")).OfType<string>().Where(l => l.StartsWith("pipe:", StringComparison.Ordinal)).Distinct()];
+
+    static string? Link(string path)
+    {
+        try { return new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static string Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    /// <summary>A process as a line: its id, state, what it waits in and its command line.</summary>
+    static string Describe(int pid)
+    {
+        var state = Read($"/proc/{pid}/status").Split('\n').FirstOrDefault(l => l.StartsWith("State:", StringComparison.Ordinal))?[6..].Trim();
+        var cmdline = Read($"/proc/{pid}/cmdline").Replace('\0', ' ').Trim();
+        return $"{pid} [{state}, in {Read($"/proc/{pid}/wchan")}] {cmdline}";
+    }
+
+    static IEnumerable<int> AllProcesses() =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Select(n => int.TryParse(n, out var pid) ? pid : -1).Where(pid => pid > 0);
+
+    /// <summary>The process's descendants, from the parent ids in /proc.</summary>
+    static List<int> Descendants(int root)
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var pid in AllProcesses())
+        {
+            // "pid (name) state ppid ...": the name may hold spaces and parentheses, the last ')' ends it.
+            var stat = Read($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length > 1 && int.TryParse(fields[1], out var parent))
+            {
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = [];
+                list.Add(pid);
+            }
+        }
+        var found = new List<int>();
+        var next = new Queue<int>([root]);
+        while (next.TryDequeue(out var pid))
+        {
+            foreach (var child in children.GetValueOrDefault(pid) ?? [])
+            {
+                found.Add(child);
+                next.Enqueue(child);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Processes other than this one that hold any of <paramref name="pipes"/> open.</summary>
+    static List<int> Holders(string[] pipes) =>
+        [.. AllProcesses().Where(pid => pid != Environment.ProcessId).Where(pid =>
+        {
+            try { return Directory.EnumerateFileSystemEntries($"/proc/{pid}/fd").Any(fd => Link(fd) is { } l && pipes.Contains(l)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        })];
+
+    /// <summary>
+    /// What keeps a run from ending: the process itself if it runs, its descendants, and whoever holds its output
+    /// pipes (an exited process whose child inherited them has not ended for <see cref="Process.WaitForExitAsync"/>).
+    /// </summary>
+    static (string Text, List<int> Holders) Explain(Process p)
+    {
+        var text = new StringBuilder();
+        var alive = !p.HasExited;
+        text.AppendLine(alive ? "still running: " + Describe(p.Id) : $"it exited with {p.ExitCode}, but its output did not end");
+        foreach (var pid in alive ? Descendants(p.Id) : []) text.AppendLine("  child: " + Describe(pid));
+        var holders = s_outputPipes.TryGetValue(p, out var pipes) && pipes.Length > 0 ? Holders(pipes).Where(pid => pid != p.Id).ToList() : [];
+        foreach (var pid in holders) text.AppendLine("  holds its output: " + Describe(pid));
+        return (text.ToString(), holders);
+    }
+
+    static string Text(StringBuilder sb) { lock (sb) return sb.ToString(); }
+
+    /// <summary>Runs a started process to its end (killed after <paramref name="timeout"/>, saying what was still there).</summary>
     public static async Task<Result> WaitAsync(Process p, StringBuilder stdout, StringBuilder stderr, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException)
         {
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-            throw new TimeoutException($"{p.StartInfo.FileName} did not end within {timeout.TotalSeconds} s\n{stdout}\n{stderr}");
+            var (why, holders) = Explain(p);
+            try { p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            foreach (var pid in holders)
+            {
+                try { using var holder = Process.GetProcessById(pid); holder.Kill(); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            }
+            try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10)); }
+            catch (TimeoutException) { }
+            throw new TimeoutException($"{p.StartInfo.FileName} did not end within {timeout.TotalSeconds} s; {why}--- stdout\n{Text(stdout)}\n--- stderr\n{Text(stderr)}");
         }
         await p.WaitForExitAsync(); // drains the output readers
-        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+        return new Result(p.ExitCode, Text(stdout), Text(stderr));
     }
 
     /// <summary>Runs the application to its end (killed after <paramref name="timeout"/>).</summary>

@@ -153,7 +153,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         while (!Contains(stderr, "temporaire.mp3") && !open.HasExited && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         Assert.True(Contains(stderr, "temporaire.mp3"), $"the link did not open the session\n{stdout}\n{stderr}");
-        var app = await TheInstalledApplication();
+        var app = TheInstalledApplication();
         Assert.Equal(0, kill(app, 15)); // quitting as the desktop does at log-out
         using var cts = new CancellationTokenSource(Timeout);
         await open.WaitForExitAsync(cts.Token);
@@ -172,37 +172,37 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
     }
 
     /// <summary>
-    /// Ids of the running application processes of this installation's binary (it lives in this test's own home);
-    /// the reminder notifier, a mode of the same binary that outlives the window, is not one of them.
+    /// The one running application. A program it starts (the reminder notifier's shell, a desktop helper) is, from
+    /// its fork until it runs its own binary, a copy of the application: its child, which is not counted.
     /// </summary>
-    /// <summary>
-    /// The one running application. Starting the notifier forks the application first, and until that child runs
-    /// its own command line it looks like a second application: wait until the count settles at one.
-    /// </summary>
-    async Task<int> TheInstalledApplication()
+    int TheInstalledApplication()
     {
-        var deadline = DateTime.UtcNow + Timeout;
         var found = InstalledProcesses();
-        while (found.Count != 1 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(50);
-            found = InstalledProcesses();
-        }
-        Assert.True(found.Count == 1, "installed applications running: " + string.Join(", ", found));
-        return found[0];
+        var applications = found.Where(p => !found.Any(q => q.Pid == p.Parent)).ToList();
+        Assert.True(applications.Count == 1, "installed applications running: " + string.Join("; ", found.Select(p => $"{p.Pid} (parent {p.Parent}) {p.CommandLine}")));
+        return applications[0].Pid;
     }
 
-    List<int> InstalledProcesses()
+    /// <summary>
+    /// The running processes of this installation's binary (it lives in this test's own home), but for the reminder
+    /// notifier, a mode of the same binary that outlives the window.
+    /// </summary>
+    List<(int Pid, int Parent, string CommandLine)> InstalledProcesses()
     {
         var exe = Path.Combine(Lib, "Halvo");
-        var found = new List<int>();
+        var found = new List<(int, int, string)>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
             try
             {
-                if (new FileInfo(Path.Combine(dir, "exe")).LinkTarget == exe && !File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("--notifier", StringComparison.Ordinal))
-                    found.Add(pid);
+                if (new FileInfo(Path.Combine(dir, "exe")).LinkTarget != exe) continue;
+                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ').Trim();
+                if (cmdline.Contains("--notifier", StringComparison.Ordinal)) continue;
+                // "pid (name) state ppid ...": the name may hold spaces, the last ')' ends it.
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var parent = int.Parse(stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                found.Add((pid, parent, cmdline));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
@@ -225,7 +225,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
 
     public void Dispose()
     {
-        foreach (var pid in InstalledProcesses()) _ = kill(pid, 9);
+        foreach (var (pid, _, _) in InstalledProcesses()) _ = kill(pid, 9);
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }

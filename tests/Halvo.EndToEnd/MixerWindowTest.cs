@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Halvo.TestSupport;
 using Xunit.Abstractions;
@@ -82,8 +83,13 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
             $"click {Tabs}Tab-2",
             $"click {Rows}Mix0",
             "wait 6",
+            // A pause between mixes tells their stretches apart: a switch itself may leave no silence (a kept sound loads at once).
+            "call MusicManager.PauseAll",
+            "wait 1",
             $"click {Rows}Mix1",
             "wait 5",
+            "call MusicManager.PauseAll",
+            "wait 1",
             $"click {Rows}Mix2",
             "wait 5",
             "quit",
@@ -92,7 +98,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var (mono, rate) = AudioFiles.ReadWavMono(recording);
         var parts = SoundLevelWindowTest.Sounding(mono, rate, 0.003, joinGap: 0.05);
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
-        Assert.True(parts.Count == 3, $"expected three stretches (each mix after a short silence), heard {parts.Count}");
+        Assert.True(parts.Count == 3, $"expected three stretches (a pause between mixes), heard {parts.Count}");
         // The device's first sound may come a second or two after the first tap: each stretch is measured inside itself.
         Assert.All(parts, p => Assert.True(p.End - p.Start > 2, $"a mix played only {p.End - p.Start:F2} s"));
         double Level(SoundLevelWindowTest.Part p) => PulseSink.Rms(recording, p.Start + 0.5, p.End - p.Start - 1);
@@ -105,6 +111,35 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(quarter / (0.25 * brown), 0.9, 1.1);
         Assert.InRange(half / quarter, 0.9 * 2 * white / brown, 1.1 * 2 * white / brown);
         Assert.InRange(both / Math.Sqrt(half * half + quarter * quarter), 0.93, 1.07);
+    }
+
+    [NeedsFact(Needs.Window, Needs.Sound)]
+    public async Task The_application_still_quits_when_its_sound_server_went_away_while_a_mix_played()
+    {
+        WriteMixes(("Half", [("whitenoise", 0.5f)]));
+        var script = Path.Combine(_dir, "server-gone.txt");
+        File.WriteAllLines(script, [.. ToSounds, $"click {Tabs}Tab-2", $"click {Rows}Mix0", "wait 15", "quit"]);
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        var sink = PulseSink.Start();
+        AppProcess.Result run;
+        using (var app = AppProcess.Start(["--scene", "main-preview", "--data-dir", DataDir, "--script", script], _dir, _x.Require(), stdout, stderr, sink.Environment))
+        {
+            try
+            {
+                var deadline = DateTime.UtcNow + Timeout;
+                while (sink.Streams() == 0 && !app.HasExited && DateTime.UtcNow < deadline) await Task.Delay(100);
+                Assert.True(sink.Streams() > 0, "the mix never played\n" + stderr);
+            }
+            finally
+            {
+                // The sound server stops (a desktop's audio restarted) while the mix plays.
+                sink.Dispose();
+            }
+            run = await AppProcess.WaitAsync(app, stdout, stderr, TimeSpan.FromSeconds(120));
+        }
+        AppProcess.StopNotifiers(_dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
     }
 
     [NeedsFact(Needs.Window, Needs.Sound)]

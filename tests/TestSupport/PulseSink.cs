@@ -29,6 +29,9 @@ public sealed class PulseSink : IDisposable
     /// <summary>The server's socket; clients find it through <see cref="Environment"/>.</summary>
     public string Socket { get; }
 
+    /// <summary>The names of the variables in <see cref="Environment"/>.</summary>
+    public static readonly IReadOnlyList<string> VariableNames = ["PULSE_SERVER", "PULSE_COOKIE", "PULSE_SINK"];
+
     /// <summary>Variables that send a client (a child process, or this one) to this server.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>
     {
@@ -190,6 +193,25 @@ public sealed class PulseSink : IDisposable
         {
             // A socket still being torn down; the temp folder is cleaned by the system later.
         }
+    }
+
+    /// <summary>How many streams play into the server now.</summary>
+    public int Streams()
+    {
+        var psi = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { "list", "short", "sink-inputs" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in Environment)
+        {
+            psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length : 0;
     }
 
     private int Pactl(params string[] args)

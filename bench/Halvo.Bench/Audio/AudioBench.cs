@@ -25,11 +25,7 @@ public static class AudioBench
         PulseSink? sink = null;
         try
         {
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
-            {
-                sink = PulseSink.Start();
-                sink.ApplyToCurrentProcess();
-            }
+            sink = SoundServer.PrivateUnlessGiven();
             string file = MakeFile(folder, seconds + 10);
             Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB, 44.1 kHz stereo, 128 kb/s)");
 

@@ -27,11 +27,7 @@ public static class FrameAllocBench
         PulseSink? sink = null;
         try
         {
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
-            {
-                sink = PulseSink.Start();
-                sink.ApplyToCurrentProcess();
-            }
+            sink = SoundServer.PrivateUnlessGiven();
             var (server, ses, file) = Playing.PlayingBench.Prepare(folder).GetAwaiter().GetResult();
             var playing = new HeadlessHost();
             TesselManager.Configure(playing.Stage);

@@ -28,11 +28,7 @@ public static class MixerBench
         PulseSink? sink = null;
         try
         {
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
-            {
-                sink = PulseSink.Start();
-                sink.ApplyToCurrentProcess();
-            }
+            sink = SoundServer.PrivateUnlessGiven();
             var files = SoundFiles();
             // mpv's amix before and after the application: its figure moves from run to run, the mean is fairer.
             double amixBefore = MpvYardstick.Measure([AmixArgs(files)], seconds, sink, Settle, "mpv amix");

@@ -41,11 +41,7 @@ public static class PlayingBench
         PulseSink? sink = null;
         try
         {
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
-            {
-                sink = PulseSink.Start();
-                sink.ApplyToCurrentProcess();
-            }
+            sink = SoundServer.PrivateUnlessGiven();
             var (server, ses, file) = Prepare(folder).GetAwaiter().GetResult();
             Console.WriteLine($"session: {ses.name} ({new FileInfo(file).Length / 1024} KiB)");
             if (shots is not null)

@@ -28,11 +28,7 @@ public static class PlayingMixBench
         PulseSink? sink = null;
         try
         {
-            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is null)
-            {
-                sink = PulseSink.Start();
-                sink.ApplyToCurrentProcess();
-            }
+            sink = SoundServer.PrivateUnlessGiven();
             var (server, ses, voice) = PlayingBench.Prepare(folder).GetAwaiter().GetResult();
             var mixFile = Path.Combine(folder, "mix.mp3");
             var url = mixmanager.MixUrl(Mix, (float)AudioFiles.SoxiSeconds(voice))!;

@@ -16,6 +16,9 @@ public sealed record AudioOptions
     /// </summary>
     public TimeSpan OutputBuffer { get; init; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>How long stopping waits for the device to close before it gives up on it.</summary>
+    public TimeSpan CloseTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Where audio log lines go (the console by default).</summary>
     public Action<string>? Log { get; init; }
 
@@ -254,7 +257,13 @@ public sealed class AudioSystem : IDisposable
         }
         _stopping = true;
         _wake.Set();
-        _thread.Join();
+        // A sound server that went away while a sound played can leave the device's close waiting forever (in the
+        // sound library); the caller, the application quitting, does not wait with it.
+        if (!_thread.Join(_options.CloseTimeout))
+        {
+            _log("audio: the output device did not close; leaving it open");
+            return;
+        }
         _wake.Dispose();
         Interlocked.CompareExchange(ref s_current, null, this);
     }

@@ -6,20 +6,16 @@ public sealed partial class Stage
     readonly List<Node> _roots = new();
     readonly List<Node> _modals = new();
 
-    public Node AddRoot(Node node)
-    {
-        if (node.Parent != null) node.SetParent(null);
-        _roots.Add(node);
-        node.AttachToStage(this);
-        if (node.ActiveSelf) OnSubtreeEntered(node);
-        return node;
-    }
+    /// <summary>Adds a root of the scene (drawn in the order added, under the modal layers).</summary>
+    public Node AddRoot(Node node) => Attach(_roots, node);
 
     /// <summary>Adds a modal layer: drawn above the scene, and while any is active only the topmost takes input.</summary>
-    public Node AddModal(Node node)
+    public Node AddModal(Node node) => Attach(_modals, node);
+
+    Node Attach(List<Node> layer, Node node)
     {
         if (node.Parent != null) node.SetParent(null);
-        _modals.Add(node);
+        layer.Add(node);
         node.AttachToStage(this);
         if (node.ActiveSelf) OnSubtreeEntered(node);
         return node;

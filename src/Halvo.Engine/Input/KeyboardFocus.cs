@@ -5,11 +5,13 @@ namespace Halvo.Engine;
 /// <summary>
 /// The keyboard conventions every screen gets. Keys reach only the topmost layer: the last active modal layer, or
 /// else the last object in drawing order that covers the whole canvas and takes taps (a screen's opaque background,
-/// an overlay's veil), together with everything drawn after it. A key goes, until one takes it, to:
+/// an overlay's veil) or wears a <see cref="KeyLayer"/>, together with everything drawn after it. A key goes, until
+/// one takes it, to:
 /// the focused text field; the focused widget (<see cref="IFocusable"/>: Enter and Space press a button);
 /// the layer's <see cref="IScreenKeyHandler"/>s, topmost first (the layer's parents included);
 /// then the conventions: Tab and Shift+Tab step through the layer's focusable widgets in tree order, the arrows
-/// move to the nearest one in their direction, Enter presses the layer's default button
+/// move to the nearest one in their direction (Up and Down with none that way, PageUp, PageDown, Home and End scroll
+/// the layer's list), Enter presses the layer's default button
 /// (<see cref="Button.IsDefault"/>), and Escape presses its topmost active "BackButton" or "CloseButton" (or a
 /// button marked <see cref="Button.IsCancel"/>).
 /// The focused widget wears a ring while the keyboard moved it there; a tap hides the ring. Each layer remembers its
@@ -34,7 +36,8 @@ public sealed class KeyboardFocus
     /// <summary>Whether the ring is drawn (the keyboard moved the focus; no tap since).</summary>
     public bool RingShown { get; private set; }
 
-    public Rgba RingColor { get; set; } = Design.Palette.Teal;
+    /// <summary>Light, not teal: teal marks what is chosen (a sound, a chip, a switch on), and the ring must stand apart from it.</summary>
+    public Rgba RingColor { get; set; } = Design.Palette.Text;
 
     /// <summary>The topmost layer now (see the class comment), or null on an empty stage.</summary>
     public Node? Layer => Scan().Layer;
@@ -59,6 +62,12 @@ public sealed class KeyboardFocus
         int i = current == null ? -1 : IndexIn(list, current);
         int next = i < 0 ? (back ? list.Count - 1 : 0) : (i + (back ? list.Count - 1 : 1)) % list.Count;
         Focus(list[next]);
+        Entered(list[next], back);
+    }
+
+    static void Entered(Node node, bool back)
+    {
+        foreach (var f in node.GetComponents<IFocusEntered>()) f.FocusEntered(back);
     }
 
     static int IndexIn(IReadOnlyList<Node> list, Node node)
@@ -108,10 +117,12 @@ public sealed class KeyboardFocus
         switch (key)
         {
             case Key.Tab: Next(back: shift); break;
-            case Key.Up: Arrow(scope, new Vector2(0, 1)); break;
-            case Key.Down: Arrow(scope, new Vector2(0, -1)); break;
+            // Up and Down with nothing to move to that way read on: a page of text has no widget to step through.
+            case Key.Up: if (!Arrow(scope, new Vector2(0, 1))) Scroll(scope, current, Key.Up); break;
+            case Key.Down: if (!Arrow(scope, new Vector2(0, -1))) Scroll(scope, current, Key.Down); break;
             case Key.Left: Arrow(scope, new Vector2(-1, 0)); break;
             case Key.Right: Arrow(scope, new Vector2(1, 0)); break;
+            case Key.PageUp or Key.PageDown or Key.Home or Key.End: Scroll(scope, current, key); break;
             case Key.Enter: scope.Last(n => n.GetComponent<Button>() is { IsDefault: true, CanPress: true })?.Require<Button>().Press(); break;
             case Key.Escape: scope.Last(IsBackOrClose)?.Require<Button>().Press(); break;
         }
@@ -132,13 +143,13 @@ public sealed class KeyboardFocus
         if (Scan().Layer is { } layer) _remembered.Remove(layer);
     }
 
-    /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first.</summary>
-    void Arrow(Scope scope, Vector2 dir)
+    /// <summary>The arrows: the nearest widget whose centre lies in that direction, rows and columns first; false when there is none.</summary>
+    bool Arrow(Scope scope, Vector2 dir)
     {
         var list = scope.Focusables;
-        if (list.Count == 0) return;
+        if (list.Count == 0) return false;
         var current = Current(scope);
-        if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return; }
+        if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return true; }
         var from = current.WorldRect;
         Node? best = null;
         float bestScore = float.MaxValue;
@@ -155,7 +166,45 @@ public sealed class KeyboardFocus
             float score = edge + 3 * across + 0.1f * offset;
             if (score < bestScore) { bestScore = score; best = n; }
         }
-        if (best != null) Focus(best);
+        if (best == null) return false;
+        Focus(best);
+        Entered(best, back: dir.X + dir.Y > 0);
+        return true;
+    }
+
+    /// <summary>
+    /// Scrolls the layer's list a step (Up, Down), a page (PageUp, PageDown) or to an end (Home, End): the vertical
+    /// list holding the focused widget, else the largest one that can scroll.
+    /// </summary>
+    void Scroll(Scope scope, Node? current, Key key)
+    {
+        ScrollView? list = null;
+        if (current != null)
+            foreach (var sv in Ancestors<ScrollView>(current))
+                if (sv.Vertical && sv.Range.Y > 0) { list = sv; break; }
+        if (list == null)
+        {
+            float area = 0;
+            foreach (var n in scope.ScrollViews)
+            {
+                var sv = n.Require<ScrollView>();
+                var r = n.WorldRect;
+                if (sv.Vertical && sv.Range.Y > 0 && r.W * r.H > area) { list = sv; area = r.W * r.H; }
+            }
+        }
+        if (list == null) return;
+        float page = MathF.Max(list.WheelStep, (list.Viewport ?? list.Node).LocalRect.H - Design.Space.XL);
+        list.StopMovement();
+        switch (key)
+        {
+            case Key.Up: list.ScrollBy(new Vector2(0, -list.WheelStep)); break;
+            case Key.Down: list.ScrollBy(new Vector2(0, list.WheelStep)); break;
+            case Key.PageUp: list.ScrollBy(new Vector2(0, -page)); break;
+            case Key.PageDown: list.ScrollBy(new Vector2(0, page)); break;
+            case Key.Home: list.VerticalNormalizedPosition = 1; break;
+            case Key.End: list.VerticalNormalizedPosition = 0; break;
+        }
+        _stage.RequestRedraw();
     }
 
     static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
@@ -202,11 +251,24 @@ public sealed class KeyboardFocus
         if (!RingShown) return;
         var node = Current(Scan());
         if (node == null || node.GetComponent<InputField>() is { IsFocused: true }) return;
-        var r = node.WorldRect;
-        float radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
-        var ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
+        RectF ring;
+        float radius, width = RingWidth;
+        if (node.GetComponent<IFocusArea>()?.FocusArea is { } area)
+        {
+            // A part of a text: a finer ring that keeps within the blanks around it, clear of the words beside.
+            const float gap = 5;
+            width = 4;
+            ring = new RectF(area.X - gap, area.Y - 2, area.W + 2 * gap, area.H + 4);
+            radius = 2 * gap;
+        }
+        else
+        {
+            var r = node.WorldRect;
+            radius = MathF.Min(ShapeRadius(node, r) * node.WorldScale.Y, MathF.Min(r.W, r.H) / 2) + RingGap;
+            ring = new RectF(r.X - RingGap, r.Y - RingGap, r.W + 2 * RingGap, r.H + 2 * RingGap);
+        }
         p.Alpha = 1; p.Dim = 1;
-        p.RoundRect(ring, radius, RingColor, RingWidth);
+        p.RoundRect(ring, radius, RingColor, width);
     }
 
     /// <summary>The roundness of the widget's shape: its own picture's, or that of a child drawn over its whole rect (a pill chip).</summary>
@@ -225,25 +287,25 @@ public sealed class KeyboardFocus
     {
         var scope = new Scope();
         var canvas = new RectF(0, 0, _stage.CanvasSize.X, _stage.CanvasSize.Y);
-        var full = new RectF(-1e6f, -1e6f, 2e6f, 2e6f);
         Node? modal = null;
         for (int i = _stage.Modals.Count - 1; i >= 0 && modal == null; i--)
             if (_stage.Modals[i].ActiveInHierarchy) modal = _stage.Modals[i];
         if (modal != null)
         {
             scope.Layer = modal;
-            Walk(scope, modal, full, canvas, scrolls: false, findLayer: false);
+            Walk(scope, modal, canvas, canvas, scrolls: false, findLayer: false);
         }
         else
         {
-            foreach (var root in _stage.Roots.ToArray()) Walk(scope, root, full, canvas, scrolls: false, findLayer: true);
+            foreach (var root in _stage.Roots.ToArray()) Walk(scope, root, canvas, canvas, scrolls: false, findLayer: true);
         }
         scope.Finish();
         return scope;
     }
 
     // Taps and keys alike: a group that lets taps through hides its subtree from the keyboard, one faded out (a layer
-    // fading in) still takes keys but offers no widget to focus.
+    // fading in) still takes keys but offers no widget to focus. A widget off the canvas (waiting below the screen to
+    // slide in) is no stop; one of a list on the canvas is, wherever the list is scrolled.
     static void Walk(Scope scope, Node n, RectF clip, RectF canvas, bool scrolls, bool findLayer, bool faded = false)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
@@ -253,7 +315,7 @@ public sealed class KeyboardFocus
             faded |= g.Alpha <= 0;
         }
         var rect = n.WorldRect;
-        if (findLayer && Covers(n, rect, clip, canvas))
+        if (findLayer && (n.GetComponent<KeyLayer>() is { Enabled: true } || Covers(n, rect, clip, canvas)))
         {
             scope.Layer = n;
             scope.Start = scope.Nodes.Count;
@@ -262,7 +324,11 @@ public sealed class KeyboardFocus
         bool visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
         if (visible && !faded && n.GetComponent<IFocusable>() is { CanFocus: true } && Stage.IsInteractable(n)) scope.Candidates.Add(n);
         if (n.GetComponent<RectClip>() != null) clip = clip.Intersect(rect);
-        if (n.GetComponent<ScrollView>() != null) scrolls = true;
+        if (n.GetComponent<ScrollView>() != null && clip.Overlaps(rect))
+        {
+            scrolls = true;
+            if (!faded) scope.ScrollCandidates.Add(n);
+        }
         foreach (var child in n.Children) Walk(scope, child, clip, canvas, scrolls, findLayer, faded);
     }
 
@@ -280,6 +346,8 @@ public sealed class KeyboardFocus
     {
         public readonly List<Node> Nodes = new();
         public readonly List<Node> Candidates = new();
+        public readonly List<Node> ScrollCandidates = new();
+        public readonly List<Node> ScrollViews = new();
         public Node? Layer;
         public int Start;
         public List<Node> Focusables = new();
@@ -289,6 +357,7 @@ public sealed class KeyboardFocus
         {
             for (int i = Start; i < Nodes.Count; i++) _inScope.Add(Nodes[i]);
             foreach (var c in Candidates) if (_inScope.Contains(c)) Focusables.Add(c);
+            foreach (var c in ScrollCandidates) if (_inScope.Contains(c)) ScrollViews.Add(c);
         }
 
         public bool Contains(Node n) => _inScope.Contains(n) && n.IsLive;
@@ -323,3 +392,9 @@ public sealed class KeyboardFocus
         }
     }
 }
+
+/// <summary>
+/// Makes its object a layer of the keyboard though it leaves part of the canvas uncovered (an overlay of a tab that
+/// leaves the tab bar in view): keys reach it and what is drawn after it, and nothing drawn before.
+/// </summary>
+public sealed class KeyLayer : Component;

@@ -13,6 +13,18 @@ public interface IFocusable
     bool OnFocusedKey(Key key, bool ctrl, bool shift);
 }
 
+/// <summary>A focusable widget told how the keyboard came to it: forwards (Tab, Down, Right) or backwards.</summary>
+public interface IFocusEntered
+{
+    void FocusEntered(bool backwards);
+}
+
+/// <summary>A focusable widget whose ring goes round a part of it (the chosen link of a text), in canvas units.</summary>
+public interface IFocusArea
+{
+    RectF? FocusArea { get; }
+}
+
 /// <summary>
 /// A component that takes keys itself while its screen is the topmost layer (the player's Space and arrows, a
 /// panel that answers Escape on its own). It sees each key after the focused widget and before the keyboard

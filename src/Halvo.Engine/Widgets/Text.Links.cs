@@ -145,8 +145,23 @@ public sealed partial class Text
         return null;
     }
 
+    /// <summary>Where link <paramref name="index"/> of <see cref="Links"/> is drawn now, as one box round its pieces; null when it is not.</summary>
+    public RectF? LinkBox(int index)
+    {
+        if (index < 0 || index >= _links.Count) return null;
+        RectF? box = null;
+        foreach (var (link, piece) in Boxes())
+            if (link == _links[index]) box = box is { } b ? b.Union(piece) : piece;
+        return box;
+    }
+
     /// <summary>Where each link piece is drawn now (a link broken over two lines has two boxes).</summary>
     public IEnumerable<(string Id, RectF Box)> LinkBoxes()
+    {
+        foreach (var (link, box) in Boxes()) yield return (link.Id, box);
+    }
+
+    IEnumerable<(TextLink Link, RectF Box)> Boxes()
     {
         if (_links.Count == 0 || Node is null) yield break;
         var rect = Node.WorldRect;
@@ -162,7 +177,7 @@ public sealed partial class Text
                 float x0 = topLeft.X + Face.Measure(lines[i].AsSpan(0, from), _size) * scale;
                 float x1 = topLeft.X + Face.Measure(lines[i].AsSpan(0, to), _size) * scale;
                 // The box covers the line's whole height, so a tap between the lines still finds the nearer one.
-                yield return (l.Id, new RectF(x0, topLeft.Y - lineH, x1 - x0, lineH));
+                yield return (l, new RectF(x0, topLeft.Y - lineH, x1 - x0, lineH));
             }
         }
     }

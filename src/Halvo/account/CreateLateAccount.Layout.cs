@@ -35,7 +35,7 @@ public sealed partial class CreateLateAccount
         manageregister.Field(email, "FieldEmail", Localize.T("register/Email address"), 100, ContentType.Standard);
         manageregister.Field(email, "FieldPassword", Localize.T("register/Password"), -50, ContentType.Password);
         manageregister.Field(email, "FieldPassword2", Localize.T("register/Password again"), -200, ContentType.Password);
-        Ui.AddButton(email, "EmailButton", Localize.T("register/Sign up"), 0, -370, Wide);
+        Ui.AddButton(email, "EmailButton", Localize.T("register/Sign up"), 0, -370, Wide).IsDefault = true;
 
         var facebook = Ui.Fill(list, "Facebook");
         Ui.AddButton(facebook, "FacebookButton", Localize.T("register/Facebook"), 0, -530, Wide, ButtonStyle.Secondary);

@@ -49,6 +49,8 @@ public sealed partial class CreateLateAccount : Component
     // Facebook is offered only where its service answers (never on this desktop unless a provider is installed).
     protected override void Start()
     {
+        // The form opens with the caret in its first field, as sign-up does; Enter from any field sends it.
+        fieldName!.ActivateInputField();
         var fb = Facebook.Provider;
         if (fb.IsInitialized)
         {

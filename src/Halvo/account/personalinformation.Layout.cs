@@ -69,9 +69,9 @@ public sealed partial class personalinformation
         Ui.Label(card.Add("Title"), "", Design.Type.Heading, Design.Palette.Text, TextAlign.Center, bold: true);
         Ui.Label(card.Add("Message"), "", Design.Type.Body, Design.Palette.TextSoft, TextAlign.Center);
         card.Add("Gap").SizeDelta = new Vector2(0, Design.Space.S);
-        Ui.Button(ConfirmButton(card, "YesButton"), "", ButtonStyle.Primary);
-        Ui.Button(ConfirmButton(card, "NotButton"), Localize.T("info/keep"), ButtonStyle.Secondary);
-        confirm.AddComponent<ModalKeys>();
+        // Enter answers yes, Escape keeps the account as it is.
+        Ui.Button(ConfirmButton(card, "YesButton"), "", ButtonStyle.Primary).IsDefault = true;
+        Ui.Button(ConfirmButton(card, "NotButton"), Localize.T("info/keep"), ButtonStyle.Secondary).IsCancel = true;
         confirm.SetActive(false);
     }
 
@@ -93,8 +93,9 @@ public sealed partial class personalinformation
         LayoutKit.Label(done, "Title", Localize.T("info/deleted title"), 0, 120, 900, 100, Design.Type.Title, Design.Palette.Text, bold: true);
         var text = LayoutKit.Label(done, "Text", Localize.T("info/deleted text"), 0, -60, 860, 220, Design.Type.Body, Design.Palette.TextSoft);
         text.VAlign = TextVAlign.Top;
-        Ui.AddButton(done, "OkButton", Localize.T("info/deleted ok"), 0, -340, 700);
-        done.AddComponent<ModalKeys>();
+        var ok = Ui.AddButton(done, "OkButton", Localize.T("info/deleted ok"), 0, -340, 700);
+        // Its one way on, from Enter and from Escape alike.
+        ok.IsDefault = ok.IsCancel = true;
         done.SetActive(false);
     }
 }

@@ -45,11 +45,6 @@ public sealed partial class personalinformation : Component
         _confirm.Get("Card/NotButton").Require<Button>().OnClick.AddListener(CloseConfirm);
         Node.Get("SafeArea/Header/CloseButton").Require<Button>().OnClick.AddListener(Back);
         _deleted.Get("OkButton").Require<Button>().OnClick.AddListener(GoToAccountScreens);
-        var keys = _confirm.Require<ModalKeys>();
-        keys.Enter = () => _yes.OnClick.Invoke();
-        keys.Escape = CloseConfirm;
-        var doneKeys = _deleted.Require<ModalKeys>();
-        doneKeys.Enter = doneKeys.Escape = GoToAccountScreens;
     }
 
     protected override void Start() => Display();
@@ -97,17 +92,9 @@ public sealed partial class personalinformation : Component
         _yes.OnClick.RemoveAllListeners();
         _yes.OnClick.AddListener(action);
         _confirm.SetActive(true);
-        Stage.SetFocus(_confirm.Require<ModalKeys>());
     }
 
-    public void CloseConfirm()
-    {
-        _confirm.SetActive(false);
-        if (Stage.Focus == _confirm.GetComponent<ModalKeys>())
-        {
-            Stage.SetFocus(null);
-        }
-    }
+    public void CloseConfirm() => _confirm.SetActive(false);
 
     public void Back() => Node.Destroy();
 
@@ -173,7 +160,6 @@ public sealed partial class personalinformation : Component
                 MenuServices.ShowMessage(problem);
             }
             _deleted.SetActive(true);
-            Stage.SetFocus(_deleted.Require<ModalKeys>());
             yield break;
         }
         data.AddDebug("Deletion refused: " + request.Error);

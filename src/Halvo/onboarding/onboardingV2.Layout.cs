@@ -73,7 +73,7 @@ public sealed partial class onboardingV2
         LayoutKit.Label(welcome, "Title", MenuText.T("onboarding/welcome title"), 0, 90, CardWidth, 110, Design.Type.Title, Design.Palette.Text, bold: true);
         LayoutKit.Label(welcome, "Text", MenuText.T("onboarding/welcome text"), 0, -60, 820, 200, Design.Type.Body, Design.Palette.TextSoft)
             .Wrap = true;
-        Ui.AddButton(welcome, "GoButton", MenuText.T("onboarding/go"), 0, -330, 620);
+        Ui.AddButton(welcome, "GoButton", MenuText.T("onboarding/go"), 0, -330, 620).IsDefault = true;
     }
 
     static void BuildAnswer(Node safe, string name, float fromTop, string text, Rgba accent)
@@ -102,7 +102,7 @@ public sealed partial class onboardingV2
         LayoutKit.Label(card, "HintText", MenuText.T("onboarding/timer hint"), -60, -50, 600, 44, Design.Type.Small, Design.Palette.TextFaint);
         var onOff = Ui.Box(card, "OnOffButton", CardWidth / 2 - 130, 40, Ui.SwitchWidth + 40, Ui.SwitchHeight + 40);
         Ui.Switch(onOff, on: true).OnColor = accent;
-        Ui.AddButton(card, "OkButton", MenuText.T("onboarding/ok"), 0, -150, 520);
+        Ui.AddButton(card, "OkButton", MenuText.T("onboarding/ok"), 0, -150, 520).IsDefault = true;
         var set = LayoutKit.Label(card, "InfoText2", "", 0, -80, CardWidth - 120, 60, Design.Type.Caption, Design.Palette.TextSoft);
         set.Node.SetActive(false);
         var refused = LayoutKit.Label(card, "PermissionText", MenuText.T("onboarding/permission refused"), 0, -82, CardWidth - 120, 76,
@@ -119,7 +119,7 @@ public sealed partial class onboardingV2
         LayoutKit.Label(card, "TxtInfo", MenuText.T(term + " info"), 0, 20, CardWidth - 140, 110, Design.Type.Caption, Design.Palette.TextSoft)
             .Wrap = true;
         Ui.AddButton(card, "NoButton", MenuText.T("short/no"), -230, -140, 400, ButtonStyle.Secondary);
-        Ui.AddButton(card, "YesButton", MenuText.T("short/yes"), 230, -140, 400);
+        Ui.AddButton(card, "YesButton", MenuText.T("short/yes"), 230, -140, 400).IsDefault = true;
     }
 
     /// <summary>The result area: the markers "Result0", "Result1", "ResultDiscover", and the pieces that come to rest on them, waiting below the screen.</summary>

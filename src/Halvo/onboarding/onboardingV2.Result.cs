@@ -44,6 +44,11 @@ public sealed partial class onboardingV2
             AddIf(results, story, HaveQ2 && storyShown);
         }
         string[] rows = ["Result0", "Result1"];
+        // Enter takes the first proposal.
+        if (results.Count > 0 && results[0].GetComponent<Button>() is { } first)
+        {
+            first.IsDefault = true;
+        }
         for (int i = 0; i < results.Count; i++)
         {
             StartRoutine(ReplaceElement(results[i], Marker(rows[i])));

@@ -95,6 +95,11 @@ public sealed partial class onboardingV2 : Component
         for (int i = 1; i < q1s.Count; i++)
         {
             ButtonOf(q1s[i], "")?.OnClick.RemoveAllListeners();
+            // The answer kept on the page is no longer a choice: no press, no stop of Tab.
+            if (ButtonOf(q1s[i], "") is { } answered)
+            {
+                answered.Enabled = false;
+            }
             StartRoutine(i == val ? ReplaceElement(q1s[i], Marker("Answer1Position")) : HideComponent(q1s[i]));
         }
         firstReminder = Proposed(val == 2, lastHourBeforeBedtime: 20);

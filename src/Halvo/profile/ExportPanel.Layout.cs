@@ -7,7 +7,6 @@ namespace Halvo.profile;
 public sealed partial class ExportPanel
 {
     public const string RootName = "CanvasExport";
-    const float CardHeight = 1060;
 
     /// <summary>
     /// A veil over the screen and a card: "Card/Title", "Card/Description", the "Card/Folder" field (its caption in
@@ -17,7 +16,7 @@ public sealed partial class ExportPanel
     {
         var root = Ui.Fill(parent, RootName);
         Ui.Scrim(root);
-        var card = Ui.Box(root, "Card", 0, 0, Stage.DefaultCanvas.X - 2 * Design.Space.XL, CardHeight);
+        var card = Ui.Box(root, "Card", 0, 0, Stage.DefaultCanvas.X - 2 * Design.Space.XL, 0);
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
         float y = Design.Space.L;
         Ui.Label(LayoutKit.TopBand(card, "Title", y, 90, Design.Space.L), T("export/Title"), Design.Type.Heading, Design.Palette.Text,
@@ -38,6 +37,9 @@ public sealed partial class ExportPanel
         Ui.Button(LayoutKit.TopBand(card, "ExportButton", y, Design.Size.ButtonHeight, Design.Space.L), T("export/Export"), ButtonStyle.Primary);
         y += Design.Size.ButtonHeight + Design.Space.S;
         Ui.Button(LayoutKit.TopBand(card, "CloseButton", y, Design.Size.ButtonHeight, Design.Space.L), T("export/Cancel"), ButtonStyle.Secondary);
+        y += Design.Size.ButtonHeight + Design.Space.L;
+        // As tall as what it holds, with the same margin below the last button as above the title.
+        card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, y);
         root.AddComponent<ExportPanel>();
         return root;
     }

@@ -46,7 +46,8 @@ public sealed partial class reminder_manager
 
         var buttons = LayoutKit.AtBottom(safe, "Buttons", 0, 90, 940, Design.Size.ButtonHeight);
         Ui.AddButton(buttons, "CloseButton", MenuText.T("short/cancel"), -240, 0, 440, ButtonStyle.Secondary);
-        Ui.AddButton(buttons, "ConfirmButton", MenuText.T("reminder/confirm"), 240, 0, 440);
+        // Enter saves once the time is picked (the pickers take only the arrows).
+        Ui.AddButton(buttons, "ConfirmButton", MenuText.T("reminder/confirm"), 240, 0, 440).IsDefault = true;
 
         root.AddComponent<reminder_manager>();
         return root;

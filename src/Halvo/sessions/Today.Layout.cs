@@ -29,12 +29,12 @@ public sealed partial class Today
         Ui.Panel(root, Design.Palette.Night);
         var safe = Ui.Fill(root, "Safe", Design.Space.Margin, Design.Space.L, Design.Space.Margin, Design.Space.L);
 
-        // Room for two lines of title (growing upwards) and two of subtitle (growing downwards).
+        // Room for two lines of title (growing upwards) and two of subtitle (growing downwards), a small gap between.
         var mask = LayoutKit.AtTop(safe, "TitleMask", 0, TitleFromTop, 900, 300);
         mask.Scale = Vector2.Zero;
-        LayoutKit.Label(mask, "Title", MenuText.T("today/title"), 0, 50, 900, 150, Design.Type.Title, Design.Palette.Text, bold: true)
+        LayoutKit.Label(mask, "Title", MenuText.T("today/title"), 0, 67, 900, 156, Design.Type.Title, Design.Palette.Text, bold: true)
             .VAlign = TextVAlign.Bottom;
-        LayoutKit.Label(mask, "Subtitle", MenuText.T("today/subtitle"), 0, -75, 900, 100, Design.Type.Caption, Design.Palette.TextSoft)
+        LayoutKit.Label(mask, "Subtitle", MenuText.T("today/subtitle"), 0, -76, 900, 100, Design.Type.Caption, Design.Palette.TextSoft)
             .VAlign = TextVAlign.Top;
 
         var circle = Ui.Box(safe, "Circle", 0, 150, 2 * (WheelRadius + BubbleSize / 2), 2 * (WheelRadius + BubbleSize / 2));

@@ -32,6 +32,8 @@ public sealed partial class levelup
         var share = Ui.AddButton(screen, "ShareButton", T("levelup/share"), 0, -470, 600);
         var end = Ui.AddButton(screen, "EndShareButton", T("levelup/end share"), 0, -470, 600, ButtonStyle.Secondary);
         end.Node.SetActive(false);
+        // Enter takes the card's main button, whichever of the two is shown.
+        share.IsDefault = end.IsDefault = true;
         var thanks = Ui.Box(screen, "Thanks", 0, -470, 780, 90);
         Ui.Label(thanks, T("levelup/thanks"), Design.Type.Body, Design.Palette.Success, TextAlign.Center, bold: true);
         thanks.SetActive(false);

@@ -39,7 +39,8 @@ public sealed partial class presession_entry
         var iconImg = Ui.Panel(icon, Rgba.White.WithAlpha(0), Design.Radius.Small);
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
-        var title = Ui.Box(card, "Title", 75, 40, 290, 110);
+        // Room for three lines above the minutes; the name sits on its bottom line.
+        var title = Ui.Box(card, "Title", 75, 55, 290, 140);
         var t = Ui.Label(title, "", Design.Type.Body, Rgba.White, TextAlign.Left, bold: true);
         t.VAlign = TextVAlign.Bottom;
         var minutes = Ui.Box(card, "Minutes", 75, -50, 290, 50);

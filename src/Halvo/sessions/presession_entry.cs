@@ -71,6 +71,12 @@ public sealed partial class presession_entry : Component
         if (tmpTitle is not null)
         {
             tmpTitle.Value = ses.name;
+            // A name of more than two lines (French runs longer) takes a smaller size and keeps clear of the card's edge.
+            tmpTitle.Size = Design.Type.Body;
+            if (tmpTitle.LinesFor(tmpTitle.Node.Size.X).Count > 2)
+            {
+                tmpTitle.Size = Design.Type.Caption;
+            }
         }
         if (tmpMinutes is not null)
         {

@@ -18,7 +18,9 @@ public sealed partial class managerateus
         LayoutKit.Label(card, "Title", MenuText.T("rateus/Enjoy Halvo?"), 0, 130, 820, 80, Design.Type.Heading, Design.Palette.Text, bold: true);
         LayoutKit.Label(card, "Text", MenuText.T("rateus/Let us know"), 0, 20, 820, 130, Design.Type.Body, Design.Palette.TextSoft);
         var c = root.AddComponent<managerateus>();
-        Ui.AddButton(card, "RateButton", MenuText.T("rateus/Rate"), 0, -140, 820).OnClick.AddListener(c.clickyes);
+        var rate = Ui.AddButton(card, "RateButton", MenuText.T("rateus/Rate"), 0, -140, 820);
+        rate.IsDefault = true;
+        rate.OnClick.AddListener(c.clickyes);
         Ui.AddButton(card, "CloseButton", MenuText.T("rateus/notnow"), 0, -285, 820, ButtonStyle.Ghost).OnClick.AddListener(c.clickno);
         return c;
     }

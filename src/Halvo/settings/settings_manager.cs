@@ -12,9 +12,9 @@ namespace Halvo.settings;
 /// (each slides in). The list changes the language (Halvo restarts in it), plays the presentation videos, opens the
 /// personal information, help and contact, rating, the social pages, the terms and the privacy policy, and quits.
 /// The two panels are also swiped sideways: the profile to the left shows the settings, the settings to the right
-/// the profile.
+/// the profile. Escape folds an open list (languages, videos, follow us) before it closes the overlay.
 /// </summary>
-public sealed partial class settings_manager : Component, ISettingsTabs
+public sealed partial class settings_manager : Component, ISettingsTabs, IScreenKeyHandler
 {
     public const string SettingsTab = "Settings", ProfileTab = "Profile";
     public const float SlideSeconds = 0.35f;
@@ -201,4 +201,28 @@ public sealed partial class settings_manager : Component, ISettingsTabs
     public void clickQuit() => Stage.Quit();
 
     static void Toggle(Node? list) => list?.SetActive(!list.ActiveSelf);
+
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
+    {
+        if (key != Key.Escape)
+        {
+            return false;
+        }
+        bool folded = false;
+        foreach (var (list, row) in new[] { (objLanguageList, "LanguageButton"), (objVideos, "VideosButton"), (objFollowList, "FollowButton") })
+        {
+            if (list is not { ActiveSelf: true })
+            {
+                continue;
+            }
+            list.SetActive(false);
+            // The focus goes back to the row that opened the list, not to a row folded away.
+            if (list.Parent?.Find(row) is { } opener)
+            {
+                Stage.Keyboard.Focus(opener);
+            }
+            folded = true;
+        }
+        return folded;
+    }
 }

@@ -22,7 +22,10 @@ public sealed partial class freemeditation
         var dial = LayoutKit.AtTop(header, "Dial", 0, 300, DialSize, DialSize);
         LayoutKit.Circle(dial, Design.Palette.Surface);
         LayoutKit.Circle(Ui.Fill(dial, "Ring"), Design.Palette.Teal.WithAlpha(0.55f), border: 10).RaycastTarget = false;
-        dial.AddComponent<Button>().Target = dial.Require<Image>();
+        var dialButton = dial.AddComponent<Button>();
+        dialButton.Target = dial.Require<Image>();
+        // The field inside is the keyboard's stop for the duration: one stop, not two.
+        dialButton.Focusable = false;
         var fieldNode = Ui.Box(dial, "Field", 0, 40, 300, 180);
         var field = Ui.InputField(fieldNode, "", ContentType.IntegerNumber);
         fieldNode.Require<Image>().Color = Rgba.Transparent;
@@ -48,7 +51,7 @@ public sealed partial class freemeditation
         OptionRow(list, "Breathing", 2, "free/breathing", null);
 
         var start = LayoutKit.AtBottom(panel, "StartButton", 0, 150, 640, Design.Size.ButtonHeight);
-        Ui.Button(start, MenuText.T("free/start"));
+        Ui.Button(start, MenuText.T("free/start")).IsDefault = true;
 
         panel.AddComponent<freemeditation>();
         return panel;

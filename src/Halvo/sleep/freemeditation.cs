@@ -7,9 +7,9 @@ namespace Halvo.sleep;
 /// <summary>
 /// The set-up of a free meditation, the "Timer" panel of the meditation tab: a duration of 5 to 60 minutes
 /// (typed, or stepped by five), a bell at the end, a bell at every whole minute, the breathing guide, and the
-/// start button that opens the timer.
+/// start button that opens the timer. With the keyboard on the duration, Up and Down step it as the buttons do.
 /// </summary>
-public sealed partial class freemeditation : Component
+public sealed partial class freemeditation : Component, IScreenKeyHandler
 {
     public const int MinMinutes = 5, MaxMinutes = 60, DefaultMinutes = 15, Step = 5;
 
@@ -86,6 +86,18 @@ public sealed partial class freemeditation : Component
         int next = direction > 0 ? (iTime / Step + 1) * Step : (iTime + Step - 1) / Step * Step - Step;
         iTime = Math.Clamp(next, MinMinutes, MaxMinutes);
         fieldTime.SetTextWithoutNotify(Int(iTime));
+    }
+
+    public bool OnScreenKey(Key key, bool ctrl, bool shift)
+    {
+        if (key is not (Key.Up or Key.Down) || Stage.Keyboard.Focused != fieldTime.Node)
+        {
+            return false;
+        }
+        // What was typed so far counts, then the step.
+        changeTime(fieldTime.Text);
+        StepTime(key == Key.Up ? 1 : -1);
+        return true;
     }
 
     public void clickStart()

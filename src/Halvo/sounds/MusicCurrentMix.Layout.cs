@@ -14,6 +14,8 @@ public sealed partial class MusicCurrentMix
     {
         var screen = Ui.Fill(parent, "MusicCurrentMix");
         Ui.Panel(screen, Design.Palette.Night);
+        // It leaves the tab bar in view: a layer of the keyboard all the same, so the mixer under it takes no keys.
+        screen.AddComponent<KeyLayer>();
         var safe = Ui.Fill(screen, "Safe");
         OverlayHeader(safe, "Sounds/Current mix");
 

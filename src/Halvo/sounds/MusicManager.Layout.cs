@@ -70,15 +70,16 @@ public sealed partial class MusicManager
         var size = card.AddComponent<LayoutElement>();
         size.PreferredWidth = CardWidth;
         size.PreferredHeight = CardHeight;
-        var highlight = LayoutKit.AtTop(card, "Highlight", 0, IconSize / 2 + 12, IconSize + 24, IconSize + 24);
-        var ring = Ui.Panel(highlight, Design.Palette.Teal, Design.Radius.Card + 12);
-        ring.Border = 8;
-        ring.RaycastTarget = false;
         var mask = LayoutKit.AtTop(card, "Mask", 0, IconSize / 2 + 12, IconSize, IconSize);
         var frame = Ui.Panel(mask, Design.Palette.Card, Design.Radius.Card);
         mask.AddComponent<Button>().Target = frame;
         var icon = Ui.Panel(Ui.Fill(mask, "Image"), Rgba.White, Design.Radius.Card);
         icon.RaycastTarget = false;
+        // A chosen sound is framed on its picture's edge, inside, so the keyboard's ring around it stays apart.
+        var highlight = LayoutKit.AtTop(card, "Highlight", 0, IconSize / 2 + 12, IconSize, IconSize);
+        var ring = Ui.Panel(highlight, Design.Palette.Teal, Design.Radius.Card);
+        ring.Border = 10;
+        ring.RaycastTarget = false;
         var name = LayoutKit.AtTop(card, "Text", 0, IconSize + 80, CardWidth, 80);
         Ui.Label(name, "", Design.Type.Body, Design.Palette.Text, TextAlign.Center, bold: true);
         card.SetActive(false);
@@ -120,6 +121,8 @@ public sealed partial class MusicManager
     static void BuildTimerPanel(Node canvas)
     {
         var panel = Ui.Fill(canvas, "TimerPanel");
+        // Over the tab area only: a layer of the keyboard all the same, so the mixer under it takes no keys.
+        panel.AddComponent<KeyLayer>();
         // The veil is a sibling behind the card, so a tap on it closes the panel and the card's own controls keep theirs.
         var veil = panel.Add("Veil");
         Ui.Scrim(veil);

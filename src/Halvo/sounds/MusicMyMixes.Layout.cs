@@ -13,6 +13,8 @@ public sealed partial class MusicMyMixes
     {
         var screen = Ui.Fill(parent, "MusicMyMixes");
         Ui.Panel(screen, Design.Palette.Night);
+        // It leaves the tab bar in view: a layer of the keyboard all the same, so the mixer under it takes no keys.
+        screen.AddComponent<KeyLayer>();
         var safe = Ui.Fill(screen, "Safe");
         MusicCurrentMix.OverlayHeader(safe, "Sounds/Favorites");
         var scroll = Ui.ScrollView(Ui.Fill(safe, "ScrollMix", 0, 0, 0, 220), vertical: true, Design.Space.S);

@@ -32,7 +32,8 @@ public sealed partial class mixmanager
         picture.SetActive(false);
 
         var caption = Ui.Box(box, "Caption", 80, 0, 700, 70);
-        LayoutKit.HitArea(caption);
+        // A second hit area of the mix button: Tab stops on the button only.
+        LayoutKit.HitArea(caption).Focusable = false;
         var text = Ui.AddLabel(caption, "Text", MenuText.T("mix/add"), Design.Type.Caption, Design.Palette.TextSoft, TextAlign.Left, bold: true);
         text.Wrap = false;
         text.RaycastTarget = false;

@@ -264,6 +264,116 @@ public class KeyboardTest
     }
 
     [Fact]
+    public void AWidgetOffTheCanvasIsNoStopButARowOfAListScrolledAwayIs()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "Shown", 0, 300);
+        // Waiting a screen height below its place, to slide in.
+        AddButton(screen, "Below", 0, -300 - 1920);
+        var list = Ui.ScrollView(Ui.Box(screen, "List", 0, -400, 900, 300));
+        for (int i = 0; i < 6; i++)
+        {
+            var row = list.Content!.Add("Row" + i);
+            row.AddComponent<LayoutElement>().PreferredHeight = 150;
+            Ui.Button(row, "Row " + i);
+        }
+        // A list slid off the side of the screen offers none of its rows.
+        var aside = Ui.ScrollView(Ui.Box(screen, "Aside", 1080, 0, 900, 300));
+        Ui.Button(aside.Content!.Add("Hidden"), "Hidden").Node.AddComponent<LayoutElement>().PreferredHeight = 150;
+        _host.Frame();
+        Assert.Equal(["Shown", "Row0", "Row1", "Row2", "Row3", "Row4", "Row5"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+    }
+
+    [Fact]
+    public void AnOverlayMarkedAsALayerTakesTheKeysWithWhatIsDrawnAfterIt()
+    {
+        var screen = Screen("Screen");
+        AddButton(screen, "Under", 0, 600).IsDefault = true;
+        var tabArea = Ui.Fill(screen, "TabArea", 0, 190, 0, 0);
+        AddButton(screen, "TabBar", 0, -865);
+        var overlay = Ui.Fill(tabArea, "Editor");
+        Ui.Panel(overlay, Design.Palette.Night);
+        AddButton(overlay, "Save", 0, 0).IsDefault = true;
+        AddButton(overlay, "CloseButton", 0, 800).OnClick.AddListener(() => overlay.Destroy());
+        _host.Frame();
+        // Leaving the tab bar uncovered, the editor is no layer of its own: the screen under it shares the keys.
+        Assert.Contains("Under", _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+
+        overlay.AddComponent<KeyLayer>();
+        _host.Frame();
+        Assert.Equal(["Save", "CloseButton", "TabBar"], _host.Stage.Keyboard.Focusables().Select(n => n.Name));
+        _host.Press(Key.Enter);
+        _host.Press(Key.Escape);
+        _host.Frame();
+        Assert.Equal(["Save", "CloseButton"], _pressed);
+        Assert.True(overlay.IsDestroyed);
+    }
+
+    [Fact]
+    public void ArrowsWithNothingThatWayAndThePageKeysReadOnThroughAPageOfText()
+    {
+        var screen = Screen("Terms");
+        AddButton(screen, "BackButton", -300, 850);
+        var page = Ui.ScrollView(Ui.Box(screen, "Page", 0, -100, 900, 1500));
+        var text = page.Content!.Add("Text");
+        text.AddComponent<LayoutElement>().PreferredHeight = 6000;
+        _host.Frame();
+        float Offset() => page.Offset.Y;
+
+        _host.Press(Key.Down);
+        Assert.Equal("BackButton", Focused?.Name);
+        Assert.Equal(0, Offset());
+        _host.Press(Key.Down);
+        Assert.Equal(page.WheelStep, Offset(), 1);
+        _host.Press(Key.PageDown);
+        Assert.True(Offset() > 1000, $"a page down reaches {Offset()}");
+        _host.Press(Key.End);
+        Assert.Equal(page.Range.Y, Offset(), 1);
+        _host.Press(Key.Up);
+        Assert.Equal(page.Range.Y - page.WheelStep, Offset(), 1);
+        _host.Press(Key.Home);
+        Assert.Equal(0, Offset());
+        Assert.Equal("BackButton", Focused?.Name);
+    }
+
+    sealed class Links : ILinkTarget
+    {
+        public readonly List<string> Followed = new();
+        public void linkClicked(string str) => Followed.Add(str);
+    }
+
+    [Fact]
+    public void EachLinkOfATextIsAStopOfTabAndEnterFollowsIt()
+    {
+        var screen = Screen("Answer");
+        AddButton(screen, "Before", 0, 600);
+        var label = Ui.Label(Ui.Box(screen, "Text", 0, 200, 900, 300), "Open <link=\"Data\">your data</link> or <link=\"Contact\">write to us</link>.");
+        var target = new Links();
+        label.Node.AddComponent<tmp_Click_Listener>().faq = target;
+        AddButton(screen, "After", 0, -300);
+        _host.Frame();
+        // The widget focused, or for the text the link the ring goes round.
+        string Stop()
+        {
+            if (Focused is not { Name: "Text" } text) return Focused?.Name ?? "";
+            var area = text.GetComponent<IFocusArea>()!.FocusArea;
+            return area == label.LinkBox(0) ? "Data" : area == label.LinkBox(1) ? "Contact" : "?";
+        }
+
+        var walk = new List<string>();
+        for (int i = 0; i < 4; i++) { _host.Press(Key.Tab); walk.Add(Stop()); }
+        Assert.Equal(["Before", "Data", "Contact", "After"], walk);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("Contact", Stop());
+        _host.Press(Key.Enter);
+        _host.Press(Key.Left);
+        _host.Press(Key.Space);
+        Assert.Equal(["Contact", "Data"], target.Followed);
+        _host.Press(Key.Tab, shift: true);
+        Assert.Equal("Before", Stop());
+    }
+
+    [Fact]
     public void FocusedControlsTakeTheirOwnKeys()
     {
         var screen = Screen("Controls");

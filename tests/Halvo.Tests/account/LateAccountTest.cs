@@ -72,6 +72,25 @@ public sealed class LateAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd)
     }
 
     [Fact]
+    public async Task The_keyboard_alone_fills_and_sends_the_form_from_its_first_field()
+    {
+        var guest = await Guest();
+        var form = OpenForm();
+        var email = NewAddress();
+
+        Host.Type("Keys");
+        foreach (var text in new[] { email, "calm-pass-2", "calm-pass-2" })
+        {
+            Host.Press(Key.Tab);
+            Host.Type(text);
+        }
+        Host.Press(Key.Enter);
+
+        Assert.True(RunUntil(() => form.Node.IsDestroyed), "the form did not close");
+        Assert.Equal(("Keys", email), (Row(guest.Id).Name, Row(guest.Id).Email));
+    }
+
+    [Fact]
     public async Task An_address_already_used_is_refused_and_leaves_the_guest_as_it_was()
     {
         var taken = NewAddress();

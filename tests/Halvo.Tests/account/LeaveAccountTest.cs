@@ -108,6 +108,13 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.False(Stage.FindComponent<personalinformation>()!.Node.Get("SafeArea/Confirm").ActiveSelf);
         Assert.True(Prefs.HasKey(PrefKeys.PlayerId));
         Assert.Equal(MainScene.Name, Stage.SceneName);
+
+        // The question is a layer of its own: Tab goes round its two answers only; Enter, the focus on none, answers yes.
+        Host.Click(Actions + "LogoutButton");
+        Assert.Equal(["YesButton", "NotButton"], Stage.Keyboard.Focusables().Select(n => n.Name));
+        Host.Press(Key.Enter);
+        Assert.True(RunUntilScene(OpeningScene.Name), Why());
+        Assert.False(Prefs.HasKey(PrefKeys.PlayerId));
     }
 
     [Fact]

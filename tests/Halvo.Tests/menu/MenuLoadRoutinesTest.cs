@@ -10,8 +10,15 @@ public sealed class MenuLoadRoutinesTest(BackEnd back) : MenuTestBase(back)
     {
         var release = new TaskCompletionSource();
         var delivered = new TaskCompletionSource<bool>();
+        // The main screen's icons come from this CDN too: only the session's audio is the transfer to watch.
+        static bool IsAudio(SeenRequest r) => r.Path.EndsWith(".mp3", StringComparison.Ordinal);
         using var slowCdn = new LoopbackHttpServer(async (r, response) =>
         {
+            if (!IsAudio(r))
+            {
+                await LoopbackHttpServer.Reply(response, 404, "");
+                return;
+            }
             await release.Task;
             try
             {
@@ -36,7 +43,7 @@ public sealed class MenuLoadRoutinesTest(BackEnd back) : MenuTestBase(back)
         var m = OpenMain();
         data.CdnBase = new Uri(slowCdn.BaseUrl + "cdn/");
         m.LoadSession(data.SessionById(102)!, null);
-        Assert.True(RunUntil(() => Modal("Loading") is not null && !slowCdn.Requests.IsEmpty));
+        Assert.True(RunUntil(() => Modal("Loading") is not null && slowCdn.Requests.Any(IsAudio)));
 
         Host.Click("Loading/Panel/CancelButton");
         release.SetResult();

@@ -156,6 +156,39 @@ public sealed class OnboardingTest : ReminderTestBase
     }
 
     [Fact]
+    public async Task The_keyboard_alone_goes_through_it_Enter_taking_each_page_s_main_button()
+    {
+        await Start(7);
+        void Press(Key key)
+        {
+            Host.Press(key);
+            Host.Advance(1.2, 0.05);
+        }
+
+        Press(Key.Enter);
+        Press(Key.Tab);
+        Press(Key.Down);
+        Assert.Equal("1AnswerSleep", Host.Stage.Keyboard.Focused?.Name);
+        Press(Key.Enter);
+        // The answer kept on the page is no choice any more, and the results waiting below the screen are no stops yet.
+        var stops = Host.Stage.Keyboard.Focusables().Select(n => n.Name).ToList();
+        Assert.DoesNotContain("1AnswerSleep", stops);
+        Assert.DoesNotContain("DiscoverAppButton", stops);
+        Press(Key.Enter);
+        Assert.True(Host.Node(Safe + "/MeditateExtraQuestion").ActiveSelf);
+        Press(Key.Enter);
+        Press(Key.Enter);
+        Host.Advance(2, 0.05);
+        Assert.Contains("SleepResult", Host.Stage.Keyboard.Focusables().Select(n => n.Name));
+        Press(Key.Enter);
+
+        Assert.True(RunUntil(() => Played.Count == 1));
+        Assert.Equal(9001, Played[0].Session.id);
+        Assert.Equal(2, data.Reminders.Count);
+        Assert.Null(Host.Stage.FindPath("Onboarding"));
+    }
+
+    [Fact]
     public async Task A_sleeper_who_says_no_gets_one_result_and_discover_and_a_switched_off_reminder_is_not_kept()
     {
         await Start(22, 30);

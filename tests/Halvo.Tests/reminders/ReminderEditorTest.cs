@@ -61,6 +61,24 @@ public sealed class ReminderEditorTest(BackEnd back) : ReminderTestBase(back)
     }
 
     [Fact]
+    public void From_the_keyboard_the_arrows_turn_the_pickers_and_Enter_saves()
+    {
+        var r = Every("07", "30");
+        Open(r);
+
+        Host.Press(Key.Tab);
+        Host.Press(Key.Down);
+        Host.Press(Key.Down);
+        Host.Press(Key.Tab);
+        Host.Press(Key.Up);
+        Host.Advance(1);
+        Host.Press(Key.Enter);
+
+        Assert.Same(r, Assert.Single(_answers));
+        Assert.Equal(("09", "29"), (r.hours, r.mins));
+    }
+
+    [Fact]
     public void Without_a_day_the_editor_warns_and_stays_until_a_day_is_chosen()
     {
         var r = Every("08", "00");

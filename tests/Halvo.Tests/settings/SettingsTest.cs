@@ -111,6 +111,25 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
     }
 
     [Fact]
+    public async Task Escape_folds_an_open_list_back_onto_its_row_before_it_closes_the_overlay()
+    {
+        await Guest();
+        var s = Open();
+        s.clicTab(settings_manager.SettingsTab);
+        Host.Advance(0.5);
+        Tap(SettingsContent + "Help/FollowButton");
+        Assert.True(Host.Node(SettingsContent + "Help/FollowList").ActiveSelf);
+
+        Host.Press(Key.Escape);
+        Assert.Null(Stage.FindPath(SettingsContent + "Help/FollowList"));
+        Assert.Equal("FollowButton", Stage.Keyboard.Focused?.Name);
+        Assert.False(s.Node.IsDestroyed);
+        Host.Press(Key.Escape);
+        Host.Frame();
+        Assert.True(s.Node.IsDestroyed);
+    }
+
+    [Fact]
     public async Task Changing_the_language_asks_in_that_language_and_no_changes_nothing()
     {
         await Guest();

@@ -21,11 +21,12 @@ public sealed class FreeMeditationSetupTest(BackEnd back) : MenuTestBase(back)
         return Host.Node(Panel).Require<freemeditation>();
     }
 
+    // Tab ends the edit and leaves the set-up open (Enter would start the timer).
     void TypeDuration(string text)
     {
         Host.Click(Panel + "Header/Dial");
         Host.Type(text);
-        Host.Press(Key.Enter);
+        Host.Press(Key.Tab);
     }
 
     [Fact]
@@ -81,6 +82,28 @@ public sealed class FreeMeditationSetupTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal([20, 15, 5, 60], seen);
         Assert.Equal("60", setup.fieldTime.Text);
+    }
+
+    [Fact]
+    public void From_the_keyboard_Up_and_Down_step_the_duration_and_Enter_starts_the_timer()
+    {
+        var setup = OpenTimerTab();
+        Host.Press(Key.Enter);
+        Host.Advance(0.5);
+        Assert.Null(Host.Stage.FindPath("TutoMainMenu(Clone)"));
+
+        // One stop for the duration, not the dial and its field.
+        var stops = Host.Stage.Keyboard.Focusables().Select(n => n.Name).ToList();
+        Assert.Equal(1, stops.Count(n => n is "Dial" or "Field"));
+        for (int i = 0; i < 12 && Host.Stage.Keyboard.Focused?.Name != "Field"; i++) Host.Press(Key.Tab);
+        Host.Press(Key.Up);
+        Host.Press(Key.Up);
+        Host.Press(Key.Down);
+        Assert.Equal(20, setup.iTime);
+        Host.Press(Key.Enter);
+
+        var player = Host.Node(freemeditationplayer.RootName).Require<freemeditationplayer>();
+        Assert.Equal(20, player.iMin);
     }
 
     [Fact]
