@@ -164,7 +164,9 @@ public static class Launcher
         if (embedded is { IsCompletedSuccessfully: true })
         {
             try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+#pragma warning disable CA1031 // leaving: whatever the stop throws is told and the exit goes on
             catch (Exception e) { Log.Warn("halvo: stopping the embedded back end: " + e.Message); }
+#pragma warning restore CA1031
         }
         return code;
     }

@@ -79,6 +79,7 @@ public sealed class LoopbackHttpServer : IDisposable
         response.Close();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The test server answers whatever a test's handler throws by dropping that connection, and keeps serving.")]
     private async Task LoopAsync()
     {
         while (!_stop.IsCancellationRequested)

@@ -25,6 +25,7 @@ internal sealed class DesktopBus : IDisposable
     }
 
     /// <summary>The connection, or null when there is no session bus.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops the connection means no session bus, which is normal (logged once).")]
     public async Task<DBusConnection?> GetAsync()
     {
         await _gate.WaitAsync().ConfigureAwait(false);

@@ -217,6 +217,7 @@ public sealed class NotificationService : IDisposable
 
     private static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever failed, the caller hears 'not scheduled' rather than a faulted task.")]
     private async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
     {
         try

@@ -235,6 +235,7 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
         return await ReadAsync(own, ct);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The listener thread's last barrier: an end it did not expect is logged and reads ask the database; an exception leaving the thread would end the server.")]
     void Listen()
     {
         try
