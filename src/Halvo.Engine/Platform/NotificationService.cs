@@ -203,14 +203,9 @@ public sealed class NotificationService : IDisposable
             _disposed = true;
             tail = _tail;
         }
-        try
-        {
-            tail.WaitAsync(DrainPatience).GetAwaiter().GetResult();
-        }
-        catch (TimeoutException)
-        {
+        // A request that failed was told to its caller; only one still running matters here.
+        if (!tail.WaitAtMost(DrainPatience))
             _log("Notifications: the last requests did not finish before closing");
-        }
         _timer?.Dispose();
         _bus.Dispose();
     }
