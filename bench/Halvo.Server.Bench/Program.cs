@@ -262,8 +262,11 @@ static void Report(string db, string what, Result r, double baseRate, string bas
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{db,-8} {what,-28} {r.Rate,9:0} req/s  p50 {r.P50,6:0.00} ms  p99 {r.P99,6:0.00} ms  ({r.Count} requests, {r.Failures} failed, {100 * r.Rate / baseRate:0} % of {baseline})"));
 
+// The request it is given to owns it.
+#pragma warning disable CA2000
 static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
-    new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+    new(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));
+#pragma warning restore CA2000
 
 static void WriteCatalog(string contentDir)
 {

@@ -9,6 +9,9 @@ namespace Halvo;
 /// <summary>Reads the command line, sets up the store and the back end, registers the scenes and runs the window.</summary>
 public static class Launcher
 {
+    /// <summary>How long the exit waits for the embedded back end to stop before leaving without it.</summary>
+    static readonly TimeSpan BackEndStopPatience = TimeSpan.FromSeconds(10);
+
     public const string Usage = """
         usage: halvo [--scene NAME] [--script FILE] [--data-dir DIR] [--server URL --cdn URL] [--loader content|loader] [halvo://LINK]
                halvo --export DIR [--data-dir DIR]
@@ -145,7 +148,7 @@ public static class Launcher
             {
                 if (t.IsCompletedSuccessfully)
                 {
-                    var h = t.GetAwaiter().GetResult();
+                    var h = t.Outcome();
                     data.ServerBase = h.ServerBase;
                     data.CdnBase = settings.Cdn ?? h.CdnBase;
                 }
@@ -163,8 +166,13 @@ public static class Launcher
         TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })
         {
-            try { embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-            catch (Exception e) { Log.Warn("halvo: stopping the embedded back end: " + e.Message); }
+            // Off the main thread, so even a stop that throws at once is only told; the exit waits for it a while, not for ever.
+            var handle = embedded.Outcome();
+            var stopping = Task.Run(async () => await handle.DisposeAsync());
+            if (!stopping.WaitAtMost(BackEndStopPatience))
+                Log.Warn($"halvo: the embedded back end did not stop within {BackEndStopPatience.TotalSeconds:0} s; leaving without it");
+            else if (stopping.Exception is { } e)
+                Log.Warn("halvo: stopping the embedded back end: " + e.GetBaseException().Message);
         }
         return code;
     }

@@ -344,7 +344,8 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal((200, "1"), await me.WriteAsync(Late("first secret")));
         var read = $"SELECT * FROM `halvoaccount` WHERE `id` = {id}";
         Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
-        Assert.Equal(401, (await anon.As(other).ReadOneAsync(read)).Status);
+        using (var otherClient = anon.As(other))
+            Assert.Equal(401, (await otherClient.ReadOneAsync(read)).Status);
 
         // Once there is a password, a token alone cannot replace or remove it.
         var before = await backend.SnapshotAsync();

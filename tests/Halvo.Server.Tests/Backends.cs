@@ -168,7 +168,7 @@ public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
 
     public async Task<(int Status, string Body, HttpResponseMessage Response)> PostAsync(string path, params (string Key, string Value)[] fields)
     {
-        var m = Request(HttpMethod.Post, path);
+        using var m = Request(HttpMethod.Post, path);
         m.Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
         var r = await http.SendAsync(m);
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync(), r);
@@ -177,7 +177,8 @@ public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
     public async Task<(int Status, string Body)> GetAsync(string path, params (string Key, string Value)[] query)
     {
         var q = string.Join("&", query.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
-        var r = await http.SendAsync(Request(HttpMethod.Get, q.Length > 0 ? path + "?" + q : path));
+        using var m = Request(HttpMethod.Get, q.Length > 0 ? path + "?" + q : path);
+        using var r = await http.SendAsync(m);
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
@@ -243,7 +244,7 @@ public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(si
 
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
         BackendSkip.Reason(m) is { } reason
-            ? [new XunitSkippedDataRowTestCase(sink, o.MethodDisplayOrDefault(), o.MethodDisplayOptionsOrDefault(), m, reason)]
+            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
             : base.Discover(o, m, a);
 }
 
@@ -253,6 +254,6 @@ public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscovere
 
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
         BackendSkip.Reason(m) is { } reason
-            ? [new XunitSkippedDataRowTestCase(sink, o.MethodDisplayOrDefault(), o.MethodDisplayOptionsOrDefault(), m, reason)]
+            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
             : base.Discover(o, m, a);
 }

@@ -4,9 +4,11 @@ using System.Net.Http.Headers;
 namespace Halvo.Server.Tests;
 
 /// <summary>The CDN folders: files with caching headers and ranges, and long audio joined from clips.</summary>
-public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBackend>
+public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBackend>, IDisposable
 {
     readonly HttpClient http = new() { BaseAddress = backend.Cdn };
+
+    public void Dispose() => http.Dispose();
 
     [Fact]
     public async Task A_file_is_served_with_etag_last_modified_conditional_and_range_answers()
@@ -19,11 +21,11 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
         Assert.NotNull(r.Content.Headers.LastModified);
         Assert.Equal("bytes", Assert.Single(r.Headers.AcceptRanges));
 
-        var conditional = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
+        using var conditional = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
         conditional.Headers.IfNoneMatch.Add(etag);
         Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(conditional)).StatusCode);
 
-        var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
         ranged.Headers.Range = new RangeHeaderValue(100, 199);
         var part = await http.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
@@ -83,7 +85,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
         // Built once, outside the content folder; ranges work on it like on any file.
         Assert.Empty(Directory.GetFiles(backend.ContentDir, "story1.mp3", SearchOption.AllDirectories));
         Assert.Single(Directory.GetFiles(Path.Combine(backend.DataDir, "cdn-cache"), "*.mp3"));
-        var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Story);
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Story);
         ranged.Headers.Range = new RangeHeaderValue(208, 415);
         var part = await http.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);

@@ -244,7 +244,8 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
         var before = await backend.SnapshotAsync();
 
         Assert.Equal(401, (await anon.PostAsync(path, ("query", text))).Status);
-        Assert.Equal(401, (await anon.As("not-a-token").PostAsync(path, ("query", text))).Status);
+        using (var forged = anon.As("not-a-token"))
+            Assert.Equal(401, (await forged.PostAsync(path, ("query", text))).Status);
         Assert.Equal(403, (await intruder.PostAsync(path, ("query", text))).Status);
         Assert.Equal(before, await backend.SnapshotAsync());
         Assert.Equal(200, (await victimClient.PostAsync(path, ("query", text))).Status);
@@ -277,7 +278,8 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
         var head = $"POST /halvo/halvov2/halvopost.php HTTP/1.0\r\nHost: {backend.Base.Authority}\r\n" +
                    "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 1100000\r\n\r\n";
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
-        var answer = await new StreamReader(stream).ReadToEndAsync();
+        using var reader = new StreamReader(stream);
+        var answer = await reader.ReadToEndAsync();
         var parts = answer.Split("\r\n\r\n", 2);
         Assert.StartsWith("HTTP/1.1 413 ", parts[0]);
         Assert.Single(parts[1].TrimEnd('\n').Split('\n'));

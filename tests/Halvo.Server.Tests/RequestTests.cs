@@ -42,7 +42,7 @@ public sealed class RequestTests(RequestTests.Server backend) : IClassFixture<Re
         using var http = new HttpClient { BaseAddress = backend.Base };
         foreach (var body in new[] { "--xyz\r\nContent-Disposition: form-data; name=\"query\"\r\n\r\nunterminated", "no boundary at all", "--xyz\r\n\r\n" })
         {
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
             content.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=xyz");
             var before = backend.Lines.Count;
             var r = await http.PostAsync(path, content);

@@ -55,7 +55,9 @@ public sealed class ScaleOutPostgresTests(PostgresBackend db, ITestOutputHelper 
         var stopAt = TimeSpan.FromSeconds(6);
         TimeSpan? killed = null;
         var outcomes = new ConcurrentQueue<(TimeSpan At, bool Ok)>();
+#pragma warning disable CA2025 // the load is awaited below, well before the client's end
         var load = Task.WhenAll(users.Select((u, i) => Drive(http, u, i, clock, stopAt, outcomes)));
+#pragma warning restore CA2025
         while (clock.Elapsed < killAt) await Task.Delay(20);
         a.KillHard();
         killed = clock.Elapsed;
@@ -172,7 +174,9 @@ public sealed class ScaleOutPostgresTests(PostgresBackend db, ITestOutputHelper 
         }
         foreach (var instance in new[] { a, b })
         {
+#pragma warning disable CA2000 // it is disposed on every path: the analyser misreads a using across awaits in a loop
             using var direct = new ServerClient(instance.Address, null);
+#pragma warning restore CA2000
             var (status, body) = await direct.ReadManyAsync("SELECT * FROM `halvo_list_program` WHERE `language` = 'en' ORDER BY `ordre` ASC");
             Assert.Equal(200, status);
             Assert.Contains("Scaled out", JsonDocument.Parse(body).RootElement.EnumerateArray().Select(p => p.GetProperty("name").GetString()));

@@ -5,7 +5,7 @@ namespace Halvo.TestSupport;
 /// <summary>The repository's demo content, found the way the application finds its bundled content.</summary>
 public static class DemoContent
 {
-    public static string Folder => ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder with cdn/ above " + AppContext.BaseDirectory);
+    public static string Folder => ContentFolder.Find() ?? throw new InvalidOperationException("no content folder with cdn/ above " + AppContext.BaseDirectory);
 
     public static string Catalog => ContentFolder.Catalog(Folder);
 

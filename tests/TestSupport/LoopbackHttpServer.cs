@@ -79,6 +79,7 @@ public sealed class LoopbackHttpServer : IDisposable
         response.Close();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The test server answers whatever a test's handler throws by dropping that connection, and keeps serving.")]
     private async Task LoopAsync()
     {
         while (!_stop.IsCancellationRequested)
@@ -126,7 +127,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
@@ -150,5 +151,6 @@ public sealed class LoopbackHttpServer : IDisposable
             // Closing looks the port up again; another process may have taken it since Stop. Nothing is left open.
         }
         _ = _loop;
+        _stop.Dispose();
     }
 }

@@ -39,8 +39,11 @@ public static class Needs
         return $"needs {string.Join(", ", missing)}: apt-get install {packages} (tools/test.sh installs them)";
     }
 
-    internal static IEnumerable<IXunitTestCase> Skipped(IMessageSink sink, ITestFrameworkDiscoveryOptions o, ITestMethod m, string reason) =>
+    /// <summary>The one test case that reports <paramref name="m"/> as skipped for <paramref name="reason"/>.</summary>
+    public static IEnumerable<IXunitTestCase> Skipped(IMessageSink sink, ITestFrameworkDiscoveryOptions o, ITestMethod m, string reason) =>
+#pragma warning disable CA2000 // xunit owns the test cases a discoverer returns and disposes them after the run
         [new XunitSkippedDataRowTestCase(sink, o.MethodDisplayOrDefault(), o.MethodDisplayOptionsOrDefault(), m, reason)];
+#pragma warning restore CA2000
 }
 
 /// <summary>A fact that needs programs on the machine (see <see cref="Needs"/>): <c>[NeedsFact(Needs.Window)]</c>.</summary>

@@ -69,7 +69,7 @@ public static class DownloadShownBench
                 // Still in between: the window sleeps while the download runs.
                 yield return Wait.Seconds(0.3);
                 var request = http.DownloadToFile(url, path, TimeSpan.FromSeconds(30));
-                _ = request.Completion.ContinueWith(_ => Interlocked.Exchange(ref _completed, Stopwatch.GetTimestamp()), TaskContinuationOptions.ExecuteSynchronously);
+                _ = request.Completion.ContinueWith(_ => Interlocked.Exchange(ref _completed, Stopwatch.GetTimestamp()), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 yield return request.Completion;
                 Label.Value = $"{i}: {new FileInfo(path).Length / 1024} KiB";
                 _shownText = i;

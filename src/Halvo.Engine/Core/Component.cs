@@ -40,6 +40,7 @@ public abstract class Component
     /// <summary>Called when the node becomes live or stops being live (activation, attach, detach).</summary>
     protected internal virtual void OnLiveChanged(bool live) { }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: an OnDestroy that throws is logged and the rest of the tree is still destroyed.")]
     internal void RunOnDestroy()
     {
         StopAllRoutines();

@@ -38,6 +38,7 @@ public sealed partial class Stage
     /// <summary>Raised once a drawn frame was handed to the window (swapped or copied to it).</summary>
     public event Action? FrameShown;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a graphic that cannot draw is logged and the rest of the frame is drawn.")]
     static void DrawNode(Painter p, Node n)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;

@@ -99,6 +99,7 @@ public sealed partial class Stage
         finally { _ticking = false; }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: an Update that throws is logged and the frame goes on.")]
     void RunFrame(InputFrame? input)
     {
         int posted = _posted.Count;
@@ -163,6 +164,7 @@ public sealed partial class Stage
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The fault barrier of a component's callbacks: one that throws is logged and the frame goes on.")]
     static void Safe(Action a, string what)
     {
         try { a(); }

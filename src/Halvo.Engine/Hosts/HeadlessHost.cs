@@ -9,7 +9,8 @@ namespace Halvo.Engine;
 public sealed class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60;
-    readonly ManualResetEventSlim _idle = new(false);
+    // Never set: waiting on it lets real time pass. One for every host, so there is nothing to dispose per host.
+    static readonly ManualResetEventSlim Pause = new(false);
 
     public HeadlessHost(ManualClock? clock = null)
     {
@@ -80,7 +81,7 @@ public sealed class HeadlessHost
         {
             if (DateTime.UtcNow > deadline) return false;
             Frame();
-            _idle.Wait(1);
+            Pause.Wait(1);
         }
         return true;
     }

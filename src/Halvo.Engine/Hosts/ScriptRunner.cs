@@ -332,5 +332,6 @@ public sealed class ScriptRunner
         Finished = true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1064", Justification = "Thrown and caught inside the runner; it never leaves it.")]
     sealed class ScriptFailure(string message) : Exception(message);
 }

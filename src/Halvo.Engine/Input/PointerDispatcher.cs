@@ -116,6 +116,7 @@ internal sealed class PointerDispatcher
     }
 
     /// <summary>Calls each handler of the node; one that throws is logged and the others still run.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a pointer handler that throws is logged and the other handlers still run.")]
     static void Send<T>(Node? n, Action<T> call) where T : class
     {
         foreach (var h in Handlers<T>(n))

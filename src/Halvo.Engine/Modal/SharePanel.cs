@@ -110,7 +110,7 @@ internal sealed class SharePanelView : Component
         catch (Exception e) when (e is not OutOfMemoryException) { task = Task.FromException<string?>(e); }
         yield return task;
         string? path = null;
-        if (task.IsCompletedSuccessfully) path = task.GetAwaiter().GetResult();
+        if (task.IsCompletedSuccessfully) path = task.Outcome();
         else Log.Warn($"the picture could not be saved: {task.Exception?.GetBaseException().Message ?? "cancelled"}");
         Status.Value = path != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, labels.Saved, path) : labels.NotSaved;
         if (button != null) button.Interactable = true;

@@ -78,6 +78,7 @@ public sealed class Http : IDisposable
         return url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + string.Join("&", parts);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A request never throws and always completes: whatever its set-up throws (a header callback among it) lands in its Error.")]
     private HttpRequest Start(string method, string url, Func<HttpRequestMessage> build, TimeSpan? timeout, string? filePath)
     {
         var request = new HttpRequest(method, url);
@@ -101,6 +102,7 @@ public sealed class Http : IDisposable
         return request;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A request never throws and always completes: whatever a handler or the file system throws lands in its Error.")]
     private async Task RunAsync(HttpRequest request, HttpRequestMessage message, TimeSpan timeout, string? filePath)
     {
         using var timer = new CancellationTokenSource();

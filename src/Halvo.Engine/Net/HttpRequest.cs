@@ -9,6 +9,8 @@ namespace Halvo.Engine.Net;
 /// <see cref="IsDone"/> turns true. A request never throws and always completes, whatever fails: failures land in
 /// <see cref="Error"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The cancel source has no timer and only the run's linked source (disposed with the run) listens to it: it holds nothing to free, and callers never dispose a request.")]
 public sealed class HttpRequest
 {
     private readonly TaskCompletionSource<HttpRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);

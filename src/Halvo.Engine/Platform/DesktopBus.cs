@@ -11,6 +11,8 @@ internal sealed class DesktopBus : IDisposable
 {
     private readonly string? _address;
     private readonly Action<string> _log;
+    // Outlives Dispose, so a late GetAsync still answers null; its wait handle is never asked for, so nothing to free.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "See above.")]
     private readonly SemaphoreSlim _gate = new(1, 1);
     private DBusConnection? _connection;
     private bool _loggedUnavailable;
@@ -23,6 +25,7 @@ internal sealed class DesktopBus : IDisposable
     }
 
     /// <summary>The connection, or null when there is no session bus.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever stops the connection means no session bus, which is normal (logged once).")]
     public async Task<DBusConnection?> GetAsync()
     {
         await _gate.WaitAsync().ConfigureAwait(false);

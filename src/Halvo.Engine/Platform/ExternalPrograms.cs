@@ -115,7 +115,10 @@ public sealed class ExternalPrograms
     /// </summary>
     public bool Start(string program, IReadOnlyList<string> arguments, Action<int> onExit, out string? error)
     {
+        // Disposed by its Exited handler once it ends, or here when it cannot start.
+#pragma warning disable CA2000
         var process = new Process { StartInfo = CreateStartInfo(program, arguments, capture: false), EnableRaisingEvents = true };
+#pragma warning restore CA2000
         process.Exited += (_, _) =>
         {
             var code = process.ExitCode;

@@ -69,72 +69,65 @@ public static class NotificationNotifier
     {
         var folder = Path.GetFullPath(options.Notifications.DataFolder);
         Directory.CreateDirectory(folder);
-        var instance = NotificationSchedule.TryLock(Path.Combine(folder, InstanceLockName));
+        await using var instance = NotificationSchedule.TryLock(Path.Combine(folder, InstanceLockName));
         if (instance is null)
         {
             log("A notifier already runs for " + folder);
             return 0;
         }
         var pidFile = Path.Combine(folder, PidFileName);
-        try
+        AtomicFile.WriteAllText(pidFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (options.AutostartCommand is { } command)
+            NotificationAutostart.Register(options.AutostartFolder, options.AutostartFileName, options.AutostartName,
+                options.AutostartComment, options.Notifications.Icon, command);
+        log("Notifier started for " + folder);
+        using var wake = new SemaphoreSlim(0);
+        using var watcher = WatchSchedule(folder, wake);
+        using var service = new NotificationService(options.Notifications with { ArmTimer = false, StartNotifier = null }, a => a(), log);
+        while (!cancel.IsCancellationRequested)
         {
-            AtomicFile.WriteAllText(pidFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            if (options.AutostartCommand is { } command)
-                NotificationAutostart.Register(options.AutostartFolder, options.AutostartFileName, options.AutostartName,
-                    options.AutostartComment, options.Notifications.Icon, command);
-            log("Notifier started for " + folder);
-            using var wake = new SemaphoreSlim(0);
-            using var watcher = WatchSchedule(folder, wake);
-            using var service = new NotificationService(options.Notifications with { ArmTimer = false, StartNotifier = null }, a => a(), log);
-            while (!cancel.IsCancellationRequested)
+            if (!Directory.Exists(folder))
             {
-                if (!Directory.Exists(folder))
+                log("Notifier ends: its data folder " + folder + " is gone");
+                if (options.AutostartCommand is not null)
+                    NotificationAutostart.Unregister(options.AutostartFolder, options.AutostartFileName);
+                return 0;
+            }
+            var next = await service.DeliverDueAsync().ConfigureAwait(false);
+            var now = options.Notifications.Now();
+            var lastShown = service.Entries.Where(e => e.Delivered && e.Due > now - options.ClickWindow).Select(e => (DateTimeOffset?)e.Due).Max();
+            var until = Earliest(next, lastShown + options.ClickWindow);
+            if (until is null)
+            {
+                var retired = await service.TryRetireAsync(() =>
                 {
-                    log("Notifier ends: its data folder " + folder + " is gone");
+                    instance.Dispose();
+                    AtomicFile.TryDelete(pidFile);
                     if (options.AutostartCommand is not null)
                         NotificationAutostart.Unregister(options.AutostartFolder, options.AutostartFileName);
+                }).ConfigureAwait(false);
+                if (retired)
+                {
+                    log("Notifier ends: nothing left to show");
                     return 0;
                 }
-                var next = await service.DeliverDueAsync().ConfigureAwait(false);
-                var now = options.Notifications.Now();
-                var lastShown = service.Entries.Where(e => e.Delivered && e.Due > now - options.ClickWindow).Select(e => (DateTimeOffset?)e.Due).Max();
-                var until = Earliest(next, lastShown + options.ClickWindow);
-                if (until is null)
-                {
-                    var retired = await service.TryRetireAsync(() =>
-                    {
-                        instance.Dispose();
-                        AtomicFile.TryDelete(pidFile);
-                        if (options.AutostartCommand is not null)
-                            NotificationAutostart.Unregister(options.AutostartFolder, options.AutostartFileName);
-                    }).ConfigureAwait(false);
-                    if (retired)
-                    {
-                        log("Notifier ends: nothing left to show");
-                        return 0;
-                    }
-                    continue;
-                }
-                var wait = until.Value - now;
-                wait = wait < TimeSpan.Zero ? TimeSpan.Zero : wait > LongestWait ? LongestWait : wait;
-                try
-                {
-                    // A file change wakes it early; several changes in a row count once.
-                    if (await wake.WaitAsync(wait, cancel).ConfigureAwait(false))
-                        while (wake.CurrentCount > 0 && wake.Wait(0)) { }
-                }
-                catch (OperationCanceledException)
-                {
-                    break;
-                }
+                continue;
             }
-            log("Notifier stopped");
-            return 0;
+            var wait = until.Value - now;
+            wait = wait < TimeSpan.Zero ? TimeSpan.Zero : wait > LongestWait ? LongestWait : wait;
+            try
+            {
+                // A file change wakes it early; several changes in a row count once.
+                if (await wake.WaitAsync(wait, cancel).ConfigureAwait(false))
+                    while (wake.CurrentCount > 0 && wake.Wait(0, CancellationToken.None)) { }
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
         }
-        finally
-        {
-            instance.Dispose();
-        }
+        log("Notifier stopped");
+        return 0;
     }
 
     private static DateTimeOffset? Earliest(DateTimeOffset? a, DateTimeOffset? b) =>

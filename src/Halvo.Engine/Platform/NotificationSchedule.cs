@@ -58,7 +58,8 @@ internal sealed class NotificationSchedule
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            if (TryLock(Path.Combine(Folder, LockFileName)) is { } stream)
+            var stream = TryLock(Path.Combine(Folder, LockFileName));
+            if (stream is not null)
             {
                 return stream;
             }

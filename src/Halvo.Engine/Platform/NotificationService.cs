@@ -203,20 +203,16 @@ public sealed class NotificationService : IDisposable
             _disposed = true;
             tail = _tail;
         }
-        try
-        {
-            tail.WaitAsync(DrainPatience).GetAwaiter().GetResult();
-        }
-        catch (TimeoutException)
-        {
+        // A request that failed was told to its caller; only one still running matters here.
+        if (!tail.WaitAtMost(DrainPatience))
             _log("Notifications: the last requests did not finish before closing");
-        }
         _timer?.Dispose();
         _bus.Dispose();
     }
 
     private static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever failed, the caller hears 'not scheduled' rather than a faulted task.")]
     private async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
     {
         try

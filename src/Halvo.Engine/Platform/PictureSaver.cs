@@ -51,7 +51,10 @@ public sealed class PictureSaver
             await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 await stream.WriteAsync(png).ConfigureAwait(false);
+                // To the disk before the rename: no asynchronous flush reaches it.
+#pragma warning disable CA1849
                 stream.Flush(flushToDisk: true);
+#pragma warning restore CA1849
             }
             // The final name is taken by a rename that refuses to replace, so two saves in the same
             // second (or a file the user already has) never overwrite each other.

@@ -12,18 +12,16 @@ public sealed class QuitSignals : IDisposable
 {
     private readonly Action<Action> _postToMain;
     private readonly Action<string> _log;
-    private readonly PosixSignalRegistration[] _registrations;
+    private readonly PosixSignalRegistration _interrupt;
+    private readonly PosixSignalRegistration _terminate;
     private int _requested;
 
     public QuitSignals(Action<Action> postToMain, Action<string> log)
     {
         _postToMain = postToMain;
         _log = log;
-        _registrations =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-        ];
+        _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     /// <summary>Raised once, on the main thread, with the signal that asked to quit.</summary>
@@ -34,8 +32,8 @@ public sealed class QuitSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (var registration in _registrations)
-            registration.Dispose();
+        _interrupt.Dispose();
+        _terminate.Dispose();
     }
 
     internal void OnSignal(PosixSignalContext context)

@@ -49,6 +49,7 @@ public sealed class Routine
 
     internal bool WaitsOnTask => !IsDone && _waiting is Task;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a routine that throws ends itself (logged by Fail), not the frame.")]
     internal void Step(double now)
     {
         if (IsDone) return;

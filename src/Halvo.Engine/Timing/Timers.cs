@@ -54,6 +54,7 @@ public sealed class Timers
     readonly List<TimerHandle> _due = new();
     static readonly Comparison<TimerHandle> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Id.CompareTo(b.Id);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a timed call that throws is logged and the other calls due still run.")]
     internal void Run(double now)
     {
         _entries.RemoveAll(e => e.IsCancelled);

@@ -10,6 +10,7 @@ public sealed class Signal : ICloneableState
     public void RemoveAllListeners() => _listeners.Clear();
     public int Count => _listeners.Count;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a listener that throws is logged and the others still run.")]
     public void Invoke()
     {
         foreach (var l in _listeners.ToArray())
@@ -32,6 +33,7 @@ public sealed class Signal<T> : ICloneableState
     public void RemoveAllListeners() => _listeners.Clear();
     public int Count => _listeners.Count;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: a listener that throws is logged and the others still run.")]
     public void Invoke(T value)
     {
         foreach (var l in _listeners.ToArray())

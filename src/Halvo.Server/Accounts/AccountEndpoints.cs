@@ -111,7 +111,7 @@ internal static class AccountEndpoints
             if (await r.ReadAsync(ctx.RequestAborted))
             {
                 id = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
-                hash = r.IsDBNull(1) ? null : r.GetString(1);
+                hash = await r.IsDBNullAsync(1, ctx.RequestAborted) ? null : r.GetString(1);
             }
         }
         // The attempt is counted before the hash is computed; a burst gets no more hashes than the limit.
@@ -164,7 +164,7 @@ internal static class AccountEndpoints
             if (await r.ReadAsync(ctx.RequestAborted))
             {
                 id = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
-                social = r.GetString(1) != "0" && r.IsDBNull(2);
+                social = r.GetString(1) != "0" && await r.IsDBNullAsync(2, ctx.RequestAborted);
                 address = r.GetString(3);
             }
         }

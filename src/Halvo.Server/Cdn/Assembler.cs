@@ -50,7 +50,8 @@ internal static class Assembler
             try
             {
                 await using (var output = Files.CreatePrivate(tmp, 1 << 16))
-                    await BuildAsync(content, entry.Value, new BoundedStream(output, bound), ct);
+                await using (var bounded = new BoundedStream(output, bound))
+                    await BuildAsync(content, entry.Value, bounded, ct);
                 Files.Publish(tmp, target);
                 Trim(dir, bound, target);
             }

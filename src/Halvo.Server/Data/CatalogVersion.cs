@@ -141,7 +141,10 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
                     dataVersion = stmt;
                     version = c.CreateCommand();
                     version.CommandText = ReadSql;
+                    // Under the gate's lock, where nothing can be awaited; preparing a SQLite statement reads no file.
+#pragma warning disable CA1849
                     version.Prepare();
+#pragma warning restore CA1849
                     // Its first data_version differs from this, so the first check reads the row.
                     lastDataVersion = long.MinValue;
                     held = c;
@@ -232,6 +235,7 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
         return await ReadAsync(own, ct);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The listener thread's last barrier: an end it did not expect is logged and reads ask the database; an exception leaving the thread would end the server.")]
     void Listen()
     {
         try

@@ -47,7 +47,10 @@ internal static class Files
         await using (var fs = CreatePrivate(tmp))
         {
             await fs.WriteAsync(bytes);
+            // To the disk before the rename: no asynchronous flush reaches it.
+#pragma warning disable CA1849
             fs.Flush(flushToDisk: true);
+#pragma warning restore CA1849
         }
         File.Move(tmp, path, overwrite: true);
     }

@@ -16,7 +16,7 @@ public sealed partial class content
         WriteDebug("Load user data...");
         var read = data.ReadAccount(data.Prefs.GetInt(PrefKeys.PlayerId));
         yield return read;
-        var r = read.GetAwaiter().GetResult();
+        var r = read.Outcome();
         if (!r.Ok)
         {
             WriteDebug(r.Error!);
@@ -38,7 +38,7 @@ public sealed partial class content
         data.Categories = [];
         var read = data.ReadCategories(language);
         yield return read;
-        var r = read.GetAwaiter().GetResult();
+        var r = read.Outcome();
         if (!r.Ok)
         {
             Log.Warn("categories: " + r.Error);
@@ -83,7 +83,7 @@ public sealed partial class content
     IEnumerator Read<T>(Task<GatewayRead<T>> read, Action<T> keep) where T : class
     {
         yield return read;
-        var r = read.GetAwaiter().GetResult();
+        var r = read.Outcome();
         if (!r.Ok)
         {
             WriteDebug(r.Error!);

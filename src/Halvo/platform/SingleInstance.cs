@@ -78,10 +78,12 @@ public sealed class SingleInstance : IDisposable
 
     async Task AcceptLoop(Action<string> received)
     {
-        while (!_stop.IsCancellationRequested)
+        // The token is taken before Dispose can free its source.
+        var stop = _stop.Token;
+        while (!stop.IsCancellationRequested)
         {
             Socket client;
-            try { client = await _listener.AcceptAsync(_stop.Token); }
+            try { client = await _listener.AcceptAsync(stop); }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
             using (client)
             {
@@ -89,7 +91,7 @@ public sealed class SingleInstance : IDisposable
                 int total = 0;
                 try
                 {
-                    using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                    using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
                     timeout.CancelAfter(TimeSpan.FromSeconds(2));
                     int n;
                     while (total < buffer.Length && (n = await client.ReceiveAsync(buffer.AsMemory(total), SocketFlags.None, timeout.Token)) > 0) total += n;
@@ -106,6 +108,7 @@ public sealed class SingleInstance : IDisposable
     {
         _stop.Cancel();
         _listener.Dispose();
+        _stop.Dispose();
         try { File.Delete(_path); } catch (IOException) { }
     }
 }

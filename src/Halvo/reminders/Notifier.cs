@@ -78,7 +78,11 @@ public static class Notifier
             // One entry per data folder, so two profiles keep their own notifier.
             AutostartFileName = "halvo-notifier-" + FolderKey(dataFolder) + ".desktop",
         };
+        // This process is the notifier and has no frame loop: its main thread waits for the notifier's end, which a
+        // signal brings about.
+#pragma warning disable RS0030
         return NotificationNotifier.RunAsync(options, Log.Info, stop.Token).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     static void OpenHalvo(string dataFolder)

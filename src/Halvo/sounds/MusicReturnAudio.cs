@@ -56,7 +56,7 @@ public sealed class MusicReturnAudio : Component
             }
             var load = audio.LoadLoopAsync(local);
             yield return load;
-            clip = load.IsCompletedSuccessfully ? load.GetAwaiter().GetResult() : null;
+            clip = load.IsCompletedSuccessfully ? load.Outcome() : null;
             if (clip is not { IsLoaded: true })
             {
                 // A damaged copy would fail every time: it goes, and the next try downloads the sound again.

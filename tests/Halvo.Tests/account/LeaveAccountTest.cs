@@ -12,8 +12,6 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
     const string Info = "CanvasPersonalInformation/";
     const string Actions = Info + "SafeArea/Scroll/Viewport/Content/Actions/";
 
-    NotificationService? _notifications;
-
     static string NewAddress() => "leave" + Guid.NewGuid().ToString("N")[..10] + "@example.org";
 
     /// <summary>An e-mail account with a history, signed in through the real sign-in, a reminder and two pending notifications.</summary>
@@ -29,12 +27,12 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Prefs.SetString(PrefKeys.Language, "en");
         OpenSettings();
 
-        _notifications = UseNotifications();
+        UseNotifications();
         TesselManager.SetupNotification("Time to breathe", 3600, 301, null);
         TesselManager.SetupNotification("Time to sleep", 7200, 302, null);
         data.Reminders = [new Reminder { hours = "8", mins = "0", bDays = [true, true, true, true, true, true, true], on = true, idsNotif = [301, 302] }];
         data.SaveReminder();
-        Assert.True(RunUntil(() => _notifications.Entries.Count == 2));
+        Assert.True(RunUntil(() => Notifications!.Entries.Count == 2));
         return (account.Id, account.Token, email);
     }
 
@@ -64,7 +62,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.Equal([PrefKeys.Language, PrefKeys.Tutorial], Prefs.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Tutorial));
         Assert.Empty(SaveFolderEntries());
-        Assert.True(RunUntil(() => _notifications!.Entries.Count == 0));
+        Assert.True(RunUntil(() => Notifications!.Entries.Count == 0));
         Assert.Equal(401, await Back.HistoryStatus(id, token));
         Assert.Null(Dialog);
 
@@ -152,7 +150,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.Equal(401, await Back.HistoryStatus(id, token));
         Assert.Equal([PrefKeys.Language, PrefKeys.Tutorial], Prefs.Keys.Order(StringComparer.Ordinal));
         Assert.Empty(SaveFolderEntries());
-        Assert.True(RunUntil(() => _notifications!.Entries.Count == 0));
+        Assert.True(RunUntil(() => Notifications!.Entries.Count == 0));
 
         Host.Click(Info + "DeleteConfirm/OkButton");
         Assert.True(RunUntilScene(OpeningScene.Name));
@@ -175,7 +173,7 @@ public sealed class LeaveAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd
         Assert.False(info.Node.Get("DeleteConfirm").ActiveSelf);
         Assert.Equal(id, Prefs.GetInt(PrefKeys.PlayerId));
         Assert.Equal(files, SaveFolderEntries());
-        Assert.Equal(2, _notifications!.Entries.Count);
+        Assert.Equal(2, Notifications!.Entries.Count);
         Assert.NotNull(Back.Scalar("SELECT 1 FROM halvoaccount WHERE id = $i", ("$i", id)));
 
         Wire.Drop = null;

@@ -20,11 +20,11 @@ public sealed class GatewayClientTest : StoreTestBase
         data.CdnBase = new Uri(_server.BaseUrl + "cdn/");
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _release.TrySetResult();
         _server.Dispose();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     private async Task Answer(SeenRequest r, HttpListenerResponse response)

@@ -33,11 +33,16 @@ public abstract class StoreTestBase : IDisposable
         data.LocalNow = () => Now;
     }
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         data.Reset();
         Http.Dispose();
         Dir.Dispose();
-        GC.SuppressFinalize(this);
     }
 }

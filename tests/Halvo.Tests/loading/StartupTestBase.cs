@@ -12,6 +12,7 @@ using myclass;
 namespace Halvo.Tests.loading;
 
 /// <summary>The real back end in this process, on a free loopback port, with its own temporary database.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xunit ends a fixture through IAsyncLifetime.DisposeAsync, which frees its folders.")]
 public sealed class BackEnd : IAsyncLifetime
 {
     readonly ScratchFolder _dir = new();
@@ -87,10 +88,11 @@ public sealed class BackEnd : IAsyncLifetime
     public async Task<(int Id, string Token)> SignUp(string name = "Guest0000000000", string email = "0", string pass = "0")
     {
         using var client = new HttpClient();
-        var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignUp), new FormUrlEncodedContent(new Dictionary<string, string>
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["name"] = name, ["email"] = email, ["facebook"] = "0", ["apple"] = "0", ["pass"] = pass, ["lg"] = "en", ["platform"] = "1", ["split"] = "1",
-        }));
+        });
+        using var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignUp), form);
         answer.EnsureSuccessStatusCode();
         var id = int.Parse((await answer.Content.ReadAsStringAsync()).Split('&')[0]);
         return (id, answer.Headers.GetValues(Endpoints.TokenHeader).Single());
@@ -100,8 +102,8 @@ public sealed class BackEnd : IAsyncLifetime
     public async Task<string> SignIn(string email, string pass)
     {
         using var client = new HttpClient();
-        var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignIn),
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["pass"] = pass }));
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["pass"] = pass });
+        using var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignIn), form);
         answer.EnsureSuccessStatusCode();
         return (await answer.Content.ReadAsStringAsync()).Trim();
     }
@@ -150,7 +152,7 @@ public sealed record Sent(string Method, string Path, Dictionary<string, string>
 /// </summary>
 public sealed class Wire : DelegatingHandler
 {
-    public Wire() : base(new SocketsHttpHandler()) { }
+    public Wire() => InnerHandler = new SocketsHttpHandler();
 
     public ConcurrentQueue<Sent> Sent { get; } = new();
 
@@ -214,7 +216,13 @@ public abstract class StartupTestBase : IDisposable
         AppStart.LoadTerms("en");
     }
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         data.Reset();
         TesselManager.Reset();
@@ -222,8 +230,8 @@ public abstract class StartupTestBase : IDisposable
         Facebook.Reset();
         Links.Reset();
         Http.Dispose();
+        Wire.Dispose();
         Dir.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     protected Stage Stage => Host.Stage;

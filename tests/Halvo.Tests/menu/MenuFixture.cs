@@ -14,6 +14,7 @@ namespace Halvo.Tests.menu;
 /// The real back end started in-process on a small catalog made for these tests: categories of one to five
 /// programs, the special programs, a variable-length session and sessions whose audio the CDN lacks.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xunit ends a fixture through IAsyncLifetime.DisposeAsync, which frees its folders.")]
 public sealed class BackEnd : IAsyncLifetime
 {
     public const int Foundation = 1, Sleep = 90, Affirmation = 91, Sos = 92, Quiet = 93;
@@ -194,12 +195,12 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
         data.DeriveDates(data.user);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.CreatePlayer = MenuServices.DefaultCreatePlayer;
         MenuServices.Mixer = null;
         TesselManager.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     /// <summary>Reads the catalog from the back end into the store, as the loading scene does.</summary>

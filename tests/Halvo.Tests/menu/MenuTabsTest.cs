@@ -158,7 +158,7 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
         Assert.Null(Host.Stage.FindPath("AlertOnline(Clone)"));
 
         // A dead port: both pings fail.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();

@@ -21,10 +21,10 @@ public sealed class OnboardingTest : ReminderTestBase
         Localizer.Instance.LoadText("key\ten\tfr\nidProgramStress\t21\t21\nidProgramFocus\t31\t31\nidProgramFoundation\t1\t1\n", "test terms");
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.OpenOnboarding = null;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     async Task Start(int hour, int minute = 0)

@@ -16,10 +16,10 @@ public sealed class QuestionTest : MenuTestBase
 
     public QuestionTest(BackEnd back) : base(back) => MenuServices.OpenQuestion = managequestion.Open;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.OpenQuestion = null;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     static void Terms(string question, bool freeText, params string[] answers)

@@ -11,6 +11,7 @@ namespace Halvo.Tests.platform;
 /// The session player as the desktop sees it on a private session bus: its title and program while it is open, its
 /// state as it plays and pauses, the media keys acting as its buttons, and nothing left once it closes.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "xunit ends the test through IAsyncLifetime.DisposeAsync, which disposes the bus, the client and the player.")]
 public sealed class MediaControlsTest : PlayerTestBase, IAsyncLifetime
 {
     const string Name = "org.mpris.MediaPlayer2.halvo";

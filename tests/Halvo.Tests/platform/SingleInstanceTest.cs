@@ -10,7 +10,7 @@ public sealed class SingleInstanceTest : IDisposable
     [Fact]
     public void A_later_start_hands_its_link_to_the_running_one()
     {
-        var got = new BlockingCollection<string>();
+        using var got = new BlockingCollection<string>();
         Assert.False(SingleInstance.HandOver(_dir.Path, "halvo://open?c=x"));
         using (SingleInstance.Listen(_dir.Path, got.Add))
         {
@@ -30,7 +30,7 @@ public sealed class SingleInstanceTest : IDisposable
         var path = SingleInstance.SocketPath(_dir.Path);
         File.WriteAllText(path, "");
         Assert.False(SingleInstance.HandOver(_dir.Path, ""));
-        var got = new BlockingCollection<string>();
+        using var got = new BlockingCollection<string>();
         using var instance = SingleInstance.Listen(_dir.Path, got.Add);
         Assert.NotNull(instance);
         Assert.True(SingleInstance.HandOver(_dir.Path, "halvo://open"));

@@ -45,10 +45,10 @@ public sealed class HistoryExportTest : StoreTestBase
         data.DeriveDates(data.historique);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Localizer.Instance = _terms;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     static Historique Play(int session, string start, int progress, int rate) =>
@@ -124,7 +124,7 @@ public sealed class HistoryExportTest : StoreTestBase
     public void A_data_folder_without_saved_history_exports_nothing_and_says_so()
     {
         var folder = Dir.File("exported");
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var original = Console.Error;
         Console.SetError(error);
         try

@@ -44,14 +44,14 @@ public abstract class ReminderTestBase : MenuTestBase
         }
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Log.Line -= Collect;
         Service.Dispose();
         notification_manager.Zone = TimeZoneInfo.Local;
         notification_manager.Random = Random.Shared;
         MenuServices.Notifications = null;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     sealed class Owner : Component { }

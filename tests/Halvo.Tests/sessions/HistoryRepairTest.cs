@@ -27,10 +27,11 @@ public sealed class HistoryRepairTest : PlayerTestBase
     async Task<int> SomeoneElsesPlay(int session)
     {
         using var client = new HttpClient();
-        var signUp = await client.PostAsync(new Uri(Server.ServerBase, Endpoints.SignUp), new FormUrlEncodedContent(new Dictionary<string, string>
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["name"] = "Other", ["email"] = "0", ["pass"] = "0", ["lg"] = "en",
-        }));
+        });
+        using var signUp = await client.PostAsync(new Uri(Server.ServerBase, Endpoints.SignUp), form);
         signUp.EnsureSuccessStatusCode();
         var id = (await signUp.Content.ReadAsStringAsync()).Trim();
         using var start = new HttpRequestMessage(HttpMethod.Post, new Uri(Server.ServerBase, Endpoints.TrackerManager))

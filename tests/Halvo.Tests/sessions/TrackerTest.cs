@@ -124,7 +124,7 @@ public sealed class TrackerTest : PlayerTestBase
     [Fact]
     public async Task Reports_made_while_the_back_end_is_unreachable_reach_it_in_order_once_it_answers_again()
     {
-        var wire = CutableWire();
+        using var wire = CutableWire();
         var tracker = StartTracker(Session(101));
         Assert.True(Host.RunUntil(() => tracker.IsRegistered));
 
@@ -157,7 +157,7 @@ public sealed class TrackerTest : PlayerTestBase
     [Fact]
     public void A_connectivity_check_that_reaches_the_back_end_sends_what_waits()
     {
-        var wire = CutableWire();
+        using var wire = CutableWire();
         var tracker = StartTracker(Session(101));
         Assert.True(Host.RunUntil(() => tracker.IsRegistered));
         wire.Drop = s => s.Path.EndsWith(Endpoints.TrackerManager, StringComparison.Ordinal);
@@ -174,7 +174,7 @@ public sealed class TrackerTest : PlayerTestBase
     [Fact]
     public async Task A_report_refused_for_good_is_dropped_and_does_not_hold_back_the_next()
     {
-        var wire = CutableWire();
+        using var wire = CutableWire();
         var tracker = StartTracker(Session(101));
         Assert.True(Host.RunUntil(() => tracker.IsRegistered));
         var settled = new List<bool?>();
@@ -192,7 +192,7 @@ public sealed class TrackerTest : PlayerTestBase
     [Fact]
     public void A_send_under_way_is_not_repeated_by_more_reports_or_checks()
     {
-        var wire = CutableWire();
+        using var wire = CutableWire();
         var tracker = StartTracker(Session(101));
         Assert.True(Host.RunUntil(() => tracker.IsRegistered));
         var release = new TaskCompletionSource();

@@ -23,10 +23,10 @@ public sealed class NewsCardTest(BackEnd back) : SupportTestBase(back)
         return OpenMain();
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.SendEvent = Analytics.CustomEvent;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     [Fact]

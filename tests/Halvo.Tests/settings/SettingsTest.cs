@@ -22,11 +22,11 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         return screen;
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.ShowVideo = url => TesselManager.ShowVideo(url, null);
         AppRelaunch.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     string SeenFile => SaveFile(SaveFiles.PreviousOpensession);

@@ -65,7 +65,8 @@ public abstract class SettingsTestBase(BackEnd backEnd) : StartupTestBase, IClas
         return r.Center.Y > v.Y + 10 && r.Center.Y < v.YMax - 10;
     }
 
-    NotificationService? _notifications;
+    /// <summary>The notification service of <see cref="UseNotifications"/>, disposed with the test.</summary>
+    protected NotificationService? Notifications { get; private set; }
 
     /// <summary>
     /// The real notification service on this device's data folder, recording what is pending; delivery goes through a
@@ -81,22 +82,22 @@ public abstract class SettingsTestBase(BackEnd backEnd) : StartupTestBase, IClas
         {
             File.SetUnixFileMode(gdbus, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        _notifications = new NotificationService(new NotificationOptions
+        Notifications = new NotificationService(new NotificationOptions
         {
             DataFolder = Folders.DataFolder, Programs = new ExternalPrograms(bin), BusAddress = null, ArmTimer = false,
             Now = () => new DateTimeOffset(Host.Clock.Now),
         }, Stage.Post, _ => { });
-        TesselManager.Notifications = _notifications;
-        return _notifications;
+        TesselManager.Notifications = Notifications;
+        return Notifications;
     }
 
     /// <summary>The ids pending in the notification service now.</summary>
-    protected List<int> Pending() => _notifications!.Entries.Where(e => !e.Delivered).Select(e => e.Id).Order().ToList();
+    protected List<int> Pending() => Notifications!.Entries.Where(e => !e.Delivered).Select(e => e.Id).Order().ToList();
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MenuServices.CreatePlayer = MenuServices.DefaultCreatePlayer;
-        _notifications?.Dispose();
-        base.Dispose();
+        Notifications?.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -23,13 +23,13 @@ public abstract class SupportTestBase : MenuTestBase
         Terms("");
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Links.Reset();
         special.DeviceModel = DefaultDeviceModel;
         special.OperatingSystem = DefaultOperatingSystem;
         Localizer.Instance = _terms;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     static readonly Func<string> DefaultDeviceModel = special.DeviceModel, DefaultOperatingSystem = special.OperatingSystem;

@@ -68,11 +68,11 @@ public abstract class MixerTestBase : MenuTestBase, IClassFixture<MixerAudio>
         }
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Log.Line -= OnLog;
         _audio.Dispose();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     protected MusicManager Mixer => MusicManager.instance ?? throw new InvalidOperationException("no mixer");

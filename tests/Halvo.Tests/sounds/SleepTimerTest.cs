@@ -14,10 +14,10 @@ public sealed class SleepTimerTest : MixerTestBase
 
     public SleepTimerTest(BackEnd back, MixerAudio audio) : base(back, audio) => PlayerServices.KeepScreenOn = _screenOn.Add;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         PlayerServices.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     void TypeMinutes(string text)
