@@ -102,6 +102,7 @@ public static class Launcher
 
         // The icons are drawn on the side meanwhile, for the first main screen.
         _ = Task.Run(sessions.Icons.Prepare);
+        _ = Task.Run(AppStart.WarmRecords);
 
         // The embedded back end starts while the window opens; the first scene waits for it.
         Task<EmbeddedServerHandle>? embedded = null;
