@@ -2,6 +2,7 @@
 # Installs Halvo for the current user, or removes it again.
 #   bash tools/install.sh              publish (self-contained, linux-x64) and install into ~/.local
 #   bash tools/install.sh --uninstall  remove exactly what the install added
+#   bash tools/install.sh --publish DIR  only publish into DIR (what the install would copy; the start-up bench runs it)
 # Files: ~/.local/lib/halvo (the application, its content, fonts and terms), ~/.local/bin/halvo (the launcher),
 # the .desktop file with the halvo:// scheme, the icon in the hicolor theme, the AppStream metainfo file.
 set -euo pipefail
@@ -84,9 +85,34 @@ uninstall() {
     say "Halvo removed"
 }
 
+# Publishes the application into $1 (self-contained, compiled ahead of time: see src/Halvo/Halvo.csproj).
+publish() {
+    say "publishing Halvo (self-contained, linux-x64)..."
+    dotnet publish src/Halvo -c Release -r linux-x64 --self-contained -p:DebugType=none \
+        --artifacts-path artifacts/install -o "$1" -v quiet -nologo >&2
+    for f in Halvo Assets/fonts/Lato-Regular.ttf content/catalog/catalog.json content/cdn; do
+        [ -e "$1/$f" ] || { say "install.sh: the published application lacks $f"; exit 1; }
+    done
+}
+
+need_dotnet() {
+    command -v dotnet >/dev/null || { say "install.sh needs the .NET SDK (dotnet) to publish Halvo"; exit 1; }
+}
+
+publish_only() {
+    [ -n "${1:-}" ] || { say "usage: bash tools/install.sh --publish DIR"; exit 2; }
+    mkdir -p "$1"
+    local target
+    target=$(cd "$1" && pwd)
+    cd "$(dirname "$0")/.."
+    need_dotnet
+    publish "$target"
+    say "Halvo published in $target"
+}
+
 install_app() {
     cd "$(dirname "$0")/.."
-    command -v dotnet >/dev/null || { say "install.sh needs the .NET SDK (dotnet) to publish Halvo"; exit 1; }
+    need_dotnet
     for f in tools/halvo.desktop tools/halvo.metainfo.xml tools/icons/halvo.svg; do
         [ -f "$f" ] || { say "install.sh: $f is missing from the repository"; exit 1; }
     done
@@ -102,12 +128,7 @@ install_app() {
     make_dir "$make_dir_root/lib"
     stage=$(mktemp -d "$make_dir_root/lib/.halvo-new.XXXXXX")
 
-    say "publishing Halvo (self-contained, linux-x64)..."
-    dotnet publish src/Halvo -c Release -r linux-x64 --self-contained -p:DebugType=none \
-        --artifacts-path artifacts/install -o "$stage" -v quiet -nologo >&2
-    for f in Halvo Assets/fonts/Lato-Regular.ttf content/catalog/catalog.json content/cdn; do
-        [ -e "$stage/$f" ] || { say "install.sh: the published application lacks $f"; exit 1; }
-    done
+    publish "$stage"
     # The launcher checks every file of this list at each start, so a damaged install is named, not a crash.
     (cd "$stage" && find . -type f ! -name install-manifest -printf '%P\n' | LC_ALL=C sort) >"$stage/install-manifest"
     chmod 755 "$stage"
@@ -178,6 +199,7 @@ EOF
 
 case "${1:-}" in
     --uninstall) uninstall ;;
+    --publish) publish_only "${2:-}" ;;
     "") install_app ;;
-    *) say "usage: bash tools/install.sh [--uninstall]"; exit 2 ;;
+    *) say "usage: bash tools/install.sh [--uninstall | --publish DIR]"; exit 2 ;;
 esac

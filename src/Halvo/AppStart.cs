@@ -4,6 +4,7 @@ using Halvo.Engine.Localization;
 using Halvo.Engine.Net;
 using Halvo.Engine.Platform;
 using Halvo.Engine.Storage;
+using myclass;
 
 namespace Halvo;
 
@@ -34,6 +35,31 @@ public static class AppStart
         data.EngineTime = () => (float)stage.Time;
         data.LocalNow = () => stage.Now;
         TesselManager.Configure(stage);
+    }
+
+    /// <summary>
+    /// Builds the JSON contracts of the records a start reads and writes (account, catalog, history, reminders) on
+    /// the side: the first use of each costs reflection and generated accessors (~10-25 ms per type), which would
+    /// otherwise fall on the load sequence's steps or on the local load.
+    /// </summary>
+    public static void WarmRecords()
+    {
+        try
+        {
+            JsonHelper.RecordToJson(JsonHelper.RecordFromJson<User>("{}"));
+            Warm<SessionV2>();
+            Warm<ProgramV2>();
+            Warm<Historique>();
+            Warm<CatTemporaire>();
+            Warm<Reminder>();
+            JsonHelper.ToJson(JsonHelper.getJsonArray<string>("[\"\"]"));
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Warn("halvo: preparing the records: " + e.Message);
+        }
+
+        static void Warm<T>() => JsonHelper.ToJson(JsonHelper.getJsonArray<T>("[{}]"));
     }
 
     /// <summary>Every scene of the application: the three of a run, the stand-alone preview of "main" and the widget gallery.</summary>

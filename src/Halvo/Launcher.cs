@@ -105,6 +105,7 @@ public static class Launcher
 
         // The icons are drawn on the side meanwhile, for the first main screen.
         _ = Task.Run(sessions.Icons.Prepare);
+        _ = Task.Run(AppStart.WarmRecords);
 
         // The embedded back end starts while the window opens; the first scene waits for it.
         Task<EmbeddedServerHandle>? embedded = null;
@@ -114,6 +115,9 @@ public static class Launcher
             var contentRoot = AppStart.FindContentRoot();
             if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
             else embedded = Task.Run(() => EmbeddedServer.StartAsync(serverFolder, contentRoot));
+            // Its first requests are made on the side while the window opens: the load sequence finds it warm.
+            _ = embedded?.ContinueWith(t => BackEndWarmUp.RunAsync(t.GetAwaiter().GetResult().ServerBase), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
 
         AppStart.LoadTerms();

@@ -14,13 +14,26 @@ namespace Halvo.Bench.Startup;
 /// <item>offline: the same data folder with an unreachable back end, from the save files;</item>
 /// <item>offline, large: save files grown to 30 programs and 2,000 plays of history.</item>
 /// </list>
-/// usage: startup [--runs N]
+/// The application measured is the Release build beside the bench, started as tools/run.sh starts it (dotnet
+/// Halvo.dll), or with --app DIR the program in DIR as published by tools/install.sh (its --publish DIR writes one
+/// without installing it).
+/// usage: startup [--runs N] [--app DIR]
 /// </summary>
 public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = (int)Option(args, "--runs", 7);
+        var appIndex = Array.IndexOf(args, "--app");
+        if (appIndex >= 0)
+        {
+            if (appIndex + 1 >= args.Length || !File.Exists(Path.Combine(args[appIndex + 1], "Halvo")))
+            {
+                Console.Error.WriteLine("--app DIR: DIR must hold a published Halvo (bash tools/install.sh --publish DIR)");
+                return 2;
+            }
+            s_published = Path.GetFullPath(args[appIndex + 1]);
+        }
         using var x = XServer.Start();
         if (x == null) return 2;
         var home = Directory.CreateTempSubdirectory("halvo-startup-bench-").FullName;
@@ -31,6 +44,7 @@ public static partial class StartupBench
             if (Launch(x, home, ["--data-dir", dataDir, "--script", signUp]) == null) { Console.Error.WriteLine("the first run (sign-up) failed"); return 1; }
             var toMain = Script(home, "main", "expect-scene main", "wait 0.3", "quit");
             Console.WriteLine($"display {x.Display}; {runs} runs each (the first of each is a warm-up, not counted)");
+            Console.WriteLine("application: " + (s_published != null ? Path.Combine(s_published, "Halvo") + " (published)" : AppDll + " (Release build, through dotnet)"));
             Console.WriteLine();
             Console.WriteLine($"{"case",-34} {"median ms",10} {"min ms",8} {"max ms",8} {"peak MB",9}");
 
@@ -88,8 +102,11 @@ public static partial class StartupBench
     /// <summary>One run of the application to its end; null when it failed or never reported "main".</summary>
     static Sample? Launch(XServer x, string home, string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(AppDll);
+        var psi = new ProcessStartInfo(s_published != null ? Path.Combine(s_published, "Halvo") : DotnetHost)
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        if (s_published == null) psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -180,6 +197,9 @@ public static partial class StartupBench
         File.WriteAllLines(path, lines);
         return path;
     }
+
+    /// <summary>The folder of a published application to measure, or null for the build beside the bench.</summary>
+    static string? s_published;
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "Halvo.dll");
 

@@ -11,13 +11,19 @@ public sealed partial class content
     public const double IconTimeOutExtension = 0.7;
 
     /// <summary>
+    /// The pace of the pre-load's frames: one refresh of a 60 Hz screen per program, so every count and step of the
+    /// bar is still on screen long enough to be seen, at half the wait of the 30 frames a second the start asks for.
+    /// </summary>
+    public const int IconFrameRate = 60;
+
+    /// <summary>
     /// Makes sure every program's icon is cached, showing "i / max" in the step label and moving the bar from
     /// 0.72 towards 0.95; nothing is displayed.
     /// </summary>
     public IEnumerator LoadAllImages()
     {
         var info = Localize.T("Load/Images");
-        yield return PreloadIcons((i, max) =>
+        yield return PreloadIcons(Stage, (i, max) =>
         {
             if (loadLocalize?.Label is { } label)
                 label.Value = info.Replace("{max}", max.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
@@ -31,9 +37,11 @@ public sealed partial class content
     /// One frame per program (so a label and bar visibly advance) and one CDN request per icon not yet on disk,
     /// each moving the time-out <paramref name="extension"/> seconds later. A failed download is noted and skipped.
     /// </summary>
-    internal static IEnumerator PreloadIcons(Action<int, int>? onProgram, loadtimebackup? timeout, double extension)
+    internal static IEnumerator PreloadIcons(Stage stage, Action<int, int>? onProgram, loadtimebackup? timeout, double extension)
     {
         WriteDebug("Images....");
+        var rate = stage.TargetFrameRate;
+        stage.TargetFrameRate = Math.Max(rate, IconFrameRate);
         var programs = data.program.ToList();
         int max = programs.Count, i = 0;
         foreach (var p in programs)
@@ -48,6 +56,7 @@ public sealed partial class content
             if (data.CdnUrl(CdnFolders.ProgramIcon, p.image, ".png") is not { } url) continue;
             yield return data.FetchPicture(url, path, null);
         }
+        stage.TargetFrameRate = rate;
         WriteDebug("Images OK");
     }
 }

@@ -70,7 +70,7 @@ public sealed class loader : Component
             content.CreateFreeProgram();
             content.InsertSessionInProgram();
             content.LoadReminder();
-            yield return content.PreloadIcons(null, laodTimeout, IconTimeOutExtension);
+            yield return content.PreloadIcons(Stage, null, laodTimeout, IconTimeOutExtension);
             content.SaveData();
             content.WriteDebug("ciao");
             content.LoadedFromFiles = false;
