@@ -116,7 +116,7 @@ public static class Launcher
             if (contentRoot == null) Log.Error($"halvo: no content folder beside {AppContext.BaseDirectory} (or set HALVO_CONTENT); starting without a back end");
             else embedded = Task.Run(() => EmbeddedServer.StartAsync(serverFolder, contentRoot));
             // Its first requests are made on the side while the window opens: the load sequence finds it warm.
-            _ = embedded?.ContinueWith(t => BackEndWarmUp.RunAsync(t.GetAwaiter().GetResult().ServerBase), CancellationToken.None,
+            _ = embedded?.ContinueWith(t => BackEndWarmUp.RunAsync(t.Outcome().ServerBase), CancellationToken.None,
                 TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
 
