@@ -26,7 +26,7 @@ public sealed class KeyboardFocus
 
     readonly Stage _stage;
     readonly Dictionary<Node, Node> _remembered = new();
-    // By the layer's path too: a screen loaded anew (the main scene after a session) is another object at the same place.
+    // By a screen's path too: a screen loaded anew (the main scene after a session) is another object at the same place.
     readonly Dictionary<string, string> _rememberedPath = new();
     Node? _current;
 
@@ -230,7 +230,8 @@ public sealed class KeyboardFocus
         if (Scan().Layer is { } layer)
         {
             _remembered[layer] = node;
-            _rememberedPath[layer.FullPath] = node.FullPath;
+            // Only a screen's: an overlay opened again is a new visit and starts at its top.
+            if (layer.Parent == null) _rememberedPath[layer.FullPath] = node.FullPath;
         }
     }
 
