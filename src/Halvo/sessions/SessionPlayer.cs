@@ -74,6 +74,8 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             Node.Get("Background").Require<Image>().Color = PlayerLook.DarkBackground;
             Player.Require<Image>().Color = PlayerLook.colorSleepPlay;
             imgFilled.Color = Design.Palette.Sand;
+            // A story is listened to, not meditated.
+            QuitScreen.Get("Card/NoButton").GetComponentInChildren<Text>(includeInactive: true)!.Value = T("player/quit no story");
         }
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
         var picture = string.IsNullOrEmpty(ses.image) ? prog?.image ?? "" : ses.image;

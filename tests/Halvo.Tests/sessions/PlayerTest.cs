@@ -348,6 +348,17 @@ public sealed class PlayerTest : PlayerTestBase
         Assert.Equal(PlayerLook.colorSleepPlay, player.Player.Require<Image>().Color);
     }
 
+    [Theory]
+    [InlineData(101, "Keep meditating")]
+    [InlineData(300, "Keep listening")]
+    public void The_quit_panel_offers_to_go_on_in_the_words_of_what_plays(int sessionId, string keep)
+    {
+        var player = OpenPlayer(Session(sessionId), 600_000);
+        Host.Click("SessionPlayer/Header/CloseButton");
+        Assert.True(player.QuitScreen.ActiveSelf);
+        Assert.Equal(keep, Host.Node("SessionPlayer/Quitting/Card/NoButton").GetComponentInChildren<Text>()!.Value);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_loaded_says_so_and_the_controls_do_nothing()
     {
