@@ -1,5 +1,4 @@
 using Halvo.Engine;
-using Halvo.Engine.Localization;
 using Halvo.menu;
 
 namespace Halvo.Tests.menu;
@@ -93,39 +92,31 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
     [InlineData("fr")]
     public async Task A_tip_sets_its_title_right_above_its_text_between_the_accent_and_its_button(string language)
     {
-        var previous = Localizer.Instance.CurrentLanguageIndex;
-        Localizer.Instance.CurrentLanguage = language;
-        try
+        using var _ = InLanguage(language);
+        await FillCatalog();
+        Returning();
+        data.HowDoYouFeelToday = true;
+        var m = OpenMain();
+        // One-line and two-line titles, texts of one to three lines, at the bottom and at the top.
+        foreach (var (tab, place) in new[] { ("Sleep", "Bottom"), ("Affirmation", "Bottom"), ("Meditate", "Top") })
         {
-            await FillCatalog();
-            Returning();
-            data.HowDoYouFeelToday = true;
-            var m = OpenMain();
-            // One-line and two-line titles, texts of one to three lines, at the bottom and at the top.
-            foreach (var (tab, place) in new[] { ("Sleep", "Bottom"), ("Affirmation", "Bottom"), ("Meditate", "Top") })
+            m.changetab(tab);
+            Host.Step();
+            if (tab == "Meditate")
             {
-                m.changetab(tab);
-                Host.Step();
-                if (tab == "Meditate")
-                {
-                    Host.Click("Strip/SOS");
-                    Host.Advance(0.5);
-                }
-                var card = Tip()!.Find(place + "/Card")!;
-                var title = Drawn(card.Find("Title")!);
-                var text = Drawn(card.Find("Descr")!);
-                var accent = card.Find("Accent")!.WorldRect;
-                var button = card.Find("OkButton")!.WorldRect;
-                Assert.InRange(title.Y - text.YMax, 0, Design.Space.S + 1);
-                Assert.True(title.YMax <= accent.Y && text.Y >= button.YMax, $"{tab}: the text leaves the room between the accent and the button");
-                // The pair is centred in that room: as much space above as below, whatever the lines.
-                Assert.InRange(accent.Y - title.YMax - (text.Y - button.YMax), -2 * Design.Space.S, 2 * Design.Space.S);
-                Tip()!.Destroy();
+                Host.Click("Strip/SOS");
+                Host.Advance(0.5);
             }
-        }
-        finally
-        {
-            Localizer.Instance.CurrentLanguageIndex = previous;
+            var card = Tip()!.Find(place + "/Card")!;
+            var title = Drawn(card.Find("Title")!);
+            var text = Drawn(card.Find("Descr")!);
+            var accent = card.Find("Accent")!.WorldRect;
+            var button = card.Find("OkButton")!.WorldRect;
+            Assert.InRange(title.Y - text.YMax, 0, Design.Space.S + 1);
+            Assert.True(title.YMax <= accent.Y && text.Y >= button.YMax, $"{tab}: the text leaves the room between the accent and the button");
+            // The pair is centred in that room: as much space above as below, whatever the lines.
+            Assert.InRange(accent.Y - title.YMax - (text.Y - button.YMax), -2 * Design.Space.S, 2 * Design.Space.S);
+            Tip()!.Destroy();
         }
     }
 
