@@ -109,18 +109,13 @@ public sealed class SeekStormTest(AudioFixture fx)
                 gap = true;
                 continue;
             }
-            if (current is not null && PlaceTone.Is(pcm, at, current.Place + current.Length))
+            // The place going on, also after a silence the server put in (nothing lost or repeated): checked over a
+            // run there, since a fade-in's first frames are too quiet to tell their place alone.
+            if (current is not null && (gap ? RunIs(pcm, at, current.Place + current.Length) : PlaceTone.Is(pcm, at, current.Place + current.Length)))
             {
                 current = current with { Length = current.Length + 1 };
                 heard[^1] = current;
                 gap = false;
-                continue;
-            }
-            if (current is not null && gap && RunIs(pcm, at, current.Place + current.Length))
-            {
-                // The same place going on after the server played silence: nothing was lost or repeated.
-                gap = false;
-                at--;
                 continue;
             }
             int next = current is null ? 0 : current.Seek + 1;
