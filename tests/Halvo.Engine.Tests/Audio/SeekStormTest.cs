@@ -43,7 +43,7 @@ public sealed class SeekStormTest(AudioFixture fx)
             settled[0] = clock.Elapsed;
             for (int k = 1; k < Seeks;)
             {
-                // One to three seeks at once, then a short stay on the last: 10 to 80 ms heard.
+                // One to three seeks at once, then a short stay on the last: 10 to 80 ms heard (800 ms on the very last).
                 int first = k;
                 for (int burst = rnd.Next(1, 4); burst > 0 && k < Seeks; burst--, k++)
                 {
@@ -51,7 +51,7 @@ public sealed class SeekStormTest(AudioFixture fx)
                     player.SeekTo(id, ms[k]);
                 }
                 int last = k - 1;
-                dwell[last] = k == Seeks ? 500 : rnd.Next(1, 9) * 10;
+                dwell[last] = k == Seeks ? 800 : rnd.Next(1, 9) * 10;
                 WaitUntil(() => player.PositionMs(id) >= ms[last] + dwell[last], $"seek {last} to be heard for {dwell[last]} ms");
                 for (int j = first; j <= last; j++)
                 {
@@ -85,6 +85,7 @@ public sealed class SeekStormTest(AudioFixture fx)
                 Assert.True(h.Length <= allowed, $"seek {h.Seek}: heard {h.Length} frames, at most {allowed:F0} could have been played before seek {h.Seek + 1}");
             }
         }
+        // The last place plays on (800 ms were taken; the server's queue and the recorder's last chunk may miss the end).
         Assert.True(heard[^1].Length >= 300 * rate / 1000, $"the last seek was heard for {heard[^1].Length} frames");
     }
 
