@@ -37,6 +37,7 @@ public static class Launcher
     public static int Run(string[] args)
     {
         AppLog.Install();
+        StartTimeline.Mark("launcher");
         LaunchOptions options;
         AppFolders folders;
         GatewaySettings settings;
@@ -125,6 +126,7 @@ public static class Launcher
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
         AppAudio.UseEngineAudio();
+        StartTimeline.Mark("services configured");
 
         // A scripted run beside a running application leaves that one the listener.
         using var instance = script != null && SingleInstance.HandOver(folders.DataFolder, "")
@@ -142,6 +144,7 @@ public static class Launcher
             CommandLine.Refuse("halvo: " + e.Message);
             return 1;
         }
+        StartTimeline.Watch(stage);
         if (embedded == null)
         {
             stage.LoadScene(first);
@@ -150,6 +153,7 @@ public static class Launcher
         {
             embedded.ContinueWith(t => stage.Post(() =>
             {
+                StartTimeline.Mark("back end started");
                 if (t.IsCompletedSuccessfully)
                 {
                     var h = t.Outcome();

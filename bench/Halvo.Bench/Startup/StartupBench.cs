@@ -17,13 +17,16 @@ namespace Halvo.Bench.Startup;
 /// The application measured is the Release build beside the bench, started as tools/run.sh starts it (dotnet
 /// Halvo.dll), or with --app DIR the program in DIR as published by tools/install.sh (its --publish DIR writes one
 /// without installing it).
-/// usage: startup [--runs N] [--app DIR]
+/// With --timeline, each case also lists the application's start milestones (HALVO_START_TIMELINE), the median
+/// over the counted runs.
+/// usage: startup [--runs N] [--app DIR] [--timeline]
 /// </summary>
 public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = (int)Option(args, "--runs", 7);
+        s_timeline = args.Contains("--timeline");
         var appIndex = Array.IndexOf(args, "--app");
         if (appIndex >= 0)
         {
@@ -60,7 +63,8 @@ public static partial class StartupBench
             Print("offline, 30 programs, 2000 plays", large);
 
             Console.WriteLine();
-            Console.WriteLine($"goal offline under 1000 ms: {Verdict(offline, 1000)}; large: {Verdict(large, 1000)}; online under 1500 ms: {Verdict(online, 1500)}");
+            Console.WriteLine($"goals: online at most 600 ms: {Verdict(online, 600)}; online peak at most 160 MB: {PeakVerdict(online, 160)}; "
+                + $"offline with 30 programs and 2000 plays at most 700 ms: {Verdict(large, 700)}");
             return online.Count > 0 && offline.Count > 0 ? 0 : 1;
         }
         finally
@@ -69,13 +73,17 @@ public static partial class StartupBench
         }
     }
 
-    sealed record Sample(double Ms, double PeakMb);
+    sealed record Sample(double Ms, double PeakMb, List<(double Ms, string What)> Milestones);
 
-    static string Verdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : Median(s) < goal ? "met" : "NOT met";
+    static string Verdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : Median(s) <= goal ? "met" : "NOT met";
 
-    static double Median(List<Sample> s)
+    static string PeakVerdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : s.Max(x => x.PeakMb) <= goal ? "met" : "NOT met";
+
+    static double Median(List<Sample> s) => Median(s.Select(x => x.Ms));
+
+    static double Median(IEnumerable<double> values)
     {
-        var v = s.Select(x => x.Ms).Order().ToList();
+        var v = values.Order().ToList();
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
@@ -83,6 +91,16 @@ public static partial class StartupBench
     {
         if (s.Count == 0) { Console.WriteLine($"{name,-34} no successful run"); return; }
         Console.WriteLine($"{name,-34} {Median(s),10:0} {s.Min(x => x.Ms),8:0} {s.Max(x => x.Ms),8:0} {s.Max(x => x.PeakMb),9:0.0}");
+        if (!s_timeline) return;
+        // The n-th time a milestone is met in a run is its own row (the scene built, a frame shown).
+        static List<string> Keys(Sample run) => run.Milestones
+            .Select((m, i) => m.What + " #" + run.Milestones.Take(i).Count(o => o.What == m.What)).ToList();
+        foreach (var key in Keys(s[0]))
+        {
+            var times = s.SelectMany(run => run.Milestones.Where((_, i) => Keys(run)[i] == key).Select(m => m.Ms)).ToList();
+            var what = key.EndsWith(" #0", StringComparison.Ordinal) ? key[..^3] : key;
+            Console.WriteLine($"    {Median(times),8:0} ms  {what}");
+        }
     }
 
     static List<Sample> Measure(XServer x, string home, int runs, string[] args)
@@ -99,6 +117,9 @@ public static partial class StartupBench
     [GeneratedRegex(@"main: interactive (\d+) ms after the process started")]
     private static partial Regex InteractiveLine();
 
+    [GeneratedRegex(@"^start: (\d+) (.+)$")]
+    private static partial Regex MilestoneLine();
+
     /// <summary>One run of the application to its end; null when it failed or never reported "main".</summary>
     static Sample? Launch(XServer x, string home, string[] args)
     {
@@ -113,13 +134,18 @@ public static partial class StartupBench
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        if (s_timeline) psi.Environment["HALVO_START_TIMELINE"] = "1";
         double? ms = null;
+        var milestones = new List<(double, string)>();
         using var p = Process.Start(psi)!;
         void Read(string? line)
         {
             if (line == null) return;
             var m = InteractiveLine().Match(line);
             if (m.Success) ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            var mark = MilestoneLine().Match(line);
+            if (mark.Success)
+                lock (milestones) milestones.Add((double.Parse(mark.Groups[1].Value, CultureInfo.InvariantCulture), mark.Groups[2].Value));
         }
         p.OutputDataReceived += (_, e) => Read(e.Data);
         p.ErrorDataReceived += (_, e) => Read(e.Data);
@@ -135,7 +161,7 @@ public static partial class StartupBench
         if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); return null; }
         p.WaitForExit();
         if (p.ExitCode != 0 || ms == null) return null;
-        return new Sample(ms.Value, peakKb / 1024.0);
+        return new Sample(ms.Value, peakKb / 1024.0, milestones);
     }
 
     static long PeakKb(int pid)
@@ -200,6 +226,8 @@ public static partial class StartupBench
 
     /// <summary>The folder of a published application to measure, or null for the build beside the bench.</summary>
     static string? s_published;
+
+    static bool s_timeline;
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "Halvo.dll");
 

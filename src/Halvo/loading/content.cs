@@ -257,6 +257,7 @@ public sealed partial class content : Component
         InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
+        StartTimeline.Mark("save files read");
         LoadedFromFiles = true;
         return true;
     }
@@ -280,6 +281,7 @@ public sealed partial class content : Component
 
     void SetStep(string term)
     {
+        StartTimeline.Mark("step " + term);
         if (loadLocalize != null) loadLocalize.Term = term;
     }
 

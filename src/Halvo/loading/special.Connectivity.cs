@@ -20,6 +20,7 @@ public static partial class special
     {
         var first = Ping(FirstPingTimeout);
         yield return first.Completion;
+        StartTimeline.Mark("first ping " + (first.Succeeded ? "answered" : "failed"));
         if (first.Succeeded)
         {
             data.AddDebug("OK 1");
@@ -31,6 +32,7 @@ public static partial class special
         yield return Wait.Seconds(PingRetryDelay);
         var second = Ping(SecondPingTimeout);
         yield return second.Completion;
+        StartTimeline.Mark("second ping " + (second.Succeeded ? "answered" : "failed"));
         if (second.Succeeded)
         {
             data.AddDebug("OK 2");
