@@ -104,6 +104,11 @@ public static class Launcher
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
         AttributionSetup.PendingLink = options.Link;
 
+        AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
+        // A back end elsewhere is pinged while the window opens for the load sequence's check: offline, the pause
+        // before the second ping runs meanwhile too.
+        if (settings.Server != null && first == LoadingScene.Name) _ = special.PingAhead(stage.Clock);
+
         // The icons are drawn on the side meanwhile, for the first main screen.
         _ = Task.Run(sessions.Icons.Prepare);
         _ = Task.Run(AppStart.WarmRecords);
@@ -122,7 +127,6 @@ public static class Launcher
         }
 
         AppStart.LoadTerms();
-        AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
         AppAudio.UseEngineAudio();

@@ -11,6 +11,26 @@ public static partial class special
     public static readonly TimeSpan SecondPingTimeout = TimeSpan.FromSeconds(3);
     public const double PingRetryDelay = 0.5;
 
+    /// <summary>A first ping sent before the check that takes it, with the clock's reading when it ended.</summary>
+    sealed record SentAhead(HttpRequest Request, Task<double> EndedAt, IClock Clock);
+
+    static SentAhead? s_ahead;
+
+    /// <summary>
+    /// Sends the first ping now, while the window opens, rather than when the loading scene checks the connection:
+    /// the next check takes this ping instead of sending its own, and when it failed, the pause before the second
+    /// ping counts from that failure (read on <paramref name="clock"/>, the stage's). The task ends once the ping
+    /// has ended and its end is noted.
+    /// </summary>
+    public static Task PingAhead(IClock clock)
+    {
+        var request = Ping(FirstPingTimeout);
+        var endedAt = request.Completion.ContinueWith(_ => clock.Seconds, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        s_ahead = new SentAhead(request, endedAt, clock);
+        return endedAt;
+    }
+
     /// <summary>
     /// A routine that pings the back end (2 s), and once more after half a second (3 s) when the first fails;
     /// <paramref name="action"/> is called exactly once, with true when either answered. An answer also sends the
@@ -18,8 +38,10 @@ public static partial class special
     /// </summary>
     public static IEnumerator GetInternetConnectionState(Action<bool> action)
     {
-        var first = Ping(FirstPingTimeout);
-        yield return first.Completion;
+        var ahead = s_ahead;
+        s_ahead = null;
+        var first = ahead?.Request ?? Ping(FirstPingTimeout);
+        yield return (Task?)ahead?.EndedAt ?? first.Completion;
         StartTimeline.Mark("first ping " + (first.Succeeded ? "answered" : "failed"));
         if (first.Succeeded)
         {
@@ -29,7 +51,7 @@ public static partial class special
             yield break;
         }
         data.AddDebug("Fail 1 : " + first.Error);
-        yield return Wait.Seconds(PingRetryDelay);
+        yield return Wait.Seconds(ahead == null ? PingRetryDelay : PingRetryDelay - (ahead.Clock.Seconds - ahead.EndedAt.Outcome()));
         var second = Ping(SecondPingTimeout);
         yield return second.Completion;
         StartTimeline.Mark("second ping " + (second.Succeeded ? "answered" : "failed"));

@@ -55,6 +55,52 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.StartsWith("Fail 2 : ", data.ListDebug[1]);
     }
 
+    /// <summary>
+    /// A ping sent ahead (while the window opens) and ended before the check begins; then <paramref name="before"/>
+    /// seconds of the stage's clock pass. The check's own requests and the clock when each left are recorded.
+    /// </summary>
+    (bool? Result, List<double> SentAt) CheckAfterPingAhead(Uri server, double before)
+    {
+        NewHost(server);
+        var node = new Node("Probe");
+        var probe = node.AddComponent<Probe>();
+        Stage.AddRoot(node);
+        var noted = special.PingAhead(Host.Clock);
+        // Waited for in real time only: the clock stands still until the ping's end is noted.
+        Assert.True(SpinWait.SpinUntil(() => noted.IsCompleted, TimeSpan.FromSeconds(10)));
+        Host.Advance(before);
+        var sentAt = new List<double>();
+        data.Http.RequestStarted += r => sentAt.Add(Host.Clock.Seconds);
+        bool? result = null;
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
+        Assert.True(RunUntil(() => result != null));
+        return (result, sentAt);
+    }
+
+    [Fact]
+    public void A_ping_sent_ahead_that_was_answered_is_the_checks_answer()
+    {
+        var (result, sentAt) = CheckAfterPingAhead(backEnd.ServerBase, before: 0.3);
+        Assert.True(result);
+        Assert.Empty(sentAt);
+        Assert.Single(Wire.To(Endpoints.Ping));
+        Assert.Equal(["OK 1"], data.ListDebug);
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.8)]
+    public void After_a_ping_sent_ahead_failed_the_second_leaves_half_a_second_after_that_failure(double before)
+    {
+        var (result, sentAt) = CheckAfterPingAhead(Nowhere, before);
+        Assert.False(result);
+        // The check sent only the second ping, half a second after the first ended at 0 (at once when that is past).
+        var second = Assert.Single(sentAt);
+        Assert.InRange(second, Math.Max(special.PingRetryDelay, before), Math.Max(special.PingRetryDelay, before) + 0.1);
+        Assert.StartsWith("Fail 1 : ", data.ListDebug[0]);
+        Assert.StartsWith("Fail 2 : ", data.ListDebug[1]);
+    }
+
     [Fact]
     public void The_second_ping_waits_half_a_second_of_engine_time()
     {
