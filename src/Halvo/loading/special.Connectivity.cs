@@ -25,7 +25,12 @@ public static partial class special
     public static Task PingAhead(IClock clock)
     {
         var request = Ping(FirstPingTimeout);
-        var endedAt = request.Completion.ContinueWith(_ => clock.Seconds, CancellationToken.None,
+        StartTimeline.Mark("ping sent ahead");
+        var endedAt = request.Completion.ContinueWith(_ =>
+        {
+            StartTimeline.Mark("ping sent ahead " + (request.Succeeded ? "answered" : "failed"));
+            return clock.Seconds;
+        }, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         s_ahead = new SentAhead(request, endedAt, clock);
         return endedAt;
@@ -36,7 +41,10 @@ public static partial class special
     /// <paramref name="action"/> is called exactly once, with true when either answered. An answer also sends the
     /// reports waiting in the outbox.
     /// </summary>
-    public static IEnumerator GetInternetConnectionState(Action<bool> action)
+    public static IEnumerator GetInternetConnectionState(Action<bool> action) => GetInternetConnectionState(action, null);
+
+    /// <summary>The same; <paramref name="firstFailed"/> runs when the first ping failed, before the pause.</summary>
+    public static IEnumerator GetInternetConnectionState(Action<bool> action, Action? firstFailed)
     {
         var ahead = s_ahead;
         s_ahead = null;
@@ -51,6 +59,7 @@ public static partial class special
             yield break;
         }
         data.AddDebug("Fail 1 : " + first.Error);
+        firstFailed?.Invoke();
         yield return Wait.Seconds(ahead == null ? PingRetryDelay : PingRetryDelay - (ahead.Clock.Seconds - ahead.EndedAt.Outcome()));
         var second = Ping(SecondPingTimeout);
         yield return second.Completion;
