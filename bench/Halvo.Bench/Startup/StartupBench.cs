@@ -76,7 +76,7 @@ public static partial class StartupBench
         {
             Print("  against", samples[1]);
             if (samples[0].Count > 0 && samples[1].Count > 0)
-                Console.WriteLine($"  {"ratio of medians",-32} {Median(samples[0]) / Median(samples[1]),10:0.00} {"",17} {samples[0].Max(x => x.PeakMb) - samples[1].Max(x => x.PeakMb),+9:+0.0;-0.0}");
+                Console.WriteLine($"  {"ratio of medians",-32} {Median(samples[0]) / Median(samples[1]),10:0.00} {"",17} {samples[0].Max(x => x.PeakMb) - samples[1].Max(x => x.PeakMb),9:+0.0;-0.0;0.0}");
         }
         return samples[0];
     }
