@@ -107,7 +107,7 @@ public static class Launcher
         AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
         // A back end elsewhere is pinged while the window opens for the load sequence's check: offline, the pause
         // before the second ping runs meanwhile too.
-        if (settings.Server != null && first == LoadingScene.Name) _ = special.PingAhead(stage.Clock);
+        if (settings.Server != null && first == LoadingScene.Name && LoadingScene.Controller == "content") _ = special.PingAhead(stage.Clock);
 
         // The icons are drawn on the side meanwhile, for the first main screen.
         _ = Task.Run(sessions.Icons.Prepare);

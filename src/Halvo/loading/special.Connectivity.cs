@@ -12,17 +12,32 @@ public static partial class special
     public const double PingRetryDelay = 0.5;
 
     /// <summary>A first ping sent before the check that takes it, with the clock's reading when it ended.</summary>
-    sealed record SentAhead(HttpRequest Request, Task<double> EndedAt, IClock Clock);
+    public sealed class SentAhead
+    {
+        internal SentAhead(HttpRequest request, Task<double> endedAt, IClock clock)
+        {
+            Request = request;
+            EndedAt = endedAt;
+            Clock = clock;
+        }
+
+        internal HttpRequest Request { get; }
+        internal Task<double> EndedAt { get; }
+        internal IClock Clock { get; }
+
+        /// <summary>Ends once the ping has ended and its end is noted.</summary>
+        public Task Noted => EndedAt;
+    }
 
     static SentAhead? s_ahead;
 
     /// <summary>
     /// Sends the first ping now, while the window opens, rather than when the loading scene checks the connection:
-    /// the next check takes this ping instead of sending its own, and when it failed, the pause before the second
-    /// ping counts from that failure (read on <paramref name="clock"/>, the stage's). The task ends once the ping
-    /// has ended and its end is noted.
+    /// the load sequence's check takes it (<see cref="TakePingAhead"/>) instead of sending its own, and when it
+    /// failed, the pause before the second ping counts from that failure (read on <paramref name="clock"/>, the
+    /// stage's). No other check takes it: a ping of the start says nothing about the network later on.
     /// </summary>
-    public static Task PingAhead(IClock clock)
+    public static SentAhead PingAhead(IClock clock)
     {
         var request = Ping(FirstPingTimeout);
         StartTimeline.Mark("ping sent ahead");
@@ -32,8 +47,15 @@ public static partial class special
             return clock.Seconds;
         }, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        s_ahead = new SentAhead(request, endedAt, clock);
-        return endedAt;
+        return s_ahead = new SentAhead(request, endedAt, clock);
+    }
+
+    /// <summary>The ping sent ahead, once (null when none was sent or it was taken).</summary>
+    public static SentAhead? TakePingAhead()
+    {
+        var ahead = s_ahead;
+        s_ahead = null;
+        return ahead;
     }
 
     /// <summary>
@@ -41,13 +63,14 @@ public static partial class special
     /// <paramref name="action"/> is called exactly once, with true when either answered. An answer also sends the
     /// reports waiting in the outbox.
     /// </summary>
-    public static IEnumerator GetInternetConnectionState(Action<bool> action) => GetInternetConnectionState(action, null);
+    public static IEnumerator GetInternetConnectionState(Action<bool> action) => GetInternetConnectionState(action, null, null);
 
-    /// <summary>The same; <paramref name="firstFailed"/> runs when the first ping failed, before the pause.</summary>
-    public static IEnumerator GetInternetConnectionState(Action<bool> action, Action? firstFailed)
+    /// <summary>
+    /// The same, with <paramref name="ahead"/> as the first ping when one was sent ahead; <paramref name="firstFailed"/>
+    /// runs when the first ping failed, before the pause.
+    /// </summary>
+    public static IEnumerator GetInternetConnectionState(Action<bool> action, Action? firstFailed, SentAhead? ahead)
     {
-        var ahead = s_ahead;
-        s_ahead = null;
         var first = ahead?.Request ?? Ping(FirstPingTimeout);
         yield return (Task?)ahead?.EndedAt ?? first.Completion;
         StartTimeline.Mark("first ping " + (first.Succeeded ? "answered" : "failed"));

@@ -61,20 +61,27 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
     /// </summary>
     (bool? Result, List<double> SentAt) CheckAfterPingAhead(Uri server, double before)
     {
-        NewHost(server);
-        var node = new Node("Probe");
-        var probe = node.AddComponent<Probe>();
-        Stage.AddRoot(node);
-        var noted = special.PingAhead(Host.Clock);
-        // Waited for in real time only: the clock stands still until the ping's end is noted.
-        Assert.True(SpinWait.SpinUntil(() => noted.IsCompleted, TimeSpan.FromSeconds(10)));
+        var probe = PingAheadEnded(server);
         Host.Advance(before);
         var sentAt = new List<double>();
         data.Http.RequestStarted += r => sentAt.Add(Host.Clock.Seconds);
         bool? result = null;
-        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok, null, special.TakePingAhead()));
         Assert.True(RunUntil(() => result != null));
         return (result, sentAt);
+    }
+
+    /// <summary>A new stage with a probe to run checks on, once a ping sent ahead has ended (the clock still at 0).</summary>
+    Probe PingAheadEnded(Uri server)
+    {
+        NewHost(server);
+        var node = new Node("Probe");
+        var probe = node.AddComponent<Probe>();
+        Stage.AddRoot(node);
+        var noted = special.PingAhead(Host.Clock).Noted;
+        // Waited for in real time only: the clock stands still until the ping's end is noted.
+        Assert.True(SpinWait.SpinUntil(() => noted.IsCompleted, TimeSpan.FromSeconds(10)));
+        return probe;
     }
 
     [Fact]
@@ -85,6 +92,21 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.Empty(sentAt);
         Assert.Single(Wire.To(Endpoints.Ping));
         Assert.Equal(["OK 1"], data.ListDebug);
+    }
+
+    [Fact]
+    public void Any_other_check_sends_its_own_first_ping()
+    {
+        var probe = PingAheadEnded(backEnd.ServerBase);
+        int sent = 0;
+        data.Http.RequestStarted += _ => sent++;
+        bool? result = null;
+        // As the menus and the player check: a ping of the start says nothing about the network now.
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
+        Assert.True(RunUntil(() => result != null));
+        Assert.True(result);
+        Assert.Equal(1, sent);
+        Assert.NotNull(special.TakePingAhead());
     }
 
     [Theory]
