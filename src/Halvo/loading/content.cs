@@ -71,7 +71,7 @@ public sealed partial class content : Component
             LoadReminder();
             CreateFreeProgram();
             if (LoadFromJson(readAhead)) Stage.LoadScene("main");
-        }, firstFailed: () => readAhead = SavedFiles.Read(), special.TakePingAhead()));
+        }, firstFailed: () => readAhead = SavedFiles.Read(), ahead: special.TakePingAhead()));
     }
 
     /// <summary>
