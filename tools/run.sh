@@ -6,6 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source tools/deps.sh
 ensure_packages "${WINDOW_PACKAGES[@]}"
-dotnet publish src/Halvo -c Release -r linux-x64 --self-contained false \
-    --artifacts-path artifacts/run-build -o artifacts/run -v quiet -nologo >/dev/null
+# Quiet when it builds; what the compiler said when it does not.
+if ! built=$(dotnet publish src/Halvo -c Release -r linux-x64 --self-contained false \
+    --artifacts-path artifacts/run-build -o artifacts/run -v quiet -nologo 2>&1); then
+    printf '%s\n' "$built" >&2
+    echo "halvo: the application could not be built (above: why)" >&2
+    exit 1
+fi
 exec dotnet artifacts/run/Halvo.dll "$@"
