@@ -10,7 +10,8 @@ namespace Halvo.Engine;
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
 /// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>,
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
-/// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
+/// match wins. Objects and expectations are waited for up to 10 seconds, and a click or a drag for its object to
+/// stand still. A failure prints the line and ends with 1.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -25,6 +26,8 @@ public sealed class ScriptRunner
     string? _shot;
     Command? _shotCommand;
     Queue<InputFrame>? _pending;
+    RectF? _lastRect;
+    int _stillTurns;
 
     ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
 
@@ -135,7 +138,7 @@ public sealed class ScriptRunner
             case "click":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed)) return;
+                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed) || !AtRest(n, c.Args[0], elapsed)) return;
                 var p = n.WorldRect.Center;
                 _pending = new Queue<InputFrame>([
                     new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true },
@@ -147,7 +150,7 @@ public sealed class ScriptRunner
             case "drag":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null) return;
+                if (n == null || !AtRest(n, c.Args[0], elapsed)) return;
                 var start = n.WorldRect.Center;
                 var d = new Vector2(float.Parse(c.Args[1], CultureInfo.InvariantCulture), float.Parse(c.Args[2], CultureInfo.InvariantCulture));
                 var q = new Queue<InputFrame>();
@@ -254,6 +257,21 @@ public sealed class ScriptRunner
             : $"'{path}' is covered at its centre by '{hit.FullPath}'");
     }
 
+    /// <summary>
+    /// Whether the object stood still over the last two turns: a press and a release land where it was when the line
+    /// ran, so one still sliding in (an animation slowed by slow frames) would be missed rather than tapped. Two, as
+    /// an animation's first frame leaves it where it starts.
+    /// </summary>
+    bool AtRest(Node n, string path, double elapsed)
+    {
+        var rect = n.WorldRect;
+        _stillTurns = _lastRect == rect ? _stillTurns + 1 : 0;
+        _lastRect = rect;
+        if (_stillTurns >= 2) return true;
+        if (elapsed <= ExpectTimeout) return false;
+        throw new ScriptFailure($"'{path}' is still moving");
+    }
+
     /// <summary>A sibling's hit area for the same choice (a button that is no stop of Tab) may lie over the object.</summary>
     static bool IsSecondHitArea(Node hit, Node target) =>
         target.Parent != null && IsWithin(hit, target.Parent) && hit.GetComponent<Button>() is { Focusable: false };
@@ -313,6 +331,8 @@ public sealed class ScriptRunner
     void Next(double now)
     {
         _pc++;
+        _lastRect = null;
+        _stillTurns = 0;
         _started = now;
     }
 

@@ -21,7 +21,7 @@ public class ScriptRunTest
         _host.Frame();
     }
 
-    ScriptRunner Run(string script, int turns = 20)
+    ScriptRunner Run(string script, int turns = 20, double frame = HeadlessHost.FrameSeconds)
     {
         var runner = ScriptRunner.Parse("flow.txt", script);
         using var window = new WindowHost(_host.Stage); // never opened: only passed along
@@ -29,7 +29,7 @@ public class ScriptRunTest
         {
             var input = new InputFrame();
             runner.Feed(_host.Stage, input, window);
-            _host.Frame(input);
+            _host.Frame(input, frame);
         }
         return runner;
     }
@@ -89,6 +89,25 @@ public class ScriptRunTest
         var runner = Run("click Row9\nclick Row0\nquit\n");
         Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
         Assert.Equal(["Row9", "Row0"], taps);
+    }
+
+    [Fact]
+    public void ClickWaitsForAButtonSlidingInToStandStill()
+    {
+        var taps = new List<string>();
+        var screen = _host.Stage.AddRoot(new Node("Screen")).Stretch();
+        var card = Ui.Box(screen, "Card", 0, 0, 620, 140);
+        Ui.Button(card, "Go").OnClick.AddListener(() => taps.Add("Go"));
+        var place = card.AnchoredPosition;
+        card.AnchoredPosition = place - new System.Numerics.Vector2(0, _host.Stage.CanvasSize.Y);
+        _player.StartRoutine(Tween.Move(card, place, 0.6f));
+
+        // Frames of a loaded machine: a frame counts at most 0.1 s of animation, so the slide outlasts its 0.6 s.
+        var runner = Run("click Card\nquit\n", turns: 60, frame: 0.25);
+
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(["Go"], taps);
+        Assert.Equal(place, card.AnchoredPosition);
     }
 
     [Fact]
