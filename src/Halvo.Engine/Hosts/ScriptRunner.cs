@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
-/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>,
+/// <c>expect-lines PATH N</c>, <c>expect-true TYPE.MEMBER</c>, <c>shot FILE.png</c>,
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds, and a click or a drag for its object to
 /// stand still. A failure prints the line and ends with 1.
@@ -41,7 +41,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
-        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2), ["expect-true"] = (1, 1),
         ["shot"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -78,8 +78,8 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
-            if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
-                throw new FormatException($"{file}:{i + 1}: 'call' needs TYPE.METHOD in: {line}");
+            if ((verb is "call" or "expect-true") && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
+                throw new FormatException($"{file}:{i + 1}: '{verb}' needs {(verb == "call" ? "TYPE.METHOD" : "TYPE.MEMBER")} in: {line}");
             list.Add(new Command(i + 1, verb, args, line));
         }
         return new ScriptRunner(file, list);
@@ -228,6 +228,9 @@ public sealed class ScriptRunner
             case "call":
                 if (Call(stage, c, elapsed)) Next(now);
                 break;
+            case "expect-true":
+                if (IsTrue(stage, c, elapsed)) Next(now);
+                break;
         }
     }
 
@@ -302,6 +305,28 @@ public sealed class ScriptRunner
         for (int i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
         method.Invoke(target, values);
         return true;
+    }
+
+    /// <summary>Whether a public bool property, field or parameterless method of the first active component of the type is true.</summary>
+    static bool IsTrue(Stage stage, Command c, double elapsed)
+    {
+        var dot = c.Args[0].LastIndexOf('.');
+        var typeName = c.Args[0][..dot];
+        var name = c.Args[0][(dot + 1)..];
+        var target = stage.FindComponent(typeName);
+        if (target != null)
+        {
+            var type = target.GetType();
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+            var value = type.GetProperty(name, flags) is { } property ? property.GetValue(target)
+                : type.GetField(name, flags) is { } field ? field.GetValue(target)
+                : type.GetMethod(name, flags, Type.EmptyTypes) is { } method ? method.Invoke(target, null)
+                : throw new ScriptFailure($"{typeName} has no public {name}");
+            if (value is not bool truth) throw new ScriptFailure($"{typeName}.{name} is not a bool");
+            if (truth) return true;
+        }
+        if (elapsed > ExpectTimeout) throw new ScriptFailure(target == null ? $"no active component {typeName}" : $"{c.Args[0]} is false");
+        return false;
     }
 
     static object Convert(string s, Type t)

@@ -10,6 +10,8 @@ public class ScriptRunTest
         public List<string> Calls { get; } = new();
         public void Seek(int ms, double volume, string label) => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"{ms} {volume} {label}"));
         public void Fail() => throw new InvalidOperationException("no session loaded");
+        public bool Ready { get; set; }
+        public bool Never => false;
     }
 
     readonly HeadlessHost _host = new();
@@ -61,6 +63,28 @@ public class ScriptRunTest
         Assert.Empty(_player.Calls);
         Assert.StartsWith($"script flow.txt:2: failed: {line} (", runner.Failure);
         Assert.Contains(why, runner.Failure);
+    }
+
+    [Fact]
+    public void ExpectTrueWaitsForTheMemberBeforeTheNextLine()
+    {
+        _player.Invoke(() => _player.Ready = true, 1);
+        var runner = Run("expect-true Player.Ready\ncall Player.Seek 1 1 after\nquit\n", turns: 200);
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(["1 1 after"], _player.Calls);
+        Assert.True(_host.Stage.Time >= 1);
+    }
+
+    [Theory]
+    [InlineData("expect-true Player.Never", "Player.Never is false")]
+    [InlineData("expect-true Player.Calls", "Player.Calls is not a bool")]
+    [InlineData("expect-true Player.Missing", "Player has no public Missing")]
+    [InlineData("expect-true Nobody.Ready", "no active component Nobody")]
+    public void ExpectTrueFailsSayingWhy(string line, string why)
+    {
+        var runner = Run($"{line}\nquit\n", turns: 700);
+        Assert.Equal((true, 1), (runner.Finished, runner.ExitCode));
+        Assert.Contains($"({why})", runner.Failure);
     }
 
     /// <summary>A list of twelve rows of which the first four show, and a veil over the lower half of the window.</summary>
