@@ -207,6 +207,8 @@ public abstract class StartupTestBase : IDisposable
         TesselManager.Reset();
         AttributionSetup.Reset();
         Facebook.Reset();
+        // A ping an earlier test sent ahead is not this one's.
+        special.TakePingAhead();
         Links.Open = url => { Opened.Add(url); return true; };
         content.LoadedFromFiles = false;
         Http = new Http(Wire);
@@ -272,7 +274,9 @@ public abstract class StartupTestBase : IDisposable
         {
             var root = Stage.Modals.FirstOrDefault(m => m.Name == Dialogs.RootName && !m.IsDestroyed);
             if (root == null) return null;
-            return (HeadlessHost.TextOf(root.Get("Card/Title")), HeadlessHost.TextOf(root.Get("Card/Message")));
+            // A dialog asked without a title has no title line.
+            var title = root.Find("Card/Title") is { } t ? HeadlessHost.TextOf(t) : "";
+            return (title, HeadlessHost.TextOf(root.Get("Card/Message")));
         }
     }
 
