@@ -103,6 +103,7 @@ public sealed partial class presession_entry : Component
             img.Color = c;
         }
         ShowFinishedMark(finished);
+        ShowDownload();
         if (bConnexion)
         {
             if (imgBulletTop1 is not null)
@@ -146,6 +147,14 @@ public sealed partial class presession_entry : Component
             var name = IsSleepStory ? data.ProgramType("Sleep")!.image : ses.image;
             StartRoutine(MenuServices.LoadImage(name, imgIcon));
         }
+    }
+
+    /// <summary>
+    /// The download button's state, set when the row is shown: the button can be seen and tapped while the screen
+    /// grows in, so its tap must already start the download.
+    /// </summary>
+    void ShowDownload()
+    {
         if (ses.minutes == 0)
         {
             canDownload = false;

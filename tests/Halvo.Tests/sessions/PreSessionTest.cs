@@ -173,6 +173,21 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
     }
 
     [Fact]
+    public async Task A_download_tapped_while_the_screen_grows_in_is_not_lost()
+    {
+        var screen = await Open(BackEnd.Foundation);
+        Host.Advance(0.5, 0.05);
+        Assert.InRange(screen.safeArea!.Scale.X, 0.01f, 0.99f);
+        var row = screen.Rows.Single(r => r.ses.id == 102);
+
+        row.DownloadButton!.OnClick.Invoke();
+        Assert.True(RunUntil(() => row.DownloadResult!.ActiveSelf));
+
+        Assert.Equal(BackEnd.CdnBytes("halvo/s102.mp3"), File.ReadAllBytes(data.GetAudioPath(row.ses)!));
+        Assert.Null(MessageText());
+    }
+
+    [Fact]
     public async Task A_failed_row_download_says_so_writes_nothing_and_a_tap_retries()
     {
         var screen = await Open(31);
