@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Begin(Rgba clear)
     {
         _region = null;
+        _present.Prepare();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
     }
@@ -50,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Begin(Rgba clear, PixelRect region)
     {
         _region = Whole(region);
+        _present.Prepare();
         Raylib.BeginDrawing();
         Scissor(_region.Value);
         Raylib.ClearBackground(C(clear));

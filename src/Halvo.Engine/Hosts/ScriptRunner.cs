@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
-/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live object's path and text, to write scripts by),
+/// <c>expect-lines PATH N</c>, <c>resize W H</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live object's path and text, to write scripts by),
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
 /// </summary>
@@ -25,6 +25,7 @@ public sealed class ScriptRunner
     string? _shot;
     Command? _shotCommand;
     Queue<InputFrame>? _pending;
+    bool _resizing;
 
     ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
 
@@ -38,7 +39,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
-        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2), ["resize"] = (2, 2),
         ["shot"] = (1, 1), ["dump"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -73,6 +74,8 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
             if (verb == "expect-lines" && !(int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0))
                 throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
+            if (verb == "resize" && !(Pixels(args[0]) && Pixels(args[1])))
+                throw new FormatException($"{file}:{i + 1}: 'resize' needs a width and a height in pixels in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
             if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
@@ -84,6 +87,8 @@ public sealed class ScriptRunner
 
     // "NaN" and "Infinity" parse as numbers but would wait or drag forever.
     static bool IsFinite(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
+
+    static bool Pixels(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is > 0 and <= 16384;
 
     static string[] SplitFirst(string rest)
     {
@@ -204,6 +209,15 @@ public sealed class ScriptRunner
                 string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Enabled))?.Value;
                 if (got == want) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure(n == null ? $"no active '{c.Args[0]}'" : $"text is '{got}'");
+                break;
+            }
+            case "resize":
+            {
+                int w = int.Parse(c.Args[0], CultureInfo.InvariantCulture), h = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
+                if (!_resizing) { host.ResizeWindow(w, h); _resizing = true; }
+                var size = host.WindowSize;
+                if (size == (w, h)) { _resizing = false; Next(now); }
+                else if (elapsed > ExpectTimeout) throw new ScriptFailure($"the window stayed {size.Width}x{size.Height}");
                 break;
             }
             case "shot":

@@ -32,6 +32,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Driven by --script: feeds input and decides when to stop.</summary>
     public ScriptRunner? Script { get; set; }
 
+    /// <summary>Asks for a new window size (the window system may refuse or change it; see <see cref="WindowSize"/>).</summary>
+    public void ResizeWindow(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>The window's size as last reported by the window system.</summary>
+    public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     public Painter Painter => _painter ?? throw new InvalidOperationException("the window is not open");
 
     /// <summary>Exit status the loop ended with (a failed script sets 1).</summary>
