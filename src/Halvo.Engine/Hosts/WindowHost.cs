@@ -36,7 +36,7 @@ public sealed class WindowHost : IDisposable
     public void ResizeWindow(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>The window's size as last reported by the window system.</summary>
-    public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public (int Width, int Height) WindowSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     public Painter Painter => _painter ?? throw new InvalidOperationException("the window is not open");
 
