@@ -49,10 +49,12 @@ internal static class MpvYardstick
         return p.TotalProcessorTime;
     }
 
+    static readonly string[] QuietFlags = ["--no-video", "--really-quiet", "--no-config", "--ao=pulse"];
+
     static Process Start(string[] args, PulseSink? sink)
     {
         var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "--no-video", "--really-quiet", "--no-config", "--ao=pulse" }.Concat(args))
+        foreach (string a in QuietFlags.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }

@@ -123,8 +123,10 @@ internal static class AppProcess
     /// <summary>The pipes a started process writes its output into, as /proc names them ("pipe:[123]").</summary>
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, string[]> s_outputPipes = new();
 
+    static readonly int[] OutputFds = [1, 2];
+
     static string[] OutputPipes(int pid) =>
-        [.. new[] { 1, 2 }.Select(fd => Link($"/proc/{pid}/fd/{fd}")).OfType<string>().Where(l => l.StartsWith("pipe:", StringComparison.Ordinal)).Distinct()];
+        [.. OutputFds.Select(fd => Link($"/proc/{pid}/fd/{fd}")).OfType<string>().Where(l => l.StartsWith("pipe:", StringComparison.Ordinal)).Distinct()];
 
     static string? Link(string path)
     {

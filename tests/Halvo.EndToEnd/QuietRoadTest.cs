@@ -4,6 +4,7 @@ using Halvo.sounds;
 using Halvo.TestSupport;
 using myclass;
 using Xunit.Abstractions;
+using System.Globalization;
 
 namespace Halvo.EndToEnd;
 
@@ -45,7 +46,7 @@ public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
 
         var (mono, rate) = AudioFiles.ReadWavMono(road.Recording);
         var onsets = AudioFiles.Onsets(mono, rate, 0.01, quietMs: 2000).Select(t => t - start).ToList();
-        _out.WriteLine($"start at {start:F3} s of the capture; bells at {string.Join(", ", onsets.Select(t => t.ToString("F3")))} s after it");
+        _out.WriteLine($"start at {start:F3} s of the capture; bells at {string.Join(", ", onsets.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))} s after it");
         Assert.Equal(2, onsets.Count);
         Assert.InRange(onsets[0], 59.75, 60.25);
         Assert.InRange(onsets[1], 119.75, 120.25);

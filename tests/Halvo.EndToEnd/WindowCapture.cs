@@ -31,8 +31,8 @@ internal static unsafe class WindowCapture
         }
         finally
         {
-            XFree(image->Data);
-            XFree(image);
+            _ = XFree(image->Data);
+            _ = XFree(image);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using System.Globalization;
 
 namespace Halvo.Server.Tests;
 
@@ -30,7 +31,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, s);
         var parts = body.Split('&');
         Assert.Equal(2, parts.Length);
-        Assert.True(int.Parse(parts[0]) > guest);
+        Assert.True(int.Parse(parts[0], CultureInfo.InvariantCulture) > guest);
         Assert.True(r.Headers.Contains("X-Halvo-Token"));
 
         // Only hashes of tokens are kept.
@@ -48,7 +49,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal((200, "-1"), await SignIn(anon, email, "wrong horse"));
 
         var (s, body, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email.ToUpperInvariant()), ("pass", "correct horse"));
-        Assert.Equal((200, id.ToString()), (s, body));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), (s, body));
         using var me = anon.As(r.Headers.GetValues("X-Halvo-Token").Single());
         Assert.Equal(200, (await me.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
 
@@ -111,7 +112,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         var hash = (string)(await backend.QueryAsync("SELECT \"password_hash\" FROM halvoaccount WHERE \"id\" = @i", ("@i", id)))[0][0]!;
         var fields = hash.Split('$');
         Assert.Equal("pbkdf2-sha512", fields[0]);
-        Assert.True(int.Parse(fields[1]) >= 210_000);
+        Assert.True(int.Parse(fields[1], CultureInfo.InvariantCulture) >= 210_000);
         Assert.Equal(16, Convert.FromBase64String(fields[2]).Length);
     }
 
@@ -128,7 +129,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
             .Select(File.ReadAllText).Single(m => m.Contains("To: " + email));
         var link = Regex.Match(mail, @"http://\S+/halvo/reset\?t=[A-Za-z0-9_-]+").Value;
         Assert.NotEmpty(link);
-        var token = link[(link.IndexOf("t=") + 2)..];
+        var token = link[(link.IndexOf("t=", StringComparison.Ordinal) + 2)..];
         Assert.DoesNotContain(token, await backend.SnapshotAsync());
 
         var (pageStatus, page) = await anon.GetAsync("halvo/reset", ("t", token));
@@ -138,7 +139,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(400, (await anon.PostAsync("halvo/reset", ("t", token), ("pass", "abcdef"), ("pass2", "abcdeg"))).Status);
         Assert.Equal(200, (await anon.PostAsync("halvo/reset", ("t", token), ("pass", "new password"), ("pass2", "new password"))).Status);
         Assert.Equal((200, "-1"), await SignIn(anon, email, "old password"));
-        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "new password"));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), await SignIn(anon, email, "new password"));
         // Used once, and the sessions of before are over.
         Assert.Equal(404, (await anon.GetAsync("halvo/reset", ("t", token))).Status);
         Assert.Equal(401, (await oldSession.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
@@ -160,12 +161,12 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         var email = NewEmail();
         var (id, me) = await anon.SignUpAsync(email, "secret");
         var (otherId, other) = await anon.SignUpAsync();
-        await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()));
+        await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)));
         await SignIn(anon, email, "a typo");
 
-        Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
-        Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
-        Assert.Equal(200, (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
+        Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
 
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvoaccount WHERE \"id\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvosession WHERE \"idplayer\" = @i", ("@i", id)));
@@ -183,7 +184,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         {
             var email = NewEmail();
             var (id, me) = await anon.SignUpAsync(email, "secret");
-            var u = id.ToString();
+            var u = id.ToString(CultureInfo.InvariantCulture);
             var h = (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", u))).Body;
             Func<Task<int>>[] writes =
             [
@@ -231,7 +232,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, (await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann B"), ("email", email), ("listid", "7"))).Status);
         var rows = await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email));
         var row = Assert.Single(rows);
-        Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1], CultureInfo.InvariantCulture)));
     }
 
     public static TheoryData<string, string> BadAddresses => new()
@@ -306,7 +307,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, (await annClient.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", email), ("listid", "7"))).Status);
         Assert.Equal(403, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", email), ("listid", "7"))).Status);
         var row = Assert.Single(await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email)));
-        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1], CultureInfo.InvariantCulture)));
         Assert.Equal(200, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", NewEmail()), ("listid", "7"))).Status);
     }
 
@@ -322,7 +323,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
 
         await LastUse(now - 89 * 86400);
         Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
-        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0]);
+        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0], CultureInfo.InvariantCulture);
         Assert.InRange(used, now - 60, now + 60);
 
         await LastUse(now - 91 * 86400);
@@ -352,7 +353,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(403, (await me.WriteAsync(Late("taken over"))).Status);
         Assert.Equal(403, (await me.WriteAsync(Late("0"))).Status);
         Assert.Equal(before, await backend.SnapshotAsync());
-        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "first secret"));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), await SignIn(anon, email, "first secret"));
     }
 
     static (int, string) Short((int Status, string Body, HttpResponseMessage _) r) => (r.Status, r.Body);
@@ -587,7 +588,8 @@ public sealed class UntrustedForwarderThrottleTests(UntrustedForwarderThrottleTe
     {
         using var anon = b.Client();
         var statuses = new List<int>();
-        foreach (var (forged, i) in new[] { "1.1.1.1", "2.2.2.2", "3.3.3.3" }.Select((f, i) => (f, i)))
+        string[] addresses = ["1.1.1.1", "2.2.2.2", "3.3.3.3"];
+        foreach (var (forged, i) in addresses.Select((f, i) => (f, i)))
         {
             using var m = new HttpRequestMessage(HttpMethod.Post, "halvo/halvov2/signin2019.php")
             {

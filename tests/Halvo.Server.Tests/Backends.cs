@@ -121,6 +121,7 @@ public class PostgresBackend : Backend
 
     public override bool Available => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The database name is our own random one; a name cannot be a parameter.")]
     protected override async Task<string> DatabaseAsync()
     {
         var url = Environment.GetEnvironmentVariable(PostgresVariable)!;
@@ -135,6 +136,7 @@ public class PostgresBackend : Backend
         return uri.Uri.ToString();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The database name is our own random one; a name cannot be a parameter.")]
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
@@ -242,18 +244,18 @@ public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(si
 {
     readonly IMessageSink sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        BackendSkip.Reason(m) is { } reason
-            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
+        BackendSkip.Reason(testMethod) is { } reason
+            ? Halvo.TestSupport.Needs.Skipped(sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, factAttribute);
 }
 
 public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
 {
     readonly IMessageSink sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        BackendSkip.Reason(m) is { } reason
-            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        BackendSkip.Reason(testMethod) is { } reason
+            ? Halvo.TestSupport.Needs.Skipped(sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, theoryAttribute);
 }

@@ -42,7 +42,7 @@ public sealed class StorageTests : IDisposable
         }
         finally
         {
-            umask(old);
+            _ = umask(old);
         }
         var entries = Directory.GetFileSystemEntries(Data, "*", SearchOption.AllDirectories).Append(Data).ToList();
         Assert.Contains(entries, e => e.EndsWith(".eml", StringComparison.Ordinal));

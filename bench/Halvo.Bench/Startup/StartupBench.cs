@@ -134,7 +134,9 @@ public static partial class StartupBench
         }
         if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); return null; }
         p.WaitForExit();
+#pragma warning disable CA1508 // set by the output handlers
         if (p.ExitCode != 0 || ms == null) return null;
+#pragma warning restore CA1508
         return new Sample(ms.Value, peakKb / 1024.0);
     }
 

@@ -30,6 +30,7 @@ public sealed class Node
     public string Name { get => _name; set => _name = value; }
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1721", Justification = "Components lists them all, GetComponents<T> those of one type.")]
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The stage this node is attached to (through its root), or null while detached.</summary>
@@ -75,6 +76,7 @@ public sealed class Node
     public Vector2 Scale { get => _scale; set { if (_scale != value) { _scale = value; Changed(); } } }
 
     /// <summary>Sets both anchors to a point.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1044", Justification = "Sets both corners at once; AnchorMin and AnchorMax read them.")]
     public Vector2 Anchor { set { _anchorMin = value; _anchorMax = value; Changed(); } }
 
     /// <summary>Anchors to the parent's whole rect, inset by the given margins (left, bottom, right, top).</summary>

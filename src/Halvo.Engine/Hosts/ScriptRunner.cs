@@ -164,7 +164,7 @@ public sealed class ScriptRunner
                 break;
             case "key":
             {
-                KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift);
+                _ = KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift); // known: checked when the script was read
                 input.Keys.Add(key);
                 input.Ctrl |= ctrl;
                 input.Shift |= shift;

@@ -72,7 +72,7 @@ public sealed class WindowHost : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            if (getenv("LP_NUM_THREADS") == IntPtr.Zero) setenv("LP_NUM_THREADS", "1", 0);
+            if (getenv("LP_NUM_THREADS") == IntPtr.Zero) _ = setenv("LP_NUM_THREADS", "1", 0); // without it the renderer only spawns more threads
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

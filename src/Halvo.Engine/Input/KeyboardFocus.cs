@@ -74,7 +74,7 @@ public sealed class KeyboardFocus
         foreach (var f in node.GetComponents<IFocusEntered>()) f.FocusEntered(back);
     }
 
-    static int IndexIn(IReadOnlyList<Node> list, Node node)
+    static int IndexIn(List<Node> list, Node node)
     {
         for (int i = 0; i < list.Count; i++) if (list[i] == node) return i;
         return -1;
@@ -421,7 +421,7 @@ public sealed class KeyboardFocus
         }
 
         /// <summary>The layer's key handlers, topmost first, then those of its parents, innermost first.</summary>
-        public IEnumerable<IScreenKeyHandler> ScreenKeys()
+        public List<IScreenKeyHandler> ScreenKeys()
         {
             var list = new List<IScreenKeyHandler>();
             for (int i = Nodes.Count - 1; i >= Start; i--)

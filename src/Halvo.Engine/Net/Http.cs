@@ -160,7 +160,9 @@ public sealed class Http : IDisposable
         }
         finally
         {
+#pragma warning disable CA1508 // null only once the download was committed; any throw before leaves it set
             if (temp is not null)
+#pragma warning restore CA1508
             {
                 try
                 {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using System.Globalization;
 
 namespace Halvo.Engine.Net;
 
@@ -95,5 +96,5 @@ public sealed class HttpRequest
         _done.TrySetResult(this);
     }
 
-    public override string ToString() => $"{Method} {Url} -> {(IsDone ? Error ?? StatusCode.ToString() : "pending")}";
+    public override string ToString() => $"{Method} {Url} -> {(IsDone ? Error ?? StatusCode.ToString(CultureInfo.InvariantCulture) : "pending")}";
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Globalization;
 
 namespace Halvo.Engine.Storage;
 
@@ -144,7 +145,7 @@ public sealed class Preferences
         }
         // Only what does not read is set aside (the whole text when it is not even a JSON object); what reads, such
         // as the account's id and token, is kept and written back without it.
-        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..6];
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
         var what = damaged ? "the file is damaged" : "unreadable values of " + string.Join(", ", unread.Select(u => "\"" + u.Key + "\""));
         try
         {

@@ -8,6 +8,7 @@ namespace Halvo.Engine;
 /// in canvas units from the first item, and a snap routine that eases to an item and then ends.
 /// A drag mostly across the axis is handed to the nearest drag handler above (a vertical scroll view).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1033", Justification = "Its kinds are sealed and take its focus as it is.")]
 public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController, IFocusable
 {
     float _position;

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using System.Globalization;
 
 namespace Halvo.Server.Accounts;
 
@@ -51,7 +52,7 @@ internal static class ResetPage
             return null;
         var v = await c.ScalarAsync("SELECT \"account\" FROM halvo_reset WHERE \"hash\" = @h AND \"expires\" > @now",
             ("@h", Tokens.HashOf(token)), ("@now", Clock.UnixNow()));
-        return v is null ? null : Convert.ToInt32(v);
+        return v is null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
     static async Task Show(HttpContext ctx, ServerContext sc)

@@ -4,6 +4,7 @@ using System.Text;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Http;
+using System.Globalization;
 
 namespace Halvo.Server.Accounts;
 
@@ -27,7 +28,7 @@ internal static class Throttle
             """, ("@k", key), ("@now", Clock.UnixNow()), ("@w", (long)windowSeconds));
         await using var r = await cmd.ExecuteReaderAsync();
         await r.ReadAsync();
-        return (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+        return (Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
     }
 
     /// <summary>Seconds until a key counted at <paramref name="hit"/> may try again, or 0 when it is within its limit.</summary>
@@ -97,9 +98,11 @@ internal sealed class ThrottleGate(string kind, string email, string client, int
     readonly string _accountKey = kind + ":acct:" + email.ToLowerInvariant();
     readonly string _clientKey = kind + ":ip:" + client;
 
+    static readonly string[] KindsByAccount = ["signin", "recover"];
+
     /// <summary>The e-mail keys of every kind, for removing an account's counters with it.</summary>
     public static string[] AccountKeys(string email) =>
-        [.. new[] { "signin", "recover" }.Select(k => k + ":acct:" + email.ToLowerInvariant())];
+        [.. KindsByAccount.Select(k => k + ":acct:" + email.ToLowerInvariant())];
 
     /// <summary>
     /// Counts this attempt on both counters before any work is done for it; the seconds to wait when a counter is

@@ -25,6 +25,7 @@ internal static class Assembler
     /// The assembled file for a CDN path, building it when needed; null when the path is not assembled, or when
     /// <paramref name="mayBuild"/> (asked before a build, which costs CPU and disk) refuses.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "The request path is only a key of our manifest; the file is named by its hash in our cache.")]
     public static async Task<string?> FileForAsync(ContentPaths content, ServerSettings settings, string relative, Func<Task<bool>> mayBuild, CancellationToken ct)
     {
         var entry = Entry(content, relative);
@@ -127,6 +128,7 @@ internal static class Assembler
             : null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Clip paths pass ClipPath: safe, under the CDN folder, links resolved.")]
     static string Key(ContentPaths content, string relative, JsonElement entry)
     {
         var sb = new StringBuilder(relative).Append('\n').Append(entry.GetRawText()).Append('\n');
@@ -167,6 +169,7 @@ internal static class Assembler
         return ContentPaths.RegularFileInside(content.CdnDir, path) ?? throw new InvalidDataException("missing clip " + clip);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Clip paths pass ClipPath: safe, under the CDN folder, links resolved.")]
     static async Task BuildAsync(ContentPaths content, JsonElement entry, Stream output, CancellationToken ct)
     {
         var parts = Parts(entry).ToList();

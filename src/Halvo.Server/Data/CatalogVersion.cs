@@ -85,7 +85,9 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
                 return false;
             try
             {
+#pragma warning disable CA1508 // read again under the lock: another thread may have closed it meanwhile
                 if (held is null)
+#pragma warning restore CA1508
                     return false;
                 v = CheckLocked();
                 return true;
@@ -236,6 +238,7 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The listener thread's last barrier: an end it did not expect is logged and reads ask the database; an exception leaving the thread would end the server.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The channels are our own names; LISTEN takes no parameter.")]
     void Listen()
     {
         try

@@ -114,6 +114,7 @@ internal static class Sql
 
     public static string Quote(string identifier) => "\"" + identifier + "\"";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "Statements are built from our own table and column names; every value goes as a parameter.")]
     public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
     {
         RequestCommands.Count();

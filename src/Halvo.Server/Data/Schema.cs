@@ -1,5 +1,6 @@
 using Halvo.Contract;
 using System.Data.Common;
+using System.Globalization;
 
 namespace Halvo.Server.Data;
 
@@ -201,7 +202,7 @@ internal static class Schema
             await using var tx = await c.BeginTransactionAsync(ct);
             int current;
             await using (var cmd = tx.Command("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"))
-                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             if (current > Migrations.Length)
                 throw new Hosting.StartRefusedException($"{db.Description}: the database has schema version {current}, newer than this server knows ({Migrations.Length})");
             for (int v = current + 1; v <= Migrations.Length; v++)
@@ -231,12 +232,12 @@ internal static class Schema
         var table = c is Microsoft.Data.Sqlite.SqliteConnection
             ? await c.ScalarAsync("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'halvo_schema'")
             : await c.ScalarAsync("SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'halvo_schema'");
-        return table is null ? 0 : Convert.ToInt32(await c.ScalarAsync("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"));
+        return table is null ? 0 : Convert.ToInt32(await c.ScalarAsync("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"), CultureInfo.InvariantCulture);
     }
 
     public static async Task<bool> CatalogIsEmptyAsync(DbConnection c)
     {
         var n = await c.ScalarAsync("SELECT COUNT(*) FROM halvo_list_program");
-        return Convert.ToInt64(n) == 0;
+        return Convert.ToInt64(n, CultureInfo.InvariantCulture) == 0;
     }
 }

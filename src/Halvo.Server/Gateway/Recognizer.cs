@@ -206,7 +206,7 @@ internal static class Recognizer
     static void RequireColumn(string actual, string expected, string table)
     {
         if (actual != expected)
-            throw new StatementRefused($"column `{actual}` is not accepted here for {(table.StartsWith("halvo") ? "`" + table + "`" : table)} (expected `{expected}`)");
+            throw new StatementRefused($"column `{actual}` is not accepted here for {(table.StartsWith("halvo", StringComparison.Ordinal) ? "`" + table + "`" : table)} (expected `{expected}`)");
     }
 
     sealed class Reader(List<Token> tokens)

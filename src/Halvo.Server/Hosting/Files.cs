@@ -56,6 +56,7 @@ internal static class Files
     }
 
     /// <summary>Moves a finished temporary file into place (same folder), after flushing it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Its one caller names the file by a hash inside our cache folder.")]
     public static void Publish(string tmp, string path)
     {
         using (var fs = new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite))

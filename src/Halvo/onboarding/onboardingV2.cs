@@ -39,10 +39,12 @@ public sealed partial class onboardingV2 : Component
         onboarding.manager = m;
     }
 
+    static readonly string[] FirstQuestion = ["1Question", "1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3"];
+
     protected override void Awake()
     {
         _safe = Node.Get("SafeArea");
-        q1s = new[] { "1Question", "1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3" }.Select(_safe.Get).ToList();
+        q1s = FirstQuestion.Select(_safe.Get).ToList();
         timerMeditate = _safe.Find("TimerMeditation");
         timerSleep = _safe.Find("TimerSleep");
         q2SleepQuestion = _safe.Find("SleepExtraQuestion");

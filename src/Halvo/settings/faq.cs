@@ -133,7 +133,7 @@ public sealed partial class faq : Component, ILinkTarget
 
     public void Back() => Node.Destroy();
 
-    IEnumerable<Node> Items() => parent?.Children.ToList() ?? [];
+    List<Node> Items() => parent?.Children.ToList() ?? [];
 
     Node Place(Node template, string name, string text, int index)
     {

@@ -19,7 +19,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
     public const int MaxActive = 5;
     public const string PlayerPrefix = "Player";
 
-    public static MusicManager? instance;
+    public static MusicManager? instance { get; private set; }
 
     readonly Dictionary<string, Music> musics = [];
     List<MusicMix> mixes = [];

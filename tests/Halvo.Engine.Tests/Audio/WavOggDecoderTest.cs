@@ -1,5 +1,6 @@
 using Halvo.Engine.Audio.Decoding;
 using Halvo.TestSupport;
+using System.Globalization;
 
 namespace Halvo.Engine.Tests.Audio;
 
@@ -22,7 +23,7 @@ public sealed class WavOggDecoderTest : IDisposable
     public void Length_level_and_seeks_match_the_file(string name, string encoding, int channels, int rate)
     {
         string path = Path.Combine(_folder, name);
-        var args = new List<string> { "-n", "-r", rate.ToString(), "-c", channels.ToString() };
+        var args = new List<string> { "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture) };
         args.AddRange(encoding.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         args.AddRange([path, "synth", "2.5", "sine", "440", "vol", "0.5"]);
         AudioFiles.Run("sox", [.. args]);

@@ -196,8 +196,8 @@ public class RoutineTest
         Assert.Equal(before, ticks);
         Assert.True(routine.IsDone && second.IsDone);
         // A routine of another component keeps going unless its own node went too.
-        if (how.EndsWith("parent")) Assert.Equal(otherBefore, otherTicks); else Assert.True(otherTicks > otherBefore);
+        if (how.EndsWith("parent", StringComparison.Ordinal)) Assert.Equal(otherBefore, otherTicks); else Assert.True(otherTicks > otherBefore);
         // Reactivating does not bring a stopped routine back.
-        if (how.StartsWith("deactivate")) { node.SetActive(true); parent.SetActive(true); _host.Advance(1, frame: 0.25); Assert.Equal(before, ticks); }
+        if (how.StartsWith("deactivate", StringComparison.Ordinal)) { node.SetActive(true); parent.SetActive(true); _host.Advance(1, frame: 0.25); Assert.Equal(before, ticks); }
     }
 }

@@ -59,7 +59,7 @@ public class ControlsTest
         Assert.Equal(expectedOn < 0 ? null : toggles[expectedOn], group.ActiveToggle);
         // Every reported change matches the final state of its toggle.
         foreach (var t in toggles)
-            if (changes.LastOrDefault(c => c.StartsWith(t.Node.Name)) is { } last) Assert.Equal(t.IsOn, last.EndsWith('+'));
+            if (changes.LastOrDefault(c => c.StartsWith(t.Node.Name, StringComparison.Ordinal)) is { } last) Assert.Equal(t.IsOn, last.EndsWith('+'));
     }
 
     [Fact]

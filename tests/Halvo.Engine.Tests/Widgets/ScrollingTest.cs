@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Globalization;
 
 namespace Halvo.Engine.Tests.Widgets;
 
@@ -203,7 +204,7 @@ public class ScrollingTest
     static (WidgetScene, Picker) Hours()
     {
         var s = new WidgetScene();
-        var p = Ui.Picker(s.Box("Hours", 400, 720), Enumerable.Range(0, 24).Select(i => i.ToString("00")), "Hour_");
+        var p = Ui.Picker(s.Box("Hours", 400, 720), Enumerable.Range(0, 24).Select(i => i.ToString("00", CultureInfo.InvariantCulture)), "Hour_");
         s.Settle();
         return (s, p);
     }
@@ -228,7 +229,7 @@ public class ScrollingTest
 
         Assert.Equal(expected, p.Value);
         Assert.Equal(expected * 240f, p.Position);
-        Assert.Equal(expected.ToString("00"), p.SelectedLabel);
+        Assert.Equal(expected.ToString("00", CultureInfo.InvariantCulture), p.SelectedLabel);
         Assert.Equal(expected == start ? [] : new[] { expected }, values);
         // The chosen item sits on the centre line.
         Assert.Equal(p.Node.WorldRect.Center.Y, p.Content!.Get("Hour_" + expected).WorldRect.Center.Y, 1);

@@ -63,7 +63,7 @@ public sealed class SaveFilesTest : StoreTestBase
         }
         finally
         {
-            umask(old);
+            _ = umask(old);
         }
         Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(Dir.Path + "/Save"));
         Assert.All(Directory.GetFiles(Dir.Path + "/Save"), f => Assert.Equal((AtomicFile.PrivateFile, f), (File.GetUnixFileMode(f), f)));

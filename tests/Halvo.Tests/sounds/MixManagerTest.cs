@@ -49,7 +49,7 @@ public sealed class MixManagerTest : PlayerTestBase
     /// <summary>Waits for the mix to play and the list to have closed behind it.</summary>
     bool Plays(mixmanager m, string mix)
     {
-        bool playing = Host.RunUntil(() => m.currentMix == mix && m.loadingMix == "");
+        bool playing = Host.RunUntil(() => m.currentMix == mix && m.loadingMix.Length == 0);
         Host.Advance(0.4);
         return playing;
     }
