@@ -104,6 +104,24 @@ public static class AudioFiles
     /// <summary>Reads a 16-bit PCM WAV (as parec writes it, header length possibly unset) as mono floats.</summary>
     public static (float[] Mono, int Rate) ReadWavMono(string path)
     {
+        var (samples, channels, rate) = ReadWav(path);
+        int frames = samples.Length / channels;
+        var mono = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++)
+            {
+                sum += samples[(i * channels) + c] / 32768f;
+            }
+            mono[i] = sum / channels;
+        }
+        return (mono, rate);
+    }
+
+    /// <summary>Reads a 16-bit PCM WAV (as parec writes it, header length possibly unset): its interleaved samples.</summary>
+    public static (short[] Samples, int Channels, int Rate) ReadWav(string path)
+    {
         byte[] b = File.ReadAllBytes(path);
         int pos = 12;
         int channels = 2;
@@ -120,18 +138,12 @@ public static class AudioFiles
             else if (id == "data")
             {
                 int start = pos + 8;
-                int frames = (b.Length - start) / (2 * channels);
-                var mono = new float[frames];
-                for (int i = 0; i < frames; i++)
+                var samples = new short[(b.Length - start) / (2 * channels) * channels];
+                for (int i = 0; i < samples.Length; i++)
                 {
-                    float sum = 0;
-                    for (int c = 0; c < channels; c++)
-                    {
-                        sum += BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(start + (((i * channels) + c) * 2))) / 32768f;
-                    }
-                    mono[i] = sum / channels;
+                    samples[i] = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(start + (i * 2)));
                 }
-                return (mono, rate);
+                return (samples, channels, rate);
             }
             pos += 8 + size + (size & 1);
         }

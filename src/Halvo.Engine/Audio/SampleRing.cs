@@ -10,7 +10,8 @@ namespace Halvo.Engine.Audio;
 /// what the mixer is still copying.
 /// The consumer also applies the voice's gain. Every change of <see cref="Gain"/> is ramped linearly over
 /// <see cref="RampFrames"/> frames, so a volume slider, a start, a pause or a jump never steps the waveform (a step
-/// is heard as a click). <see cref="Hold"/> fades to silence and then stops taking frames, keeping the rest queued
+/// is heard as a click); for the same reason what follows a jump, or a stretch the mixer found short, fades in from
+/// silence. <see cref="Hold"/> fades to silence and then stops taking frames, keeping the rest queued
 /// for a resume; <see cref="IsHeld"/> tells the producer when the fade is over and the stream may be paused.
 /// </summary>
 internal sealed class SampleRing
@@ -28,6 +29,7 @@ internal sealed class SampleRing
     private volatile bool _held;
 
     // Consumer only.
+    private long _jumpedTo = -1;
     private float _gain;
     private float _rampTo = -1f;
     private float _step;
@@ -105,9 +107,14 @@ internal sealed class SampleRing
     {
         var output = new Span<float>(dest, frames * _channels);
         long read = _read;
+        // The write count is read before the flush point: frames written after a flush then always come with it, and
+        // are never taken for more of what it flushed (they would follow that at full gain, a step).
+        long written = Volatile.Read(ref _write);
         long flush = Volatile.Read(ref _flushTo);
-        if (flush > read)
+        // A flush asked for once the mixer had taken everything is a jump too, though the place stays the same.
+        if (flush != _jumpedTo)
         {
+            _jumpedTo = flush;
             // What follows a jump starts from silence, so the jump is not a step.
             read = flush;
             _gain = 0f;
@@ -120,18 +127,29 @@ internal sealed class SampleRing
             Volatile.Write(ref _read, read);
             return;
         }
-        long available = Volatile.Read(ref _write) - read;
+        long available = Math.Max(0, written - read);
         int count = (int)Math.Min(frames, available);
         int start = (int)(read % CapacityFrames);
         int first = Math.Min(count, CapacityFrames - start);
         _data.AsSpan(start * _channels, first * _channels).CopyTo(output);
         _data.AsSpan(0, (count - first) * _channels).CopyTo(output[(first * _channels)..]);
         output[(count * _channels)..].Clear();
-        int taken = ApplyGain(output, frames, hold ? 0f : Gain, hold);
+        int taken = ApplyGain(output[..(count * _channels)], count, hold ? 0f : Gain, hold);
+        if (count < frames)
+        {
+            // Ran short (a jump whose frames are not in yet, or a slow decoder): the rest is silence, and what comes
+            // next fades in from it. Ramping over frames that were not there would start the next ones with a step.
+            _gain = 0f;
+            _rampTo = -1f;
+            if (hold)
+            {
+                _held = true;
+            }
+        }
         Volatile.Write(ref _read, read + Math.Min(count, taken));
     }
 
-    /// <summary>Ramps and applies the gain; returns the frames consumed (fewer when a hold finished its fade).</summary>
+    /// <summary>Ramps and applies the gain to the frames there are; returns those consumed (fewer when a hold finished its fade).</summary>
     private int ApplyGain(Span<float> output, int frames, float target, bool hold)
     {
         if (target != _rampTo)

@@ -30,6 +30,39 @@ public sealed unsafe class SampleRingTest
         Assert.Equal([101, 102, 103, 0], Read(ring, 4));
     }
 
+    public enum Before { Shortfall, JumpNotYetIn, JumpWhenAllTaken }
+
+    [Theory]
+    [InlineData(Before.Shortfall)]
+    [InlineData(Before.JumpNotYetIn)]
+    [InlineData(Before.JumpWhenAllTaken)]
+    public void What_follows_a_shortfall_or_a_jump_fades_in_from_silence(Before before)
+    {
+        // At 800 frames a second a gain ramp lasts four frames.
+        var ring = new SampleRing(16, channels: 1, sampleRate: 800);
+        float[] fadeIn = [0.25f, 0.5f, 0.75f, 1, 1, 1];
+        ring.Write([1, 1, 1, 1, 1, 1]);
+        switch (before)
+        {
+            case Before.Shortfall:
+                Assert.Equal([.. fadeIn, 0, 0], Read(ring, 8));
+                break;
+            case Before.JumpNotYetIn:
+                Assert.Equal([.. fadeIn, 0, 0], Read(ring, 8));
+                ring.Write([1, 1, 1, 1]);
+                ring.RequestFlush();
+                Assert.Equal(new float[4], Read(ring, 4));
+                break;
+            case Before.JumpWhenAllTaken:
+                // The mixer took exactly what there was, so the jump's place is where it already is.
+                Assert.Equal(fadeIn, Read(ring, 6));
+                ring.RequestFlush();
+                break;
+        }
+        ring.Write([1, 1, 1, 1, 1, 1]);
+        Assert.Equal(fadeIn, Read(ring, 6));
+    }
+
     [Fact]
     public void Under_a_storm_of_seeks_each_jump_is_heard_from_its_first_frame_and_never_mixed_with_another()
     {
