@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
-/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>,
+/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live object's path and text, to write scripts by),
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class ScriptRunner
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
         ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
-        ["shot"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
+        ["shot"] = (1, 1), ["dump"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
     /// <summary>Reads and checks the whole script before anything runs.</summary>
@@ -218,6 +218,10 @@ public sealed class ScriptRunner
                 stage.RequestRedraw();
                 Next(now);
                 break;
+            case "dump":
+                Dump(stage, Path.GetFullPath(c.Args[0]));
+                Next(now);
+                break;
             case "quit":
                 QuitRequested = true;
                 Finish(0);
@@ -225,6 +229,25 @@ public sealed class ScriptRunner
             case "call":
                 if (Call(stage, c, elapsed)) Next(now);
                 break;
+        }
+    }
+
+    static void Dump(Stage stage, string file)
+    {
+        var lines = new List<string>();
+        void Walk(Node n)
+        {
+            if (!n.ActiveSelf) return;
+            var text = n.GetComponent<Text>()?.Value;
+            var r = n.WorldRect;
+            lines.Add(FormattableString.Invariant($"{n.FullPath} [{r.X:0},{r.Y:0} {r.W:0}x{r.H:0}]") + (text is { Length: > 0 } ? " \"" + text.ReplaceLineEndings(" ") + "\"" : ""));
+            foreach (var child in n.Children) Walk(child);
+        }
+        foreach (var root in stage.Roots.Concat(stage.Modals)) Walk(root);
+        try { File.WriteAllLines(file, lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFailure($"cannot write the list there: {e.Message}");
         }
     }
 

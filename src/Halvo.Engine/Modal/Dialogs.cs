@@ -44,7 +44,8 @@ public static class Dialogs
     static ModalCard Begin(string title, string message)
     {
         var card = new ModalCard(RootName);
-        card.Label("Title", title, Design.Type.Heading, Design.Palette.Text, bold: true);
+        // A question asked without a title starts with its words, not with the room of a missing line.
+        if (title.Length > 0) card.Label("Title", title, Design.Type.Heading, Design.Palette.Text, bold: true);
         card.Label("Message", message, Design.Type.Body, Design.Palette.TextSoft, gapAfter: Design.Space.L);
         return card;
     }

@@ -25,7 +25,8 @@ public sealed partial class manageregister
         var pages = c.Get("Content");
         for (int i = 1; i <= 3; i++) BuildPage(pages, i);
 
-        var dots = Ui.Box(first, "Dots", 0, -150, 200, 24);
+        // The dots stand high enough to leave the failure line its own room above the first button.
+        var dots = Ui.Box(first, "Dots", 0, -126, 200, 24);
         var pageDots = dots.AddComponent<PageDots>();
         for (int i = 0; i < 3; i++)
         {
@@ -34,7 +35,7 @@ public sealed partial class manageregister
         }
         pageDots.Bind(carousel);
 
-        FormMessage(first, "FirstError", -200, 60);
+        FormMessage(first, "FirstError", -190, 60);
         Ui.AddButton(first, "GuestButton", T("register/Guest"), 0, -290, Wide);
         Ui.AddButton(first, "EmailButton", T("register/Email"), 0, -440, Wide, ButtonStyle.Secondary);
         Ui.AddButton(first, "FacebookButton", T("register/Facebook"), 0, -590, Wide, ButtonStyle.Secondary);

@@ -46,7 +46,8 @@ public sealed partial class onboardingV2
         BuildResults(safe);
 
         var skip = LayoutKit.AtTop(safe, "CloseButton", CardWidth / 2 - 110, 40, 220, 90);
-        Ui.Button(skip, MenuText.T("onboarding/skip"), ButtonStyle.Ghost);
+        // The word ends on the margin, where the cards below end.
+        Ui.Button(skip, MenuText.T("onboarding/skip"), ButtonStyle.Ghost).Node.GetComponentInChildren<Text>()!.Align = TextAlign.Right;
 
         foreach (var hidden in (string[])[.. answers, "1Question", "TimerMeditation", "TimerSleep", "SleepExtraQuestion", "MeditateExtraQuestion"])
         {

@@ -74,6 +74,8 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             Node.Get("Background").Require<Image>().Color = PlayerLook.DarkBackground;
             Player.Require<Image>().Color = PlayerLook.colorSleepPlay;
             imgFilled.Color = Design.Palette.Sand;
+            // A story is listened to, not meditated.
+            QuitScreen.Get("Card/NoButton").GetComponentInChildren<Text>(includeInactive: true)!.Value = T("player/quit no story");
         }
         _cover ??= ScreenCover.Apply(Node, Node.Get("Background").Require<Image>());
         var picture = string.IsNullOrEmpty(ses.image) ? prog?.image ?? "" : ses.image;
@@ -118,7 +120,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         Stage.Quitting += OnApplicationQuit;
     }
 
-    // ---- keys: Space plays or pauses, Left and Right jump, Escape closes the question (the close button asks it) ----
+    // ---- keys: Space plays or pauses, Left and Right jump, Escape closes the question or the list of sounds (the close button asks it) ----
 
     public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
@@ -136,6 +138,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             case Key.Space: PlayPause(); return true;
             case Key.Left: Previous15(); return true;
             case Key.Right: Skip15(); return true;
+            case Key.Escape: return mix.FoldList();
             default: return false;
         }
     }

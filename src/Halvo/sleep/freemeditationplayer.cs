@@ -137,6 +137,8 @@ public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
         {
             case Key.Space: clickPlayPause(); return true;
             case Key.Right: add30sec(); return true;
+            // An open list of sounds folds first: Escape there must not end the sitting.
+            case Key.Escape: return mix.FoldList();
             default: return false;
         }
     }

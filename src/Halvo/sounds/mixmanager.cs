@@ -92,6 +92,16 @@ public sealed partial class mixmanager : Component, ISessionMix
         rectListMix.SetActive(bGoBig);
     }
 
+    public bool FoldList()
+    {
+        if (!IsListOpen)
+        {
+            return false;
+        }
+        HideListMix();
+        return true;
+    }
+
     public void HideListMix()
     {
         if (IsListOpen)

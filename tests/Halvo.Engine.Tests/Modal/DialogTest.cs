@@ -77,6 +77,20 @@ public class DialogTest
         Assert.Equal(["two", "one"], first);
     }
 
+    [Fact]
+    public void A_question_without_a_title_starts_with_its_message_where_a_title_would_stand()
+    {
+        Dialogs.ShowChoice(Host.Stage, "Halvo", "Restart now?", "Ok", "No", () => { }, () => { });
+        Host.Step();
+        float titled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Title").WorldRect.YMax;
+        Host.Click("Dialog/Card/Buttons/" + Dialogs.NegativeName);
+        Dialogs.ShowChoice(Host.Stage, "", "Restart now?", "Ok", "No", () => { }, () => { });
+        Host.Step();
+        Assert.Null(Host.Stage.FindPath("Dialog/Card/Title"));
+        float untitled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Message").WorldRect.YMax;
+        Assert.Equal(titled, untitled, 1);
+    }
+
     [Theory]
     [InlineData("Short", "Ok", "")]
     [InlineData("A much longer message that needs several lines on the card, because it explains at length what is going to happen next and why.", "Yes", "No")]

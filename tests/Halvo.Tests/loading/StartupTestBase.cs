@@ -274,7 +274,9 @@ public abstract class StartupTestBase : IDisposable
         {
             var root = Stage.Modals.FirstOrDefault(m => m.Name == Dialogs.RootName && !m.IsDestroyed);
             if (root == null) return null;
-            return (HeadlessHost.TextOf(root.Get("Card/Title")), HeadlessHost.TextOf(root.Get("Card/Message")));
+            // A dialog asked without a title has no title line.
+            var title = root.Find("Card/Title") is { } t ? HeadlessHost.TextOf(t) : "";
+            return (title, HeadlessHost.TextOf(root.Get("Card/Message")));
         }
     }
 

@@ -203,6 +203,19 @@ public abstract class MenuTestBase : StoreTestBase, IClassFixture<BackEnd>
         base.Dispose(disposing);
     }
 
+    /// <summary>Shows the texts in <paramref name="language"/> until disposed, then in the language before.</summary>
+    protected static IDisposable InLanguage(string language)
+    {
+        var previous = Localizer.Instance.CurrentLanguageIndex;
+        Localizer.Instance.CurrentLanguage = language;
+        return new LanguageBack(previous);
+    }
+
+    sealed class LanguageBack(int previous) : IDisposable
+    {
+        public void Dispose() => Localizer.Instance.CurrentLanguageIndex = previous;
+    }
+
     /// <summary>Reads the catalog from the back end into the store, as the loading scene does.</summary>
     protected static async Task FillCatalog() =>
         Assert.True(await content.FillCatalog("en"), "the catalog could not be read from the test back end");

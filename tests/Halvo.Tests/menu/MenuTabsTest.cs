@@ -79,6 +79,47 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
         Assert.False(data.Prefs.HasKey(PrefKeys.Tuto("Meditate")));
     }
 
+    /// <summary>Where a label's lines are drawn: its box's middle, as tall as its lines.</summary>
+    static RectF Drawn(Node label)
+    {
+        var box = label.WorldRect;
+        float h = label.GetComponent<Text>()!.PreferredHeightFor(label.Size.X) * label.WorldScale.Y;
+        return new RectF(box.X, box.Center.Y - h / 2, box.W, h);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    public async Task A_tip_sets_its_title_right_above_its_text_between_the_accent_and_its_button(string language)
+    {
+        using var _ = InLanguage(language);
+        await FillCatalog();
+        Returning();
+        data.HowDoYouFeelToday = true;
+        var m = OpenMain();
+        // One-line and two-line titles, texts of one to three lines, at the bottom and at the top.
+        foreach (var (tab, place) in new[] { ("Sleep", "Bottom"), ("Affirmation", "Bottom"), ("Meditate", "Top") })
+        {
+            m.changetab(tab);
+            Host.Step();
+            if (tab == "Meditate")
+            {
+                Host.Click("Strip/SOS");
+                Host.Advance(0.5);
+            }
+            var card = Tip()!.Find(place + "/Card")!;
+            var title = Drawn(card.Find("Title")!);
+            var text = Drawn(card.Find("Descr")!);
+            var accent = card.Find("Accent")!.WorldRect;
+            var button = card.Find("OkButton")!.WorldRect;
+            Assert.InRange(title.Y - text.YMax, 0, Design.Space.S + 1);
+            Assert.True(title.YMax <= accent.Y && text.Y >= button.YMax, $"{tab}: the text leaves the room between the accent and the button");
+            // The pair is centred in that room: as much space above as below, whatever the lines.
+            Assert.InRange(accent.Y - title.YMax - (text.Y - button.YMax), -2 * Design.Space.S, 2 * Design.Space.S);
+            Tip()!.Destroy();
+        }
+    }
+
     [Fact]
     public async Task A_new_user_gets_the_onboarding_and_no_tips_nor_today_panel()
     {

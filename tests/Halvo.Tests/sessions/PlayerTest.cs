@@ -179,6 +179,23 @@ public sealed class PlayerTest : PlayerTestBase
     }
 
     [Fact]
+    public void Escape_folds_an_open_list_of_sounds_before_it_asks_to_leave()
+    {
+        var player = OpenPlayer(Session(101), 600_000);
+        var list = (Halvo.sounds.mixmanager)player.mix;
+        Host.Click("SessionPlayer/Mix/MixButton");
+        Host.Advance(1);
+        Assert.True(list.IsListOpen);
+
+        Host.Press(Key.Escape);
+        Host.Advance(1);
+        Assert.False(list.IsListOpen);
+        Assert.False(player.QuitScreen.ActiveSelf);
+        Host.Press(Key.Escape);
+        Assert.True(player.QuitScreen.ActiveSelf);
+    }
+
+    [Fact]
     public void The_quit_panel_can_be_closed_and_playback_goes_on()
     {
         var player = OpenPlayer(Session(101), 600_000);
@@ -346,6 +363,17 @@ public sealed class PlayerTest : PlayerTestBase
         var player = SessionPlayer.Create(Canvas, story, "", false);
         Assert.Equal(kept, Media.Loaded.Last());
         Assert.Equal(PlayerLook.colorSleepPlay, player.Player.Require<Image>().Color);
+    }
+
+    [Theory]
+    [InlineData(101, "Keep meditating")]
+    [InlineData(300, "Keep listening")]
+    public void The_quit_panel_offers_to_go_on_in_the_words_of_what_plays(int sessionId, string keep)
+    {
+        var player = OpenPlayer(Session(sessionId), 600_000);
+        Host.Click("SessionPlayer/Header/CloseButton");
+        Assert.True(player.QuitScreen.ActiveSelf);
+        Assert.Equal(keep, Host.Node("SessionPlayer/Quitting/Card/NoButton").GetComponentInChildren<Text>()!.Value);
     }
 
     [Fact]

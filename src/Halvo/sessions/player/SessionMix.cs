@@ -17,4 +17,7 @@ public interface ISessionMix
 
     /// <summary>Stops the mix and frees its audio and its temporary file.</summary>
     void StopSound();
+
+    /// <summary>Folds the list of sounds away: false when it was not open.</summary>
+    bool FoldList();
 }
