@@ -37,6 +37,7 @@ public static class Launcher
     public static int Run(string[] args)
     {
         AppLog.Install();
+        StartTimeline.Mark("launcher");
         LaunchOptions options;
         AppFolders folders;
         GatewaySettings settings;
@@ -103,6 +104,11 @@ public static class Launcher
         if (options.Loader != null) LoadingScene.Controller = options.Loader;
         AttributionSetup.PendingLink = options.Link;
 
+        AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
+        // A back end elsewhere is pinged while the window opens for the load sequence's check: offline, the pause
+        // before the second ping runs meanwhile too.
+        if (settings.Server != null && first == LoadingScene.Name && LoadingScene.Controller == "content") _ = special.PingAhead(stage.Clock);
+
         // The icons are drawn on the side meanwhile, for the first main screen.
         _ = Task.Run(sessions.Icons.Prepare);
         _ = Task.Run(AppStart.WarmRecords);
@@ -121,10 +127,10 @@ public static class Launcher
         }
 
         AppStart.LoadTerms();
-        AppStart.Configure(stage, folders, settings.Server, settings.Cdn);
         AppStart.ConfigureDesktopServices(stage, folders);
         TesselManager.CopyToClipboard = text => WindowHost.Clipboard = text;
         AppAudio.UseEngineAudio();
+        StartTimeline.Mark("services configured");
 
         // A scripted run beside a running application leaves that one the listener.
         using var instance = script != null && SingleInstance.HandOver(folders.DataFolder, "")
@@ -142,6 +148,7 @@ public static class Launcher
             CommandLine.Refuse("halvo: " + e.Message);
             return 1;
         }
+        StartTimeline.Watch(stage);
         if (embedded == null)
         {
             stage.LoadScene(first);
@@ -150,6 +157,7 @@ public static class Launcher
         {
             embedded.ContinueWith(t => stage.Post(() =>
             {
+                StartTimeline.Mark("back end started");
                 if (t.IsCompletedSuccessfully)
                 {
                     var h = t.Outcome();

@@ -14,26 +14,23 @@ namespace Halvo.Bench.Startup;
 /// <item>offline: the same data folder with an unreachable back end, from the save files;</item>
 /// <item>offline, large: save files grown to 30 programs and 2,000 plays of history.</item>
 /// </list>
-/// The application measured is the Release build beside the bench, started as tools/run.sh starts it (dotnet
-/// Halvo.dll), or with --app DIR the program in DIR as published by tools/install.sh (its --publish DIR writes one
-/// without installing it).
-/// usage: startup [--runs N] [--app DIR]
+/// The application measured is the Release build beside the bench (dotnet Halvo.dll), or with --app DIR the
+/// program in DIR: artifacts/run, the form tools/run.sh starts (compiled ahead of time), or one published by
+/// tools/install.sh --publish DIR (without installing it).
+/// With --timeline, each case also lists the application's start milestones (HALVO_START_TIMELINE), the median
+/// over the counted runs. With --against DIR, the program in DIR (published, or a build's output folder) is measured
+/// too, one run of each in turn, as the yardstick of the same sitting: on a shared machine only that ratio means much.
+/// usage: startup [--runs N] [--app DIR] [--against DIR] [--timeline]
 /// </summary>
 public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = (int)Option(args, "--runs", 7);
-        var appIndex = Array.IndexOf(args, "--app");
-        if (appIndex >= 0)
-        {
-            if (appIndex + 1 >= args.Length || !File.Exists(Path.Combine(args[appIndex + 1], "Halvo")))
-            {
-                Console.Error.WriteLine("--app DIR: DIR must hold a published Halvo (bash tools/install.sh --publish DIR)");
-                return 2;
-            }
-            s_published = Path.GetFullPath(args[appIndex + 1]);
-        }
+        s_timeline = args.Contains("--timeline");
+        if (!TryFolder(args, "--app", out var app) || !TryFolder(args, "--against", out var against)) return 2;
+        // The program measured, then the yardstick; null is the Release build beside the bench.
+        var apps = against == null ? new List<string?> { app } : [app, against];
         using var x = XServer.Start();
         if (x == null) return 2;
         var home = Directory.CreateTempSubdirectory("halvo-startup-bench-").FullName;
@@ -41,26 +38,24 @@ public static partial class StartupBench
         {
             var dataDir = Path.Combine(home, "halvo");
             var signUp = Script(home, "signup", "expect-scene opening", "call manageregister.GuestRegister", "expect-scene main", "wait 0.5", "quit");
-            if (Launch(x, home, ["--data-dir", dataDir, "--script", signUp]) == null) { Console.Error.WriteLine("the first run (sign-up) failed"); return 1; }
+            if (Launch(x, home, app, ["--data-dir", dataDir, "--script", signUp]) == null) { Console.Error.WriteLine("the first run (sign-up) failed"); return 1; }
             var toMain = Script(home, "main", "expect-scene main", "wait 0.3", "quit");
             Console.WriteLine($"display {x.Display}; {runs} runs each (the first of each is a warm-up, not counted)");
-            Console.WriteLine("application: " + (s_published != null ? Path.Combine(s_published, "Halvo") + " (published)" : AppDll + " (Release build, through dotnet)"));
+            Console.WriteLine("application: " + Describe(app));
+            if (against != null) Console.WriteLine("against:     " + Describe(against) + ", one run of each in turn");
             Console.WriteLine();
             Console.WriteLine($"{"case",-34} {"median ms",10} {"min ms",8} {"max ms",8} {"peak MB",9}");
-
-            var online = Measure(x, home, runs, ["--data-dir", dataDir, "--script", toMain]);
-            Print("online (embedded back end)", online);
-            var offline = Measure(x, home, runs, ["--data-dir", dataDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
-            Print("offline (save files)", offline);
 
             var largeDir = Path.Combine(home, "large");
             CopyFolder(dataDir, largeDir);
             Grow(Path.Combine(largeDir, "Save"), programs: 30, plays: 2000);
-            var large = Measure(x, home, runs, ["--data-dir", largeDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
-            Print("offline, 30 programs, 2000 plays", large);
+            var online = Case(x, home, runs, apps, "online (embedded back end)", ["--data-dir", dataDir, "--script", toMain]);
+            var offline = Case(x, home, runs, apps, "offline (save files)", ["--data-dir", dataDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
+            var large = Case(x, home, runs, apps, "offline, 30 programs, 2000 plays", ["--data-dir", largeDir, "--script", toMain, "--server", "http://127.0.0.1:1/"]);
 
             Console.WriteLine();
-            Console.WriteLine($"goal offline under 1000 ms: {Verdict(offline, 1000)}; large: {Verdict(large, 1000)}; online under 1500 ms: {Verdict(online, 1500)}");
+            Console.WriteLine($"goals: online at most 600 ms: {Verdict(online, 600)}; online peak at most 160 MB: {PeakVerdict(online, 160)}; "
+                + $"offline with 30 programs and 2000 plays at most 700 ms: {Verdict(large, 700)}");
             return online.Count > 0 && offline.Count > 0 ? 0 : 1;
         }
         finally
@@ -69,13 +64,52 @@ public static partial class StartupBench
         }
     }
 
-    sealed record Sample(double Ms, double PeakMb);
-
-    static string Verdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : Median(s) < goal ? "met" : "NOT met";
-
-    static double Median(List<Sample> s)
+    /// <summary>One case for every program, in turns; printed, with the ratio to the yardstick. The measured program's samples.</summary>
+    static List<Sample> Case(XServer x, string home, int runs, List<string?> apps, string name, string[] args)
     {
-        var v = s.Select(x => x.Ms).Order().ToList();
+        var samples = apps.Select(_ => new List<Sample>()).ToList();
+        for (int i = 0; i < runs; i++)
+            for (int a = 0; a < apps.Count; a++)
+                if (Launch(x, home, apps[a], args) is { } s && i > 0) samples[a].Add(s);
+        Print(name, samples[0]);
+        if (apps.Count > 1)
+        {
+            Print("  against", samples[1]);
+            if (samples[0].Count > 0 && samples[1].Count > 0)
+                Console.WriteLine($"  {"ratio of medians",-32} {Median(samples[0]) / Median(samples[1]),10:0.00} {"",17} {samples[0].Max(x => x.PeakMb) - samples[1].Max(x => x.PeakMb),9:+0.0;-0.0;0.0}");
+        }
+        return samples[0];
+    }
+
+    static string Describe(string? app) =>
+        app != null ? Path.Combine(app, "Halvo") : AppDll + " (Release build, through dotnet)";
+
+    /// <summary>The folder given after <paramref name="option"/>, which must hold a Halvo program; false (said) when it does not.</summary>
+    static bool TryFolder(string[] args, string option, out string? folder)
+    {
+        folder = null;
+        var i = Array.IndexOf(args, option);
+        if (i < 0) return true;
+        if (i + 1 >= args.Length || !File.Exists(Path.Combine(args[i + 1], "Halvo")))
+        {
+            Console.Error.WriteLine($"{option} DIR: DIR must hold a Halvo program (bash tools/install.sh --publish DIR, or a build's output folder)");
+            return false;
+        }
+        folder = Path.GetFullPath(args[i + 1]);
+        return true;
+    }
+
+    sealed record Sample(double Ms, double PeakMb, List<(double Ms, string What)> Milestones);
+
+    static string Verdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : Median(s) <= goal ? "met" : "NOT met";
+
+    static string PeakVerdict(List<Sample> s, double goal) => s.Count == 0 ? "no data" : s.Max(x => x.PeakMb) <= goal ? "met" : "NOT met";
+
+    static double Median(List<Sample> s) => Median(s.Select(x => x.Ms));
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToList();
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
@@ -83,43 +117,50 @@ public static partial class StartupBench
     {
         if (s.Count == 0) { Console.WriteLine($"{name,-34} no successful run"); return; }
         Console.WriteLine($"{name,-34} {Median(s),10:0} {s.Min(x => x.Ms),8:0} {s.Max(x => x.Ms),8:0} {s.Max(x => x.PeakMb),9:0.0}");
-    }
-
-    static List<Sample> Measure(XServer x, string home, int runs, string[] args)
-    {
-        var list = new List<Sample>();
-        for (int i = 0; i < runs; i++)
+        if (!s_timeline) return;
+        // The n-th time a milestone is met in a run is its own row (the scene built, a frame shown).
+        static List<string> Keys(Sample run) => run.Milestones
+            .Select((m, i) => m.What + " #" + run.Milestones.Take(i).Count(o => o.What == m.What)).ToList();
+        foreach (var key in Keys(s[0]))
         {
-            var s = Launch(x, home, args);
-            if (s != null && i > 0) list.Add(s);
+            var times = s.SelectMany(run => run.Milestones.Where((_, i) => Keys(run)[i] == key).Select(m => m.Ms)).ToList();
+            var what = key.EndsWith(" #0", StringComparison.Ordinal) ? key[..^3] : key;
+            Console.WriteLine($"    {Median(times),8:0} ms  {what}");
         }
-        return list;
     }
 
     [GeneratedRegex(@"main: interactive (\d+) ms after the process started")]
     private static partial Regex InteractiveLine();
 
+    [GeneratedRegex(@"^start: (\d+) (.+)$")]
+    private static partial Regex MilestoneLine();
+
     /// <summary>One run of the application to its end; null when it failed or never reported "main".</summary>
-    static Sample? Launch(XServer x, string home, string[] args)
+    static Sample? Launch(XServer x, string home, string? app, string[] args)
     {
-        var psi = new ProcessStartInfo(s_published != null ? Path.Combine(s_published, "Halvo") : DotnetHost)
+        var psi = new ProcessStartInfo(app != null ? Path.Combine(app, "Halvo") : DotnetHost)
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
-        if (s_published == null) psi.ArgumentList.Add(AppDll);
+        if (app == null) psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        if (s_timeline) psi.Environment["HALVO_START_TIMELINE"] = "1";
         double? ms = null;
+        var milestones = new List<(double, string)>();
         using var p = Process.Start(psi)!;
         void Read(string? line)
         {
             if (line == null) return;
             var m = InteractiveLine().Match(line);
             if (m.Success) ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            var mark = MilestoneLine().Match(line);
+            if (mark.Success)
+                lock (milestones) milestones.Add((double.Parse(mark.Groups[1].Value, CultureInfo.InvariantCulture), mark.Groups[2].Value));
         }
         p.OutputDataReceived += (_, e) => Read(e.Data);
         p.ErrorDataReceived += (_, e) => Read(e.Data);
@@ -137,7 +178,7 @@ public static partial class StartupBench
 #pragma warning disable CA1508 // set by the output handlers
         if (p.ExitCode != 0 || ms == null) return null;
 #pragma warning restore CA1508
-        return new Sample(ms.Value, peakKb / 1024.0);
+        return new Sample(ms.Value, peakKb / 1024.0, milestones);
     }
 
     static long PeakKb(int pid)
@@ -200,8 +241,7 @@ public static partial class StartupBench
         return path;
     }
 
-    /// <summary>The folder of a published application to measure, or null for the build beside the bench.</summary>
-    static string? s_published;
+    static bool s_timeline;
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "Halvo.dll");
 

@@ -57,6 +57,7 @@ public sealed partial class content
             yield return data.FetchPicture(url, path, null);
         }
         stage.TargetFrameRate = rate;
+        StartTimeline.Mark("icons ready");
         WriteDebug("Images OK");
     }
 }

@@ -59,6 +59,7 @@ public sealed partial class content : Component
         // Reports an earlier run could not send go now, or whenever the back end answers again.
         ReportOutbox.Shared.Send(Stage);
         WriteDebug("Check connexion");
+        SavedFiles? readAhead = null;
         StartRoutine(special.GetInternetConnectionState(isConnected =>
         {
             WriteDebug("Connected? " + (isConnected ? "True" : "False"));
@@ -69,8 +70,8 @@ public sealed partial class content : Component
             }
             LoadReminder();
             CreateFreeProgram();
-            if (LoadFromJson()) Stage.LoadScene("main");
-        }));
+            if (LoadFromJson(readAhead)) Stage.LoadScene("main");
+        }, firstFailed: () => readAhead = SavedFiles.Read(), ahead: special.TakePingAhead()));
     }
 
     /// <summary>
@@ -204,20 +205,23 @@ public sealed partial class content : Component
     public void FailLoad() => bFailLoad = true;
 
     /// <summary>
-    /// The local load from the save files. Without a readable session list it shows the message that asks for a
-    /// network, whose "Ok" runs the network load again, and returns false.
+    /// The local load from the save files (or from <paramref name="saved"/>, those files as read a moment ago).
+    /// Without a readable session list it shows the message that asks for a network, whose "Ok" runs the network
+    /// load again, and returns false.
     /// </summary>
-    public bool LoadFromJson() => LoadLocal(() => StartRoutine(Loading()), loadLocalize);
+    internal bool LoadFromJson(SavedFiles? saved = null) => LoadLocal(() => StartRoutine(Loading()), loadLocalize, saved);
 
     /// <summary>
     /// The local load; <paramref name="retry"/> is what the message's "Ok" runs. The step label says the start goes
-    /// on offline only when there is something stored to go on with.
+    /// on offline only when there is something stored to go on with. The files are read now unless
+    /// <paramref name="saved"/> holds them.
     /// </summary>
-    internal static bool LoadLocal(Action retry, Localize? label = null)
+    internal static bool LoadLocal(Action retry, Localize? label = null, SavedFiles? saved = null)
     {
         WriteDebug("Load locally");
-        var sessions = data.ReadSaveList<SessionV2>(SaveFiles.SessionsList);
-        var u = data.ReadSaveRecord<User>(SaveFiles.UserData);
+        saved ??= SavedFiles.Read();
+        var sessions = saved.Sessions;
+        var u = saved.User;
         // The files of an account whose sign-in was refused are not shown to the next one signing in here.
         if (u != null && u.id != 0 && data.Prefs.HasKey(PrefKeys.PlayerId) && u.id != data.Prefs.GetInt(PrefKeys.PlayerId))
         {
@@ -245,11 +249,11 @@ public sealed partial class content : Component
         WriteDebug("User OK");
         data.session = sessions;
         WriteDebug("Session OK");
-        if (data.ReadSaveList<ProgramV2>(SaveFiles.ProgramList) is { } programs) data.program = programs;
+        if (saved.Programs is { } programs) data.program = programs;
         WriteDebug("Prog OK");
-        if (data.ReadSaveList<string>(SaveFiles.CategoryList) is { } categories) data.Categories = categories;
+        if (saved.Categories is { } categories) data.Categories = categories;
         WriteDebug("Cat OK");
-        if (data.ReadSaveList<Historique>(SaveFiles.Historique) is { } history) data.historique = history;
+        if (saved.History is { } history) data.historique = history;
         WriteDebug("Histo OK");
         data.DeriveDates(data.historique);
         // The saved program list carries the favourite marks of its day: the preferences hold the current ones, and
@@ -257,6 +261,7 @@ public sealed partial class content : Component
         InsertSessionInProgram();
         WriteDebug("Histo Date OK");
         WriteDebug("All ok");
+        StartTimeline.Mark("save files read");
         LoadedFromFiles = true;
         return true;
     }
@@ -280,6 +285,7 @@ public sealed partial class content : Component
 
     void SetStep(string term)
     {
+        StartTimeline.Mark("step " + term);
         if (loadLocalize != null) loadLocalize.Term = term;
     }
 

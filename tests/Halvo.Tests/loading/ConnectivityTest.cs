@@ -55,6 +55,74 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.StartsWith("Fail 2 : ", data.ListDebug[1]);
     }
 
+    /// <summary>
+    /// A ping sent ahead (while the window opens) and ended before the check begins; then <paramref name="before"/>
+    /// seconds of the stage's clock pass. The check's own requests and the clock when each left are recorded.
+    /// </summary>
+    (bool? Result, List<double> SentAt) CheckAfterPingAhead(Uri server, double before)
+    {
+        var probe = PingAheadEnded(server);
+        Host.Advance(before);
+        var sentAt = new List<double>();
+        data.Http.RequestStarted += r => sentAt.Add(Host.Clock.Seconds);
+        bool? result = null;
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok, null, special.TakePingAhead()));
+        Assert.True(RunUntil(() => result != null));
+        return (result, sentAt);
+    }
+
+    /// <summary>A new stage with a probe to run checks on, once a ping sent ahead has ended (the clock still at 0).</summary>
+    Probe PingAheadEnded(Uri server)
+    {
+        NewHost(server);
+        var node = new Node("Probe");
+        var probe = node.AddComponent<Probe>();
+        Stage.AddRoot(node);
+        var noted = special.PingAhead(Host.Clock).Noted;
+        // Waited for in real time only: the clock stands still until the ping's end is noted.
+        Assert.True(SpinWait.SpinUntil(() => noted.IsCompleted, TimeSpan.FromSeconds(10)));
+        return probe;
+    }
+
+    [Fact]
+    public void A_ping_sent_ahead_that_was_answered_is_the_checks_answer()
+    {
+        var (result, sentAt) = CheckAfterPingAhead(backEnd.ServerBase, before: 0.3);
+        Assert.True(result);
+        Assert.Empty(sentAt);
+        Assert.Single(Wire.To(Endpoints.Ping));
+        Assert.Equal(["OK 1"], data.ListDebug);
+    }
+
+    [Fact]
+    public void Any_other_check_sends_its_own_first_ping()
+    {
+        var probe = PingAheadEnded(backEnd.ServerBase);
+        int sent = 0;
+        data.Http.RequestStarted += _ => sent++;
+        bool? result = null;
+        // As the menus and the player check: a ping of the start says nothing about the network now.
+        probe.StartRoutine(special.GetInternetConnectionState(ok => result = ok));
+        Assert.True(RunUntil(() => result != null));
+        Assert.True(result);
+        Assert.Equal(1, sent);
+        Assert.NotNull(special.TakePingAhead());
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.8)]
+    public void After_a_ping_sent_ahead_failed_the_second_leaves_half_a_second_after_that_failure(double before)
+    {
+        var (result, sentAt) = CheckAfterPingAhead(Nowhere, before);
+        Assert.False(result);
+        // The check sent only the second ping, half a second after the first ended at 0 (at once when that is past).
+        var second = Assert.Single(sentAt);
+        Assert.InRange(second, Math.Max(special.PingRetryDelay, before), Math.Max(special.PingRetryDelay, before) + 0.1);
+        Assert.StartsWith("Fail 1 : ", data.ListDebug[0]);
+        Assert.StartsWith("Fail 2 : ", data.ListDebug[1]);
+    }
+
     [Fact]
     public void The_second_ping_waits_half_a_second_of_engine_time()
     {

@@ -209,6 +209,8 @@ public abstract class StartupTestBase : IDisposable
         TesselManager.Reset();
         AttributionSetup.Reset();
         Facebook.Reset();
+        // A ping an earlier test sent ahead is not this one's.
+        special.TakePingAhead();
         Links.Open = url => { Opened.Add(url); return true; };
         content.LoadedFromFiles = false;
         Http = new Http(Wire);

@@ -19,14 +19,14 @@ public static class Icons
     public static Sprite? ChevronLeft => Get("chevronleft", (x, y) => Segment(x, y, 0.25f, 0.6f, -0.35f, 0f) < 0.11f || Segment(x, y, -0.35f, 0f, 0.25f, -0.6f) < 0.11f);
     public static Sprite? HeartFull => Get("heartfull", (x, y) => InHeart(x, y, 1f));
     public static Sprite? HeartEmpty => Get("heartempty", (x, y) => InHeart(x, y, 1f) && !InHeart(x, y, 0.78f));
-    public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, Star(0.95f)));
-    public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, Star(0.95f)) && !InPolygon(x, y, Star(0.7f)));
+    public static Sprite? StarFull => Get("starfull", (x, y) => InPolygon(x, y, StarOuter));
+    public static Sprite? StarEmpty => Get("starempty", (x, y) => InPolygon(x, y, StarOuter) && !InPolygon(x, y, StarInner));
 
     /// <summary>A bin: a lid with its handle over a tapering body with two slits.</summary>
     public static Sprite? Bin => Get("bin", (x, y) =>
         (MathF.Abs(y - 0.62f) < 0.07f && MathF.Abs(x) < 0.72f)
         || (y > 0.62f && y < 0.84f && MathF.Abs(x) < 0.24f && !(y < 0.76f && MathF.Abs(x) < 0.12f))
-        || (InPolygon(x, y, [new(-0.58f, 0.48f), new(0.58f, 0.48f), new(0.46f, -0.86f), new(-0.46f, -0.86f)])
+        || (InPolygon(x, y, BinBody)
             && !(MathF.Abs(MathF.Abs(x) - 0.2f) < 0.06f && y < 0.3f && y > -0.66f)));
 
     /// <summary>A round arrow turning back (true) or forward, open at the top, for the 15-second jumps.</summary>
@@ -36,7 +36,7 @@ public static class Icons
         float r = MathF.Sqrt(px * px + y * y);
         float angle = MathF.Atan2(px, y) * 180 / MathF.PI; // 0 at twelve o'clock, clockwise positive
         bool ring = MathF.Abs(r - 0.74f) < 0.075f && !(angle > -55 && angle < 0);
-        return ring || InPolygon(px, y, [new(-0.02f, 0.98f), new(-0.02f, 0.5f), new(0.34f, 0.74f)]);
+        return ring || InPolygon(px, y, JumpHead);
     });
 
     /// <summary>Three rounded bars of different heights: a sound.</summary>
@@ -57,7 +57,7 @@ public static class Icons
 
     /// <summary>An arrow down onto a line: keep on this device.</summary>
     public static Sprite? Download => Get("download", (x, y) =>
-        Segment(x, y, 0, 0.7f, 0, -0.2f) < 0.1f || InPolygon(x, y, [new(-0.42f, 0.05f), new(0.42f, 0.05f), new(0, -0.42f)])
+        Segment(x, y, 0, 0.7f, 0, -0.2f) < 0.1f || InPolygon(x, y, DownloadHead)
         || Segment(x, y, -0.6f, -0.72f, 0.6f, -0.72f) < 0.1f);
 
     /// <summary>A check mark: kept, done.</summary>
@@ -73,7 +73,12 @@ public static class Icons
         return (cloud && slash > 0.2f) || slash < 0.09f;
     });
 
+    // The outlines are made once: a shape's test runs for every sample of its picture (262,144 of them).
     static readonly Vector2[] Triangle = [new(-0.55f, -0.75f), new(0.8f, 0f), new(-0.55f, 0.75f)];
+    static readonly Vector2[] StarOuter = Star(0.95f), StarInner = Star(0.7f);
+    static readonly Vector2[] BinBody = [new(-0.58f, 0.48f), new(0.58f, 0.48f), new(0.46f, -0.86f), new(-0.46f, -0.86f)];
+    static readonly Vector2[] JumpHead = [new(-0.02f, 0.98f), new(-0.02f, 0.5f), new(0.34f, 0.74f)];
+    static readonly Vector2[] DownloadHead = [new(-0.42f, 0.05f), new(0.42f, 0.05f), new(0, -0.42f)];
 
     static Vector2[] Star(float outer)
     {
