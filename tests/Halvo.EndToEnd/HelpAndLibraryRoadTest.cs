@@ -119,7 +119,7 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.DoesNotContain("(", ticket);
         var stored = Directory.GetFiles(DataFolder, "audio_*.mp3");
         Assert.Equal(2, stored.Length);
-        double megabytes = stored.Sum(LsSize) / 1_000_000.0;
+        var megabytes = stored.Sum(LsSize) / 1_000_000.0;
         var size = megabytes.ToString("0.0", CultureInfo.InvariantCulture) + "MB";
         _out.WriteLine($"stored: {string.Join(", ", stored.Select(Path.GetFileName))} = {size}");
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Xunit.Abstractions;
 using Halvo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Halvo.EndToEnd;
 

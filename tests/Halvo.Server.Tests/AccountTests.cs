@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Halvo.Server.Tests;
 
@@ -180,7 +180,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
     public async Task Deletion_racing_the_accounts_own_writes_leaves_nothing_of_it()
     {
         using var anon = backend.Client();
-        for (int round = 0; round < 6; round++)
+        for (var round = 0; round < 6; round++)
         {
             var email = NewEmail();
             var (id, me) = await anon.SignUpAsync(email, "secret");
@@ -203,7 +203,9 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
 
             foreach (var (table, column) in new[] { ("halvoaccount", "id"), ("halvosession", "idplayer"), ("halvo_token", "account"), ("halvo_answer", "account"),
                          ("halvo_report", "account"), ("halvo_event", "account"), ("halvo_mailinglist", "account"), ("halvo_known_client", "account") })
+            {
                 Assert.Equal((table, 0), (table, (await backend.QueryAsync($"SELECT 1 FROM {table} WHERE \"{column}\" = @a", ("@a", id))).Count));
+            }
         }
     }
 
@@ -392,7 +394,7 @@ public abstract class ThrottleSuite<TBackend>(TBackend backend) : IClassFixture<
         using var anon = backend.Client();
         var email = $"t{Guid.NewGuid():N}@example.org";
         await anon.SignUpAsync(email, "right one");
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             Assert.Equal("-1", (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "wrong"))).Body);
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "right one"));
         Assert.Equal(429, status);
@@ -441,7 +443,7 @@ public sealed class ClientThrottleTests(ClientThrottleTests.Server b) : IClassFi
     public async Task Failed_sign_ins_from_one_client_over_many_addresses_answer_429()
     {
         using var anon = b.Client();
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
             Assert.Equal("0", (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"nobody{i}@example.org"), ("pass", "x"))).Body);
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "nobody-else@example.org"), ("pass", "x"));
         Assert.Equal(429, status);
@@ -464,7 +466,7 @@ public sealed class KnownClientThrottleTests
         Assert.Equal(200, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"))).Status);
 
         // Someone behind the same address sprays guesses until the address is over its limit.
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
             await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"victim{i}@example.org"), ("pass", "123456"));
         Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "victim9@example.org"), ("pass", "123456"))).Status);
 
@@ -527,7 +529,7 @@ public sealed class AnonymousLimitTests
         await using var b = new Server();
         await b.InitializeAsync();
         using var anon = b.Client();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             await anon.SignUpAsync();
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
             ("name", "Guest"), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"));
@@ -543,10 +545,10 @@ public sealed class AnonymousLimitTests
         await b.InitializeAsync();
         using var anon = b.Client();
         var (_, me) = await anon.SignUpAsync();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             Assert.Equal(200, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
         Assert.Equal(429, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
             Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status);
     }
 

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Halvo.Server.Tests;
 
@@ -77,7 +77,7 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         var (id, me) = await anon.SignUpAsync();
         var h = (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)))).Body;
         var fields = new List<(string, string)> { ("idUser", id.ToString(CultureInfo.InvariantCulture)) };
-        for (int i = 0; i < pairs.Length; i += 2)
+        for (var i = 0; i < pairs.Length; i += 2)
             fields.Add((pairs[i], pairs[i + 1].Replace("{H}", h)));
         var before = await backend.SnapshotAsync();
         Assert.Equal(400, (await me.PostAsync(Tracker, [.. fields])).Status);
@@ -223,12 +223,12 @@ public sealed class ReconnectPostgresTests(PostgresBackend backend) : IClassFixt
 
         // What a restart does to each connection of the server's pool.
         await backend.QueryAsync("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
-        for (int i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
+        for (var i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
             await Task.Delay(10);
 
         var concurrent = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read)));
         Assert.All(concurrent, r => Assert.Equal(200, r.Status));
-        for (int i = 0; i < 8; i++)
+        for (var i = 0; i < 8; i++)
             Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)))).Status);
     }
 }

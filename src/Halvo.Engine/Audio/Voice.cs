@@ -7,20 +7,20 @@ namespace Halvo.Engine.Audio;
 /// One playing thing (a clip or a media-player item): its decoder, the ring the mixer reads, and the raylib
 /// stream. Fields marked "audio thread" are touched only there; the rest is shared as documented.
 /// </summary>
-internal sealed class Voice
+sealed class Voice
 {
     // The mixer's fast pan law gives 0.5·p·(3−p²) at the centre (p = 0.5): 0.6875, about −3.3 dB.
     // Streams are scaled back up so a file at volume 1 plays at its own level.
     internal const float CentrePanCompensation = 1f / 0.6875f;
 
-    private const int ChunkFrames = 2048;
+    const int ChunkFrames = 2048;
 
     // A fade-out takes a few ms; past this the device is taken to have stopped pulling and the voice goes on.
-    private const int FadeLimitMs = 250;
+    const int FadeLimitMs = 250;
 
-    private readonly object _sync = new();
-    private long _segmentRing;
-    private long _segmentMedia;
+    readonly object _sync = new();
+    long _segmentRing;
+    long _segmentMedia;
 
     public Voice(IAudioDecoder decoder, string name)
     {
@@ -86,16 +86,16 @@ internal sealed class Voice
 
     public long EndAt = -1;
 
-    private float[] _scratch = [];
+    float[] _scratch = [];
 
     // The raylib stream is playing (not paused or stopped); it keeps running while a pause fades out.
-    private bool _running;
+    bool _running;
 
-    private FadeThen _afterFade;
+    FadeThen _afterFade;
 
-    private long _fadeDeadline;
+    long _fadeDeadline;
 
-    private enum FadeThen { Nothing, Pause, Stop, Release }
+    enum FadeThen { Nothing, Pause, Stop, Release }
 
     public bool IsCompleted => CompletedGeneration == Volatile.Read(ref PlayGeneration);
 
@@ -113,7 +113,7 @@ internal sealed class Voice
         }
         lock (_sync)
         {
-            long heard = Math.Max(0, ring.ReadCount - _segmentRing);
+            var heard = Math.Max(0, ring.ReadCount - _segmentRing);
             return Math.Min(LengthFrames, _segmentMedia + heard);
         }
     }
@@ -127,7 +127,7 @@ internal sealed class Voice
             return true;
         }
         var ring = new SampleRing(SampleRate, Channels, SampleRate);
-        int slot = StreamCallbacks.Claim(ring);
+        var slot = StreamCallbacks.Claim(ring);
         if (slot < 0)
         {
             return false;
@@ -255,7 +255,7 @@ internal sealed class Voice
         return Complete(then);
     }
 
-    private bool FadeOut(FadeThen then)
+    bool FadeOut(FadeThen then)
     {
         if (Ring is null || !_running)
         {
@@ -267,7 +267,7 @@ internal sealed class Voice
         return false;
     }
 
-    private bool Complete(FadeThen then)
+    bool Complete(FadeThen then)
     {
         AudioThread.Assert();
         switch (then)
@@ -289,7 +289,7 @@ internal sealed class Voice
         }
     }
 
-    private void StopStream()
+    void StopStream()
     {
         AudioThread.Assert();
         if (Ring is not null)
@@ -309,15 +309,15 @@ internal sealed class Voice
         {
             return;
         }
-        int guard = 0;
+        var guard = 0;
         while (!EndOfData)
         {
-            int free = ring.FreeFrames;
+            var free = ring.FreeFrames;
             if (free <= 0)
             {
                 break;
             }
-            int frames = Decoder.Read(_scratch.AsSpan(0, Math.Min(free, ChunkFrames) * Channels));
+            var frames = Decoder.Read(_scratch.AsSpan(0, Math.Min(free, ChunkFrames) * Channels));
             if (frames > 0)
             {
                 ring.Write(_scratch.AsSpan(0, frames * Channels));

@@ -10,7 +10,7 @@ namespace Halvo.Engine;
 /// is drawn whole (a GPU redraws a window for almost nothing, and swapping keeps the driver's pacing).
 /// Create it once the window's context is current.
 /// </summary>
-internal sealed unsafe class FramePresenter
+sealed unsafe class FramePresenter
 {
     readonly IntPtr _display, _drawable;
     readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
@@ -33,7 +33,7 @@ internal sealed unsafe class FramePresenter
             Raylib.SwapScreenBuffer();
             return;
         }
-        int height = Raylib.GetRenderHeight();
+        var height = Raylib.GetRenderHeight();
         var r = region ?? new PixelRect(0, 0, Raylib.GetRenderWidth(), height);
         _copy(_display, _drawable, (int)r.X, height - (int)(r.Y + r.H), (int)r.W, (int)r.H);
     }

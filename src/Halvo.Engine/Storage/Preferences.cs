@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Globalization;
 
 namespace Halvo.Engine.Storage;
 
@@ -15,10 +15,10 @@ public sealed class Preferences
     /// <summary>The file name inside the configuration folder.</summary>
     public const string FileName = "preferences.json";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly Action<string> _log;
 
-    private Preferences(string? path, Action<string> log)
+    Preferences(string? path, Action<string> log)
     {
         FilePath = path;
         _log = log;
@@ -121,7 +121,7 @@ public sealed class Preferences
         }
     }
 
-    private void Load()
+    void Load()
     {
         var path = FilePath!;
         byte[] bytes;
@@ -164,7 +164,7 @@ public sealed class Preferences
     /// returned (its key and raw text). <paramref name="damaged"/> tells that the text stops being JSON somewhere
     /// (cut short, garbage): the values before that point are kept.
     /// </summary>
-    private static List<(string Key, string Raw)> ReadValues(byte[] bytes, Dictionary<string, object> into, out bool damaged)
+    static List<(string Key, string Raw)> ReadValues(byte[] bytes, Dictionary<string, object> into, out bool damaged)
     {
         var unread = new List<(string Key, string Raw)>();
         damaged = false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -7,7 +8,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using System.Globalization;
 
 namespace Halvo.Server.Accounts;
 
@@ -15,7 +15,7 @@ namespace Halvo.Server.Accounts;
 /// The small page a recovery mail links to: a form for a new password. A link works once, for an hour;
 /// setting a password also signs the account out everywhere.
 /// </summary>
-internal static class ResetPage
+static class ResetPage
 {
     public const int LifetimeSeconds = 3600;
     const int MinLength = 5;

@@ -1,10 +1,10 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Http;
-using System.Globalization;
 
 namespace Halvo.Server.Accounts;
 
@@ -14,7 +14,7 @@ namespace Halvo.Server.Accounts;
 /// An attempt is counted before any work is done for it, in one statement that also answers the count, so a
 /// burst of concurrent attempts cannot all pass a check made before any of them is counted.
 /// </summary>
-internal static class Throttle
+static class Throttle
 {
     /// <summary>Counts one hit for the key (a new window when the old one is over); answers the hits and the window's start.</summary>
     public static async Task<(long Hits, long Start)> HitAsync(DbConnection c, string key, int windowSeconds)
@@ -93,7 +93,7 @@ internal static class Throttle
 /// its limit still lets through the accounts that signed in from it before, so one attacker behind a shared
 /// address does not lock every other user of it out.
 /// </summary>
-internal sealed class ThrottleGate(string kind, string email, string client, int perAccount, int perClient, int windowSeconds)
+sealed class ThrottleGate(string kind, string email, string client, int perAccount, int perClient, int windowSeconds)
 {
     readonly string _accountKey = kind + ":acct:" + email.ToLowerInvariant();
     readonly string _clientKey = kind + ":ip:" + client;

@@ -12,7 +12,7 @@ namespace Halvo.Server.Cdn;
 /// The result is cached under the data folder by a key over the entry and its clips' sizes and dates, so a
 /// changed clip or entry builds a new file. Concurrent first requests build it once.
 /// </summary>
-internal static class Assembler
+static class Assembler
 {
     const double MaxSilenceSeconds = 4 * 3600;
     const int MaxRepeat = 10_000;
@@ -95,13 +95,13 @@ internal static class Assembler
     /// <summary>A write-only stream that refuses to grow past the cache's bound (an entry must not fill the disk).</summary>
     sealed class BoundedStream(Stream inner, long bound) : Stream
     {
-        long written;
+        long _written;
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
-        public override long Length => written;
-        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override long Length => _written;
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
         public override void Flush() => inner.Flush();
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
@@ -111,8 +111,8 @@ internal static class Assembler
 
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            written += buffer.Length;
-            if (written > bound)
+            _written += buffer.Length;
+            if (_written > bound)
                 throw new InvalidDataException("the assembled file would be larger than the audio cache may hold");
             return inner.WriteAsync(buffer, cancellationToken);
         }
@@ -191,12 +191,12 @@ internal static class Assembler
             if (p.Clip is null)
             {
                 var frames = (int)Math.Round(p.Silence * format.SampleRate / format.SamplesPerFrame, MidpointRounding.AwayFromZero);
-                for (int i = 0; i < frames; i++)
+                for (var i = 0; i < frames; i++)
                     await output.WriteAsync(silent, ct);
                 continue;
             }
             var clip = clips[p.Clip];
-            for (int t = 0; t < p.Times; t++)
+            for (var t = 0; t < p.Times; t++)
             {
                 foreach (var f in clip.Items)
                     await output.WriteAsync(f, ct);

@@ -1,6 +1,6 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
+using Halvo.Contract;
 
 namespace Halvo.Server.Data;
 
@@ -8,7 +8,7 @@ namespace Halvo.Server.Data;
 /// The one schema of both databases, as an ordered list of migrations. "{ID}" stands for an auto-numbered
 /// primary key, the only spelling that differs. Applied at every start; a version table records what ran.
 /// </summary>
-internal static class Schema
+static class Schema
 {
     /// <summary>One migration: the same text for both databases, or one text each where they differ.</summary>
     sealed record Migration(string Sqlite, string Postgres)
@@ -205,7 +205,7 @@ internal static class Schema
                 current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             if (current > Migrations.Length)
                 throw new Hosting.StartRefusedException($"{db.Description}: the database has schema version {current}, newer than this server knows ({Migrations.Length})");
-            for (int v = current + 1; v <= Migrations.Length; v++)
+            for (var v = current + 1; v <= Migrations.Length; v++)
             {
                 var id = db.Dialect == Dialect.Sqlite
                     ? "INTEGER PRIMARY KEY AUTOINCREMENT"

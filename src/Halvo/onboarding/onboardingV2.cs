@@ -72,7 +72,7 @@ public sealed partial class onboardingV2 : Component
     IEnumerator ShowQuestion1()
     {
         StartRoutine(HideComponent(_safe.Get("Welcome")));
-        for (int i = 0; i < q1s.Count; i++)
+        for (var i = 0; i < q1s.Count; i++)
         {
             var val = i;
             if (i > 0)
@@ -94,7 +94,7 @@ public sealed partial class onboardingV2 : Component
         data.user.goal = strGoal;
         data.sendPost(Statements.UpdateGoal(data.user.id, strGoal));
         iQi1Select = val;
-        for (int i = 1; i < q1s.Count; i++)
+        for (var i = 1; i < q1s.Count; i++)
         {
             ButtonOf(q1s[i], "")?.OnClick.RemoveAllListeners();
             // The answer kept on the page is no longer a choice: no press, no stop of Tab.

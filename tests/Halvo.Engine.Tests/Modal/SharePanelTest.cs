@@ -63,7 +63,7 @@ public class SharePanelTest
     {
         byte[]? given = null;
         var saving = new TaskCompletionSource<string?>();
-        int calls = 0;
+        var calls = 0;
         Show(_png, bytes => { calls++; given = bytes; return saving.Task; });
         Host.Click("SharePanel/Card/Buttons/Save");
         Assert.Equal(_png, given);

@@ -6,8 +6,8 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class QuitSignalsTest
 {
-    private readonly MainQueue _main = new();
-    private readonly LogLines _log = new();
+    readonly MainQueue _main = new();
+    readonly LogLines _log = new();
 
     [Theory]
     [InlineData(PosixSignal.SIGTERM, 15)]

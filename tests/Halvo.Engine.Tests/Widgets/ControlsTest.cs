@@ -89,7 +89,7 @@ public class ControlsTest
         var s = new WidgetScene();
         var slider = Ui.Slider(s.Box("Slider", 1000, 80), 0, min, max);
         slider.WholeNumbers = whole;
-        float last = float.NaN;
+        var last = float.NaN;
         slider.OnValueChanged.AddListener(v => last = v);
         s.Host.Frame();
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 
 namespace Halvo.Engine.Tests.Widgets;
 
@@ -10,7 +10,7 @@ public class ScrollingTest
     {
         var s = new WidgetScene();
         var view = Ui.ScrollView(s.Box("List", 800, 1000), vertical, spacing: 0);
-        for (int i = 0; i < rows; i++)
+        for (var i = 0; i < rows; i++)
             Ui.Panel(Ui.Box(view.Content!, "Row" + i, 0, 0, 150, 150), Design.Palette.Card);
         s.Settle();
         return (s, view);
@@ -54,7 +54,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         s.Host.Drag("List", 0, 400, steps: 4);
-        float released = view.Offset.Y;
+        var released = view.Offset.Y;
         Assert.True(view.IsGliding);
         s.Settle();
 
@@ -79,7 +79,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         view.VerticalNormalizedPosition = 0;
-        for (int i = 10; i < 20; i++) view.Content!.Get("Row" + i).Destroy();
+        for (var i = 10; i < 20; i++) view.Content!.Get("Row" + i).Destroy();
         s.Settle();
         Assert.Equal(500, view.Offset.Y, 1);
     }
@@ -98,7 +98,7 @@ public class ScrollingTest
     public void A_drag_on_a_button_in_the_list_scrolls_and_does_not_click()
     {
         var (s, view) = List();
-        int clicks = 0;
+        var clicks = 0;
         var b = Ui.Button(view.Content!.Get("Row0"), "Row");
         b.OnClick.AddListener(() => clicks++);
         s.Settle();
@@ -129,7 +129,7 @@ public class ScrollingTest
     {
         var s = new WidgetScene();
         var c = Ui.Carousel(s.Box("Carousel", 1000, 600));
-        for (int i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
+        for (var i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
         s.Settle();
         return (s, c);
     }
@@ -191,7 +191,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         var c = Ui.Carousel(Ui.Box(view.Content!.Get("Row2"), "Carousel", 0, 0, 150, 150));
-        for (int i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
+        for (var i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
         s.Settle();
         s.SlowDrag("Row2/Carousel", 0, 300);
         s.Settle();

@@ -1,7 +1,7 @@
+using System.Globalization;
 using Halvo.Engine;
 using Halvo.Tests.loading;
 using Halvo.Tests.settings;
-using System.Globalization;
 
 namespace Halvo.Tests.account;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Halvo.Engine;
@@ -8,7 +9,6 @@ using Halvo.Server;
 using Halvo.Tests.core;
 using Halvo.TestSupport;
 using myclass;
-using System.Globalization;
 
 namespace Halvo.Tests.loading;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
@@ -5,7 +6,6 @@ using Halvo.Engine.Platform;
 using Halvo.menu;
 using Halvo.settings;
 using Halvo.Tests.loading;
-using System.Globalization;
 
 namespace Halvo.Tests.settings;
 
