@@ -45,6 +45,9 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         $"expect-visible {Grid}rain/Mask",
     ];
 
+    /// <summary>Waits until the chosen sounds are loaded and play.</summary>
+    const string Playing = "expect-true MusicManager.IsPlaying";
+
     void WriteMixes(params (string Name, (string Id, float Volume)[] Sounds)[] mixes)
     {
         var save = Path.Combine(DataDir, "Save");
@@ -81,16 +84,20 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         WriteMixes(("Half", [("whitenoise", 0.5f)]), ("Quarter", [("brownnoise", 0.25f)]), ("Both", [("whitenoise", 0.5f), ("brownnoise", 0.25f)]));
         var recording = await Play("levels", [.. ToSounds,
             $"click {Tabs}Tab-2",
+            // Each mix is timed from when its sounds are loaded and playing: a loaded machine may take seconds to load one.
             $"click {Rows}Mix0",
+            Playing,
             "wait 6",
             // A pause between mixes tells their stretches apart: a switch itself may leave no silence (a kept sound loads at once).
             "call MusicManager.PauseAll",
             "wait 1",
             $"click {Rows}Mix1",
+            Playing,
             "wait 5",
             "call MusicManager.PauseAll",
             "wait 1",
             $"click {Rows}Mix2",
+            Playing,
             "wait 5",
             "quit",
         ], sink);
@@ -150,6 +157,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         var recording = await Play("timer", [.. ToSounds,
             $"click {Tabs}Tab-2",
             $"click {Rows}Mix0",
+            Playing,
             "click MusicMyMixes/Safe/Header/CloseButton",
             $"expect-visible {Bar}ClockButton",
             $"click {Bar}ClockButton",

@@ -105,22 +105,25 @@ public sealed class HostingTests : IDisposable
     [Fact]
     public void Settings_come_from_the_file_beside_the_binary_then_the_environment_then_flags()
     {
-        var file = Path.Combine(AppContext.BaseDirectory, ServerSettings.FileName);
-        File.WriteAllText(file, """{ "Urls": "http://127.0.0.1:6001", "LogFormat": "json", "Throttle": { "SignInPerAccount": 9 }, "Smtp": { "Host": "mail.example" } }""");
-        Environment.SetEnvironmentVariable("HALVO_LOGFORMAT", "none");
-        Environment.SetEnvironmentVariable("HALVO_THROTTLE__RECOVERYPERACCOUNT", "4");
+        // Its own folder and variable names: the file beside the test binary and the HALVO_ variables would reach
+        // every server the tests running meanwhile start (in this process and in the ones it starts).
+        var folder = Directory.CreateDirectory(Path.Combine(_root, "binary")).FullName;
+        File.WriteAllText(Path.Combine(folder, ServerSettings.FileName),
+            """{ "Urls": "http://127.0.0.1:6001", "LogFormat": "json", "Throttle": { "SignInPerAccount": 9 }, "Smtp": { "Host": "mail.example" } }""");
+        var prefix = $"HALVO_SETTINGS_TEST_{Guid.NewGuid():N}_";
+        Environment.SetEnvironmentVariable(prefix + "LOGFORMAT", "none");
+        Environment.SetEnvironmentVariable(prefix + "THROTTLE__RECOVERYPERACCOUNT", "4");
         try
         {
-            var s = ServerSettings.Load(["--urls", "http://127.0.0.1:6002", "--data", "/srv/halvo"]);
+            var s = ServerSettings.Load(["--urls", "http://127.0.0.1:6002", "--data", "/srv/halvo"], folder, prefix);
             Assert.Equal(("http://127.0.0.1:6002", "/srv/halvo", "none"), (s.Urls, s.Data, s.LogFormat));
             Assert.Equal((9, 4, "mail.example"), (s.Throttle.SignInPerAccount, s.Throttle.RecoveryPerAccount, s.Smtp.Host));
             Assert.False(s.RequestLogging);
         }
         finally
         {
-            File.Delete(file);
-            Environment.SetEnvironmentVariable("HALVO_LOGFORMAT", null);
-            Environment.SetEnvironmentVariable("HALVO_THROTTLE__RECOVERYPERACCOUNT", null);
+            Environment.SetEnvironmentVariable(prefix + "LOGFORMAT", null);
+            Environment.SetEnvironmentVariable(prefix + "THROTTLE__RECOVERYPERACCOUNT", null);
         }
     }
 

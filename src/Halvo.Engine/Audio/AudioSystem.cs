@@ -32,7 +32,7 @@ public sealed record AudioOptions
 /// <summary>
 /// The audio service. One thread, started here, owns the raylib audio device and makes every raylib audio
 /// call: the main thread only queues commands and reads published state, so a slow frame never starves the
-/// sound. The thread decodes ahead into a one-second ring per voice; the device's mixing thread copies from
+/// sound. The thread decodes a second ahead into a ring per voice; the device's mixing thread copies from
 /// those rings in raylib's stream callback. Needs no window. With no output device every operation is a
 /// no-op and positions read 0.
 /// </summary>
@@ -396,7 +396,7 @@ public sealed class AudioSystem : IDisposable
         var wait = Timeout.Infinite;
         foreach (var voice in _voices)
         {
-            if (voice.Fading)
+            if (voice.Fading || voice.AwaitingJump)
             {
                 wait = wait == Timeout.Infinite ? 3 : Math.Min(wait, 3);
             }

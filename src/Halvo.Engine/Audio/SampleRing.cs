@@ -28,8 +28,10 @@ sealed class SampleRing
     volatile bool _hold;
     volatile bool _held;
 
-    // Consumer only.
+    // The flush point the consumer last jumped to; only the consumer writes it.
     long _jumpedTo = -1;
+
+    // Consumer only.
     float _gain;
     float _rampTo = -1f;
     float _step;
@@ -84,6 +86,9 @@ sealed class SampleRing
     /// <summary>Frames queued and not yet read by the mixer.</summary>
     public int QueuedFrames => (int)(_write - Math.Max(Volatile.Read(ref _read), Volatile.Read(ref _flushTo)));
 
+    /// <summary>True from a flush being asked for until the mixer has jumped, giving the flushed slots back.</summary>
+    public bool FlushPending => Volatile.Read(ref _flushTo) != Volatile.Read(ref _jumpedTo);
+
     /// <summary>Producer: discards everything written so far. Returns the frame number the next write gets.</summary>
     public long RequestFlush()
     {
@@ -114,7 +119,7 @@ sealed class SampleRing
         // A flush asked for once the mixer had taken everything is a jump too, though the place stays the same.
         if (flush != _jumpedTo)
         {
-            _jumpedTo = flush;
+            Volatile.Write(ref _jumpedTo, flush);
             // What follows a jump starts from silence, so the jump is not a step.
             read = flush;
             _gain = 0f;

@@ -15,6 +15,10 @@ sealed class Voice
 
     const int ChunkFrames = 2048;
 
+    // After a seek the audio thread looks often for the mixer's jump, to top the new place up at once; past this the
+    // device is taken to have stopped pulling.
+    const int JumpWaitLimitMs = 250;
+
     // A fade-out takes a few ms; past this the device is taken to have stopped pulling and the voice goes on.
     const int FadeLimitMs = 250;
 
@@ -29,6 +33,7 @@ sealed class Voice
         SampleRate = decoder.SampleRate;
         Channels = decoder.Channels;
         LengthFrames = decoder.LengthFrames;
+        _scratch = new float[ChunkFrames * Channels];
     }
 
     public IAudioDecoder Decoder { get; }
@@ -86,7 +91,7 @@ sealed class Voice
 
     public long EndAt = -1;
 
-    float[] _scratch = [];
+    readonly float[] _scratch;
 
     // The raylib stream is playing (not paused or stopped); it keeps running while a pause fades out.
     bool _running;
@@ -94,6 +99,8 @@ sealed class Voice
     FadeThen _afterFade;
 
     long _fadeDeadline;
+
+    long _jumpDeadline;
 
     enum FadeThen { Nothing, Pause, Stop, Release }
 
@@ -126,7 +133,7 @@ sealed class Voice
         {
             return true;
         }
-        var ring = new SampleRing(SampleRate, Channels, SampleRate);
+        var ring = NewRing();
         var slot = StreamCallbacks.Claim(ring);
         if (slot < 0)
         {
@@ -134,7 +141,6 @@ sealed class Voice
         }
         Ring = ring;
         Slot = slot;
-        _scratch = new float[ChunkFrames * Channels];
         Stream = Raylib.LoadAudioStream((uint)SampleRate, 32, (uint)Channels);
         Raylib.SetAudioStreamCallback(Stream, StreamCallbacks.Entry(slot));
         // The voice's own volume is ramped in the ring; the stream's stays fixed.
@@ -144,6 +150,8 @@ sealed class Voice
         Audible = true;
         return true;
     }
+
+    internal SampleRing NewRing() => new(AheadFrames + SeekRoomFrames, Channels, SampleRate);
 
     /// <summary>Audio thread: frees the stream and the slot.</summary>
     public void Detach()
@@ -184,6 +192,7 @@ sealed class Voice
                 _segmentRing = Ring.RequestFlush();
                 _segmentMedia = frame;
             }
+            _jumpDeadline = Environment.TickCount64 + JumpWaitLimitMs;
         }
         EndOfData = false;
         EndAt = -1;
@@ -203,6 +212,8 @@ sealed class Voice
             StopStream();
         }
         _afterFade = FadeThen.Nothing;
+        // A seek made while paused is jumped to once the mixer pulls again.
+        _jumpDeadline = Environment.TickCount64 + JumpWaitLimitMs;
         Ring.Hold = false;
         if (!_running)
         {
@@ -301,18 +312,31 @@ sealed class Voice
         SeekTo(0);
     }
 
-    /// <summary>Audio thread: tops the ring up. Small top-ups wait until a quarter is free, to batch the work.</summary>
+    // A second of the place being played is decoded ahead.
+    int AheadFrames => SampleRate;
+
+    // Beyond that, a quarter second of the ring stays free for a seek to write its first frames into at once. With the
+    // ring full they could only follow once the mixer had let go of the old place's slots: a whole callback of silence.
+    int SeekRoomFrames => SampleRate / 4;
+
+    /// <summary>Audio thread: true while a seek waits for the mixer to jump (the new place is then topped up soon).</summary>
+    public bool AwaitingJump => Playing && Ring is { FlushPending: true } && Environment.TickCount64 < _jumpDeadline;
+
+    /// <summary>
+    /// Audio thread: tops the place being played up to a second ahead. Small top-ups wait until a quarter second is
+    /// missing, to batch the work; a seek's (forced) fill writes what there is room for at once.
+    /// </summary>
     public void Fill(bool force = false)
     {
         var ring = Ring;
-        if (ring is null || EndOfData || (!force && ring.FreeFrames < ring.CapacityFrames / 4))
+        if (ring is null || EndOfData || (!force && Room(ring) < SampleRate / 4))
         {
             return;
         }
         var guard = 0;
         while (!EndOfData)
         {
-            var free = ring.FreeFrames;
+            var free = Room(ring);
             if (free <= 0)
             {
                 break;
@@ -333,6 +357,9 @@ sealed class Voice
             EndAt = ring.WriteCount;
         }
     }
+
+    // While a flush is pending the old place's slots are not free yet, but the new place counts only its own frames.
+    int Room(SampleRing ring) => Math.Min(ring.FreeFrames, AheadFrames - ring.QueuedFrames);
 
     /// <summary>Audio thread: the mixer has taken the last frame of a non-looping voice.</summary>
     public bool AtEnd => EndAt >= 0 && Ring is not null && Ring.ReadCount >= EndAt;

@@ -8,9 +8,11 @@ namespace Halvo.Engine;
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
-/// <c>expect-lines PATH N</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live object's path and text, to write scripts by),
+/// <c>expect-lines PATH N</c>, <c>expect-true TYPE.MEMBER</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live
+/// object's path and text, to write scripts by),
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
-/// match wins. Objects and expectations are waited for up to 10 seconds. A failure prints the line and ends with 1.
+/// match wins. Objects and expectations are waited for up to 10 seconds, and a click or a drag for its object to
+/// stand still. A failure prints the line and ends with 1.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -25,6 +27,8 @@ public sealed class ScriptRunner
     string? _shot;
     Command? _shotCommand;
     Queue<InputFrame>? _pending;
+    RectF? _lastRect;
+    int _stillTurns;
 
     ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
 
@@ -38,7 +42,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
-        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2), ["expect-true"] = (1, 1),
         ["shot"] = (1, 1), ["dump"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -75,8 +79,8 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
-            if (verb == "call" && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
-                throw new FormatException($"{file}:{i + 1}: 'call' needs TYPE.METHOD in: {line}");
+            if ((verb is "call" or "expect-true") && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
+                throw new FormatException($"{file}:{i + 1}: '{verb}' needs {(verb == "call" ? "TYPE.METHOD" : "TYPE.MEMBER")} in: {line}");
             list.Add(new Command(i + 1, verb, args, line));
         }
         return new ScriptRunner(file, list);
@@ -135,7 +139,7 @@ public sealed class ScriptRunner
             case "click":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed)) return;
+                if (n == null || !Uncovered(stage, n, c.Args[0], elapsed) || !AtRest(n, c.Args[0], elapsed)) return;
                 var p = n.WorldRect.Center;
                 _pending = new Queue<InputFrame>([
                     new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true },
@@ -147,7 +151,7 @@ public sealed class ScriptRunner
             case "drag":
             {
                 var n = WaitFor(stage, c.Args[0], elapsed);
-                if (n == null) return;
+                if (n == null || !AtRest(n, c.Args[0], elapsed)) return;
                 var start = n.WorldRect.Center;
                 var d = new Vector2(float.Parse(c.Args[1], CultureInfo.InvariantCulture), float.Parse(c.Args[2], CultureInfo.InvariantCulture));
                 var q = new Queue<InputFrame>();
@@ -229,6 +233,9 @@ public sealed class ScriptRunner
             case "call":
                 if (Call(stage, c, elapsed)) Next(now);
                 break;
+            case "expect-true":
+                if (IsTrue(stage, c, elapsed)) Next(now);
+                break;
         }
     }
 
@@ -277,6 +284,21 @@ public sealed class ScriptRunner
             : $"'{path}' is covered at its centre by '{hit.FullPath}'");
     }
 
+    /// <summary>
+    /// Whether the object stood still over the last two turns: a press and a release land where it was when the line
+    /// ran, so one still sliding in (an animation slowed by slow frames) would be missed rather than tapped. Two, as
+    /// an animation's first frame leaves it where it starts.
+    /// </summary>
+    bool AtRest(Node n, string path, double elapsed)
+    {
+        var rect = n.WorldRect;
+        _stillTurns = _lastRect == rect ? _stillTurns + 1 : 0;
+        _lastRect = rect;
+        if (_stillTurns >= 2) return true;
+        if (elapsed <= ExpectTimeout) return false;
+        throw new ScriptFailure($"'{path}' is still moving");
+    }
+
     /// <summary>A sibling's hit area for the same choice (a button that is no stop of Tab) may lie over the object.</summary>
     static bool IsSecondHitArea(Node hit, Node target) =>
         target.Parent != null && IsWithin(hit, target.Parent) && hit.GetComponent<Button>() is { Focusable: false };
@@ -309,6 +331,28 @@ public sealed class ScriptRunner
         return true;
     }
 
+    /// <summary>Whether a public bool property, field or parameterless method of the first active component of the type is true.</summary>
+    static bool IsTrue(Stage stage, Command c, double elapsed)
+    {
+        var dot = c.Args[0].LastIndexOf('.');
+        var typeName = c.Args[0][..dot];
+        var name = c.Args[0][(dot + 1)..];
+        var target = stage.FindComponent(typeName);
+        if (target != null)
+        {
+            var type = target.GetType();
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+            var value = type.GetProperty(name, flags) is { } property ? property.GetValue(target)
+                : type.GetField(name, flags) is { } field ? field.GetValue(target)
+                : type.GetMethod(name, flags, Type.EmptyTypes) is { } method ? method.Invoke(target, null)
+                : throw new ScriptFailure($"{typeName} has no public {name}");
+            if (value is not bool truth) throw new ScriptFailure($"{typeName}.{name} is not a bool");
+            if (truth) return true;
+        }
+        if (elapsed > ExpectTimeout) throw new ScriptFailure(target == null ? $"no active component {typeName}" : $"{c.Args[0]} is false");
+        return false;
+    }
+
     static object Convert(string s, Type t)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -336,6 +380,8 @@ public sealed class ScriptRunner
     void Next(double now)
     {
         _pc++;
+        _lastRect = null;
+        _stillTurns = 0;
         _started = now;
     }
 

@@ -9,6 +9,9 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 sealed class DesktopBus : IDisposable
 {
+    /// <summary>How long closing waits for a connect in progress (a bus that never answers holds it for ever).</summary>
+    static readonly TimeSpan DisposePatience = TimeSpan.FromSeconds(2);
+
     readonly string? _address;
     readonly Action<string> _log;
     // Outlives Dispose, so a late GetAsync still answers null; its wait handle is never asked for, so nothing to free.
@@ -54,6 +57,12 @@ sealed class DesktopBus : IDisposable
             {
                 connection.Dispose();
                 LogUnavailable(ex.Message);
+                return null;
+            }
+            if (Volatile.Read(ref _disposed))
+            {
+                // Closed while it connected.
+                connection.Dispose();
                 return null;
             }
             _connection = connection;
@@ -103,7 +112,14 @@ sealed class DesktopBus : IDisposable
 
     public void Dispose()
     {
-        _gate.Wait();
+        if (!_gate.Wait(DisposePatience))
+        {
+            // A connect still waits for the bus's answer: the application leaves without it, and the connect
+            // drops its connection when it ends.
+            Volatile.Write(ref _disposed, true);
+            _log("Session bus: a connection still waited for the bus when closing");
+            return;
+        }
         try
         {
             _disposed = true;

@@ -24,8 +24,16 @@ static class Files
     /// <summary>Makes an existing file of ours 0600 (files written before modes were enforced).</summary>
     public static void MakePrivate(string path)
     {
-        if (!OperatingSystem.IsWindows() && File.Exists(path))
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+            return;
+        try
+        {
             File.SetUnixFileMode(path, PrivateFile);
+        }
+        catch (FileNotFoundException)
+        {
+            // Removed since (SQLite drops its -wal and -shm files when the last connection closes): nothing to protect.
+        }
     }
 
     /// <summary>A new file, 0600 from its creation on.</summary>

@@ -85,11 +85,14 @@ public sealed class ServerSettings
     internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
 
     /// <summary>Reads file, environment and flags (flags: --urls --data --db --content and any --Key value).</summary>
-    public static ServerSettings Load(string[] flags)
+    public static ServerSettings Load(string[] flags) => Load(flags, AppContext.BaseDirectory, "HALVO_");
+
+    /// <summary>As <see cref="Load(string[])"/> with the file in <paramref name="folder"/> and the variables named with <paramref name="prefix"/>.</summary>
+    internal static ServerSettings Load(string[] flags, string folder, string prefix)
     {
         var config = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables("HALVO_")
+            .AddJsonFile(Path.Combine(folder, FileName), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(prefix)
             .AddCommandLine(flags)
             .Build();
         var s = new ServerSettings();

@@ -60,26 +60,36 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         fx.Sink.StartRecording(rec);
         var id = player.Load(fx.Marks);
         var seekedAt = 0;
+        var sinceRead = new Stopwatch();
         if (whilePlaying)
         {
             player.Play(id);
             WaitUntil(() => player.PositionMs(id) >= 1_500, "playing to reach 1.5 s");
+            sinceRead.Start();
             seekedAt = player.PositionMs(id);
         }
         player.SeekTo(id, target);
         player.Play(id);
+        // The old audio plays on until the audio thread takes the seek (later on a loaded machine), and the listener
+        // stays at the target until the new audio is taken: the jump is heard between seekedAt and that much later.
+        double lag = 0;
+        if (whilePlaying)
+        {
+            WaitUntil(() => player.PositionMs(id) > target, "the seek to be taken", pollMs: 1);
+            lag = sinceRead.Elapsed.TotalSeconds;
+        }
         WaitUntil(() => player.PositionMs(id) >= target + 1_600, "playing past the next beeps");
         fx.Sink.StopRecording();
 
         var (mono, rate) = AudioFiles.ReadWavMono(rec);
         var start = AudioFiles.Onsets(mono, rate, 0.01)[0];
         var beeps = AudioFiles.Onsets(mono, rate, 0.2);
-        // Heard so far: seekedAt ms of the file from its start; then the file from the target, whose next
-        // beep is on the next whole second.
+        // Heard so far: seekedAt ms of the file from its start (plus the lag); then the file from the target, whose
+        // next beep is on the next whole second.
         var seekHeard = start + (seekedAt / 1000.0);
         var expected = seekHeard + ((1000 - (target % 1000)) / 1000.0);
         var firstAfter = beeps.First(b => b > seekHeard + 0.02);
-        Assert.InRange(firstAfter - expected, -0.05, 0.05);
+        Assert.InRange(firstAfter - expected, -0.05, lag + 0.05);
     }
 
     [NeedsFact(Needs.Sound)]
@@ -201,7 +211,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         return (first, last);
     }
 
-    internal static void WaitUntil(Func<bool> condition, string what, int timeoutMs = 15_000)
+    internal static void WaitUntil(Func<bool> condition, string what, int timeoutMs = 15_000, int pollMs = 10)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -210,7 +220,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
             {
                 throw new TimeoutException($"gave up waiting for {what}");
             }
-            Thread.Sleep(10);
+            Thread.Sleep(pollMs);
         }
     }
 

@@ -8,7 +8,7 @@ public sealed unsafe class SampleRingTest
     // At 100 frames a second a gain ramp lasts one frame, so the frames come out with their values intact.
     static SampleRing Ring(int capacity) => new(capacity, channels: 1, sampleRate: 100);
 
-    static float[] Read(SampleRing ring, int frames)
+    internal static float[] Read(SampleRing ring, int frames)
     {
         var output = new float[frames];
         fixed (float* p = output) ring.Read(p, frames);

@@ -30,6 +30,8 @@ public class ScriptParseTest
     [InlineData("call Refresh", "TYPE.METHOD")]
     [InlineData("call .Refresh", "TYPE.METHOD")]
     [InlineData("call Player.", "TYPE.METHOD")]
+    [InlineData("expect-true Ready", "TYPE.MEMBER")]
+    [InlineData("expect-true Player.Ready now", "wrong arguments")]
     public void AMalformedLineIsRefusedWithItsFileAndLineBeforeAnythingRuns(string bad, string why)
     {
         var script = $"# a comment\n\nwait 0.5\nclick Start\n{bad}\nquit\n";

@@ -10,6 +10,8 @@ public class ScriptRunTest
         public List<string> Calls { get; } = new();
         public void Seek(int ms, double volume, string label) => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"{ms} {volume} {label}"));
         public void Fail() => throw new InvalidOperationException("no session loaded");
+        public bool Ready { get; set; }
+        public bool Never => false;
     }
 
     readonly HeadlessHost _host = new();
@@ -21,7 +23,7 @@ public class ScriptRunTest
         _host.Frame();
     }
 
-    ScriptRunner Run(string script, int turns = 20)
+    ScriptRunner Run(string script, int turns = 20, double frame = HeadlessHost.FrameSeconds)
     {
         var runner = ScriptRunner.Parse("flow.txt", script);
         using var window = new WindowHost(_host.Stage); // never opened: only passed along
@@ -29,7 +31,7 @@ public class ScriptRunTest
         {
             var input = new InputFrame();
             runner.Feed(_host.Stage, input, window);
-            _host.Frame(input);
+            _host.Frame(input, frame);
         }
         return runner;
     }
@@ -63,6 +65,28 @@ public class ScriptRunTest
         Assert.Contains(why, runner.Failure);
     }
 
+    [Fact]
+    public void ExpectTrueWaitsForTheMemberBeforeTheNextLine()
+    {
+        _player.Invoke(() => _player.Ready = true, 1);
+        var runner = Run("expect-true Player.Ready\ncall Player.Seek 1 1 after\nquit\n", turns: 200);
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(["1 1 after"], _player.Calls);
+        Assert.True(_host.Stage.Time >= 1);
+    }
+
+    [Theory]
+    [InlineData("expect-true Player.Never", "Player.Never is false")]
+    [InlineData("expect-true Player.Calls", "Player.Calls is not a bool")]
+    [InlineData("expect-true Player.Missing", "Player has no public Missing")]
+    [InlineData("expect-true Nobody.Ready", "no active component Nobody")]
+    public void ExpectTrueFailsSayingWhy(string line, string why)
+    {
+        var runner = Run($"{line}\nquit\n", turns: 700);
+        Assert.Equal((true, 1), (runner.Finished, runner.ExitCode));
+        Assert.Contains($"({why})", runner.Failure);
+    }
+
     /// <summary>A list of twelve rows of which the first four show, and a veil over the lower half of the window.</summary>
     List<string> ListUnderAVeil()
     {
@@ -89,6 +113,25 @@ public class ScriptRunTest
         var runner = Run("click Row9\nclick Row0\nquit\n");
         Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
         Assert.Equal(["Row9", "Row0"], taps);
+    }
+
+    [Fact]
+    public void ClickWaitsForAButtonSlidingInToStandStill()
+    {
+        var taps = new List<string>();
+        var screen = _host.Stage.AddRoot(new Node("Screen")).Stretch();
+        var card = Ui.Box(screen, "Card", 0, 0, 620, 140);
+        Ui.Button(card, "Go").OnClick.AddListener(() => taps.Add("Go"));
+        var place = card.AnchoredPosition;
+        card.AnchoredPosition = place - new System.Numerics.Vector2(0, _host.Stage.CanvasSize.Y);
+        _player.StartRoutine(Tween.Move(card, place, 0.6f));
+
+        // Frames of a loaded machine: a frame counts at most 0.1 s of animation, so the slide outlasts its 0.6 s.
+        var runner = Run("click Card\nquit\n", turns: 60, frame: 0.25);
+
+        Assert.Equal((true, 0), (runner.Finished, runner.ExitCode));
+        Assert.Equal(["Go"], taps);
+        Assert.Equal(place, card.AnchoredPosition);
     }
 
     [Fact]

@@ -63,6 +63,26 @@ public sealed class ScreenSleepControlTest
         Assert.Single(_log.Lines);
     }
 
+    [Fact]
+    public async Task Closing_does_not_wait_for_a_bus_that_never_answers()
+    {
+        // A bus socket that takes the connection and never says a word, as a stopped bus daemon does.
+        using var folder = new TempFolder();
+        var path = folder.Combine("silent-bus");
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        silent.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        silent.Listen(1);
+        using var control = new ScreenSleepControl(_log.Add, "unix:path=" + path);
+        var asking = control.Inhibit();
+        using var connected = await silent.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        var closing = Task.Run(control.Dispose);
+
+        await closing.WaitAsync(TimeSpan.FromSeconds(30)); // only guards a hang
+        Assert.False(asking.IsCompleted);
+        Assert.Equal(1, _log.Count("a connection still waited for the bus when closing"));
+    }
+
     [NeedsFact(Needs.Bus)]
     public async Task Without_a_screensaver_service_nothing_breaks_and_it_is_said_once()
     {
