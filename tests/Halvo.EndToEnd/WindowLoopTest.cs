@@ -95,7 +95,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
             var r = region.Value;
             Assert.True(r.W * r.H <= still!.Length / 2, $"the region {r} is not a part of the window");
             Assert.NotEqual(still, part); // the change reached the screen
-            int differing = part!.Zip(whole!).Count(p => p.First != p.Second);
+            var differing = part!.Zip(whole!).Count(p => p.First != p.Second);
             Assert.True(differing == 0, $"{differing} pixels differ between the frame shown in part ({r}) and the whole frame");
         }
     }

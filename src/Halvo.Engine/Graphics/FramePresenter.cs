@@ -10,7 +10,7 @@ namespace Halvo.Engine;
 /// is drawn whole (a GPU redraws a window for almost nothing, and swapping keeps the driver's pacing).
 /// Create it once the window's context is current.
 /// </summary>
-internal sealed unsafe class FramePresenter
+sealed unsafe class FramePresenter
 {
     readonly IntPtr _display, _drawable;
     readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
@@ -53,7 +53,7 @@ internal sealed unsafe class FramePresenter
             Raylib.SwapScreenBuffer();
             return;
         }
-        int height = Raylib.GetRenderHeight();
+        var height = Raylib.GetRenderHeight();
         var r = region ?? new PixelRect(0, 0, Raylib.GetRenderWidth(), height);
         // GL counts from the bottom; the copy must stay inside the back buffer or the X server refuses it.
         int left = Math.Max(0, (int)r.X), bottom = Math.Max(0, height - (int)(r.Y + r.H));
