@@ -111,7 +111,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         using (var errors = new XErrorLog())
         {
             uint[]? grown = null, whole = null;
-            bool timedOut = false;
+            var timedOut = false;
             if (firstWidth > 0)
                 steps.When(() => steps.NewFrame, () => host.ResizeWindow(firstWidth, firstHeight));
             steps.When(() => steps.NewFrame, () =>
@@ -141,7 +141,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
             Assert.Equal(night, grown[^1]);
             Assert.Equal(night, grown[(height - 1) * width]);
             Assert.Equal(night, grown[width - 1]);
-            int differing = grown.Zip(whole!).Count(p => p.First != p.Second);
+            var differing = grown.Zip(whole!).Count(p => p.First != p.Second);
             Assert.True(differing == 0, $"{differing} pixels differ between the grown window and its frame drawn again");
         }
     }
@@ -156,7 +156,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         using (var errors = new XErrorLog())
         {
             uint[]? shown = null, whole = null;
-            bool timedOut = false;
+            var timedOut = false;
             steps.When(() => steps.NewFrame, () =>
             {
                 Raylib_cs.Raylib.SetWindowPosition(0, 0);
@@ -180,7 +180,7 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
 
             Assert.Empty(errors.Errors);
             Assert.False(timedOut, "no frame was drawn at the smaller size");
-            int differing = shown!.Zip(whole!).Count(p => p.First != p.Second);
+            var differing = shown!.Zip(whole!).Count(p => p.First != p.Second);
             Assert.True(differing == 0, $"{differing} pixels differ between the window and its frame drawn again");
         }
     }

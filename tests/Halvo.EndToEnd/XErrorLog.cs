@@ -6,14 +6,14 @@ namespace Halvo.EndToEnd;
 /// Notes the X errors this process's window raises while it is installed, where Xlib's own handler would end the
 /// whole test run. Install it on the window's thread once the window is open; disposing puts the previous one back.
 /// </summary>
-internal sealed unsafe class XErrorLog : IDisposable
+sealed unsafe class XErrorLog : IDisposable
 {
-    static readonly List<string> s_errors = [];
+    static readonly List<string> Seen = [];
     readonly delegate* unmanaged<IntPtr, XErrorEvent*, int> _previous;
 
     public XErrorLog()
     {
-        lock (s_errors) s_errors.Clear();
+        lock (Seen) Seen.Clear();
         _previous = XSetErrorHandler(&OnError);
     }
 
@@ -22,15 +22,15 @@ internal sealed unsafe class XErrorLog : IDisposable
     {
         get
         {
-            XSync(glXGetCurrentDisplay(), 0);
-            lock (s_errors) return [.. s_errors];
+            _ = XSync(glXGetCurrentDisplay(), 0);
+            lock (Seen) return [.. Seen];
         }
     }
 
     [UnmanagedCallersOnly]
     static int OnError(IntPtr display, XErrorEvent* e)
     {
-        lock (s_errors) s_errors.Add($"X error {e->ErrorCode} from request {e->RequestCode}.{e->MinorCode}");
+        lock (Seen) Seen.Add($"X error {e->ErrorCode} from request {e->RequestCode}.{e->MinorCode}");
         return 0;
     }
 

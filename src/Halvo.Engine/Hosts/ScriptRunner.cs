@@ -221,7 +221,11 @@ public sealed class ScriptRunner
                 if (!_resizing) { host.ResizeWindow(w, h); _resizing = true; }
                 var size = host.WindowSize;
                 if (size == (w, h)) { _resizing = false; Next(now); }
-                else if (elapsed > ExpectTimeout) throw new ScriptFailure($"the window stayed {size.Width}x{size.Height}");
+                else if (elapsed > ExpectTimeout)
+                {
+                    throw new ScriptFailure($"the window stayed {size.Width}x{size.Height}");
+                }
+
                 break;
             }
             case "shot":
