@@ -4,7 +4,7 @@ using Halvo.TestSupport;
 namespace Halvo.Bench;
 
 /// <summary>The yardstick of the audio benchmarks: the CPU that `mpv --no-video` takes to play the same files.</summary>
-internal static class MpvYardstick
+static class MpvYardstick
 {
     /// <summary>Share of one core mpv used over <paramref name="seconds"/>, measured after <paramref name="settle"/> seconds of start-up.</summary>
     public static double Measure(string file, int seconds, PulseSink? sink, double settle) =>
@@ -24,8 +24,8 @@ internal static class MpvYardstick
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             var cpu = started.Select((p, i) => Cpu(p) - cpu0[i]).Aggregate(TimeSpan.Zero, (a, b) => a + b);
-            double elapsed = wall.Elapsed.TotalSeconds;
-            bool stillPlaying = started.All(p => !p.HasExited);
+            var elapsed = wall.Elapsed.TotalSeconds;
+            var stillPlaying = started.All(p => !p.HasExited);
             Console.WriteLine($"{label}: {cpu.TotalMilliseconds:F0} ms CPU over {elapsed:F1} s{(stillPlaying ? "" : " (one exited early!)")}");
             return cpu.TotalSeconds / elapsed;
         }
@@ -49,10 +49,12 @@ internal static class MpvYardstick
         return p.TotalProcessorTime;
     }
 
+    static readonly string[] QuietFlags = ["--no-video", "--really-quiet", "--no-config", "--ao=pulse"];
+
     static Process Start(string[] args, PulseSink? sink)
     {
         var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "--no-video", "--really-quiet", "--no-config", "--ao=pulse" }.Concat(args))
+        foreach (var a in QuietFlags.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }

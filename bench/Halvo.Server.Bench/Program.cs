@@ -59,7 +59,7 @@ async Task TimeStartsAsync(string dir, string contentDir)
 {
     var data = Path.Combine(dir, "start");
     var times = new List<double>();
-    for (int i = 0; i < 4; i++)
+    for (var i = 0; i < 4; i++)
     {
         var sw = Stopwatch.StartNew();
         var h = await EmbeddedServer.StartAsync(data, contentDir);
@@ -86,7 +86,7 @@ async Task MeasureAsync(string name, HttpClient http)
 {
     // One account and one listening per client, as many users would have.
     var users = new (int Id, string Token, int History)[clients];
-    for (int i = 0; i < clients; i++)
+    for (var i = 0; i < clients; i++)
     {
         using var r = await http.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Guest" + i), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1")));
         var id = int.Parse(await r.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
@@ -131,7 +131,7 @@ async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make
     var warmFor = TimeSpan.FromSeconds(Math.Min(1.0, seconds / 3));
     await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
     {
-        for (int i = 0; i < warmRequests || warm.Elapsed < warmFor; i++)
+        for (var i = 0; i < warmRequests || warm.Elapsed < warmFor; i++)
         {
             using var m = make(c);
             using var r = await http.SendAsync(m);
@@ -139,7 +139,7 @@ async Task<Result> LoadAsync(HttpClient http, Func<int, HttpRequestMessage> make
         }
     }));
     var latencies = new List<double>[concurrent];
-    int failures = 0;
+    var failures = 0;
     var total = Stopwatch.StartNew();
     var end = TimeSpan.FromSeconds(seconds);
     await Task.WhenAll(Enumerable.Range(0, concurrent).Select(async c =>
@@ -211,7 +211,7 @@ async Task ScaleOutAsync()
         var emails = new string[signInUsers];
         // New addresses each run: a second run on the same database would find the first run's accounts.
         var run = Guid.NewGuid().ToString("N")[..8];
-        for (int i = 0; i < signInUsers; i++)
+        for (var i = 0; i < signInUsers; i++)
         {
             emails[i] = $"bench{i}.{run}@example.org";
             using var r = await viaOne.PostAsync("halvo/halvov2/signuphalvo2020.php", Form(("name", "Bench" + i), ("email", emails[i]), ("facebook", "0"),
@@ -229,7 +229,7 @@ async Task ScaleOutAsync()
         async Task Compare(string what, Func<int, HttpRequestMessage> make, int? users, int warm)
         {
             var ratios = new List<double>();
-            for (int round = 0; round < rounds; round++)
+            for (var round = 0; round < rounds; round++)
             {
                 var one = await LoadAsync(viaOne, make, users, warm);
                 var two = await LoadAsync(viaTwo, make, users, warm);

@@ -50,13 +50,13 @@ public static class EmbeddedServer
 /// <summary>A running embedded server; disposing it stops the server and closes the database.</summary>
 public sealed class EmbeddedServerHandle : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly Database db;
+    readonly WebApplication _app;
+    readonly Database _db;
 
     internal EmbeddedServerHandle(WebApplication app, Database db, Uri serverBase)
     {
-        this.app = app;
-        this.db = db;
+        _app = app;
+        _db = db;
         ServerBase = serverBase;
         CdnBase = new Uri(serverBase, Endpoints.Cdn + "/");
     }
@@ -68,18 +68,18 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     public Uri CdnBase { get; }
 
     /// <summary>The server's database (tests look at how it learns of catalog changes).</summary>
-    internal Database Database => db;
+    internal Database Database => _db;
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
-        await db.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _db.DisposeAsync();
     }
 }
 
 /// <summary>No console lifetime: SIGTERM and SIGINT belong to the program the server runs in, which stops it last.</summary>
-internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
 {
     public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -10,19 +10,19 @@ namespace Halvo;
 /// </summary>
 public static class AudioService
 {
-    static AudioSystem? s_system;
-    static MediaPlayer? s_player;
+    static AudioSystem? _system;
+    static MediaPlayer? _player;
 
     /// <summary>The media player, or null when audio was not started.</summary>
-    public static MediaPlayer? Player => s_player;
+    public static MediaPlayer? Player => _player;
 
     /// <summary>Starts the audio service for <paramref name="stage"/>; disposing the result stops it.</summary>
     public static IDisposable Start(Stage stage)
     {
-        if (s_system != null) throw new InvalidOperationException("the audio service is already running");
+        if (_system != null) throw new InvalidOperationException("the audio service is already running");
         // Completions are posted to the stage, which also wakes an idle frame loop.
-        s_system = new AudioSystem(new AudioOptions { PostToMain = stage.Post, Log = Log.Info });
-        s_player = new MediaPlayer(s_system);
+        _system = new AudioSystem(new AudioOptions { PostToMain = stage.Post, Log = Log.Info });
+        _player = new MediaPlayer(_system);
         return new Running();
     }
 
@@ -30,10 +30,10 @@ public static class AudioService
     {
         public void Dispose()
         {
-            s_player?.Dispose();
-            s_player = null;
-            s_system?.Dispose();
-            s_system = null;
+            _player?.Dispose();
+            _player = null;
+            _system?.Dispose();
+            _system = null;
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed record LaunchOptions
     public static LaunchOptions Parse(string[] args)
     {
         var o = new LaunchOptions();
-        for (int i = 0; i < args.Length; i++)
+        for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
             switch (args[i])

@@ -173,7 +173,7 @@ public static class Launcher
                 stage.LoadScene(first);
             }), TaskScheduler.Default);
         }
-        int code = host.Run();
+        var code = host.Run();
         // What was asked of the notifications last (a reminder deleted just before closing) is done before leaving.
         TesselManager.Notifications?.Dispose();
         if (embedded is { IsCompletedSuccessfully: true })

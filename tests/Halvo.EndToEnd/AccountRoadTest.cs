@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Halvo.TestSupport;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
-using Halvo.TestSupport;
 
 namespace Halvo.EndToEnd;
 
@@ -74,7 +74,7 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
     void SeedPractice(int account)
     {
         using var c = Open(write: true);
-        for (int d = 0; d < 3; d++)
+        for (var d = 0; d < 3; d++)
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = "INSERT INTO halvosession (\"session\", \"idplayer\", \"datestart\", \"goto\", \"start\") VALUES ($s, $p, $d, 100, 1)";
@@ -88,7 +88,7 @@ public sealed class AccountRoadTest : IClassFixture<Xvfb>, IDisposable
     /// <summary>The marks the profile must show: the seeded days of the current month.</summary>
     static IEnumerable<string> ExpectMarkedDays()
     {
-        for (int d = 0; d < 3; d++)
+        for (var d = 0; d < 3; d++)
         {
             var day = DateTime.Now.Date.AddDays(-d);
             if (day.Month == DateTime.Now.Month)

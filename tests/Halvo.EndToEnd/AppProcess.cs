@@ -4,7 +4,7 @@ using System.Text;
 namespace Halvo.EndToEnd;
 
 /// <summary>Runs the built application (its dll sits next to this test's own output) and collects what it printed.</summary>
-internal static class AppProcess
+static class AppProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
@@ -116,15 +116,17 @@ internal static class AppProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        s_outputPipes.AddOrUpdate(p, OutputPipes(p.Id));
+        PipesByProcess.AddOrUpdate(p, OutputPipes(p.Id));
         return p;
     }
 
     /// <summary>The pipes a started process writes its output into, as /proc names them ("pipe:[123]").</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, string[]> s_outputPipes = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, string[]> PipesByProcess = new();
+
+    static readonly int[] OutputFds = [1, 2];
 
     static string[] OutputPipes(int pid) =>
-        [.. new[] { 1, 2 }.Select(fd => Link($"/proc/{pid}/fd/{fd}")).OfType<string>().Where(l => l.StartsWith("pipe:", StringComparison.Ordinal)).Distinct()];
+        [.. OutputFds.Select(fd => Link($"/proc/{pid}/fd/{fd}")).OfType<string>().Where(l => l.StartsWith("pipe:", StringComparison.Ordinal)).Distinct()];
 
     static string? Link(string path)
     {
@@ -195,7 +197,7 @@ internal static class AppProcess
         var alive = !p.HasExited;
         text.AppendLine(alive ? "still running: " + Describe(p.Id) : $"it exited with {p.ExitCode}, but its output did not end");
         foreach (var pid in alive ? Descendants(p.Id) : []) text.AppendLine("  child: " + Describe(pid));
-        var holders = s_outputPipes.TryGetValue(p, out var pipes) && pipes.Length > 0 ? Holders(pipes).Where(pid => pid != p.Id).ToList() : [];
+        var holders = PipesByProcess.TryGetValue(p, out var pipes) && pipes.Length > 0 ? Holders(pipes).Where(pid => pid != p.Id).ToList() : [];
         foreach (var pid in holders) text.AppendLine("  holds its output: " + Describe(pid));
         return (text.ToString(), holders);
     }

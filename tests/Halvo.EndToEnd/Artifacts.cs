@@ -1,7 +1,7 @@
 namespace Halvo.EndToEnd;
 
 /// <summary>Where the window tests keep their screenshots to be looked at: HALVO_ARTIFACTS, else next to the tests.</summary>
-internal static class Artifacts
+static class Artifacts
 {
     public static string Dir
     {

@@ -5,7 +5,7 @@ using myclass;
 namespace Halvo.EndToEnd;
 
 /// <summary>The first session of the Foundation program of a catalog file, and the script lines that start it as a new guest.</summary>
-internal static class FirstSession
+static class FirstSession
 {
     public sealed record Session(int Id, string Url, string Name);
 

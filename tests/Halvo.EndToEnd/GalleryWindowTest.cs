@@ -1,6 +1,6 @@
 using Halvo.Engine;
-using Xunit.Abstractions;
 using Halvo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Halvo.EndToEnd;
 
@@ -99,7 +99,11 @@ public sealed class GalleryWindowTest : IClassFixture<Xvfb>, IDisposable
             File.WriteAllText(Path.Combine(_dir, "taken"), "");
             shot = Path.Combine(_dir, "taken", "gallery.png");
         }
-        else shot = Directory.CreateDirectory(Path.Combine(_dir, "gallery.png")).FullName;
+        else
+        {
+            shot = Directory.CreateDirectory(Path.Combine(_dir, "gallery.png")).FullName;
+        }
+
         var script = Script("wait 0.1", $"shot {shot}", "quit");
         var run = await AppProcess.RunAsync(["--scene", "gallery", "--script", script], _dir, display, Timeout);
         Assert.True(run.ExitCode == 1, run.ToString());

@@ -119,7 +119,7 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.DoesNotContain("(", ticket);
         var stored = Directory.GetFiles(DataFolder, "audio_*.mp3");
         Assert.Equal(2, stored.Length);
-        double megabytes = stored.Sum(LsSize) / 1_000_000.0;
+        var megabytes = stored.Sum(LsSize) / 1_000_000.0;
         var size = megabytes.ToString("0.0", CultureInfo.InvariantCulture) + "MB";
         _out.WriteLine($"stored: {string.Join(", ", stored.Select(Path.GetFileName))} = {size}");
 
@@ -129,7 +129,8 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT id FROM halvosession WHERE session = 1001";
             listening = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            cmd.CommandText = "UPDATE halvosession SET \"goto\" = 50 WHERE id = " + listening.ToString(CultureInfo.InvariantCulture);
+            cmd.CommandText = "UPDATE halvosession SET \"goto\" = 50 WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", listening);
             Assert.Equal(1, cmd.ExecuteNonQuery());
         }
 
@@ -180,7 +181,8 @@ public sealed class HelpAndLibraryRoadTest : IClassFixture<Xvfb>, IDisposable
         using (var c = Database())
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT \"goto\" FROM halvosession WHERE id = " + listening.ToString(CultureInfo.InvariantCulture);
+            cmd.CommandText = "SELECT \"goto\" FROM halvosession WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", listening);
             Assert.Equal(100L, cmd.ExecuteScalar());
         }
         foreach (var name in new[] { "help", "help-answer", "library", "library-remove", "repair", "program-repaired" })

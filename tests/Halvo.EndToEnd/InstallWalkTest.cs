@@ -94,7 +94,10 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(File.Exists(Launcher));
         foreach (var f in new[] { ".local/share/applications/halvo.desktop", ".local/share/icons/hicolor/48x48/apps/halvo.png",
                      ".local/share/icons/hicolor/scalable/apps/halvo.svg", ".local/share/metainfo/halvo.metainfo.xml", ".local/lib/halvo/content/catalog/catalog.json" })
+        {
             Assert.True(File.Exists(Path.Combine(Home, f)), f + " was not installed");
+        }
+
         var handler = await RunAsync("xdg-mime", ["query", "default", "x-scheme-handler/halvo"], Elsewhere, Environment(), Timeout);
         Assert.Equal("halvo.desktop", handler.Stdout.Trim());
 
@@ -137,7 +140,7 @@ public sealed class InstallWalkTest : IClassFixture<Xvfb>, IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("no content folder", run.Stderr);
         Keep(shot);
-        double rms = PulseSink.Rms(wav);
+        var rms = PulseSink.Rms(wav);
         _out.WriteLine($"installed run: captured RMS {rms:F4}");
         Assert.True(rms > 0.005, $"the installed application played silence (RMS {rms})\n{run}");
     }

@@ -112,10 +112,10 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         var levels = Levels(wav, 0.1);
         _out.WriteLine($"keys at {pressed:F1} s and {resumedAt:F1} s of the capture; level every 0.1 s: {string.Join(' ', levels.Select(l => l.ToString("F2", CultureInfo.InvariantCulture)))}");
         int Window(double seconds) => Math.Clamp((int)(seconds * 10), 0, levels.Count);
-        int stopped = levels.FindIndex(Window(pressed - 0.3), l => l < 0.002);
+        var stopped = levels.FindIndex(Window(pressed - 0.3), l => l < 0.002);
         Assert.True(stopped >= 0 && stopped <= Window(pressed + 1.0), $"the sound did not stop within a second of the key at {pressed:F1} s");
         Assert.All(levels.GetRange(Window(pressed - 1.0), Window(pressed - 0.3) - Window(pressed - 1.0)), l => Assert.True(l > 0.05, "it was not playing before the key"));
-        int again = levels.FindIndex(stopped, l => l > 0.05);
+        var again = levels.FindIndex(stopped, l => l > 0.05);
         Assert.True(again >= Window(resumedAt - 0.3), $"the sound came back at {again / 10.0:F1} s, before the second key at {resumedAt:F1} s");
         Assert.True(again <= Window(resumedAt + 1.0), $"the sound did not come back within a second of the second key at {resumedAt:F1} s");
     }
@@ -129,8 +129,8 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         List<double> levels;
         try { levels = Levels(wav, 0.1); }
         catch (Exception e) when (e is InvalidDataException or IOException) { return 0; } // parec has not written its header yet
-        int n = 0;
-        for (int i = levels.Count - 1; i >= 0 && (loud ? levels[i] > 0.05 : levels[i] < 0.002); i--) n++;
+        var n = 0;
+        for (var i = levels.Count - 1; i >= 0 && (loud ? levels[i] > 0.05 : levels[i] < 0.002); i--) n++;
         return n;
     }
 
@@ -140,10 +140,10 @@ public sealed partial class MediaKeysTest : IClassFixture<Xvfb>, IDisposable
         var (mono, rate) = AudioFiles.ReadWavMono(wav);
         var step = (int)(rate * seconds);
         var levels = new List<double>();
-        for (int i = 0; i + step <= mono.Length; i += step)
+        for (var i = 0; i + step <= mono.Length; i += step)
         {
             double sum = 0;
-            for (int j = i; j < i + step; j++) sum += mono[j] * mono[j];
+            for (var j = i; j < i + step; j++) sum += mono[j] * mono[j];
             levels.Add(Math.Sqrt(sum / step));
         }
         return levels;

@@ -48,10 +48,10 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
         _out.WriteLine($"first Foundation session {sessionId}: {seconds:F1} s");
         using var sink = PulseSink.Start();
 
-        string row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + sessionId.ToString(CultureInfo.InvariantCulture);
+        var row = "CanvasPreSession(Clone)/SafeArea/Scroll/Viewport/Content/SessionContainer/Session" + sessionId.ToString(CultureInfo.InvariantCulture);
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
-        int jumps = Math.Max(0, (int)((seconds - 30) / 15));
-        double left = seconds - 6 - jumps * 15;
+        var jumps = Math.Max(0, (int)((seconds - 30) / 15));
+        var left = seconds - 6 - jumps * 15;
         var lines = new List<string>
         {
             "expect-scene opening",
@@ -69,7 +69,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
             "wait 6",
             $"shot {Shot("menu-road-playing")}",
         };
-        for (int i = 0; i < jumps; i++)
+        for (var i = 0; i < jumps; i++)
             lines.Add("click SessionPlayer/Vertical/ActionButton/Skip15");
         lines.AddRange([
             $"wait {(left + SessionPlayer.EndDelay + 1).ToString(CultureInfo.InvariantCulture)}",
@@ -123,7 +123,7 @@ public sealed class MenuSessionRoadTest : IClassFixture<Xvfb>, IDisposable
             Assert.False(r.Read(), "the listening was recorded twice");
         }
         // What was played was heard.
-        double rms = PulseSink.Rms(wav);
+        var rms = PulseSink.Rms(wav);
         _out.WriteLine($"captured RMS {rms:F4}");
         Assert.True(rms > 0.005, $"the captured audio is silent (RMS {rms})");
     }

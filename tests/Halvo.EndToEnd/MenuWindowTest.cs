@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Halvo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Halvo.EndToEnd;
 

@@ -179,7 +179,7 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
         _out.WriteLine("sounding: " + string.Join(", ", parts.Select(p => $"{p.Start:F2}-{p.End:F2}")));
         Assert.True(parts.Count == 1, $"the sound should play in one piece, heard {parts.Count}");
         var sound = parts[0];
-        double length = mono.Length / (double)rate;
+        var length = mono.Length / (double)rate;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"recording {length:F2} s"));
         // The timer starts a second or two after the sound was chosen, and the device's first sound may come as late:
         // what is heard of the sound ends about 120 s after it began.
@@ -188,8 +188,8 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
 
         // Six loop points of the 20-second sound: no 20 ms window of it falls below half the median level.
         var levels = Windows(mono, rate, sound.Start + 0.2, sound.End - 0.2, 0.020);
-        double median = levels.Order().ElementAt(levels.Count / 2);
-        double lowest = levels.Min();
+        var median = levels.Order().ElementAt(levels.Count / 2);
+        var lowest = levels.Min();
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} windows, median {median:F4}, lowest {lowest:F4}"));
         Assert.True(lowest > median / 2, $"a dip to {lowest:F4} against a median of {median:F4}");
     }
@@ -272,12 +272,12 @@ public sealed class MixerWindowTest : IClassFixture<Xvfb>, IDisposable
 
     static List<double> Windows(float[] mono, int rate, double from, double to, double seconds)
     {
-        int w = (int)(rate * seconds);
+        var w = (int)(rate * seconds);
         var levels = new List<double>();
-        for (int start = (int)(from * rate); start + w <= Math.Min(mono.Length, (int)(to * rate)); start += w)
+        for (var start = (int)(from * rate); start + w <= Math.Min(mono.Length, (int)(to * rate)); start += w)
         {
             double sum = 0;
-            for (int i = start; i < start + w; i++) sum += mono[i] * mono[i];
+            for (var i = start; i < start + w; i++) sum += mono[i] * mono[i];
             levels.Add(Math.Sqrt(sum / w));
         }
         return levels;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Xunit.Abstractions;
 using Halvo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Halvo.EndToEnd;
 
@@ -98,7 +98,8 @@ public sealed class OnboardingWindowTest : IClassFixture<Xvfb>, IDisposable
         var run = await AppProcess.RunAsync(["--data-dir", data, "--script", script], _dir, _x.Require(), Timeout,
             new Dictionary<string, string> { ["LANG"] = locale, ["LANGUAGE"] = language });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Keep(new[] { "1-welcome", "2-goal", "3-reminder", "4-editor", "5-extra", "6-second-reminder", "7-result", "8-first-session" }.Select(S), run);
+        string[] shots = ["1-welcome", "2-goal", "3-reminder", "4-editor", "5-extra", "6-second-reminder", "7-result", "8-first-session"];
+        Keep(shots.Select(S), run);
         // The stress program of the demo catalog, from its first session.
         Assert.Contains("Play session " + firstSession + " from ", run.Stderr, StringComparison.Ordinal);
 
@@ -142,7 +143,8 @@ public sealed class OnboardingWindowTest : IClassFixture<Xvfb>, IDisposable
         var run = await AppProcess.RunAsync(["--scene", "main-preview", "--data-dir", data, "--script", script], _dir, _x.Require(), Timeout,
             new Dictionary<string, string> { ["HALVO_PREVIEW_LANGUAGE"] = language, ["HALVO_PREVIEW_FINISHED"] = finished });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Keep(new[] { "1-open", "2-folded" }.Select(S), run);
+        string[] shots = ["1-open", "2-folded"];
+        Keep(shots.Select(S), run);
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!.AsObject();
         Assert.Contains(prefs, p => p.Key.StartsWith("halvoanswerquestion_", StringComparison.Ordinal));
     }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 namespace Halvo.EndToEnd;
 
 /// <summary>Reads the pixels of an 8-bit RGB or RGBA, non-interlaced PNG (what the window's screenshots are).</summary>
-internal sealed class Png
+sealed class Png
 {
     public int Width { get; private init; }
     public int Height { get; private init; }
@@ -18,9 +18,9 @@ internal sealed class Png
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException($"{path} is not a PNG file");
         int width = 0, height = 0, colorType = 0;
         var data = new MemoryStream();
-        for (int at = 8; at + 8 <= bytes.Length;)
+        for (var at = 8; at + 8 <= bytes.Length;)
         {
-            int len = BigEndian(bytes, at);
+            var len = BigEndian(bytes, at);
             var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
             var body = bytes.AsSpan(at + 8, len);
             if (type == "IHDR")
@@ -31,12 +31,19 @@ internal sealed class Png
                     throw new InvalidDataException($"{path}: only 8-bit RGB/RGBA non-interlaced pictures are read here");
                 colorType = body[9];
             }
-            else if (type == "IDAT") data.Write(body);
-            else if (type == "IEND") break;
+            else if (type == "IDAT")
+            {
+                data.Write(body);
+            }
+            else if (type == "IEND")
+            {
+                break;
+            }
+
             at += 12 + len;
         }
-        int bpp = colorType == 6 ? 4 : 3;
-        int stride = width * bpp;
+        var bpp = colorType == 6 ? 4 : 3;
+        var stride = width * bpp;
         var raw = new MemoryStream();
         data.Position = 0;
         using (var z = new ZLibStream(data, CompressionMode.Decompress)) z.CopyTo(raw);
@@ -45,11 +52,11 @@ internal sealed class Png
         var prev = new byte[stride];
         var cur = new byte[stride];
         var pixels = new uint[width * height];
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
             int filter = src[y * (stride + 1)];
             Array.Copy(src, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
+            for (var i = 0; i < stride; i++)
             {
                 int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
                 cur[i] = (byte)(cur[i] + filter switch
@@ -62,9 +69,9 @@ internal sealed class Png
                     _ => throw new InvalidDataException($"{path}: unknown row filter {filter}"),
                 });
             }
-            for (int x = 0; x < width; x++)
+            for (var x = 0; x < width; x++)
             {
-                int o = x * bpp;
+                var o = x * bpp;
                 pixels[y * width + x] = (uint)(cur[o] << 24 | cur[o + 1] << 16 | cur[o + 2] << 8 | (bpp == 4 ? cur[o + 3] : 255));
             }
             (prev, cur) = (cur, prev);

@@ -14,7 +14,7 @@ namespace Halvo.EndToEnd;
 /// PulseAudio sink (recorded while the window runs), the real back end on the demo content, a guest signed up and
 /// the catalog read as the load sequence reads it. Disposing stops the back end and the sound server.
 /// </summary>
-internal sealed class QuietRoad : IAsyncDisposable
+sealed class QuietRoad : IAsyncDisposable
 {
     readonly PulseSink _sink;
     readonly Http _http = new();
@@ -126,7 +126,7 @@ internal sealed class QuietRoad : IAsyncDisposable
         int bytesPerSecond = 0, looks = 0;
         while (looks < 200 && DateTime.UtcNow < started.AddSeconds(10))
         {
-            long written = new FileInfo(wav).Length - header;
+            var written = new FileInfo(wav).Length - header;
             var now = DateTime.Now;
             if (written > 0)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halvo.sessions;
 using Halvo.sleep;
 using Halvo.sounds;
@@ -41,11 +42,11 @@ public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
         ], canvas => freemeditationplayer.Create(canvas, data.SesFreeMeditation!, 2, true, true, false));
         Assert.Equal(0, code);
         var player = stage.FindComponent<freemeditationplayer>()!;
-        double start = (player.dtStart - road.RecordingStarted).TotalSeconds;
+        var start = (player.dtStart - road.RecordingStarted).TotalSeconds;
 
         var (mono, rate) = AudioFiles.ReadWavMono(road.Recording);
         var onsets = AudioFiles.Onsets(mono, rate, 0.01, quietMs: 2000).Select(t => t - start).ToList();
-        _out.WriteLine($"start at {start:F3} s of the capture; bells at {string.Join(", ", onsets.Select(t => t.ToString("F3")))} s after it");
+        _out.WriteLine($"start at {start:F3} s of the capture; bells at {string.Join(", ", onsets.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))} s after it");
         Assert.Equal(2, onsets.Count);
         Assert.InRange(onsets[0], 59.75, 60.25);
         Assert.InRange(onsets[1], 119.75, 120.25);
@@ -80,8 +81,8 @@ public sealed class QuietRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.Equal(0, code);
 
         // The voice alone has pauses in its first seconds; with the mix no stretch of the capture is that quiet.
-        double voiceQuietest = Enumerable.Range(0, 40).Min(i => PulseSink.Rms(voice, 4 + i * 0.25, 0.25));
-        double heardQuietest = Enumerable.Range(0, 40).Min(i => PulseSink.Rms(road.Recording, 6 + i * 0.25, 0.25));
+        var voiceQuietest = Enumerable.Range(0, 40).Min(i => PulseSink.Rms(voice, 4 + i * 0.25, 0.25));
+        var heardQuietest = Enumerable.Range(0, 40).Min(i => PulseSink.Rms(road.Recording, 6 + i * 0.25, 0.25));
         _out.WriteLine($"quietest quarter second: the voice alone {voiceQuietest:F5}, heard with the mix {heardQuietest:F5}");
         Assert.True(voiceQuietest < 0.001, "the voice has no pause to fill in that stretch");
         Assert.True(heardQuietest > 0.003, $"the mix did not fill the voice's pauses ({heardQuietest:F5})");

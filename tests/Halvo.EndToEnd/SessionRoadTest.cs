@@ -34,15 +34,15 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         var foundation = data.ProgramType("Foundation")!;
         var first = foundation.sessions[0];
         var audio = await road.Keep(first);
-        double seconds = AudioFiles.SoxiSeconds(audio);
+        var seconds = AudioFiles.SoxiSeconds(audio);
         _out.WriteLine($"{first.name}: {seconds:F1} s");
 
         var playing = Path.Combine(Artifacts.Dir, "road-player-playing.png");
         var end = Path.Combine(Artifacts.Dir, "road-end-screen.png");
         var levelUp = Path.Combine(Artifacts.Dir, "road-level-up.png");
         // Heard from the start for a while, then forward to the last stretch, which plays out to the natural end.
-        int jumps = Math.Max(0, (int)((seconds - 30) / 15));
-        double left = seconds - 6 - jumps * 15;
+        var jumps = Math.Max(0, (int)((seconds - 30) / 15));
+        var left = seconds - 6 - jumps * 15;
         var lines = new List<string>
         {
             "expect-visible SessionPlayer/Player/Play",
@@ -50,7 +50,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
             "wait 6",
             $"shot {playing}",
         };
-        for (int i = 0; i < jumps; i++)
+        for (var i = 0; i < jumps; i++)
             lines.Add("click SessionPlayer/Vertical/ActionButton/Skip15");
         lines.AddRange([
             $"wait {(left + SessionPlayer.EndDelay + 1).ToString(CultureInfo.InvariantCulture)}",
@@ -86,7 +86,7 @@ public sealed class SessionRoadTest : IClassFixture<Xvfb>, IDisposable
         Assert.Contains(first.id, data.HistoryIds);
         Assert.Single(data.historique, h => h.session == first.id && h.@goto == 100);
         // What was played was heard.
-        double rms = PulseSink.Rms(road.Recording);
+        var rms = PulseSink.Rms(road.Recording);
         _out.WriteLine($"captured RMS {rms:F4}");
         Assert.True(rms > 0.005, $"the captured audio is silent (RMS {rms})");
     }

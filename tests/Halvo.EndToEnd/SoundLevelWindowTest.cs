@@ -62,13 +62,13 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
         Assert.All(parts, p => Assert.True(p.Length > 1.2, $"a play was cut short: {p}"));
 
         // The middle second of each play, away from the tone's fades and the stream's start.
-        double loud = PulseSink.Rms(recording, Middle(parts[0]), 1.0);
-        double quiet = PulseSink.Rms(recording, Middle(parts[1]), 1.0);
+        var loud = PulseSink.Rms(recording, Middle(parts[0]), 1.0);
+        var quiet = PulseSink.Rms(recording, Middle(parts[1]), 1.0);
         // lame decodes the shipped tone, so sox needs no MP3 support of its own.
         var decoded = Path.Combine(_dir, "tone.wav");
         AudioFiles.Run("lame", "--quiet", "--decode", SoundCheck.TonePath, decoded);
-        double fileLevel = PulseSink.Rms(decoded, 0.25, 1.0);
-        double ratio = loud / quiet;
+        var fileLevel = PulseSink.Rms(decoded, 0.25, 1.0);
+        var ratio = loud / quiet;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RMS loud {loud:0.00000}, quiet {quiet:0.00000}, ratio {ratio:0.000} (file {fileLevel:0.00000})"));
 
@@ -76,7 +76,7 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
         // Full volume is the file's own level, and what came out is the tone itself.
         Assert.InRange(loud / fileLevel, 0.9, 1.1);
         // sox estimates the pitch from sample-to-sample steps, so it is given one channel, not interleaved pairs.
-        double pitch = PulseSink.SoxStat(recording, "Rough   frequency", "trim", Middle(parts[0]).ToString(CultureInfo.InvariantCulture), "1", "remix", "1");
+        var pitch = PulseSink.SoxStat(recording, "Rough   frequency", "trim", Middle(parts[0]).ToString(CultureInfo.InvariantCulture), "1", "remix", "1");
         Assert.InRange(pitch, 420, 460);
     }
 
@@ -85,12 +85,12 @@ public sealed class SoundLevelWindowTest : IClassFixture<Xvfb>, IDisposable
     /// <summary>Stretches where the 10 ms RMS reaches <paramref name="threshold"/>, joined across shorter gaps than <paramref name="joinGap"/> s.</summary>
     internal static List<Part> Sounding(float[] mono, int rate, double threshold, double joinGap)
     {
-        int window = rate / 100;
+        var window = rate / 100;
         var parts = new List<Part>();
-        for (int w = 0; (w + 1) * window <= mono.Length; w++)
+        for (var w = 0; (w + 1) * window <= mono.Length; w++)
         {
             double sum = 0;
-            for (int i = w * window; i < (w + 1) * window; i++) sum += mono[i] * mono[i];
+            for (var i = w * window; i < (w + 1) * window; i++) sum += mono[i] * mono[i];
             if (Math.Sqrt(sum / window) < threshold) continue;
             double start = (double)w * window / rate, end = (double)(w + 1) * window / rate;
             if (parts.Count > 0 && start - parts[^1].End < joinGap) parts[^1] = parts[^1] with { End = end };

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Halvo.Engine;
-using Xunit.Abstractions;
 using Halvo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Halvo.EndToEnd;
 

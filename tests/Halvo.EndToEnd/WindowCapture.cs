@@ -7,7 +7,7 @@ namespace Halvo.EndToEnd;
 /// What the X server shows of this process's window: read back from the screen over the window's own connection
 /// (so after everything the window sent), not from the back buffer a screenshot reads. Call it on the window's thread.
 /// </summary>
-internal static unsafe class WindowCapture
+static unsafe class WindowCapture
 {
     /// <summary>The window's pixels as 0xRRGGBB, row by row from the top.</summary>
     public static uint[] Pixels()
@@ -22,17 +22,17 @@ internal static unsafe class WindowCapture
         {
             if (image->BitsPerPixel != 32) throw new InvalidOperationException($"a {image->BitsPerPixel}-bit screen is not read here");
             var pixels = new uint[w * h];
-            for (int y = 0; y < h; y++)
+            for (var y = 0; y < h; y++)
             {
                 var row = (uint*)(image->Data + y * image->BytesPerLine);
-                for (int x = 0; x < w; x++) pixels[y * w + x] = row[x] & 0xFFFFFF;
+                for (var x = 0; x < w; x++) pixels[y * w + x] = row[x] & 0xFFFFFF;
             }
             return pixels;
         }
         finally
         {
-            XFree(image->Data);
-            XFree(image);
+            _ = XFree(image->Data);
+            _ = XFree(image);
         }
     }
 

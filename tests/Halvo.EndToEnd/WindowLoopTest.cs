@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvo.Engine;
 using Halvo.TestSupport;
@@ -94,8 +95,93 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
             var r = region.Value;
             Assert.True(r.W * r.H <= still!.Length / 2, $"the region {r} is not a part of the window");
             Assert.NotEqual(still, part); // the change reached the screen
-            int differing = part!.Zip(whole!).Count(p => p.First != p.Second);
+            var differing = part!.Zip(whole!).Count(p => p.First != p.Second);
             Assert.True(differing == 0, $"{differing} pixels differ between the frame shown in part ({r}) and the whole frame");
+        }
+    }
+
+    [NeedsTheory(Needs.Window)]
+    [InlineData(700, 1000)]            // taller and wider
+    [InlineData(450, 1000)]            // taller only
+    [InlineData(1280, 1024, 360, 640)] // the whole screen, after having been made smaller
+    public void AGrownWindowShowsItsWholeFrame(int width, int height, int firstWidth = 0, int firstHeight = 0)
+    {
+        var (stage, host, _, _, steps) = StillScreen();
+        using (host)
+        using (var errors = new XErrorLog())
+        {
+            uint[]? grown = null, whole = null;
+            var timedOut = false;
+            if (firstWidth > 0)
+                steps.When(() => steps.NewFrame, () => host.ResizeWindow(firstWidth, firstHeight));
+            steps.When(() => steps.NewFrame, () =>
+            {
+                // Kept on the screen, where it can be read back.
+                Raylib_cs.Raylib.SetWindowPosition(0, 0);
+                host.ResizeWindow(width, height);
+            });
+            steps.When(() => steps.NewFrame && steps.LastFrameSize == (width, height) && Raylib_cs.Raylib.GetWindowPosition() == Vector2.Zero, () =>
+            {
+                grown = WindowCapture.Pixels();
+                stage.RequestRedraw();
+            });
+            steps.When(() => steps.NewFrame, () =>
+            {
+                whole = WindowCapture.Pixels();
+                stage.Quit();
+            });
+            steps.Invoke(() => { timedOut = true; stage.Quit(); }, 30);
+            host.Run();
+
+            Assert.Empty(errors.Errors);
+            Assert.False(timedOut, $"no frame was drawn at {width} x {height}");
+            Assert.Equal(width * height, grown!.Length);
+            // The rows and columns the first size lacked show the screen's background, not what lay under the window.
+            var night = (uint)(Design.Palette.Night.R << 16 | Design.Palette.Night.G << 8 | Design.Palette.Night.B);
+            Assert.Equal(night, grown[^1]);
+            Assert.Equal(night, grown[(height - 1) * width]);
+            Assert.Equal(night, grown[width - 1]);
+            var differing = grown.Zip(whole!).Count(p => p.First != p.Second);
+            Assert.True(differing == 0, $"{differing} pixels differ between the grown window and its frame drawn again");
+        }
+    }
+
+    [NeedsFact(Needs.Window)]
+    public void AWindowMadeSmallerAgainBeforeItsLargerFrameIsDrawnRaisesNoError()
+    {
+        // What dragging the window's corner does: the size the window library last read is larger than the one the
+        // window has by the time its frame is drawn.
+        var (stage, host, _, _, steps) = StillScreen();
+        using (host)
+        using (var errors = new XErrorLog())
+        {
+            uint[]? shown = null, whole = null;
+            var timedOut = false;
+            steps.When(() => steps.NewFrame, () =>
+            {
+                Raylib_cs.Raylib.SetWindowPosition(0, 0);
+                host.ResizeWindow(800, 1000);
+                while (host.WindowSize != (800, 1000)) Raylib_cs.Raylib.PollInputEvents();
+                host.ResizeWindow(500, 850);
+                stage.RequestRedraw();
+            });
+            steps.When(() => steps.NewFrame && steps.LastFrameSize == (500, 850) && Raylib_cs.Raylib.GetWindowPosition() == Vector2.Zero, () =>
+            {
+                shown = WindowCapture.Pixels();
+                stage.RequestRedraw();
+            });
+            steps.When(() => steps.NewFrame, () =>
+            {
+                whole = WindowCapture.Pixels();
+                stage.Quit();
+            });
+            steps.Invoke(() => { timedOut = true; stage.Quit(); }, 30);
+            host.Run();
+
+            Assert.Empty(errors.Errors);
+            Assert.False(timedOut, "no frame was drawn at the smaller size");
+            var differing = shown!.Zip(whole!).Count(p => p.First != p.Second);
+            Assert.True(differing == 0, $"{differing} pixels differ between the window and its frame drawn again");
         }
     }
 
@@ -103,8 +189,33 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
     sealed class Steps : Graphic
     {
         readonly Queue<(double Delay, Action Step)> _steps = new();
+        readonly Queue<(Func<bool> Ready, Action Step)> _waiting = new();
+        int _frames, _framesAtStep;
 
         public PixelRect? LastRegion { get; private set; }
+
+        /// <summary>The window's size when the last frame was drawn.</summary>
+        public (int, int) LastFrameSize { get; private set; }
+
+        /// <summary>Whether a frame was drawn since the last step queued by <see cref="When"/> ran.</summary>
+        public bool NewFrame => _frames > _framesAtStep;
+
+        /// <summary>Queues a step that runs once <paramref name="ready"/> holds, after the steps queued before it.</summary>
+        public void When(Func<bool> ready, Action step)
+        {
+            _waiting.Enqueue((ready, step));
+            if (_waiting.Count == 1) Invoke(Poll, 0.02);
+        }
+
+        void Poll()
+        {
+            if (_waiting.Peek().Ready())
+            {
+                _framesAtStep = _frames;
+                _waiting.Dequeue().Step();
+            }
+            if (_waiting.Count > 0) Invoke(Poll, 0.02);
+        }
 
         public void Then(double delay, Action step)
         {
@@ -119,6 +230,11 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
             if (_steps.Count > 0) Invoke(Next, _steps.Peek().Delay);
         }
 
-        protected override void Draw(Painter p, RectF rect) => LastRegion = p.Region;
+        protected override void Draw(Painter p, RectF rect)
+        {
+            LastRegion = p.Region;
+            LastFrameSize = (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            _frames++;
+        }
     }
 }

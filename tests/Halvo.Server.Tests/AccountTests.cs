@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Halvo.Server.Tests;
@@ -30,7 +31,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, s);
         var parts = body.Split('&');
         Assert.Equal(2, parts.Length);
-        Assert.True(int.Parse(parts[0]) > guest);
+        Assert.True(int.Parse(parts[0], CultureInfo.InvariantCulture) > guest);
         Assert.True(r.Headers.Contains("X-Halvo-Token"));
 
         // Only hashes of tokens are kept.
@@ -48,7 +49,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal((200, "-1"), await SignIn(anon, email, "wrong horse"));
 
         var (s, body, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email.ToUpperInvariant()), ("pass", "correct horse"));
-        Assert.Equal((200, id.ToString()), (s, body));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), (s, body));
         using var me = anon.As(r.Headers.GetValues("X-Halvo-Token").Single());
         Assert.Equal(200, (await me.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
 
@@ -111,7 +112,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         var hash = (string)(await backend.QueryAsync("SELECT \"password_hash\" FROM halvoaccount WHERE \"id\" = @i", ("@i", id)))[0][0]!;
         var fields = hash.Split('$');
         Assert.Equal("pbkdf2-sha512", fields[0]);
-        Assert.True(int.Parse(fields[1]) >= 210_000);
+        Assert.True(int.Parse(fields[1], CultureInfo.InvariantCulture) >= 210_000);
         Assert.Equal(16, Convert.FromBase64String(fields[2]).Length);
     }
 
@@ -128,7 +129,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
             .Select(File.ReadAllText).Single(m => m.Contains("To: " + email));
         var link = Regex.Match(mail, @"http://\S+/halvo/reset\?t=[A-Za-z0-9_-]+").Value;
         Assert.NotEmpty(link);
-        var token = link[(link.IndexOf("t=") + 2)..];
+        var token = link[(link.IndexOf("t=", StringComparison.Ordinal) + 2)..];
         Assert.DoesNotContain(token, await backend.SnapshotAsync());
 
         var (pageStatus, page) = await anon.GetAsync("halvo/reset", ("t", token));
@@ -138,7 +139,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(400, (await anon.PostAsync("halvo/reset", ("t", token), ("pass", "abcdef"), ("pass2", "abcdeg"))).Status);
         Assert.Equal(200, (await anon.PostAsync("halvo/reset", ("t", token), ("pass", "new password"), ("pass2", "new password"))).Status);
         Assert.Equal((200, "-1"), await SignIn(anon, email, "old password"));
-        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "new password"));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), await SignIn(anon, email, "new password"));
         // Used once, and the sessions of before are over.
         Assert.Equal(404, (await anon.GetAsync("halvo/reset", ("t", token))).Status);
         Assert.Equal(401, (await oldSession.ReadOneAsync($"SELECT * FROM `halvoaccount` WHERE `id` = {id}")).Status);
@@ -160,12 +161,12 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         var email = NewEmail();
         var (id, me) = await anon.SignUpAsync(email, "secret");
         var (otherId, other) = await anon.SignUpAsync();
-        await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()));
+        await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)));
         await SignIn(anon, email, "a typo");
 
-        Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
-        Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
-        Assert.Equal(200, (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString()))).Status);
+        Assert.Equal(401, (await anon.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(403, (await other.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/halvov2/deleteaccount.php", ("accountid", id.ToString(CultureInfo.InvariantCulture)))).Status);
 
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvoaccount WHERE \"id\" = @i", ("@i", id)));
         Assert.Empty(await backend.QueryAsync("SELECT 1 FROM halvosession WHERE \"idplayer\" = @i", ("@i", id)));
@@ -179,11 +180,11 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
     public async Task Deletion_racing_the_accounts_own_writes_leaves_nothing_of_it()
     {
         using var anon = backend.Client();
-        for (int round = 0; round < 6; round++)
+        for (var round = 0; round < 6; round++)
         {
             var email = NewEmail();
             var (id, me) = await anon.SignUpAsync(email, "secret");
-            var u = id.ToString();
+            var u = id.ToString(CultureInfo.InvariantCulture);
             var h = (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", u))).Body;
             Func<Task<int>>[] writes =
             [
@@ -202,7 +203,9 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
 
             foreach (var (table, column) in new[] { ("halvoaccount", "id"), ("halvosession", "idplayer"), ("halvo_token", "account"), ("halvo_answer", "account"),
                          ("halvo_report", "account"), ("halvo_event", "account"), ("halvo_mailinglist", "account"), ("halvo_known_client", "account") })
+            {
                 Assert.Equal((table, 0), (table, (await backend.QueryAsync($"SELECT 1 FROM {table} WHERE \"{column}\" = @a", ("@a", id))).Count));
+            }
         }
     }
 
@@ -231,7 +234,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, (await me.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann B"), ("email", email), ("listid", "7"))).Status);
         var rows = await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email));
         var row = Assert.Single(rows);
-        Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(("Ann B", id), ((string)row[0]!, Convert.ToInt32(row[1], CultureInfo.InvariantCulture)));
     }
 
     public static TheoryData<string, string> BadAddresses => new()
@@ -306,7 +309,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(200, (await annClient.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Ann"), ("email", email), ("listid", "7"))).Status);
         Assert.Equal(403, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", email), ("listid", "7"))).Status);
         var row = Assert.Single(await backend.QueryAsync("SELECT \"name\", \"account\" FROM halvo_mailinglist WHERE \"email\" = @e", ("@e", email)));
-        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1])));
+        Assert.Equal(("Ann", ann), ((string)row[0]!, Convert.ToInt32(row[1], CultureInfo.InvariantCulture)));
         Assert.Equal(200, (await eve.PostAsync("halvo/halvov2/registertoemail.php", ("name", "Eve"), ("email", NewEmail()), ("listid", "7"))).Status);
     }
 
@@ -322,7 +325,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
 
         await LastUse(now - 89 * 86400);
         Assert.Equal(200, (await me.ReadOneAsync(read)).Status);
-        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0]);
+        var used = Convert.ToInt64(Assert.Single(await backend.QueryAsync("SELECT \"used\" FROM halvo_token WHERE \"account\" = @a", ("@a", id)))[0], CultureInfo.InvariantCulture);
         Assert.InRange(used, now - 60, now + 60);
 
         await LastUse(now - 91 * 86400);
@@ -352,7 +355,7 @@ public abstract class AccountSuite<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(403, (await me.WriteAsync(Late("taken over"))).Status);
         Assert.Equal(403, (await me.WriteAsync(Late("0"))).Status);
         Assert.Equal(before, await backend.SnapshotAsync());
-        Assert.Equal((200, id.ToString()), await SignIn(anon, email, "first secret"));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), await SignIn(anon, email, "first secret"));
     }
 
     static (int, string) Short((int Status, string Body, HttpResponseMessage _) r) => (r.Status, r.Body);
@@ -391,7 +394,7 @@ public abstract class ThrottleSuite<TBackend>(TBackend backend) : IClassFixture<
         using var anon = backend.Client();
         var email = $"t{Guid.NewGuid():N}@example.org";
         await anon.SignUpAsync(email, "right one");
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             Assert.Equal("-1", (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "wrong"))).Body);
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "right one"));
         Assert.Equal(429, status);
@@ -440,7 +443,7 @@ public sealed class ClientThrottleTests(ClientThrottleTests.Server b) : IClassFi
     public async Task Failed_sign_ins_from_one_client_over_many_addresses_answer_429()
     {
         using var anon = b.Client();
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
             Assert.Equal("0", (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"nobody{i}@example.org"), ("pass", "x"))).Body);
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "nobody-else@example.org"), ("pass", "x"));
         Assert.Equal(429, status);
@@ -463,7 +466,7 @@ public sealed class KnownClientThrottleTests
         Assert.Equal(200, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", regular), ("pass", "my own"))).Status);
 
         // Someone behind the same address sprays guesses until the address is over its limit.
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
             await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", $"victim{i}@example.org"), ("pass", "123456"));
         Assert.Equal(429, (await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", "victim9@example.org"), ("pass", "123456"))).Status);
 
@@ -526,7 +529,7 @@ public sealed class AnonymousLimitTests
         await using var b = new Server();
         await b.InitializeAsync();
         using var anon = b.Client();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             await anon.SignUpAsync();
         var (status, _, r) = await anon.PostAsync("halvo/halvov2/signuphalvo2020.php",
             ("name", "Guest"), ("email", "0"), ("facebook", "0"), ("apple", "0"), ("pass", "0"), ("lg", "en"), ("platform", "1"), ("split", "1"));
@@ -542,10 +545,10 @@ public sealed class AnonymousLimitTests
         await b.InitializeAsync();
         using var anon = b.Client();
         var (_, me) = await anon.SignUpAsync();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
             Assert.Equal(200, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
         Assert.Equal(429, (await anon.PostAsync("halvo/event.php", ("name", "Halvo_Register_screen"), ("params", "{}"))).Status);
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
             Assert.Equal(200, (await me.PostAsync("halvo/event.php", ("name", "Halvo_play"), ("params", "{}"))).Status);
     }
 
@@ -587,7 +590,8 @@ public sealed class UntrustedForwarderThrottleTests(UntrustedForwarderThrottleTe
     {
         using var anon = b.Client();
         var statuses = new List<int>();
-        foreach (var (forged, i) in new[] { "1.1.1.1", "2.2.2.2", "3.3.3.3" }.Select((f, i) => (f, i)))
+        string[] addresses = ["1.1.1.1", "2.2.2.2", "3.3.3.3"];
+        foreach (var (forged, i) in addresses.Select((f, i) => (f, i)))
         {
             using var m = new HttpRequestMessage(HttpMethod.Post, "halvo/halvov2/signin2019.php")
             {

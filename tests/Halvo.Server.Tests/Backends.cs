@@ -16,8 +16,8 @@ public abstract class Backend : IAsyncLifetime
 {
     public const string PostgresVariable = "HALVO_TEST_PG";
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "halvo-server-test-" + Guid.NewGuid().ToString("N"));
-    EmbeddedServerHandle? server;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "halvo-server-test-" + Guid.NewGuid().ToString("N"));
+    EmbeddedServerHandle? _server;
 
     /// <summary>
     /// The server's settings. A test class signs up and signs in far more from one address than a user would, so
@@ -25,15 +25,15 @@ public abstract class Backend : IAsyncLifetime
     /// </summary>
     public ServerSettings Settings { get; } = new() { LogLevel = "Warning", Throttle = { SignUpPerClient = 100_000, SignInPerClient = 100_000 } };
 
-    public Uri Base => server!.ServerBase;
+    public Uri Base => _server!.ServerBase;
 
-    internal EmbeddedServerHandle Server => server!;
+    internal EmbeddedServerHandle Server => _server!;
 
-    public Uri Cdn => server!.CdnBase;
+    public Uri Cdn => _server!.CdnBase;
 
-    public string DataDir => Path.Combine(root, "data");
+    public string DataDir => Path.Combine(_root, "data");
 
-    public string ContentDir => Path.Combine(root, "content");
+    public string ContentDir => Path.Combine(_root, "content");
 
     /// <summary>Whether this backend can run here (PostgreSQL needs <see cref="PostgresVariable"/>).</summary>
     public abstract bool Available { get; }
@@ -55,16 +55,16 @@ public abstract class Backend : IAsyncLifetime
         Settings.Content = ContentDir;
         Settings.Db = await DatabaseAsync();
         Adjust(Settings);
-        server = await EmbeddedServer.StartAsync(Settings);
+        _server = await EmbeddedServer.StartAsync(Settings);
     }
 
     public virtual async Task DisposeAsync()
     {
-        if (server is not null)
-            await server.DisposeAsync();
+        if (_server is not null)
+            await _server.DisposeAsync();
         try
         {
-            Directory.Delete(root, recursive: true);
+            Directory.Delete(_root, recursive: true);
         }
         catch (DirectoryNotFoundException)
         {
@@ -117,34 +117,36 @@ public class SqliteBackend : Backend
 /// <summary>A fresh database in the PostgreSQL named by HALVO_TEST_PG, dropped at the end.</summary>
 public class PostgresBackend : Backend
 {
-    string? database;
+    string? _database;
 
     public override bool Available => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The database name is our own random one; a name cannot be a parameter.")]
     protected override async Task<string> DatabaseAsync()
     {
         var url = Environment.GetEnvironmentVariable(PostgresVariable)!;
-        database = "halvo_test_" + Guid.NewGuid().ToString("N")[..12];
+        _database = "halvo_test_" + Guid.NewGuid().ToString("N")[..12];
         await using (var admin = new NpgsqlConnection(PostgresUrl.ToConnectionString(url).ToString()))
         {
             await admin.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", admin);
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_database}", admin);
             await cmd.ExecuteNonQueryAsync();
         }
-        var uri = new UriBuilder(url) { Path = "/" + database };
+        var uri = new UriBuilder(url) { Path = "/" + _database };
         return uri.Uri.ToString();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The database name is our own random one; a name cannot be a parameter.")]
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        if (database is null)
+        if (_database is null)
             return;
         NpgsqlConnection.ClearAllPools();
         var url = Environment.GetEnvironmentVariable(PostgresVariable)!;
         await using var admin = new NpgsqlConnection(PostgresUrl.ToConnectionString(url).ToString());
         await admin.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", admin);
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)", admin);
         await cmd.ExecuteNonQueryAsync();
     }
 }
@@ -152,7 +154,7 @@ public class PostgresBackend : Backend
 /// <summary>HTTP to the server the way the application talks to it: form POSTs, GET queries, a bearer token.</summary>
 public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
 {
-    readonly HttpClient http = new() { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(60) };
+    readonly HttpClient _http = new() { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(60) };
 
     public string? Token { get; } = token;
 
@@ -170,7 +172,7 @@ public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
     {
         using var m = Request(HttpMethod.Post, path);
         m.Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        var r = await http.SendAsync(m);
+        var r = await _http.SendAsync(m);
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync(), r);
     }
 
@@ -178,11 +180,11 @@ public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
     {
         var q = string.Join("&", query.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
         using var m = Request(HttpMethod.Get, q.Length > 0 ? path + "?" + q : path);
-        using var r = await http.SendAsync(m);
+        using var r = await _http.SendAsync(m);
         return ((int)r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
-    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage m) => http.SendAsync(m);
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage m) => _http.SendAsync(m);
 
     public async Task<(int Status, string Body)> ReadManyAsync(string statement) =>
         Short(await PostAsync("halvo/2019/jsonselect.php", ("query", statement)));
@@ -205,7 +207,7 @@ public sealed class ServerClient(Uri baseUri, string? token) : IDisposable
         return (id, As(r.Headers.GetValues("X-Halvo-Token").Single()));
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 }
 
 /// <summary>A [Fact] that is skipped, with a message, in the PostgreSQL classes when no PostgreSQL is given.</summary>
@@ -240,20 +242,20 @@ static class BackendSkip
 
 public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
 {
-    readonly IMessageSink sink = sink;
+    readonly IMessageSink _sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        BackendSkip.Reason(m) is { } reason
-            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
+        BackendSkip.Reason(testMethod) is { } reason
+            ? Halvo.TestSupport.Needs.Skipped(_sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, factAttribute);
 }
 
 public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
 {
-    readonly IMessageSink sink = sink;
+    readonly IMessageSink _sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        BackendSkip.Reason(m) is { } reason
-            ? Halvo.TestSupport.Needs.Skipped(sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        BackendSkip.Reason(testMethod) is { } reason
+            ? Halvo.TestSupport.Needs.Skipped(_sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, theoryAttribute);
 }

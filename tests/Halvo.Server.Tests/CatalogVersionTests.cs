@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Halvo.Server.Tests;
@@ -84,9 +84,9 @@ public sealed class CatalogVersionPostgresTests(PostgresBackend b) : CatalogVers
     /// <summary>Keeps what is logged, level and text.</summary>
     sealed class LinesLogger : ILogger
     {
-        readonly List<(LogLevel Level, string Text)> lines = [];
+        readonly List<(LogLevel Level, string Text)> _lines = [];
 
-        public List<(LogLevel Level, string Text)> Lines { get { lock (lines) return [.. lines]; } }
+        public List<(LogLevel Level, string Text)> Lines { get { lock (_lines) return [.. _lines]; } }
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -94,7 +94,7 @@ public sealed class CatalogVersionPostgresTests(PostgresBackend b) : CatalogVers
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lock (lines) lines.Add((logLevel, formatter(state, exception)));
+            lock (_lines) _lines.Add((logLevel, formatter(state, exception)));
         }
     }
 

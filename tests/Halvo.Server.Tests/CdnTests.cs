@@ -6,14 +6,14 @@ namespace Halvo.Server.Tests;
 /// <summary>The CDN folders: files with caching headers and ranges, and long audio joined from clips.</summary>
 public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBackend>, IDisposable
 {
-    readonly HttpClient http = new() { BaseAddress = backend.Cdn };
+    readonly HttpClient _http = new() { BaseAddress = backend.Cdn };
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     [Fact]
     public async Task A_file_is_served_with_etag_last_modified_conditional_and_range_answers()
     {
-        var r = await http.GetAsync(TestContent.Icon);
+        var r = await _http.GetAsync(TestContent.Icon);
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.Equal("image/png", r.Content.Headers.ContentType!.MediaType);
         Assert.Equal(TestContent.IconBytes, await r.Content.ReadAsByteArrayAsync());
@@ -23,11 +23,11 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
 
         using var conditional = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
         conditional.Headers.IfNoneMatch.Add(etag);
-        Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(conditional)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, (await _http.SendAsync(conditional)).StatusCode);
 
         using var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Icon);
         ranged.Headers.Range = new RangeHeaderValue(100, 199);
-        var part = await http.SendAsync(ranged);
+        var part = await _http.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
         Assert.Equal(TestContent.IconBytes[100..200], await part.Content.ReadAsByteArrayAsync());
         Assert.Equal(TestContent.IconBytes.Length, part.Content.Headers.ContentRange!.Length);
@@ -43,7 +43,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
     [InlineData("halvo/Program_icon%5Ccalm.png")]
     public async Task Missing_files_and_paths_leaving_the_content_root_answer_404(string path)
     {
-        var r = await http.GetAsync(path);
+        var r = await _http.GetAsync(path);
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 
@@ -59,7 +59,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
         File.CreateSymbolicLink(link, target.Replace("{DATA}", backend.DataDir).Replace("{CDN}", cdn));
         try
         {
-            var r = await http.GetAsync(path);
+            var r = await _http.GetAsync(path);
             Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, r.StatusCode);
             if (served)
                 Assert.Equal(TestContent.IconBytes, await r.Content.ReadAsByteArrayAsync());
@@ -73,7 +73,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
     [Fact]
     public async Task A_long_audio_file_is_joined_from_clip_frames_and_silence_without_tags()
     {
-        var bytes = await http.GetByteArrayAsync(TestContent.Story);
+        var bytes = await _http.GetByteArrayAsync(TestContent.Story);
         var silent = new byte[208];
         silent[0] = 0xFF; silent[1] = 0xFB; silent[2] = 0x50; silent[3] = 0xC0;
         var expected = TestContent.FramesA.Concat(Enumerable.Repeat(silent, TestContent.SilentFramesPerSecond))
@@ -87,7 +87,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
         Assert.Single(Directory.GetFiles(Path.Combine(backend.DataDir, "cdn-cache"), "*.mp3"));
         using var ranged = new HttpRequestMessage(HttpMethod.Get, TestContent.Story);
         ranged.Headers.Range = new RangeHeaderValue(208, 415);
-        var part = await http.SendAsync(ranged);
+        var part = await _http.SendAsync(ranged);
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
         Assert.Equal(TestContent.FramesA[1], await part.Content.ReadAsByteArrayAsync());
     }
@@ -108,7 +108,7 @@ public sealed class CdnTests(SqliteBackend backend) : IClassFixture<SqliteBacken
     [Fact]
     public async Task An_assembled_file_whose_clip_is_missing_answers_500_without_detail()
     {
-        var r = await http.GetAsync("halvo/sleep/Story/broken.mp3");
+        var r = await _http.GetAsync("halvo/sleep/Story/broken.mp3");
         Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
         Assert.DoesNotContain("missing.mp3", await r.Content.ReadAsStringAsync());
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Halvo.Server.Tests;
@@ -20,9 +21,9 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
 
     async Task<int> RegisterListeningAsync(ServerClient c, int id, int session = 101)
     {
-        var (status, body, _) = await c.PostAsync("halvo/2019/trackermanager.php", ("idSession", session.ToString()), ("idUser", id.ToString()));
+        var (status, body, _) = await c.PostAsync("halvo/2019/trackermanager.php", ("idSession", session.ToString(CultureInfo.InvariantCulture)), ("idUser", id.ToString(CultureInfo.InvariantCulture)));
         Assert.Equal(200, status);
-        return int.Parse(body);
+        return int.Parse(body, CultureInfo.InvariantCulture);
     }
 
     [BackendFact]
@@ -97,7 +98,7 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
 
         // The password set through the gateway is a working password, stored only as a hash.
         var (status, body, _) = await anon.PostAsync("halvo/halvov2/signin2019.php", ("email", email), ("pass", "pa'ss word"));
-        Assert.Equal((200, id.ToString()), (status, body));
+        Assert.Equal((200, id.ToString(CultureInfo.InvariantCulture)), (status, body));
         var stored = Assert.Single(await backend.QueryAsync("SELECT \"password_hash\" FROM halvoaccount WHERE \"id\" = @id", ("@id", id)));
         Assert.StartsWith("pbkdf2-sha512$210000$", (string)stored[0]!);
         Assert.DoesNotContain("pa'ss word", await backend.SnapshotAsync());
@@ -163,7 +164,7 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
     {
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
-        var text = statement.Replace("{ID}", id.ToString());
+        var text = statement.Replace("{ID}", id.ToString(CultureInfo.InvariantCulture));
         var before = await backend.SnapshotAsync();
         foreach (var path in new[] { "halvo/halvov2/halvopost.php", "halvo/2019/jsonselect.php", "halvo/2019/jsonselectsingleline.php" })
         {
@@ -204,7 +205,7 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
 
         // The same through the tracker's named fields.
         var h = await RegisterListeningAsync(me, id);
-        Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idUser", id.ToString()), ("Feedback", value), ("idHistorique", h.ToString()))).Status);
+        Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idUser", id.ToString(CultureInfo.InvariantCulture)), ("Feedback", value), ("idHistorique", h.ToString(CultureInfo.InvariantCulture)))).Status);
         var hist = Json((await me.ReadManyAsync($"SELECT * FROM `halvosession` WHERE `idplayer` = {id}")).Body)[0];
         Assert.Equal(value, hist.GetProperty("Feedback").GetString());
     }
@@ -239,7 +240,7 @@ public abstract class GatewaySuite<TBackend>(TBackend backend) : IClassFixture<T
         var (victim, victimClient) = await anon.SignUpAsync();
         var h = await RegisterListeningAsync(victimClient, victim);
         var (_, intruder) = await anon.SignUpAsync();
-        var text = statement.Replace("{ID}", victim.ToString()).Replace("{H}", h.ToString());
+        var text = statement.Replace("{ID}", victim.ToString(CultureInfo.InvariantCulture)).Replace("{H}", h.ToString(CultureInfo.InvariantCulture));
         var path = kind switch { "write" => "halvo/halvov2/halvopost.php", "one" => "halvo/2019/jsonselectsingleline.php", _ => "halvo/2019/jsonselect.php" };
         var before = await backend.SnapshotAsync();
 

@@ -6,22 +6,22 @@ namespace Halvo.Server.Tests;
 /// <summary>The embedded start the application uses, and the migrate and import commands.</summary>
 public sealed class HostingTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "halvo-hosting-test-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "halvo-hosting-test-" + Guid.NewGuid().ToString("N"));
 
-    string Content => Path.Combine(root, "content");
+    string Content => Path.Combine(_root, "content");
 
-    string Data => Path.Combine(root, "data");
+    string Data => Path.Combine(_root, "data");
 
     public HostingTests() => TestContent.Write(Content);
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Theory]
     [InlineData("content")]
     [InlineData("content/cdn")]
     public async Task The_embedded_server_listens_on_loopback_and_imports_the_catalog_at_first_start(string contentRoot)
     {
-        await using var server = await EmbeddedServer.StartAsync(Data, Path.Combine(root, contentRoot));
+        await using var server = await EmbeddedServer.StartAsync(Data, Path.Combine(_root, contentRoot));
         Assert.Equal("127.0.0.1", server.ServerBase.Host);
         Assert.NotEqual(0, server.ServerBase.Port);
         Assert.EndsWith("/", server.ServerBase.AbsoluteUri);
@@ -83,7 +83,7 @@ public sealed class HostingTests : IDisposable
     [InlineData("empty")]
     public async Task A_server_without_content_refuses_to_start_and_says_why(string kind)
     {
-        var content = Path.Combine(root, "nothing");
+        var content = Path.Combine(_root, "nothing");
         if (kind == "empty") Directory.CreateDirectory(Path.Combine(content, "cdn"));
         var e = await Assert.ThrowsAsync<StartRefusedException>(() => EmbeddedServer.StartAsync(Data, content));
         Assert.Contains(kind == "empty" ? "is empty" : "does not exist", e.Message);
@@ -96,7 +96,7 @@ public sealed class HostingTests : IDisposable
         await using var server = await EmbeddedServer.StartAsync(Data, Content);
         using var http = new HttpClient { BaseAddress = server.ServerBase };
         Assert.Equal("ok", await http.GetStringAsync("health"));
-        Directory.Move(Path.Combine(Content, "cdn"), Path.Combine(root, "cdn-moved"));
+        Directory.Move(Path.Combine(Content, "cdn"), Path.Combine(_root, "cdn-moved"));
         var r = await http.GetAsync("health");
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, r.StatusCode);
         Assert.StartsWith("unhealthy: the content folder " + Path.Combine(Content, "cdn") + " does not exist", await r.Content.ReadAsStringAsync());
@@ -107,7 +107,7 @@ public sealed class HostingTests : IDisposable
     {
         // Its own folder and variable names: the file beside the test binary and the HALVO_ variables would reach
         // every server the tests running meanwhile start (in this process and in the ones it starts).
-        var folder = Directory.CreateDirectory(Path.Combine(root, "binary")).FullName;
+        var folder = Directory.CreateDirectory(Path.Combine(_root, "binary")).FullName;
         File.WriteAllText(Path.Combine(folder, ServerSettings.FileName),
             """{ "Urls": "http://127.0.0.1:6001", "LogFormat": "json", "Throttle": { "SignInPerAccount": 9 }, "Smtp": { "Host": "mail.example" } }""");
         var prefix = $"HALVO_SETTINGS_TEST_{Guid.NewGuid():N}_";
@@ -148,7 +148,7 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(0, await Commands.RunAsync(["import", file, "--data", Data]));
         Assert.Equal(once, await Dump(settings));
 
-        var changed = Path.Combine(root, "changed.json");
+        var changed = Path.Combine(_root, "changed.json");
         File.WriteAllText(changed, """
             { "halvo_list_program": [ { "id": 1, "language": "en", "name": "Foundation, again", "ordre": "1", "skill": 0 } ] }
             """);
@@ -166,7 +166,7 @@ public sealed class HostingTests : IDisposable
     [InlineData("""{ "halvo_category": [ { "name": "x", "language": "en" """)]
     public async Task A_bad_catalog_file_is_refused_whole(string text)
     {
-        var file = Path.Combine(root, "bad.json");
+        var file = Path.Combine(_root, "bad.json");
         File.WriteAllText(file, text);
         Assert.Equal(0, await Commands.RunAsync(["migrate", "--data", Data]));
         var settings = new ServerSettings { Data = Data };

@@ -78,17 +78,17 @@ public sealed class LogSink(ConcurrentQueue<(LogLevel Level, string Text)> lines
 /// <summary>Which Host names a server answers, and the address reset links are built from.</summary>
 public sealed class HostTests : IAsyncLifetime
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "halvo-host-test-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "halvo-host-test-" + Guid.NewGuid().ToString("N"));
 
     public Task InitializeAsync()
     {
-        TestContent.Write(Path.Combine(root, "content"));
+        TestContent.Write(Path.Combine(_root, "content"));
         return Task.CompletedTask;
     }
 
     public Task DisposeAsync()
     {
-        Directory.Delete(root, recursive: true);
+        Directory.Delete(_root, recursive: true);
         return Task.CompletedTask;
     }
 
@@ -103,7 +103,7 @@ public sealed class HostTests : IAsyncLifetime
     [Fact]
     public async Task The_embedded_server_answers_loopback_names_only()
     {
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(root, "data"), Path.Combine(root, "content"));
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(_root, "data"), Path.Combine(_root, "content"));
         var port = server.ServerBase.Port;
         foreach (var host in new[] { $"127.0.0.1:{port}", $"localhost:{port}", $"[::1]:{port}", "LOCALHOST" })
             Assert.Equal(200, await PingAs(server.ServerBase, host));
@@ -116,7 +116,7 @@ public sealed class HostTests : IAsyncLifetime
     {
         var settings = new Hosting.ServerSettings
         {
-            Urls = "http://127.0.0.1:0", Data = Path.Combine(root, "data"), Content = Path.Combine(root, "content"), LogLevel = "Warning",
+            Urls = "http://127.0.0.1:0", Data = Path.Combine(_root, "data"), Content = Path.Combine(_root, "content"), LogLevel = "Warning",
             PublicUrl = "https://app.halvo.example/", AllowedHosts = "proxy.internal; halvo.example:8443",
         };
         var (app, db) = await HalvoApp.CreateAsync(settings);
@@ -134,7 +134,7 @@ public sealed class HostTests : IAsyncLifetime
                 var email = $"h{Guid.NewGuid():N}@example.org";
                 await anon.SignUpAsync(email, "secret");
                 Assert.Equal("1", (await anon.PostAsync("halvo/halvov2/recoverpassv2.php", ("email", email))).Body);
-                var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(root, "data", "outbox")).Single());
+                var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(_root, "data", "outbox")).Single());
                 Assert.Contains("https://app.halvo.example/halvo/reset?t=", mail);
             }
             finally
@@ -148,7 +148,7 @@ public sealed class HostTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_public_address_the_outbox_link_names_the_loopback_address_not_the_requests_host()
     {
-        await using var server = await EmbeddedServer.StartAsync(Path.Combine(root, "data"), Path.Combine(root, "content"));
+        await using var server = await EmbeddedServer.StartAsync(Path.Combine(_root, "data"), Path.Combine(_root, "content"));
         using var http = new HttpClient();
         using var anon = new ServerClient(server.ServerBase, null);
         var email = $"l{Guid.NewGuid():N}@example.org";
@@ -159,16 +159,16 @@ public sealed class HostTests : IAsyncLifetime
         };
         m.Headers.Host = "localhost:" + server.ServerBase.Port;
         Assert.Equal("1", await (await http.SendAsync(m)).Content.ReadAsStringAsync());
-        var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(root, "data", "outbox")).Single());
+        var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(_root, "data", "outbox")).Single());
         Assert.Contains($"http://127.0.0.1:{server.ServerBase.Port}/halvo/reset?t=", mail);
     }
 
     [Fact]
     public async Task Mail_through_smtp_without_a_public_address_stops_the_start_in_one_line()
     {
-        var settings = new Hosting.ServerSettings { Data = Path.Combine(root, "data"), Content = Path.Combine(root, "content"), Smtp = { Host = "mail.example" } };
+        var settings = new Hosting.ServerSettings { Data = Path.Combine(_root, "data"), Content = Path.Combine(_root, "content"), Smtp = { Host = "mail.example" } };
         var e = await Assert.ThrowsAsync<Hosting.StartRefusedException>(() => EmbeddedServer.StartAsync(settings));
         Assert.Contains("PublicUrl", e.Message);
-        Assert.False(Directory.Exists(Path.Combine(root, "data")));
+        Assert.False(Directory.Exists(Path.Combine(_root, "data")));
     }
 }

@@ -8,17 +8,17 @@ namespace Halvo.Server.Tests;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class StorageTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "halvo-storage-test-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "halvo-storage-test-" + Guid.NewGuid().ToString("N"));
 
-    string Content => Path.Combine(root, "content");
+    string Content => Path.Combine(_root, "content");
 
-    string Data => Path.Combine(root, "data");
+    string Data => Path.Combine(_root, "data");
 
     string DbFile => Path.Combine(Data, "halvo.db");
 
     public StorageTests() => TestContent.Write(Content);
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [DllImport("libc")]
     static extern uint umask(uint mask);
@@ -42,7 +42,7 @@ public sealed class StorageTests : IDisposable
         }
         finally
         {
-            umask(old);
+            _ = umask(old);
         }
         var entries = Directory.GetFileSystemEntries(Data, "*", SearchOption.AllDirectories).Append(Data).ToList();
         Assert.Contains(entries, e => e.EndsWith(".eml", StringComparison.Ordinal));

@@ -70,7 +70,7 @@ public static class TestContent
     {
         var f = new byte[208];
         f[0] = 0xFF; f[1] = 0xFB; f[2] = 0x50; f[3] = 0xC4;
-        for (int j = 4; j < f.Length; j++)
+        for (var j = 4; j < f.Length; j++)
             f[j] = (byte)((seed * 31 + i * 7 + j) & 0x7F);
         return f;
     }).ToArray();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Halvo.Server.Tests;
@@ -19,7 +20,7 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         using var anon = backend.Client();
         var (s, body, _) = await anon.PostAsync("ping.php");
         Assert.Equal(200, s);
-        Assert.InRange(long.Parse(body), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
+        Assert.InRange(long.Parse(body, CultureInfo.InvariantCulture), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
     }
 
     [BackendFact]
@@ -27,10 +28,10 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
-        var u = id.ToString();
+        var u = id.ToString(CultureInfo.InvariantCulture);
         var (s, body, _) = await me.PostAsync(Tracker, ("idSession", "102"), ("idUser", u));
         Assert.Equal(200, s);
-        var h = int.Parse(body).ToString();
+        var h = int.Parse(body, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
 
         Assert.Equal(200, (await me.PostAsync(Tracker, ("idUser", u), ("Progression", "89"), ("idHistorique", h), ("timeload", "0"), ("playlist", "Rain & wind"))).Status);
         Assert.Equal(200, (await me.PostAsync(Tracker, ("idUser", u), ("Review", "4"), ("idHistorique", h))).Status);
@@ -51,12 +52,12 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
-        Assert.Equal(200, (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()), ("datestart", "2031-07-04 11:05:09"))).Status);
+        Assert.Equal(200, (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)), ("datestart", "2031-07-04 11:05:09"))).Status);
         var row = History((await me.ReadManyAsync($"SELECT * FROM `halvosession` WHERE `idplayer` = {id}")).Body);
         Assert.Equal("2031-07-04 11:05:09", row.GetProperty("datestart").GetString());
     }
 
-    public static TheoryData<string[]> BadTracker => new()
+    public static TheoryData<string[]> BadTracker { get; } = new()
     {
         new[] { "idSession", "abc" },
         new[] { "idSession", "101", "datestart", "tomorrow" },
@@ -74,9 +75,9 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
-        var h = (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()))).Body;
-        var fields = new List<(string, string)> { ("idUser", id.ToString()) };
-        for (int i = 0; i < pairs.Length; i += 2)
+        var h = (await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)))).Body;
+        var fields = new List<(string, string)> { ("idUser", id.ToString(CultureInfo.InvariantCulture)) };
+        for (var i = 0; i < pairs.Length; i += 2)
             fields.Add((pairs[i], pairs[i + 1].Replace("{H}", h)));
         var before = await backend.SnapshotAsync();
         Assert.Equal(400, (await me.PostAsync(Tracker, [.. fields])).Status);
@@ -88,15 +89,15 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         var (victim, victimClient) = await anon.SignUpAsync();
-        var h = (await victimClient.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString()))).Body;
+        var h = (await victimClient.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString(CultureInfo.InvariantCulture)))).Body;
         var (intruder, intruderClient) = await anon.SignUpAsync();
         var before = await backend.SnapshotAsync();
 
-        Assert.Equal(401, (await anon.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString()))).Status);
-        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString()))).Status);
-        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString()), ("Progression", "100"), ("idHistorique", h), ("timeload", "0"), ("playlist", ""))).Status);
-        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString()), ("Feedback", "spam"), ("idHistorique", h))).Status);
-        Assert.Equal(404, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString()), ("Review", "1"), ("idHistorique", "987654"))).Status);
+        Assert.Equal(401, (await anon.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idSession", "101"), ("idUser", victim.ToString(CultureInfo.InvariantCulture)))).Status);
+        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString(CultureInfo.InvariantCulture)), ("Progression", "100"), ("idHistorique", h), ("timeload", "0"), ("playlist", ""))).Status);
+        Assert.Equal(403, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString(CultureInfo.InvariantCulture)), ("Feedback", "spam"), ("idHistorique", h))).Status);
+        Assert.Equal(404, (await intruderClient.PostAsync(Tracker, ("idUser", intruder.ToString(CultureInfo.InvariantCulture)), ("Review", "1"), ("idHistorique", "987654"))).Status);
         Assert.Equal(before, await backend.SnapshotAsync());
     }
 
@@ -105,14 +106,14 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
     {
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
-        await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString()));
+        await me.PostAsync(Tracker, ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)));
         await me.WriteAsync($"UPDATE `halvoaccount` SET `name` = 'Line\nbreak' WHERE `id` = {id}");
 
-        var (s, body, _) = await me.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString()), ("language", "en"));
+        var (s, body, _) = await me.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString(CultureInfo.InvariantCulture)), ("language", "en"));
         Assert.Equal(200, s);
         var lines = body.Split('\n');
         Assert.Equal(6, lines.Length);
-        Assert.InRange(long.Parse(lines[0]), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
+        Assert.InRange(long.Parse(lines[0], CultureInfo.InvariantCulture), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
         // The account line is a one-row array: the application drops its first and last character.
         var user = JsonDocument.Parse(lines[1][1..^1]).RootElement;
         Assert.Equal((id, 0, "Line\nbreak"), (user.GetProperty("id").GetInt32(), user.GetProperty("nbropen").GetInt32(), user.GetProperty("name").GetString()));
@@ -121,12 +122,12 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         Assert.Equal(3, JsonDocument.Parse(lines[4]).RootElement.GetArrayLength());
         Assert.Equal(id, History(lines[5]).GetProperty("idplayer").GetInt32());
 
-        var again = (await me.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString()), ("language", "en"))).Body.Split('\n');
+        var again = (await me.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString(CultureInfo.InvariantCulture)), ("language", "en"))).Body.Split('\n');
         Assert.Equal(1, JsonDocument.Parse(again[1][1..^1]).RootElement.GetProperty("nbropen").GetInt32());
 
         var (_, other) = await anon.SignUpAsync();
-        Assert.Equal(403, (await other.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString()), ("language", "en"))).Status);
-        Assert.Equal(401, (await anon.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString()), ("language", "en"))).Status);
+        Assert.Equal(403, (await other.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString(CultureInfo.InvariantCulture)), ("language", "en"))).Status);
+        Assert.Equal(401, (await anon.PostAsync("halvo/2019/sartingup.php", ("id", id.ToString(CultureInfo.InvariantCulture)), ("language", "en"))).Status);
     }
 
     [BackendFact]
@@ -135,7 +136,7 @@ public abstract class TrackingSuite<TBackend>(TBackend backend) : IClassFixture<
         using var anon = backend.Client();
         var (id, me) = await anon.SignUpAsync();
         var (_, other) = await anon.SignUpAsync();
-        (string, string)[] q = [("playerid", id.ToString()), ("question", "How did you find us?"), ("answer", "A friend's tip")];
+        (string, string)[] q = [("playerid", id.ToString(CultureInfo.InvariantCulture)), ("question", "How did you find us?"), ("answer", "A friend's tip")];
         Assert.Equal(401, (await anon.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(403, (await other.GetAsync("halvo/answerquestion.php", q)).Status);
         Assert.Equal(200, (await me.GetAsync("halvo/answerquestion.php", q)).Status);
@@ -222,12 +223,12 @@ public sealed class ReconnectPostgresTests(PostgresBackend backend) : IClassFixt
 
         // What a restart does to each connection of the server's pool.
         await backend.QueryAsync("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
-        for (int i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
+        for (var i = 0; i < 500 && (await backend.QueryAsync("SELECT 1 FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend'")).Count > 0; i++)
             await Task.Delay(10);
 
         var concurrent = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => me.ReadManyAsync(read)));
         Assert.All(concurrent, r => Assert.Equal(200, r.Status));
-        for (int i = 0; i < 8; i++)
-            Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString()))).Status);
+        for (var i = 0; i < 8; i++)
+            Assert.Equal(200, (await me.PostAsync("halvo/2019/trackermanager.php", ("idSession", "101"), ("idUser", id.ToString(CultureInfo.InvariantCulture)))).Status);
     }
 }

@@ -11,8 +11,8 @@ public static class AudioFiles
     public static string ToneMp3(string folder, string name, double seconds, double frequency = 440, double amplitude = 0.5,
         int channels = 2, int rate = 44100, string lameArgs = "-b 128")
     {
-        string wav = Path.Combine(folder, name + ".wav");
-        string mp3 = Path.Combine(folder, name + ".mp3");
+        var wav = Path.Combine(folder, name + ".wav");
+        var mp3 = Path.Combine(folder, name + ".mp3");
         // -R: sox dithers with a random seed otherwise, and tests that damage given bytes need the same file each run.
         Run("sox", "-R", "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture),
             "-b", "16", wav, "synth", seconds.ToString(CultureInfo.InvariantCulture), "sine",
@@ -27,22 +27,22 @@ public static class AudioFiles
     /// </summary>
     public static string TimeMarksMp3(string folder, string name, int seconds, int rate = 44100)
     {
-        string wav = Path.Combine(folder, name + ".wav");
+        var wav = Path.Combine(folder, name + ".wav");
         var samples = new short[seconds * rate * 2];
-        for (int i = 0; i < seconds * rate; i++)
+        for (var i = 0; i < seconds * rate; i++)
         {
-            double t = (double)i / rate;
-            double v = 0.05 * Math.Sin(2 * Math.PI * 300 * t);
+            var t = (double)i / rate;
+            var v = 0.05 * Math.Sin(2 * Math.PI * 300 * t);
             if (i % rate < rate * 60 / 1000)
             {
                 v += 0.6 * Math.Sin(2 * Math.PI * 1000 * t);
             }
-            short s = (short)Math.Round(v * 32767);
+            var s = (short)Math.Round(v * 32767);
             samples[2 * i] = s;
             samples[(2 * i) + 1] = s;
         }
         WriteWav(wav, samples, rate, 2);
-        string mp3 = Path.Combine(folder, name + ".mp3");
+        var mp3 = Path.Combine(folder, name + ".mp3");
         Lame(wav, mp3, "-b 128");
         return mp3;
     }
@@ -53,10 +53,10 @@ public static class AudioFiles
     /// </summary>
     public static string JoinedMp3(string folder, string name, string shortMp3WithoutInfoFrame, int copies)
     {
-        string path = Path.Combine(folder, name + ".mp3");
-        byte[] one = File.ReadAllBytes(shortMp3WithoutInfoFrame);
+        var path = Path.Combine(folder, name + ".mp3");
+        var one = File.ReadAllBytes(shortMp3WithoutInfoFrame);
         using var f = File.Create(path);
-        for (int i = 0; i < copies; i++)
+        for (var i = 0; i < copies; i++)
         {
             f.Write(one);
         }
@@ -94,7 +94,7 @@ public static class AudioFiles
         BinaryPrimitives.WriteInt32LittleEndian(h[40..], interleaved.Length * 2);
         f.Write(h);
         var bytes = new byte[interleaved.Length * 2];
-        for (int i = 0; i < interleaved.Length; i++)
+        for (var i = 0; i < interleaved.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), interleaved[i]);
         }
@@ -105,12 +105,12 @@ public static class AudioFiles
     public static (float[] Mono, int Rate) ReadWavMono(string path)
     {
         var (samples, channels, rate) = ReadWav(path);
-        int frames = samples.Length / channels;
+        var frames = samples.Length / channels;
         var mono = new float[frames];
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             float sum = 0;
-            for (int c = 0; c < channels; c++)
+            for (var c = 0; c < channels; c++)
             {
                 sum += samples[(i * channels) + c] / 32768f;
             }
@@ -122,14 +122,14 @@ public static class AudioFiles
     /// <summary>Reads a 16-bit PCM WAV (as parec writes it, header length possibly unset): its interleaved samples.</summary>
     public static (short[] Samples, int Channels, int Rate) ReadWav(string path)
     {
-        byte[] b = File.ReadAllBytes(path);
-        int pos = 12;
-        int channels = 2;
-        int rate = 44100;
+        var b = File.ReadAllBytes(path);
+        var pos = 12;
+        var channels = 2;
+        var rate = 44100;
         while (pos + 8 <= b.Length)
         {
-            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
+            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
             if (id == "fmt ")
             {
                 channels = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(pos + 10));
@@ -137,9 +137,9 @@ public static class AudioFiles
             }
             else if (id == "data")
             {
-                int start = pos + 8;
+                var start = pos + 8;
                 var samples = new short[(b.Length - start) / (2 * channels) * channels];
-                for (int i = 0; i < samples.Length; i++)
+                for (var i = 0; i < samples.Length; i++)
                 {
                     samples[i] = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(start + (i * 2)));
                 }
@@ -154,18 +154,18 @@ public static class AudioFiles
     /// <paramref name="quietMs"/> below it.</summary>
     public static List<double> Onsets(float[] mono, int rate, double threshold, int quietMs = 200)
     {
-        int window = rate / 200;
+        var window = rate / 200;
         var onsets = new List<double>();
-        int quietWindows = quietMs / 5;
-        int below = quietWindows;
-        for (int w = 0; (w + 1) * window <= mono.Length; w++)
+        var quietWindows = quietMs / 5;
+        var below = quietWindows;
+        for (var w = 0; (w + 1) * window <= mono.Length; w++)
         {
             double sum = 0;
-            for (int i = w * window; i < (w + 1) * window; i++)
+            for (var i = w * window; i < (w + 1) * window; i++)
             {
                 sum += mono[i] * mono[i];
             }
-            double rms = Math.Sqrt(sum / window);
+            var rms = Math.Sqrt(sum / window);
             if (rms >= threshold)
             {
                 if (below >= quietWindows)
@@ -185,13 +185,13 @@ public static class AudioFiles
     public static string Run(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start");
         var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {

@@ -14,7 +14,7 @@ public sealed record SeenRequest(string Method, string Path, string Query, IRead
     /// <summary>The query string read as fields.</summary>
     public Dictionary<string, string> QueryFields => ParseForm(Query.TrimStart('?'));
 
-    private static Dictionary<string, string> ParseForm(string text)
+    static Dictionary<string, string> ParseForm(string text)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
@@ -34,10 +34,10 @@ public sealed record SeenRequest(string Method, string Path, string Query, IRead
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener _listener;
-    private readonly Func<SeenRequest, HttpListenerResponse, Task> _handler;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    readonly HttpListener _listener;
+    readonly Func<SeenRequest, HttpListenerResponse, Task> _handler;
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _loop;
 
     public LoopbackHttpServer(Func<SeenRequest, HttpListenerResponse, Task> handler)
     {
@@ -80,7 +80,7 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The test server answers whatever a test's handler throws by dropping that connection, and keeps serving.")]
-    private async Task LoopAsync()
+    async Task LoopAsync()
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -125,7 +125,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static int FreePort()
+    static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

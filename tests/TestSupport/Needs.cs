@@ -49,6 +49,7 @@ public static class Needs
 /// <summary>A fact that needs programs on the machine (see <see cref="Needs"/>): <c>[NeedsFact(Needs.Window)]</c>.</summary>
 [XunitTestCaseDiscoverer("Halvo.TestSupport.NeedsFactDiscoverer", "Halvo.TestSupport")]
 [AttributeUsage(AttributeTargets.Method)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1019", Justification = "The discoverer reads the programs as one named string.")]
 public sealed class NeedsFactAttribute(params string[] programs) : FactAttribute
 {
     public string Programs { get; } = string.Join(' ', programs);
@@ -57,6 +58,7 @@ public sealed class NeedsFactAttribute(params string[] programs) : FactAttribute
 /// <summary>A theory that needs programs on the machine (see <see cref="Needs"/>).</summary>
 [XunitTestCaseDiscoverer("Halvo.TestSupport.NeedsTheoryDiscoverer", "Halvo.TestSupport")]
 [AttributeUsage(AttributeTargets.Method)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1019", Justification = "The discoverer reads the programs as one named string.")]
 public sealed class NeedsTheoryAttribute(params string[] programs) : TheoryAttribute
 {
     public string Programs { get; } = string.Join(' ', programs);
@@ -66,18 +68,18 @@ public sealed class NeedsFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink
 {
     readonly IMessageSink _sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        Needs.SkipReason(a.GetNamedArgument<string>(nameof(NeedsFactAttribute.Programs)), Environment.GetEnvironmentVariable) is { } reason
-            ? Needs.Skipped(_sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
+        Needs.SkipReason(factAttribute.GetNamedArgument<string>(nameof(NeedsFactAttribute.Programs)), Environment.GetEnvironmentVariable) is { } reason
+            ? Needs.Skipped(_sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, factAttribute);
 }
 
 public sealed class NeedsTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
 {
     readonly IMessageSink _sink = sink;
 
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions o, ITestMethod m, IAttributeInfo a) =>
-        Needs.SkipReason(a.GetNamedArgument<string>(nameof(NeedsTheoryAttribute.Programs)), Environment.GetEnvironmentVariable) is { } reason
-            ? Needs.Skipped(_sink, o, m, reason)
-            : base.Discover(o, m, a);
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        Needs.SkipReason(theoryAttribute.GetNamedArgument<string>(nameof(NeedsTheoryAttribute.Programs)), Environment.GetEnvironmentVariable) is { } reason
+            ? Needs.Skipped(_sink, discoveryOptions, testMethod, reason)
+            : base.Discover(discoveryOptions, testMethod, theoryAttribute);
 }

@@ -44,7 +44,7 @@ public sealed class NginxFront : IDisposable
         var nginx = Binary ?? throw new InvalidOperationException("nginx is not installed: apt-get install nginx-light");
         var ports = upstreamPorts.ToList();
         // A free port can be taken by someone else between our look and nginx's bind: then take another.
-        for (int attempt = 0; ; attempt++)
+        for (var attempt = 0; ; attempt++)
         {
             var prefix = new ScratchFolder();
             var port = FreePort();

@@ -15,11 +15,11 @@ public sealed class PulseSink : IDisposable
 {
     public const string AptPackages = "pulseaudio pulseaudio-utils sox libsox-fmt-mp3 lame";
 
-    private readonly string _root;
-    private readonly Process _server;
-    private Process? _recorder;
+    readonly string _root;
+    readonly Process _server;
+    Process? _recorder;
 
-    private PulseSink(string root, Process server, string socket)
+    PulseSink(string root, Process server, string socket)
     {
         _root = root;
         _server = server;
@@ -55,8 +55,8 @@ public sealed class PulseSink : IDisposable
     public static PulseSink Start()
     {
         RequireTools();
-        string root = Directory.CreateTempSubdirectory("halvo-pulse-").FullName;
-        string runtime = Path.Combine(root, "run");
+        var root = Directory.CreateTempSubdirectory("halvo-pulse-").FullName;
+        var runtime = Path.Combine(root, "run");
         Directory.CreateDirectory(runtime);
         if (!OperatingSystem.IsWindows())
         {
@@ -68,7 +68,7 @@ public sealed class PulseSink : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=cap" })
+        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=cap" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -120,7 +120,7 @@ public sealed class PulseSink : IDisposable
     {
         StopRecording();
         var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string a in new[] { "-d", "cap.monitor", "--file-format=wav", wavPath })
+        foreach (var a in new[] { "-d", "cap.monitor", "--file-format=wav", wavPath })
         {
             psi.ArgumentList.Add(a);
         }
@@ -165,12 +165,12 @@ public sealed class PulseSink : IDisposable
     public static double SoxStat(string path, string field, params string[] effects)
     {
         var psi = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { path, "-n" }.Concat(effects).Append("stat"))
+        foreach (var a in new[] { path, "-n" }.Concat(effects).Append("stat"))
         {
             psi.ArgumentList.Add(a);
         }
         using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         var m = Regex.Match(err, Regex.Escape(field) + @":\s+(-?[0-9.eE+-]+)");
         if (!m.Success)
@@ -199,7 +199,7 @@ public sealed class PulseSink : IDisposable
     public int Streams()
     {
         var psi = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "list", "short", "sink-inputs" })
+        foreach (var a in new[] { "list", "short", "sink-inputs" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -208,16 +208,16 @@ public sealed class PulseSink : IDisposable
             psi.Environment[k] = v;
         }
         using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length : 0;
     }
 
-    private int Pactl(params string[] args)
+    int Pactl(params string[] args)
     {
         var psi = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in args)
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
@@ -232,7 +232,7 @@ public sealed class PulseSink : IDisposable
         return p.ExitCode;
     }
 
-    private static void StopByPid(Process process, int signal)
+    static void StopByPid(Process process, int signal)
     {
         if (process.HasExited)
         {
@@ -247,8 +247,8 @@ public sealed class PulseSink : IDisposable
     }
 
     [DllImport("libc")]
-    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [DllImport("libc")]
-    private static extern int kill(int pid, int signal);
+    static extern int kill(int pid, int signal);
 }

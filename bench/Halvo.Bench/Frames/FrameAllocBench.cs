@@ -14,8 +14,8 @@ public static class FrameAllocBench
 {
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--frames");
-        int frames = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 600;
+        var at = Array.IndexOf(args, "--frames");
+        var frames = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 600;
         Log.ConsoleLevel = Log.Level.Warning;
 
         var idle = new HeadlessHost();
@@ -23,7 +23,7 @@ public static class FrameAllocBench
         idle.Stage.LoadScene("gallery");
         Measure("gallery standing still", idle, frames);
 
-        string folder = Directory.CreateTempSubdirectory("halvo-frame-alloc-bench-").FullName;
+        var folder = Directory.CreateTempSubdirectory("halvo-frame-alloc-bench-").FullName;
         PulseSink? sink = null;
         try
         {
@@ -55,25 +55,25 @@ public static class FrameAllocBench
         host.Advance(3);
         long ticking = 0, drawing = 0, drawn = host.FramesDrawn;
         int allocatingTicks = 0, allocatingDraws = 0;
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             ticking += bytes;
             if (bytes > 0) allocatingTicks++;
         }
         drawn = host.FramesDrawn - drawn;
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             host.Stage.RequestRedraw();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Stage.Draw(host.Painter);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             drawing += bytes;
             if (bytes > 0) allocatingDraws++;
         }
-        int nodes = host.Stage.Roots.Sum(r => r.Descendants().Count());
+        var nodes = host.Stage.Roots.Sum(r => r.Descendants().Count());
         Console.WriteLine($"{name} ({nodes} nodes): {frames} ticks ({drawn} of them drew): {ticking / (double)frames:0} bytes a tick, " +
             $"{allocatingTicks} ticks allocated; a whole redraw: {drawing / (double)frames:0} bytes, {allocatingDraws} of {frames} allocated");
     }

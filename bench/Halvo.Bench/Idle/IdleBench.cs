@@ -66,7 +66,7 @@ public static class IdleBench
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double c1 = CpuSeconds(p.Id), s1 = CpuSeconds(x.Pid);
-            double elapsed = wall.Elapsed.TotalSeconds;
+            var elapsed = wall.Elapsed.TotalSeconds;
             var m = new Measurement(name, c1 - c0, 100 * (c1 - c0) / elapsed, 100 * (s1 - s0) / elapsed);
             Console.WriteLine($"{name}: {m.CpuSeconds:0.000} s of CPU in {elapsed:0.0} s = {m.Percent:0.00} % of a core" +
                 (lastLine is { } rate ? $" ({rate})" : ""));
@@ -114,12 +114,12 @@ public static class IdleBench
             painter.SetViewport(stage.CanvasSize, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var second = Stopwatch.StartNew();
             var frame = Stopwatch.StartNew();
-            int frames = 0;
+            var frames = 0;
             while (!Raylib.WindowShouldClose())
             {
                 stage.Draw(painter);
                 // The renderer presents; pacing and the window's events are the loop's own, as in the app.
-                double left = 1.0 / 60 - frame.Elapsed.TotalSeconds;
+                var left = 1.0 / 60 - frame.Elapsed.TotalSeconds;
                 if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
                 frame.Restart();
                 Raylib.PollInputEvents();
@@ -150,7 +150,7 @@ public static class IdleBench
 
     static double Option(string[] args, string name, double fallback)
     {
-        int i = Array.IndexOf(args, name);
+        var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 

@@ -19,8 +19,8 @@ public static class MixerBench
 
     public static int Run(string[] args)
     {
-        int seconds = 30;
-        int at = Array.IndexOf(args, "--seconds");
+        var seconds = 30;
+        var at = Array.IndexOf(args, "--seconds");
         if (at >= 0 && at + 1 < args.Length)
         {
             seconds = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
@@ -31,11 +31,11 @@ public static class MixerBench
             sink = SoundServer.PrivateUnlessGiven();
             var files = SoundFiles();
             // mpv's amix before and after the application: its figure moves from run to run, the mean is fairer.
-            double amixBefore = MpvYardstick.Measure([AmixArgs(files)], seconds, sink, Settle, "mpv amix");
-            double app = MeasureApp(files, seconds, sink);
-            double amix = (amixBefore + MpvYardstick.Measure([AmixArgs(files)], seconds, sink, Settle, "mpv amix")) / 2;
-            double engine = MeasureEngine(files, seconds);
-            double five = MpvYardstick.Measure(files.Select(f => new[] { "--loop-file=inf", f }).ToList(), seconds, sink, Settle, "5 × mpv");
+            var amixBefore = MpvYardstick.Measure([AmixArgs(files)], seconds, sink, Settle, "mpv amix");
+            var app = MeasureApp(files, seconds, sink);
+            var amix = (amixBefore + MpvYardstick.Measure([AmixArgs(files)], seconds, sink, Settle, "mpv amix")) / 2;
+            var engine = MeasureEngine(files, seconds);
+            var five = MpvYardstick.Measure(files.Select(f => new[] { "--loop-file=inf", f }).ToList(), seconds, sink, Settle, "5 × mpv");
             Console.WriteLine($"application, Sounds tab still: {app * 100:F2} % of one core ({app / amix:F2} × amix, goal 0.75)");
             Console.WriteLine($"  the engine alone, five clips: {engine * 100:F2} % of one core ({engine / amix:F2} × amix)");
             Console.WriteLine($"mpv amix of the five:          {amix * 100:F2} % of one core");
@@ -64,10 +64,10 @@ public static class MixerBench
     /// </summary>
     static double MeasureApp(IReadOnlyList<string> files, int seconds, PulseSink? sink)
     {
-        string dir = Directory.CreateTempSubdirectory("halvo-mixer-bench-").FullName;
+        var dir = Directory.CreateTempSubdirectory("halvo-mixer-bench-").FullName;
         try
         {
-            string dataDir = Path.Combine(dir, "data");
+            var dataDir = Path.Combine(dir, "data");
             Directory.CreateDirectory(Path.Combine(dataDir, "Save"));
             var list = string.Join(",", Sounds.Select(s => "{\"id\":\"" + s + "\",\"volume\":0.5}"));
             File.WriteAllText(Path.Combine(dataDir, "Save", "MixesList.json"), "{\"array\":[{\"name\":\"Five\",\"list\":[" + list + "]}]}");
@@ -75,8 +75,8 @@ public static class MixerBench
             {
                 File.Copy(f, Path.Combine(dataDir, "SOUND_" + Path.GetFileName(f)));
             }
-            string ready = Path.Combine(dir, "playing.png");
-            string script = Path.Combine(dir, "bench.txt");
+            var ready = Path.Combine(dir, "playing.png");
+            var script = Path.Combine(dir, "bench.txt");
             File.WriteAllLines(script,
             [
                 "click HowDoYouFeelToday(Clone)/Safe/SkipButton",

@@ -27,17 +27,17 @@ public static class PlayingBench
 
     public static int Run(string[] args)
     {
-        int seconds = 30;
-        int at = Array.IndexOf(args, "--seconds");
+        var seconds = 30;
+        var at = Array.IndexOf(args, "--seconds");
         if (at >= 0 && at + 1 < args.Length)
         {
             seconds = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
         }
         at = Array.IndexOf(args, "--shots");
-        string? shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var shots = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         Log.ConsoleLevel = Log.Level.Warning;
 
-        string folder = Directory.CreateTempSubdirectory("halvo-playing-bench-").FullName;
+        var folder = Directory.CreateTempSubdirectory("halvo-playing-bench-").FullName;
         PulseSink? sink = null;
         try
         {
@@ -47,15 +47,15 @@ public static class PlayingBench
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
-                int code = Shoot(ses, file, shots);
+                var code = Shoot(ses, file, shots);
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 return code;
             }
             // mpv before and after ours: its figure moves from run to run, the mean is the fairer yardstick.
-            double mpvBefore = MpvYardstick.Measure(file, seconds, sink, Settle);
+            var mpvBefore = MpvYardstick.Measure(file, seconds, sink, Settle);
             var (ours, redraws) = MeasureOurs(ses, file, seconds);
-            double mpv = (mpvBefore + MpvYardstick.Measure(file, seconds, sink, Settle)) / 2;
-            double audioOnly = MeasureAudioOnly(file, seconds);
+            var mpv = (mpvBefore + MpvYardstick.Measure(file, seconds, sink, Settle)) / 2;
+            var audioOnly = MeasureAudioOnly(file, seconds);
             Console.WriteLine($"session player (window, ring, audio): {ours * 100:F2} % of one core, {redraws / (double)seconds:F1} redraws a second");
             Console.WriteLine($"  of which the audio alone (no window): {audioOnly * 100:F2} % of one core");
             Console.WriteLine($"mpv --no-video:                       {mpv * 100:F2} % of one core");
@@ -163,7 +163,7 @@ public static class PlayingBench
         var stage = new Stage(new SystemClock());
         using var audio = AudioService.Start(stage);
         var player = AudioService.Player!;
-        int id = player.Load(file);
+        var id = player.Load(file);
         player.Play(id);
         Thread.Sleep((int)(Settle * 1000));
         var self = Process.GetCurrentProcess();
@@ -218,7 +218,7 @@ public static class PlayingBench
             NativeMedia.Instance = null;
             host.Script = script;
             SessionPlayer.Create(canvas, ses, file, false);
-            int code = host.Run();
+            var code = host.Run();
             Console.WriteLine(code == 0 ? "screenshots in " + dir : "the screenshot script failed");
             return code;
         }

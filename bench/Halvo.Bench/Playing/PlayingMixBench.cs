@@ -17,14 +17,14 @@ public static class PlayingMixBench
 
     public static int Run(string[] args)
     {
-        int seconds = 30;
-        int at = Array.IndexOf(args, "--seconds");
+        var seconds = 30;
+        var at = Array.IndexOf(args, "--seconds");
         if (at >= 0 && at + 1 < args.Length)
         {
             seconds = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
         }
         Log.ConsoleLevel = Log.Level.Warning;
-        string folder = Directory.CreateTempSubdirectory("halvo-playing-mix-bench-").FullName;
+        var folder = Directory.CreateTempSubdirectory("halvo-playing-mix-bench-").FullName;
         PulseSink? sink = null;
         try
         {
@@ -41,15 +41,15 @@ public static class PlayingMixBench
             Console.WriteLine($"session: {ses.name} ({new FileInfo(voice).Length / 1024} KiB) with the mix {Mix} ({new FileInfo(mixFile).Length / 1024} KiB)");
             string[] both = [voice, "--external-file=" + mixFile, "--lavfi-complex=[aid1][aid2]amix[ao]"];
             // mpv before and after ours: its figure moves from run to run, the mean is the fairer yardstick.
-            double mpvBefore = MpvYardstick.Measure([both], seconds, sink, PlayingBench.Settle, "mpv amix");
-            string playing = "";
+            var mpvBefore = MpvYardstick.Measure([both], seconds, sink, PlayingBench.Settle, "mpv amix");
+            var playing = "";
             var (ours, redraws) = PlayingBench.MeasureOurs(ses, voice, seconds, player =>
             {
                 var control = (mixmanager)player.mix;
                 control.ClickMix(Mix);
                 control.Invoke(() => playing = control.currentMix, PlayingBench.Settle);
             });
-            double mpv = (mpvBefore + MpvYardstick.Measure([both], seconds, sink, PlayingBench.Settle, "mpv amix")) / 2;
+            var mpv = (mpvBefore + MpvYardstick.Measure([both], seconds, sink, PlayingBench.Settle, "mpv amix")) / 2;
             if (playing != Mix)
             {
                 throw new InvalidOperationException("the mix was not playing when the measure started");

@@ -42,14 +42,14 @@ public static class ProfileBench
         void Settings(Node root) => settings_manager.Build(root);
         void ProgramScreen(Node root) => presessionmanager.Build(root).Require<presessionmanager>().show(program, null, false, false);
 
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             Open(Settings);
             Open(ProgramScreen);
         }
         var settings = new double[iterations];
         var baseline = new double[iterations];
-        for (int i = 0; i < iterations; i++)
+        for (var i = 0; i < iterations; i++)
         {
             settings[i] = Open(Settings);
             baseline[i] = Open(ProgramScreen);
@@ -61,7 +61,7 @@ public static class ProfileBench
         host.Frame();
         var profile = host.Stage.FindComponent<profil_manager>()!;
         var months = new double[iterations];
-        for (int i = 0; i < iterations; i++)
+        for (var i = 0; i < iterations; i++)
         {
             var t = Stopwatch.GetTimestamp();
             profile.previousmonth();

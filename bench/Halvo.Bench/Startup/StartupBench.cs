@@ -26,8 +26,8 @@ public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
-        int runs = (int)Option(args, "--runs", 7);
-        s_timeline = args.Contains("--timeline");
+        var runs = (int)Option(args, "--runs", 7);
+        _timeline = args.Contains("--timeline");
         if (!TryFolder(args, "--app", out var app) || !TryFolder(args, "--against", out var against)) return 2;
         // The program measured, then the yardstick; null is the Release build beside the bench.
         var apps = against == null ? new List<string?> { app } : [app, against];
@@ -68,9 +68,12 @@ public static partial class StartupBench
     static List<Sample> Case(XServer x, string home, int runs, List<string?> apps, string name, string[] args)
     {
         var samples = apps.Select(_ => new List<Sample>()).ToList();
-        for (int i = 0; i < runs; i++)
-            for (int a = 0; a < apps.Count; a++)
+        for (var i = 0; i < runs; i++)
+        {
+            for (var a = 0; a < apps.Count; a++)
                 if (Launch(x, home, apps[a], args) is { } s && i > 0) samples[a].Add(s);
+        }
+
         Print(name, samples[0]);
         if (apps.Count > 1)
         {
@@ -117,7 +120,7 @@ public static partial class StartupBench
     {
         if (s.Count == 0) { Console.WriteLine($"{name,-34} no successful run"); return; }
         Console.WriteLine($"{name,-34} {Median(s),10:0} {s.Min(x => x.Ms),8:0} {s.Max(x => x.Ms),8:0} {s.Max(x => x.PeakMb),9:0.0}");
-        if (!s_timeline) return;
+        if (!_timeline) return;
         // The n-th time a milestone is met in a run is its own row (the scene built, a frame shown).
         static List<string> Keys(Sample run) => run.Milestones
             .Select((m, i) => m.What + " #" + run.Milestones.Take(i).Count(o => o.What == m.What)).ToList();
@@ -149,7 +152,7 @@ public static partial class StartupBench
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        if (s_timeline) psi.Environment["HALVO_START_TIMELINE"] = "1";
+        if (_timeline) psi.Environment["HALVO_START_TIMELINE"] = "1";
         double? ms = null;
         var milestones = new List<(double, string)>();
         using var p = Process.Start(psi)!;
@@ -175,7 +178,9 @@ public static partial class StartupBench
         }
         if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); return null; }
         p.WaitForExit();
+#pragma warning disable CA1508 // set by the output handlers
         if (p.ExitCode != 0 || ms == null) return null;
+#pragma warning restore CA1508
         return new Sample(ms.Value, peakKb / 1024.0, milestones);
     }
 
@@ -184,8 +189,10 @@ public static partial class StartupBench
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                     return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            }
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -198,7 +205,7 @@ public static partial class StartupBench
         var progPath = Path.Combine(save, "ProgramList.json");
         var prog = JsonNode.Parse(File.ReadAllText(progPath))!["array"]!.AsArray();
         var originals = prog.Select(n => n!.DeepClone()).ToList();
-        for (int id = 5000; prog.Count < programs; id++)
+        for (var id = 5000; prog.Count < programs; id++)
         {
             var copy = originals[(id - 5000) % originals.Count]!.DeepClone();
             copy["id"] = id;
@@ -211,7 +218,7 @@ public static partial class StartupBench
             .Select(n => (int)n!["id"]!).ToList();
         var history = new JsonArray();
         var day = new DateTime(2025, 1, 1, 9, 0, 0);
-        for (int i = 0; i < plays; i++)
+        for (var i = 0; i < plays; i++)
         {
             history.Add(new JsonObject
             {
@@ -239,7 +246,7 @@ public static partial class StartupBench
         return path;
     }
 
-    static bool s_timeline;
+    static bool _timeline;
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "Halvo.dll");
 

@@ -64,9 +64,9 @@ public static class StatsBench
         return samples[iterations / 2] < 2.0 ? 0 : 2;
     }
 
-    private static long Once() => data.Points + data.Minutes + data.SessionOver + data.GetDaysInARow();
+    static long Once() => data.Points + data.Minutes + data.SessionOver + data.GetDaysInARow();
 
-    private static (double Points, double Minutes, double Over, double Days, double Current, double Today) Split()
+    static (double Points, double Minutes, double Over, double Days, double Current, double Today) Split()
     {
         static double Median(Func<int> f)
         {
@@ -126,11 +126,11 @@ public static class StatsBench
     }
 
     /// <summary>The definitions read literally: linear searches, formatted day texts.</summary>
-    private static class Reference
+    static class Reference
     {
         public static (int, int, int, int) All(DateTime now) => (Points(), Minutes(), Over(), Days(now));
 
-        private static SessionV2? ById(int id)
+        static SessionV2? ById(int id)
         {
             if (id == -1)
             {
@@ -143,7 +143,7 @@ public static class StatsBench
             return data.session.FirstOrDefault(s => s.id == id);
         }
 
-        private static int Points()
+        static int Points()
         {
             var result = 0;
             foreach (var h in data.historique)
@@ -163,11 +163,11 @@ public static class StatsBench
             return result;
         }
 
-        private static int Minutes() => data.historique.Where(h => h.@goto > 90).Select(h => ById(h.session)).Sum(s => s?.minutes ?? 0);
+        static int Minutes() => data.historique.Where(h => h.@goto > 90).Select(h => ById(h.session)).Sum(s => s?.minutes ?? 0);
 
-        private static int Over() => data.historique.Count(h => h.@goto > 90);
+        static int Over() => data.historique.Count(h => h.@goto > 90);
 
-        private static int Days(DateTime now)
+        static int Days(DateTime now)
         {
             if (data.historique.Count == 0)
             {

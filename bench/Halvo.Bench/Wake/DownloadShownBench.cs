@@ -18,8 +18,8 @@ public static class DownloadShownBench
 {
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--downloads");
-        int count = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 40;
+        var at = Array.IndexOf(args, "--downloads");
+        var count = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 40;
         Log.ConsoleLevel = Log.Level.Warning;
         var body = new byte[256 * 1024];
         using var server = new LoopbackHttpServer(async (_, response) =>
@@ -29,7 +29,7 @@ public static class DownloadShownBench
             await response.OutputStream.WriteAsync(body);
             response.Close();
         });
-        string folder = Directory.CreateTempSubdirectory("halvo-download-shown-").FullName;
+        var folder = Directory.CreateTempSubdirectory("halvo-download-shown-").FullName;
         try
         {
             var stage = new Stage(new SystemClock());
@@ -64,7 +64,7 @@ public static class DownloadShownBench
 
         public IEnumerator Downloads(Http http, string url, string path, int count)
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 // Still in between: the window sleeps while the download runs.
                 yield return Wait.Seconds(0.3);

@@ -7,8 +7,8 @@ namespace Halvo.Engine.Audio;
 /// </summary>
 public sealed class AudioClip : IDisposable
 {
-    private readonly AudioSystem _audio;
-    private readonly Voice? _voice;
+    readonly AudioSystem _audio;
+    readonly Voice? _voice;
 
     internal AudioClip(AudioSystem audio, Voice? voice)
     {

@@ -38,26 +38,26 @@ public sealed record AudioOptions
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private static AudioSystem? s_current;
+    static AudioSystem? _current;
 
-    private readonly AudioOptions _options;
-    private readonly Action<string> _log;
-    private readonly ConcurrentQueue<Action> _commands = new();
-    private readonly ConcurrentQueue<(Voice Voice, int Generation)> _completions = new();
-    private readonly AutoResetEvent _wake = new(false);
-    private readonly List<Voice> _voices = [];
-    private readonly Thread _thread;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private volatile bool _stopping;
-    private volatile bool _deviceOpen;
-    private volatile bool _deviceMissing;
-    private float _masterVolume = 1f;
-    private TimeSpan _idleSince;
-    private TimeSpan _nextOpenAttempt;
+    readonly AudioOptions _options;
+    readonly Action<string> _log;
+    readonly ConcurrentQueue<Action> _commands = new();
+    readonly ConcurrentQueue<(Voice Voice, int Generation)> _completions = new();
+    readonly AutoResetEvent _wake = new(false);
+    readonly List<Voice> _voices = [];
+    readonly Thread _thread;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    volatile bool _stopping;
+    volatile bool _deviceOpen;
+    volatile bool _deviceMissing;
+    float _masterVolume = 1f;
+    TimeSpan _idleSince;
+    TimeSpan _nextOpenAttempt;
 
     public AudioSystem(AudioOptions? options = null)
     {
-        if (Interlocked.CompareExchange(ref s_current, this, null) is not null)
+        if (Interlocked.CompareExchange(ref _current, this, null) is not null)
         {
             throw new InvalidOperationException("The audio system is already running: raylib has one audio device per process");
         }
@@ -73,7 +73,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>The running audio system, if any.</summary>
-    public static AudioSystem? Current => Volatile.Read(ref s_current);
+    public static AudioSystem? Current => Volatile.Read(ref _current);
 
     /// <summary>True while the output device is open (it opens on the first load and closes when idle).</summary>
     public bool IsDeviceOpen => _deviceOpen;
@@ -87,7 +87,7 @@ public sealed class AudioSystem : IDisposable
         get => Volatile.Read(ref _masterVolume);
         set
         {
-            float v = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            var v = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
             Volatile.Write(ref _masterVolume, v);
             Post(() =>
             {
@@ -124,7 +124,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Samples (frames × channels) of the longest loop kept decoded: 16 MB, about 95 s of mono at 44.1 kHz.</summary>
     internal const long MaxDecodedSamples = 4 << 20;
 
-    private static IAudioDecoder OpenLoop(string path)
+    static IAudioDecoder OpenLoop(string path)
     {
         var decoder = AudioDecoders.OpenFile(path);
         if (decoder.LengthFrames * decoder.Channels > MaxDecodedSamples)
@@ -179,7 +179,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Play(Voice voice)
     {
-        int generation = Interlocked.Increment(ref voice.PlayGeneration);
+        var generation = Interlocked.Increment(ref voice.PlayGeneration);
         voice.WantPlaying = true;
         Post(() =>
         {
@@ -211,7 +211,7 @@ public sealed class AudioSystem : IDisposable
     internal void Seek(Voice voice, long frame)
     {
         Volatile.Write(ref voice.PendingSeekFrame, Math.Clamp(frame, 0, voice.LengthFrames));
-        int seq = Interlocked.Increment(ref voice.SeekRequested);
+        var seq = Interlocked.Increment(ref voice.SeekRequested);
         Post(() =>
         {
             voice.SeekTo(Volatile.Read(ref voice.PendingSeekFrame));
@@ -238,7 +238,7 @@ public sealed class AudioSystem : IDisposable
         });
     }
 
-    private void Free(Voice voice)
+    void Free(Voice voice)
     {
         voice.Detach();
         voice.Decoder.Dispose();
@@ -265,17 +265,17 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         _wake.Dispose();
-        Interlocked.CompareExchange(ref s_current, null, this);
+        Interlocked.CompareExchange(ref _current, null, this);
     }
 
-    private void AttachVoice(Voice voice)
+    void AttachVoice(Voice voice)
     {
         if (voice.Released)
         {
             voice.Decoder.Dispose();
             return;
         }
-        bool device = EnsureDevice();
+        var device = EnsureDevice();
         _voices.Add(voice);
         if (device && !voice.Attach())
         {
@@ -283,7 +283,7 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private bool EnsureDevice()
+    bool EnsureDevice()
     {
         AudioThread.Assert();
         if (_deviceOpen)
@@ -318,7 +318,7 @@ public sealed class AudioSystem : IDisposable
         return true;
     }
 
-    private void Run()
+    void Run()
     {
         AudioThread.Claim();
         while (true)
@@ -378,7 +378,7 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private void Guarded(Action command)
+    void Guarded(Action command)
     {
         try
         {
@@ -391,9 +391,9 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private int NextWait()
+    int NextWait()
     {
-        int wait = Timeout.Infinite;
+        var wait = Timeout.Infinite;
         foreach (var voice in _voices)
         {
             if (voice.Fading || voice.AwaitingJump)
@@ -403,13 +403,13 @@ public sealed class AudioSystem : IDisposable
             if (voice.Playing)
             {
                 // A quarter of the ring is topped up at least this often; near the end, wake when it is heard.
-                int due = Math.Min(100, voice.MillisecondsToEnd()) + 2;
+                var due = Math.Min(100, voice.MillisecondsToEnd()) + 2;
                 wait = wait == Timeout.Infinite ? due : Math.Min(wait, due);
             }
         }
         if (_deviceOpen && _voices.Count == 0)
         {
-            int idle = (int)Math.Max(0, (_options.IdleClose - (_clock.Elapsed - _idleSince)).TotalMilliseconds) + 1;
+            var idle = (int)Math.Max(0, (_options.IdleClose - (_clock.Elapsed - _idleSince)).TotalMilliseconds) + 1;
             wait = wait == Timeout.Infinite ? idle : Math.Min(wait, idle);
         }
         return wait;
@@ -417,7 +417,7 @@ public sealed class AudioSystem : IDisposable
 }
 
 /// <summary>The C environment, which native libraries read (Environment.SetEnvironmentVariable does not change it).</summary>
-internal static partial class NativeEnvironment
+static partial class NativeEnvironment
 {
     public static void Set(string name, string value)
     {

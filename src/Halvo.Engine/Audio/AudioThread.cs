@@ -6,16 +6,16 @@ namespace Halvo.Engine.Audio;
 /// raylib's audio (device, streams, their callbacks' registration) is only ever called from the audio thread: the
 /// main thread posts commands to it. Debug builds check each such call.
 /// </summary>
-internal static class AudioThread
+static class AudioThread
 {
-    [ThreadStatic] private static bool t_isAudioThread;
+    [ThreadStatic] static bool _isAudioThread;
 
     /// <summary>Marks the calling thread as the audio thread (the audio system's loop, at its start).</summary>
-    public static void Claim() => t_isAudioThread = true;
+    public static void Claim() => _isAudioThread = true;
 
-    public static bool IsCurrent => t_isAudioThread;
+    public static bool IsCurrent => _isAudioThread;
 
     /// <summary>Fails a debug build when a raylib audio call is made from any other thread.</summary>
     [Conditional("DEBUG")]
-    public static void Assert() => Debug.Assert(t_isAudioThread, "raylib audio called off the audio thread");
+    public static void Assert() => Debug.Assert(_isAudioThread, "raylib audio called off the audio thread");
 }

@@ -8,9 +8,9 @@ namespace Halvo.Engine.Audio;
 /// </summary>
 public sealed class MediaPlayer : IDisposable
 {
-    private readonly AudioSystem _audio;
-    private readonly Dictionary<int, Voice> _items = [];
-    private int _nextId;
+    readonly AudioSystem _audio;
+    readonly Dictionary<int, Voice> _items = [];
+    int _nextId;
 
     public MediaPlayer(AudioSystem audio)
     {
@@ -29,7 +29,7 @@ public sealed class MediaPlayer : IDisposable
         {
             return -1;
         }
-        int id = ++_nextId;
+        var id = ++_nextId;
         _items[id] = voice;
         return id;
     }
@@ -93,14 +93,14 @@ public sealed class MediaPlayer : IDisposable
 
     public void Dispose()
     {
-        foreach (int id in _items.Keys.ToList())
+        foreach (var id in _items.Keys.ToList())
         {
             Release(id);
         }
         _audio.Completed -= OnCompleted;
     }
 
-    private void OnCompleted(Voice voice)
+    void OnCompleted(Voice voice)
     {
         foreach (var (id, v) in _items)
         {

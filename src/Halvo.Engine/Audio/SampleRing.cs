@@ -14,28 +14,28 @@ namespace Halvo.Engine.Audio;
 /// silence. <see cref="Hold"/> fades to silence and then stops taking frames, keeping the rest queued
 /// for a resume; <see cref="IsHeld"/> tells the producer when the fade is over and the stream may be paused.
 /// </summary>
-internal sealed class SampleRing
+sealed class SampleRing
 {
     /// <summary>Length of a gain ramp: 5 ms, short enough to feel immediate, long enough not to click.</summary>
     public const double RampSeconds = 0.005;
 
-    private readonly float[] _data;
-    private readonly int _channels;
-    private long _write;
-    private long _read;
-    private long _flushTo = -1;
-    private float _target = 1f;
-    private volatile bool _hold;
-    private volatile bool _held;
+    readonly float[] _data;
+    readonly int _channels;
+    long _write;
+    long _read;
+    long _flushTo = -1;
+    float _target = 1f;
+    volatile bool _hold;
+    volatile bool _held;
 
     // The flush point the consumer last jumped to; only the consumer writes it.
-    private long _jumpedTo = -1;
+    long _jumpedTo = -1;
 
     // Consumer only.
-    private float _gain;
-    private float _rampTo = -1f;
-    private float _step;
-    private int _rampLeft;
+    float _gain;
+    float _rampTo = -1f;
+    float _step;
+    int _rampLeft;
 
     public SampleRing(int capacityFrames, int channels, int sampleRate)
     {
@@ -99,9 +99,9 @@ internal sealed class SampleRing
     /// <summary>Producer: appends whole frames (at most <see cref="FreeFrames"/>).</summary>
     public void Write(ReadOnlySpan<float> frames)
     {
-        int count = frames.Length / _channels;
-        int start = (int)(_write % CapacityFrames);
-        int first = Math.Min(count, CapacityFrames - start);
+        var count = frames.Length / _channels;
+        var start = (int)(_write % CapacityFrames);
+        var first = Math.Min(count, CapacityFrames - start);
         frames[..(first * _channels)].CopyTo(_data.AsSpan(start * _channels));
         frames[(first * _channels)..(count * _channels)].CopyTo(_data);
         Volatile.Write(ref _write, _write + count);
@@ -111,11 +111,11 @@ internal sealed class SampleRing
     public unsafe void Read(float* dest, int frames)
     {
         var output = new Span<float>(dest, frames * _channels);
-        long read = _read;
+        var read = _read;
         // The write count is read before the flush point: frames written after a flush then always come with it, and
         // are never taken for more of what it flushed (they would follow that at full gain, a step).
-        long written = Volatile.Read(ref _write);
-        long flush = Volatile.Read(ref _flushTo);
+        var written = Volatile.Read(ref _write);
+        var flush = Volatile.Read(ref _flushTo);
         // A flush asked for once the mixer had taken everything is a jump too, though the place stays the same.
         if (flush != _jumpedTo)
         {
@@ -125,21 +125,21 @@ internal sealed class SampleRing
             _gain = 0f;
             _rampTo = -1f;
         }
-        bool hold = _hold;
+        var hold = _hold;
         if (hold && _held)
         {
             output.Clear();
             Volatile.Write(ref _read, read);
             return;
         }
-        long available = Math.Max(0, written - read);
-        int count = (int)Math.Min(frames, available);
-        int start = (int)(read % CapacityFrames);
-        int first = Math.Min(count, CapacityFrames - start);
+        var available = Math.Max(0, written - read);
+        var count = (int)Math.Min(frames, available);
+        var start = (int)(read % CapacityFrames);
+        var first = Math.Min(count, CapacityFrames - start);
         _data.AsSpan(start * _channels, first * _channels).CopyTo(output);
         _data.AsSpan(0, (count - first) * _channels).CopyTo(output[(first * _channels)..]);
         output[(count * _channels)..].Clear();
-        int taken = ApplyGain(output[..(count * _channels)], count, hold ? 0f : Gain, hold);
+        var taken = ApplyGain(output[..(count * _channels)], count, hold ? 0f : Gain, hold);
         if (count < frames)
         {
             // Ran short (a jump whose frames are not in yet, or a slow decoder): the rest is silence, and what comes
@@ -155,7 +155,7 @@ internal sealed class SampleRing
     }
 
     /// <summary>Ramps and applies the gain to the frames there are; returns those consumed (fewer when a hold finished its fade).</summary>
-    private int ApplyGain(Span<float> output, int frames, float target, bool hold)
+    int ApplyGain(Span<float> output, int frames, float target, bool hold)
     {
         if (target != _rampTo)
         {
@@ -163,7 +163,7 @@ internal sealed class SampleRing
             _rampLeft = RampFrames;
             _step = (target - _gain) / RampFrames;
         }
-        int f = 0;
+        var f = 0;
         for (; f < frames && _rampLeft > 0; f++)
         {
             _gain += _step;
@@ -186,18 +186,18 @@ internal sealed class SampleRing
         return frames;
     }
 
-    private static void Scale(Span<float> samples, float gain)
+    static void Scale(Span<float> samples, float gain)
     {
         if (gain == 0f)
         {
             samples.Clear();
             return;
         }
-        int i = 0;
+        var i = 0;
         if (System.Numerics.Vector.IsHardwareAccelerated)
         {
             var g = new System.Numerics.Vector<float>(gain);
-            int width = System.Numerics.Vector<float>.Count;
+            var width = System.Numerics.Vector<float>.Count;
             for (; i <= samples.Length - width; i += width)
             {
                 var v = new System.Numerics.Vector<float>(samples[i..]);

@@ -7,24 +7,24 @@ namespace Halvo.Engine.Audio;
 /// One playing thing (a clip or a media-player item): its decoder, the ring the mixer reads, and the raylib
 /// stream. Fields marked "audio thread" are touched only there; the rest is shared as documented.
 /// </summary>
-internal sealed class Voice
+sealed class Voice
 {
     // The mixer's fast pan law gives 0.5·p·(3−p²) at the centre (p = 0.5): 0.6875, about −3.3 dB.
     // Streams are scaled back up so a file at volume 1 plays at its own level.
     internal const float CentrePanCompensation = 1f / 0.6875f;
 
-    private const int ChunkFrames = 2048;
+    const int ChunkFrames = 2048;
 
     // After a seek the audio thread looks often for the mixer's jump, to top the new place up at once; past this the
     // device is taken to have stopped pulling.
-    private const int JumpWaitLimitMs = 250;
+    const int JumpWaitLimitMs = 250;
 
     // A fade-out takes a few ms; past this the device is taken to have stopped pulling and the voice goes on.
-    private const int FadeLimitMs = 250;
+    const int FadeLimitMs = 250;
 
-    private readonly object _sync = new();
-    private long _segmentRing;
-    private long _segmentMedia;
+    readonly object _sync = new();
+    long _segmentRing;
+    long _segmentMedia;
 
     public Voice(IAudioDecoder decoder, string name)
     {
@@ -91,18 +91,18 @@ internal sealed class Voice
 
     public long EndAt = -1;
 
-    private readonly float[] _scratch;
+    readonly float[] _scratch;
 
     // The raylib stream is playing (not paused or stopped); it keeps running while a pause fades out.
-    private bool _running;
+    bool _running;
 
-    private FadeThen _afterFade;
+    FadeThen _afterFade;
 
-    private long _fadeDeadline;
+    long _fadeDeadline;
 
-    private long _jumpDeadline;
+    long _jumpDeadline;
 
-    private enum FadeThen { Nothing, Pause, Stop, Release }
+    enum FadeThen { Nothing, Pause, Stop, Release }
 
     public bool IsCompleted => CompletedGeneration == Volatile.Read(ref PlayGeneration);
 
@@ -120,7 +120,7 @@ internal sealed class Voice
         }
         lock (_sync)
         {
-            long heard = Math.Max(0, ring.ReadCount - _segmentRing);
+            var heard = Math.Max(0, ring.ReadCount - _segmentRing);
             return Math.Min(LengthFrames, _segmentMedia + heard);
         }
     }
@@ -134,7 +134,7 @@ internal sealed class Voice
             return true;
         }
         var ring = NewRing();
-        int slot = StreamCallbacks.Claim(ring);
+        var slot = StreamCallbacks.Claim(ring);
         if (slot < 0)
         {
             return false;
@@ -266,7 +266,7 @@ internal sealed class Voice
         return Complete(then);
     }
 
-    private bool FadeOut(FadeThen then)
+    bool FadeOut(FadeThen then)
     {
         if (Ring is null || !_running)
         {
@@ -278,7 +278,7 @@ internal sealed class Voice
         return false;
     }
 
-    private bool Complete(FadeThen then)
+    bool Complete(FadeThen then)
     {
         AudioThread.Assert();
         switch (then)
@@ -300,7 +300,7 @@ internal sealed class Voice
         }
     }
 
-    private void StopStream()
+    void StopStream()
     {
         AudioThread.Assert();
         if (Ring is not null)
@@ -313,11 +313,11 @@ internal sealed class Voice
     }
 
     // A second of the place being played is decoded ahead.
-    private int AheadFrames => SampleRate;
+    int AheadFrames => SampleRate;
 
     // Beyond that, a quarter second of the ring stays free for a seek to write its first frames into at once. With the
     // ring full they could only follow once the mixer had let go of the old place's slots: a whole callback of silence.
-    private int SeekRoomFrames => SampleRate / 4;
+    int SeekRoomFrames => SampleRate / 4;
 
     /// <summary>Audio thread: true while a seek waits for the mixer to jump (the new place is then topped up soon).</summary>
     public bool AwaitingJump => Playing && Ring is { FlushPending: true } && Environment.TickCount64 < _jumpDeadline;
@@ -333,15 +333,15 @@ internal sealed class Voice
         {
             return;
         }
-        int guard = 0;
+        var guard = 0;
         while (!EndOfData)
         {
-            int free = Room(ring);
+            var free = Room(ring);
             if (free <= 0)
             {
                 break;
             }
-            int frames = Decoder.Read(_scratch.AsSpan(0, Math.Min(free, ChunkFrames) * Channels));
+            var frames = Decoder.Read(_scratch.AsSpan(0, Math.Min(free, ChunkFrames) * Channels));
             if (frames > 0)
             {
                 ring.Write(_scratch.AsSpan(0, frames * Channels));
@@ -359,7 +359,7 @@ internal sealed class Voice
     }
 
     // While a flush is pending the old place's slots are not free yet, but the new place counts only its own frames.
-    private int Room(SampleRing ring) => Math.Min(ring.FreeFrames, AheadFrames - ring.QueuedFrames);
+    int Room(SampleRing ring) => Math.Min(ring.FreeFrames, AheadFrames - ring.QueuedFrames);
 
     /// <summary>Audio thread: the mixer has taken the last frame of a non-looping voice.</summary>
     public bool AtEnd => EndAt >= 0 && Ring is not null && Ring.ReadCount >= EndAt;

@@ -17,7 +17,7 @@ public sealed class CloneMap
     internal readonly Dictionary<Component, Component> ComponentMap = new(ReferenceEqualityComparer.Instance);
     internal readonly List<(Component Original, Component Copy)> Components = new();
 
-    static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
     internal static Component Blank(Component c) => (Component)RuntimeHelpers.GetUninitializedObject(c.GetType());
 
@@ -57,12 +57,12 @@ public sealed class CloneMap
 
     static FieldInfo[] FieldsOf(Type t)
     {
-        if (s_fields.TryGetValue(t, out var fs)) return fs;
+        if (Fields.TryGetValue(t, out var fs)) return fs;
         var list = new List<FieldInfo>();
         for (var type = t; type != null && type != typeof(object); type = type.BaseType)
             list.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         fs = list.ToArray();
-        s_fields[t] = fs;
+        Fields[t] = fs;
         return fs;
     }
 

@@ -12,7 +12,7 @@ namespace Halvo.Engine;
 /// </summary>
 public sealed class Node
 {
-    static long s_version = 1;
+    static long _version = 1;
     readonly List<Node> _children = new();
     readonly List<Component> _components = new();
     string _name;
@@ -30,6 +30,7 @@ public sealed class Node
     public string Name { get => _name; set => _name = value; }
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1721", Justification = "Components lists them all, GetComponents<T> those of one type.")]
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The stage this node is attached to (through its root), or null while detached.</summary>
@@ -60,7 +61,7 @@ public sealed class Node
     public void SetActive(bool active)
     {
         if (_active == active) return;
-        bool wasLive = IsLive;
+        var wasLive = IsLive;
         _active = active;
         Changed();
         if (wasLive && !IsLive) Stage?.OnSubtreeLeft(this);
@@ -75,6 +76,7 @@ public sealed class Node
     public Vector2 Scale { get => _scale; set { if (_scale != value) { _scale = value; Changed(); } } }
 
     /// <summary>Sets both anchors to a point.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1044", Justification = "Sets both corners at once; AnchorMin and AnchorMax read them.")]
     public Vector2 Anchor { set { _anchorMin = value; _anchorMax = value; Changed(); } }
 
     /// <summary>Anchors to the parent's whole rect, inset by the given margins (left, bottom, right, top).</summary>
@@ -144,7 +146,7 @@ public sealed class Node
 
     void Refresh()
     {
-        long version = Interlocked.Read(ref s_version);
+        var version = Interlocked.Read(ref _version);
         if (_cacheVersion == version) return;
         RectF parentRect;
         Vector2 parentScale, parentOffset;
@@ -181,14 +183,14 @@ public sealed class Node
     /// <summary>Marks layout and drawing as stale.</summary>
     public void Changed()
     {
-        Interlocked.Increment(ref s_version);
+        Interlocked.Increment(ref _version);
         Stage?.RequestRedraw(layout: true);
     }
 
     /// <summary>What the node shows changed, not its rect: the layout runs again, which may resize it.</summary>
     internal void ContentChanged() => Stage?.RequestLayout();
 
-    internal static void InvalidateAll() => Interlocked.Increment(ref s_version);
+    internal static void InvalidateAll() => Interlocked.Increment(ref _version);
 
     // ---- tree ----
 
@@ -208,7 +210,7 @@ public sealed class Node
         if (parent == this) throw new InvalidOperationException("a node cannot be its own parent");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a node cannot be moved under its own child");
-        bool wasLive = IsLive;
+        var wasLive = IsLive;
         var oldStage = Stage;
         if (Parent != null) Parent._children.Remove(this);
         else _stage?.DetachRoot(this);
@@ -261,7 +263,7 @@ public sealed class Node
     internal void CollectTree(List<Node> into)
     {
         into.Add(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].CollectTree(into);
+        for (var i = 0; i < _children.Count; i++) _children[i].CollectTree(into);
     }
 
     /// <summary>Every descendant, depth first, this node first.</summary>
@@ -269,8 +271,10 @@ public sealed class Node
     {
         if (includeSelf) yield return this;
         foreach (var c in _children.ToArray())
+        {
             foreach (var d in c.Descendants(true))
                 yield return d;
+        }
     }
 
     public string FullPath
@@ -364,7 +368,7 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         var stage = Stage;
-        bool wasLive = IsLive;
+        var wasLive = IsLive;
         if (wasLive) stage!.OnSubtreeLeft(this);
         foreach (var n in Descendants().Reverse().ToList())
         {

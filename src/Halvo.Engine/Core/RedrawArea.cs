@@ -4,7 +4,7 @@ namespace Halvo.Engine;
 /// What the next frame must draw again: the whole window, or only the areas of the graphics that can tell what they
 /// cover (a clock's text, the stretch of arc a ring moved by). Any other change asks for the whole window.
 /// </summary>
-internal sealed class RedrawArea
+sealed class RedrawArea
 {
     readonly List<Graphic> _changed = new();
     bool _whole = true;
@@ -34,7 +34,7 @@ internal sealed class RedrawArea
     public bool Take(List<RectF> areas)
     {
         areas.Clear();
-        bool whole = _whole;
+        var whole = _whole;
         foreach (var g in _changed)
         {
             g._areaQueued = false;
@@ -52,7 +52,7 @@ internal sealed class RedrawArea
 
     static void Join(List<RectF> areas, RectF area)
     {
-        for (int i = 0; i < areas.Count; i++)
+        for (var i = 0; i < areas.Count; i++)
         {
             if (!areas[i].Overlaps(area)) continue;
             area = area.Union(areas[i]);

@@ -27,8 +27,8 @@ public sealed partial class Stage
         painter.BeginFrame(ClearColor, region);
         painter.Edge = ClearColor;
         // Drawing changes nothing in the tree, so it walks the live lists.
-        for (int i = 0; i < _roots.Count; i++) DrawNode(painter, _roots[i]);
-        for (int i = 0; i < _modals.Count; i++) DrawNode(painter, _modals[i]);
+        for (var i = 0; i < _roots.Count; i++) DrawNode(painter, _roots[i]);
+        for (var i = 0; i < _modals.Count; i++) DrawNode(painter, _modals[i]);
         // The bars of a window of another shape than the canvas continue the screen's own background.
         painter.FillOutsideCanvas();
         Keyboard.DrawRing(painter);
@@ -52,17 +52,20 @@ public sealed partial class Stage
         }
         var rect = n.WorldRect;
         var components = n.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic { Enabled: true } g)
             {
                 try { g.Draw(p, rect); }
                 catch (Exception e) { Log.Error($"{g.GetType().Name} on '{n.FullPath}' could not draw: {e.Message}"); }
                 if (g is Image { Sprite: null, Fill: FillMethod.None, Border: 0 } flat) p.NoteFill(rect, flat.Color);
             }
-        bool clip = n.GetComponent<RectClip>() != null;
+        }
+
+        var clip = n.GetComponent<RectClip>() != null;
         if (clip) p.PushClip(rect);
         if (!clip || rect.W > 0 && rect.H > 0)
-            for (int i = 0; i < n.Children.Count; i++) DrawNode(p, n.Children[i]);
+            for (var i = 0; i < n.Children.Count; i++) DrawNode(p, n.Children[i]);
         if (clip) p.PopClip();
         p.Alpha = alpha;
         p.Dim = dim;

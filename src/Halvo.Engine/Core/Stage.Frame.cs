@@ -53,8 +53,8 @@ public sealed partial class Stage
         if (input != null && !input.IsEmpty) return true;
         if (input is { PointerHeld: true } && _pointer.WantsMove(input.Pointer)) return true;
         if (_wake || !_posted.IsEmpty || _toStart.Count > 0 || _pendingScene != null || _layout || _redrawArea.Pending) return true;
-        double now = Clock.Seconds;
-        double t = double.IsNaN(_lastTickSeconds) ? Time : Time + (now - _lastTickSeconds);
+        var now = Clock.Seconds;
+        var t = double.IsNaN(_lastTickSeconds) ? Time : Time + (now - _lastTickSeconds);
         if (Timers.NextDue <= t) return true;
         foreach (var r in Routines) if (r.WantsFrame(t)) return true;
         return false;
@@ -73,10 +73,10 @@ public sealed partial class Stage
     /// <summary>Seconds of clock time until the next timed call or sleeping routine is due (+inf when none).</summary>
     public double SecondsUntilNextWake()
     {
-        double next = Timers.NextDue;
+        var next = Timers.NextDue;
         foreach (var r in Routines) next = Math.Min(next, r.WakeTime);
         if (double.IsInfinity(next)) return double.PositiveInfinity;
-        double elapsed = double.IsNaN(_lastTickSeconds) ? 0 : Clock.Seconds - _lastTickSeconds;
+        var elapsed = double.IsNaN(_lastTickSeconds) ? 0 : Clock.Seconds - _lastTickSeconds;
         return Math.Max(0, next - Time - elapsed);
     }
 
@@ -87,8 +87,8 @@ public sealed partial class Stage
     /// </summary>
     public void Tick(InputFrame? input = null)
     {
-        double now = Clock.Seconds;
-        double dt = double.IsNaN(_lastTickSeconds) ? 0 : now - _lastTickSeconds;
+        var now = Clock.Seconds;
+        var dt = double.IsNaN(_lastTickSeconds) ? 0 : now - _lastTickSeconds;
         _lastTickSeconds = now;
         Time += dt;
         DeltaTime = (float)Math.Min(dt, 0.1);
@@ -102,8 +102,8 @@ public sealed partial class Stage
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A fault barrier: an Update that throws is logged and the frame goes on.")]
     void RunFrame(InputFrame? input)
     {
-        int posted = _posted.Count;
-        for (int i = 0; i < posted && _posted.TryDequeue(out var a); i++) Safe(a, "posted work");
+        var posted = _posted.Count;
+        for (var i = 0; i < posted && _posted.TryDequeue(out var a); i++) Safe(a, "posted work");
 
         RunStarts();
 
@@ -115,7 +115,7 @@ public sealed partial class Stage
         {
             if (!n.ActiveInHierarchy) continue;
             var components = n.Components;
-            for (int i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (!c.Enabled || !c._started) continue;
@@ -189,14 +189,14 @@ public sealed partial class Stage
     public void Layout()
     {
         _layout = false;
-        for (int pass = 0; pass < 3; pass++)
+        for (var pass = 0; pass < 3; pass++)
         {
-            bool changed = false;
+            var changed = false;
             foreach (var n in TreeSnapshot())
             {
                 if (!n.ActiveInHierarchy) continue;
                 var components = n.Components;
-                for (int i = 0; i < components.Count; i++)
+                for (var i = 0; i < components.Count; i++)
                     if (components[i] is ILayoutController lc && components[i].Enabled) changed |= lc.DoLayout();
             }
             if (!changed) break;

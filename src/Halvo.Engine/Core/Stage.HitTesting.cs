@@ -10,14 +10,14 @@ public sealed partial class Stage
     {
         if (_modals.Count > 0)
         {
-            for (int i = _modals.Count - 1; i >= 0; i--)
+            for (var i = _modals.Count - 1; i >= 0; i--)
             {
                 var m = _modals[i];
                 if (!m.ActiveInHierarchy) continue;
                 return HitNode(m, p) ?? m; // a modal layer swallows taps outside its widgets
             }
         }
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        for (var i = _roots.Count - 1; i >= 0; i--)
         {
             var hit = HitNode(_roots[i], p);
             if (hit != null) return hit;
@@ -32,7 +32,7 @@ public sealed partial class Stage
         if (group != null && !group.BlocksRaycasts) return null;
         var rect = n.WorldRect;
         if (n.GetComponent<RectClip>() != null && !rect.Contains(p)) return null;
-        for (int i = n.Children.Count - 1; i >= 0; i--)
+        for (var i = n.Children.Count - 1; i >= 0; i--)
         {
             var hit = HitNode(n.Children[i], p);
             if (hit != null) return hit;

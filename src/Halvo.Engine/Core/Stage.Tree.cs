@@ -44,8 +44,8 @@ public sealed partial class Stage
     List<Node> TreeSnapshot()
     {
         _treeSnapshot.Clear();
-        for (int i = 0; i < _roots.Count; i++) _roots[i].CollectTree(_treeSnapshot);
-        for (int i = 0; i < _modals.Count; i++) _modals[i].CollectTree(_treeSnapshot);
+        for (var i = 0; i < _roots.Count; i++) _roots[i].CollectTree(_treeSnapshot);
+        for (var i = 0; i < _modals.Count; i++) _modals[i].CollectTree(_treeSnapshot);
         return _treeSnapshot;
     }
 
@@ -79,7 +79,7 @@ public sealed partial class Stage
     static bool EndsWith(Node n, string[] parts)
     {
         var cur = n;
-        for (int i = parts.Length - 1; i >= 0; i--)
+        for (var i = parts.Length - 1; i >= 0; i--)
         {
             if (cur == null || cur.Name != parts[i]) return false;
             cur = cur.Parent;
@@ -90,9 +90,14 @@ public sealed partial class Stage
     public T? FindComponent<T>() where T : class
     {
         foreach (var n in AllNodes())
+        {
             if (n.ActiveInHierarchy)
+            {
                 foreach (var c in n.Components)
                     if (c is T t && c.Enabled) return t;
+            }
+        }
+
         return null;
     }
 
@@ -100,9 +105,14 @@ public sealed partial class Stage
     public Component? FindComponent(string typeName)
     {
         foreach (var n in AllNodes())
+        {
             if (n.ActiveInHierarchy)
+            {
                 foreach (var c in n.Components)
                     if (c.Enabled && (c.GetType().Name == typeName || c.GetType().FullName == typeName)) return c;
+            }
+        }
+
         return null;
     }
 
@@ -124,6 +134,7 @@ public sealed partial class Stage
     internal void OnSubtreeLeft(Node node)
     {
         foreach (var n in node.Descendants())
+        {
             foreach (var c in n.Components)
             {
                 // Routines belong to live objects: hiding or removing the object ends them.
@@ -131,5 +142,6 @@ public sealed partial class Stage
                 c.OnLiveChanged(false);
                 if (_focus == c as IKeyboardHandler) SetFocus(null);
             }
+        }
     }
 }

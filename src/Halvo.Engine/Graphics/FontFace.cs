@@ -14,7 +14,6 @@ public sealed unsafe class FontFace
 {
     const int ReferenceSize = 100;
 
-    static readonly int[] s_codepoints = BuildCodepoints();
     readonly ConcurrentDictionary<int, float> _advance = new();
     HashSet<int> _cmap = new();
     float _fallbackAdvance;
@@ -29,7 +28,7 @@ public sealed unsafe class FontFace
     internal byte[] Data { get; }
 
     /// <summary>The characters every atlas is made with; the rest are rasterised when first drawn.</summary>
-    internal static int[] Codepoints => s_codepoints;
+    internal static int[] Codepoints { get; } = BuildCodepoints();
 
     /// <summary>Whether the font file was read; a missing file leaves approximate metrics and no glyphs.</summary>
     public bool IsLoaded { get; private set; }
@@ -46,8 +45,8 @@ public sealed unsafe class FontFace
     static int[] BuildCodepoints()
     {
         var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2212]);
         return list.ToArray();
     }
@@ -75,15 +74,15 @@ public sealed unsafe class FontFace
     internal static bool LooksLikeTrueType(ReadOnlySpan<byte> d)
     {
         if (d.Length < 12) return false;
-        uint version = TrueType.U32(d, 0);
+        var version = TrueType.U32(d, 0);
         if (version != 0x00010000 && version != 0x74727565) return false; // 1.0 or 'true'; CFF outlines are not read
-        int tables = TrueType.U16(d, 4);
+        var tables = TrueType.U16(d, 4);
         if (tables == 0 || 12 + tables * 16 > d.Length) return false;
         var required = new HashSet<string> { "cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp" };
-        for (int i = 0; i < tables; i++)
+        for (var i = 0; i < tables; i++)
         {
-            int rec = 12 + i * 16;
-            string tag = System.Text.Encoding.ASCII.GetString(d.Slice(rec, 4));
+            var rec = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(d.Slice(rec, 4));
             ulong offset = TrueType.U32(d, rec + 8), length = TrueType.U32(d, rec + 12);
             if (offset + length > (ulong)d.Length) return false;
             required.Remove(tag);
@@ -100,18 +99,18 @@ public sealed unsafe class FontFace
             return;
         }
         fixed (byte* d = Data)
-        fixed (int* cps = s_codepoints)
+        fixed (int* cps = Codepoints)
         {
-            var glyphs = Raylib.LoadFontData(d, Data.Length, ReferenceSize, cps, s_codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(d, Data.Length, ReferenceSize, cps, Codepoints.Length, FontType.Default);
             if (glyphs == null)
             {
                 Log.Error($"font '{Name}' is not a TrueType font; text is drawn with placeholder metrics");
                 _fallbackAdvance = 0.5f;
                 return;
             }
-            for (int i = 0; i < s_codepoints.Length; i++)
+            for (var i = 0; i < Codepoints.Length; i++)
                 if (cmap.Contains(glyphs[i].Value)) _advance[glyphs[i].Value] = glyphs[i].AdvanceX / (float)ReferenceSize;
-            Raylib.UnloadFontData(glyphs, s_codepoints.Length);
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
         }
         _cmap = cmap;
         Ascent = ascent;
@@ -138,8 +137,11 @@ public sealed unsafe class FontFace
     {
         if (HasGlyph(codepoint) || !IsLoaded) return (this, codepoint);
         if (Fallbacks?.Value is { } fallbacks)
+        {
             foreach (var f in fallbacks)
                 if (f.HasGlyph(codepoint)) return (f, codepoint);
+        }
+
         return (this, '?');
     }
 
@@ -167,7 +169,7 @@ public sealed unsafe class FontFace
         {
             var glyph = Raylib.LoadFontData(d, Data.Length, ReferenceSize, &codepoint, 1, FontType.Default);
             if (glyph == null) return _fallbackAdvance;
-            float a = glyph[0].AdvanceX / (float)ReferenceSize;
+            var a = glyph[0].AdvanceX / (float)ReferenceSize;
             Raylib.UnloadFontData(glyph, 1);
             return a;
         }
@@ -187,7 +189,7 @@ public sealed unsafe class FontFace
 }
 
 /// <summary>The few tables of a TrueType file the engine reads itself: the character map and the line metrics.</summary>
-internal static class TrueType
+static class TrueType
 {
     public static uint U32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
     public static int U16(ReadOnlySpan<byte> b, int at) => b[at] << 8 | b[at + 1];
@@ -206,15 +208,15 @@ internal static class TrueType
             var d = (ReadOnlySpan<byte>)data;
             int head = Table(d, "head"), hhea = Table(d, "hhea"), cmap = Table(d, "cmap");
             if (head < 0 || hhea < 0 || cmap < 0) return false;
-            int unitsPerEm = U16(d, head + 18);
+            var unitsPerEm = U16(d, head + 18);
             int asc = S16(d, hhea + 4), desc = S16(d, hhea + 6);
             if (unitsPerEm <= 0 || asc - desc <= 0) return false;
             ascent = asc / (float)(asc - desc);
             emRatio = (asc - desc) / (float)unitsPerEm;
-            int count = U16(d, cmap + 2);
-            for (int i = 0; i < count; i++)
+            var count = U16(d, cmap + 2);
+            for (var i = 0; i < count; i++)
             {
-                int sub = cmap + (int)U32(d, cmap + 4 + i * 8 + 4);
+                var sub = cmap + (int)U32(d, cmap + 4 + i * 8 + 4);
                 switch (U16(d, sub))
                 {
                     case 4: Format4(d, sub, codepoints); break;
@@ -229,10 +231,10 @@ internal static class TrueType
 
     static int Table(ReadOnlySpan<byte> d, string tag)
     {
-        int tables = U16(d, 4);
-        for (int i = 0; i < tables; i++)
+        var tables = U16(d, 4);
+        for (var i = 0; i < tables; i++)
         {
-            int rec = 12 + i * 16;
+            var rec = 12 + i * 16;
             if (d[rec] == tag[0] && d[rec + 1] == tag[1] && d[rec + 2] == tag[2] && d[rec + 3] == tag[3]) return (int)U32(d, rec + 8);
         }
         return -1;
@@ -240,15 +242,18 @@ internal static class TrueType
 
     static void Format4(ReadOnlySpan<byte> d, int at, HashSet<int> into)
     {
-        int segments = U16(d, at + 6) / 2;
+        var segments = U16(d, at + 6) / 2;
         int ends = at + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
-        for (int s = 0; s < segments; s++)
+        for (var s = 0; s < segments; s++)
         {
             int end = U16(d, ends + 2 * s), start = U16(d, starts + 2 * s), delta = S16(d, deltas + 2 * s), range = U16(d, offsets + 2 * s);
-            for (int c = start; c <= end && c != 0xFFFF; c++)
+            for (var c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;
-                if (range == 0) glyph = (c + delta) & 0xFFFF;
+                if (range == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
                 else
                 {
                     glyph = U16(d, offsets + 2 * s + range + 2 * (c - start));
@@ -264,9 +269,9 @@ internal static class TrueType
         long groups = U32(d, at + 12);
         for (long g = 0; g < groups; g++)
         {
-            int rec = at + 16 + (int)g * 12;
+            var rec = at + 16 + (int)g * 12;
             uint first = U32(d, rec), last = U32(d, rec + 4), glyph = U32(d, rec + 8);
-            for (uint c = first; c <= last && c <= 0x10FFFF; c++)
+            for (var c = first; c <= last && c <= 0x10FFFF; c++)
                 if (glyph + (c - first) != 0) into.Add((int)c);
         }
     }

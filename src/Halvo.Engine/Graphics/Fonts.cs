@@ -7,18 +7,18 @@ namespace Halvo.Engine;
 /// </summary>
 public static class Fonts
 {
-    static FontFace? s_regular, s_bold;
+    static FontFace? _regular, _bold;
     public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "fonts");
 
-    static readonly Lazy<IReadOnlyList<FontFace>> s_fallbacks = new(() =>
+    static readonly Lazy<IReadOnlyList<FontFace>> Fallbacks = new(() =>
         [FontFace.Load(Path.Combine(Folder, "NotoSansSymbols2-Regular.ttf")), FontFace.Load(Path.Combine(Folder, "NotoEmoji-Regular.ttf"))]);
 
-    public static FontFace Regular => s_regular ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Regular.ttf")));
-    public static FontFace Bold => s_bold ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Bold.ttf")));
+    public static FontFace Regular => _regular ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Regular.ttf")));
+    public static FontFace Bold => _bold ??= WithFallbacks(FontFace.Load(Path.Combine(Folder, "Lato-Bold.ttf")));
 
     static FontFace WithFallbacks(FontFace face)
     {
-        face.Fallbacks = s_fallbacks;
+        face.Fallbacks = Fallbacks;
         return face;
     }
 }

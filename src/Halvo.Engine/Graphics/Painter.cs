@@ -104,7 +104,7 @@ public sealed class Painter
     {
         if (color.A == 0 || sweepDeg == 0) return;
         var c = ToPixels(center);
-        float reach = (radius + thickness / 2) * PixelsPerUnit + 2;
+        var reach = (radius + thickness / 2) * PixelsPerUnit + 2;
         if (!InRegion(new PixelRect(c.X - reach, c.Y - reach, 2 * reach, 2 * reach))) return;
         Renderer.Arc(c, radius * PixelsPerUnit, thickness * PixelsPerUnit, startDeg, sweepDeg, Apply(color), roundCaps);
     }
@@ -127,7 +127,7 @@ public sealed class Painter
         var px = ToPixels(topLeft);
         // Outside the frame's region by its rows alone (its width would need measuring): glyphs reach from a little
         // above the line's top to well below it.
-        float em = size * PixelsPerUnit * scale;
+        var em = size * PixelsPerUnit * scale;
         if (Region is { } r && (px.Y - em / 2 > r.Y + r.H || px.Y + 2 * em < r.Y)) return;
         Renderer.Text(face, size * PixelsPerUnit, text, new Vector2(MathF.Round(px.X), MathF.Round(px.Y)), Apply(color), scale);
     }

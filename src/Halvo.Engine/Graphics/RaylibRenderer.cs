@@ -1,5 +1,5 @@
-using System.Text;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Halvo.Engine;
@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Begin(Rgba clear)
     {
         _region = null;
+        _present.Prepare();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
     }
@@ -50,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Begin(Rgba clear, PixelRect region)
     {
         _region = Whole(region);
+        _present.Prepare();
         Raylib.BeginDrawing();
         Scissor(_region.Value);
         Raylib.ClearBackground(C(clear));
@@ -130,7 +132,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Arc(Vector2 center, float radius, float thickness, float startDeg, float sweepDeg, Rgba color, bool roundCaps)
     {
-        float half = radius + thickness / 2 + 2;
+        var half = radius + thickness / 2 + 2;
         var r = new PixelRect(center.X - half, center.Y - half, half * 2, half * 2);
         float start = startDeg * MathF.PI / 180, sweep = Math.Clamp(sweepDeg, 0, 360) * MathF.PI / 180;
         SetShape(1, r, radius, thickness, new Vector2(start, sweep), roundCaps);
@@ -168,7 +170,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Text(FontFace face, float pixelSize, string text, Vector2 topLeft, Rgba color, float scale = 1)
     {
-        int px = (int)MathF.Round(pixelSize);
+        var px = (int)MathF.Round(pixelSize);
         if (px < 4 || px * scale < 1) return;
         if (!face.IsLoaded)
         {
@@ -179,25 +181,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         EndShader();
         var tint = C(color);
-        float pen = topLeft.X;
-        float baseline = topLeft.Y + face.Ascent * px * scale;
+        var pen = topLeft.X;
+        var baseline = topLeft.Y + face.Ascent * px * scale;
         foreach (var rune in text.EnumerateRunes())
         {
-            int cp = rune.Value;
+            var cp = rune.Value;
             if (FontFace.IsInvisible(cp)) continue;
             var (drawn, glyph) = face.Resolve(cp);
             if (!Rune.IsWhiteSpace(rune))
             {
                 // A fallback face is drawn at its own size for the same em, on this face's baseline.
-                int fpx = drawn == face ? px : Math.Max(1, (int)MathF.Round(px * face.SizeOf(drawn)));
+                var fpx = drawn == face ? px : Math.Max(1, (int)MathF.Round(px * face.SizeOf(drawn)));
                 var atlas = AtlasFor(drawn, fpx, glyph);
-                int i = atlas.Index(glyph);
+                var i = atlas.Index(glyph);
                 if (i >= 0)
                 {
                     var rec = atlas.Recs[i];
                     var g = atlas.Glyphs[i];
-                    float x = MathF.Round(pen + g.OffsetX * scale);
-                    float y = baseline + (g.OffsetY - drawn.Ascent * fpx) * scale;
+                    var x = MathF.Round(pen + g.OffsetX * scale);
+                    var y = baseline + (g.OffsetY - drawn.Ascent * fpx) * scale;
                     Raylib.DrawTexturePro(atlas.Texture, rec, new Rectangle(x, y, rec.Width * scale, rec.Height * scale), Vector2.Zero, 0, tint);
                 }
             }
@@ -208,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The atlas of the face's usual characters at a size, or a small one of its own for any other character.</summary>
     GlyphAtlas AtlasFor(FontFace face, int px, int codepoint)
     {
-        bool usual = Array.BinarySearch(FontFace.Codepoints, codepoint) >= 0;
+        var usual = Array.BinarySearch(FontFace.Codepoints, codepoint) >= 0;
         var key = (face, px, usual ? -1 : codepoint);
         if (_atlases.TryGetValue(key, out var a)) return a;
         if (_atlases.Count > 256)
@@ -287,7 +289,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Raylib.UnloadImage(img);
                 Recs = new Rectangle[cps.Length];
                 Glyphs = new (float OffsetX, float OffsetY)[cps.Length];
-                for (int i = 0; i < cps.Length; i++)
+                for (var i = 0; i < cps.Length; i++)
                 {
                     Recs[i] = recs[i];
                     Glyphs[i] = (glyphs[i].OffsetX, glyphs[i].OffsetY);

@@ -1,7 +1,7 @@
 namespace Halvo.Engine;
 
 /// <summary>One distance-field shader for every anti-aliased shape: rounded rectangles, ring arcs and rounded pictures.</summary>
-internal static class ShapeShader
+static class ShapeShader
 {
     public const string Fragment = """
         #version 330

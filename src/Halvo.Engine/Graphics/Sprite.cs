@@ -35,8 +35,8 @@ public sealed unsafe class Sprite : IDisposable
     public static Sprite? FromBytes(byte[] bytes, string what = "picture")
     {
         if (bytes.Length < 8) { Log.Warn($"{what}: not a picture ({bytes.Length} bytes)"); return null; }
-        string ext = bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png" : bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : "";
-        if (ext == "") { Log.Warn($"{what}: not a PNG or JPEG picture"); return null; }
+        var ext = bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png" : bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : "";
+        if (ext.Length == 0) { Log.Warn($"{what}: not a PNG or JPEG picture"); return null; }
         var img = Raylib.LoadImageFromMemory(ext, bytes);
         if (img.Data == null || img.Width <= 0) { Log.Warn($"{what}: the picture could not be decoded"); return null; }
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);

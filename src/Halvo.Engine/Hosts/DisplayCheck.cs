@@ -19,7 +19,7 @@ public static class DisplayCheck
         {
             var connection = XOpenDisplay(null);
             if (connection == IntPtr.Zero) return $"cannot open the display {display}: start Halvo from a desktop session";
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -48,7 +48,7 @@ public sealed class HeadlessHost
     {
         Clock.Advance(seconds);
         var input = NoInput;
-        bool ticked = Stage.NeedsTick(input);
+        var ticked = Stage.NeedsTick(input);
         if (ticked) Stage.Tick(input);
         if (Stage.NeedsRedraw) Stage.Draw(Painter);
         return ticked;
@@ -56,7 +56,7 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Frame();
+        for (var i = 0; i < frames; i++) Frame();
     }
 
     /// <summary>Moves the clock by <paramref name="seconds"/> in frames of at most <paramref name="frame"/> seconds.</summary>
@@ -64,7 +64,7 @@ public sealed class HeadlessHost
     {
         while (seconds > 1e-9)
         {
-            double s = Math.Min(frame, seconds);
+            var s = Math.Min(frame, seconds);
             Frame(seconds: s);
             seconds -= s;
         }
@@ -104,7 +104,7 @@ public sealed class HeadlessHost
     {
         var start = CenterOf(path);
         Frame(new InputFrame { Pointer = start, PointerPressed = true, PointerHeld = true });
-        for (int i = 1; i <= steps; i++)
+        for (var i = 1; i <= steps; i++)
             Frame(new InputFrame { Pointer = start + new Vector2(dx, dy) * i / steps, PointerHeld = true });
         Frame(new InputFrame { Pointer = start + new Vector2(dx, dy), PointerReleased = true });
     }

@@ -8,8 +8,8 @@ namespace Halvo.Engine;
 /// Drives the real window from a script, one command a line ('#' starts a comment):
 /// <c>wait S</c>, <c>click PATH</c>, <c>type TEXT</c>, <c>key [Ctrl+][Shift+]NAME</c>, <c>drag PATH DX DY</c>,
 /// <c>expect-scene NAME</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>, <c>expect-focus PATH</c>,
-/// <c>expect-lines PATH N</c>, <c>expect-true TYPE.MEMBER</c>, <c>shot FILE.png</c>, <c>dump FILE</c> (every live
-/// object's path and text, to write scripts by),
+/// <c>expect-lines PATH N</c>, <c>expect-true TYPE.MEMBER</c>, <c>resize W H</c>, <c>shot FILE.png</c>, <c>dump FILE</c>
+/// (every live object's path and text, to write scripts by),
 /// <c>quit</c>, <c>call TYPE.METHOD [ARG...]</c>. PATH matches the end of an object's path; the topmost active
 /// match wins. Objects and expectations are waited for up to 10 seconds, and a click or a drag for its object to
 /// stand still. A failure prints the line and ends with 1.
@@ -29,6 +29,7 @@ public sealed class ScriptRunner
     Queue<InputFrame>? _pending;
     RectF? _lastRect;
     int _stillTurns;
+    bool _resizing;
 
     ScriptRunner(string file, List<Command> commands) { _file = file; _commands = commands; }
 
@@ -38,11 +39,11 @@ public sealed class ScriptRunner
     public bool WantsShot => _shot != null;
     public bool Busy => !Finished;
 
-    static readonly Dictionary<string, (int Min, int Max)> s_arity = new()
+    static readonly Dictionary<string, (int Min, int Max)> Arity = new()
     {
         ["wait"] = (1, 1), ["click"] = (1, 1), ["type"] = (1, int.MaxValue), ["key"] = (1, 1), ["drag"] = (3, 3),
         ["expect-scene"] = (1, 1), ["expect-text"] = (2, int.MaxValue), ["expect-visible"] = (1, 1),
-        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2), ["expect-true"] = (1, 1),
+        ["expect-focus"] = (1, 1), ["expect-lines"] = (2, 2), ["expect-true"] = (1, 1), ["resize"] = (2, 2),
         ["shot"] = (1, 1), ["dump"] = (1, 1), ["quit"] = (0, 0), ["call"] = (1, int.MaxValue),
     };
 
@@ -51,16 +52,16 @@ public sealed class ScriptRunner
     {
         var list = new List<Command>();
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            if (!s_arity.TryGetValue(verb, out var arity))
+            if (!Arity.TryGetValue(verb, out var arity))
                 throw new FormatException($"{file}:{i + 1}: unknown command '{verb}' in: {line}");
-            string[] args = verb switch
+            var args = verb switch
             {
                 "type" => [rest],
                 "expect-text" => SplitFirst(rest),
@@ -77,6 +78,8 @@ public sealed class ScriptRunner
                 throw new FormatException($"{file}:{i + 1}: unknown key '{args[0]}' in: {line}");
             if (verb == "expect-lines" && !(int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0))
                 throw new FormatException($"{file}:{i + 1}: 'expect-lines' needs PATH and a number of lines in: {line}");
+            if (verb == "resize" && !(Pixels(args[0]) && Pixels(args[1])))
+                throw new FormatException($"{file}:{i + 1}: 'resize' needs a width and a height in pixels in: {line}");
             if (verb == "shot" && !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 throw new FormatException($"{file}:{i + 1}: 'shot' needs a .png file in: {line}");
             if ((verb is "call" or "expect-true") && (args[0].LastIndexOf('.') is var dot && (dot <= 0 || dot == args[0].Length - 1)))
@@ -88,6 +91,8 @@ public sealed class ScriptRunner
 
     // "NaN" and "Infinity" parse as numbers but would wait or drag forever.
     static bool IsFinite(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
+
+    static bool Pixels(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is > 0 and <= 16384;
 
     static string[] SplitFirst(string rest)
     {
@@ -108,7 +113,7 @@ public sealed class ScriptRunner
     public void Feed(Stage stage, InputFrame input, WindowHost host)
     {
         if (Finished) return;
-        double now = stage.Clock.Seconds;
+        var now = stage.Clock.Seconds;
         if (_pending != null)
         {
             if (_pending.Count > 0) { Merge(input, _pending.Dequeue()); return; }
@@ -120,7 +125,7 @@ public sealed class ScriptRunner
         if (_pc >= _commands.Count) { Finish(0); return; }
         var c = _commands[_pc];
         if (double.IsNaN(_started)) _started = now;
-        double elapsed = now - _started;
+        var elapsed = now - _started;
         try
         {
             Run(c, stage, input, host, elapsed, now);
@@ -156,7 +161,7 @@ public sealed class ScriptRunner
                 var d = new Vector2(float.Parse(c.Args[1], CultureInfo.InvariantCulture), float.Parse(c.Args[2], CultureInfo.InvariantCulture));
                 var q = new Queue<InputFrame>();
                 q.Enqueue(new InputFrame { Pointer = start, PointerPressed = true, PointerHeld = true });
-                for (int i = 1; i <= 12; i++) q.Enqueue(new InputFrame { Pointer = start + d * i / 12, PointerHeld = true });
+                for (var i = 1; i <= 12; i++) q.Enqueue(new InputFrame { Pointer = start + d * i / 12, PointerHeld = true });
                 q.Enqueue(new InputFrame { Pointer = start + d, PointerReleased = true });
                 _pending = q;
                 Merge(input, _pending.Dequeue());
@@ -168,7 +173,7 @@ public sealed class ScriptRunner
                 break;
             case "key":
             {
-                KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift);
+                _ = KeyNames.TryParse(c.Args[0], out var key, out var ctrl, out var shift); // known: checked when the script was read
                 input.Keys.Add(key);
                 input.Ctrl |= ctrl;
                 input.Shift |= shift;
@@ -192,10 +197,10 @@ public sealed class ScriptRunner
             }
             case "expect-lines":
             {
-                int want = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
+                var want = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
                 var n = stage.FindPath(c.Args[0]);
                 var text = n == null ? null : n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>();
-                int? got = text?.LinesDrawn.Count;
+                var got = text?.LinesDrawn.Count;
                 if (got == want) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure(text == null ? $"no text at '{c.Args[0]}'" : $"drawn on {got} line(s): {string.Join(" | ", text.LinesDrawn)}");
                 break;
@@ -205,9 +210,22 @@ public sealed class ScriptRunner
                 var want = c.Args.Length > 1 ? c.Args[1] : "";
                 var n = stage.FindPath(c.Args[0]);
                 // A field's placeholder is hidden while it holds text: the text shown is the one compared.
-                string? got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Enabled))?.Value;
+                var got = n == null ? null : (n.GetComponent<Text>() ?? n.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Enabled))?.Value;
                 if (got == want) Next(now);
                 else if (elapsed > ExpectTimeout) throw new ScriptFailure(n == null ? $"no active '{c.Args[0]}'" : $"text is '{got}'");
+                break;
+            }
+            case "resize":
+            {
+                int w = int.Parse(c.Args[0], CultureInfo.InvariantCulture), h = int.Parse(c.Args[1], CultureInfo.InvariantCulture);
+                if (!_resizing) { host.ResizeWindow(w, h); _resizing = true; }
+                var size = host.WindowSize;
+                if (size == (w, h)) { _resizing = false; Next(now); }
+                else if (elapsed > ExpectTimeout)
+                {
+                    throw new ScriptFailure($"the window stayed {size.Width}x{size.Height}");
+                }
+
                 break;
             }
             case "shot":
@@ -326,7 +344,7 @@ public sealed class ScriptRunner
             ?? throw new ScriptFailure($"{typeName} has no public {methodName} taking {args.Length} argument(s)");
         var ps = method.GetParameters();
         var values = new object?[args.Length];
-        for (int i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
+        for (var i = 0; i < args.Length; i++) values[i] = Convert(args[i], ps[i].ParameterType);
         method.Invoke(target, values);
         return true;
     }

@@ -53,7 +53,7 @@ sealed unsafe class WindowEvents : IDisposable
         }
         // Events Xlib has read already would not show on the socket; XPending also flushes what the window sent.
         if (windowEvents && X11.XPending(_display) > 0) return;
-        int ms = double.IsInfinity(seconds) || seconds > int.MaxValue / 1000.0 ? -1 : (int)Math.Ceiling(seconds * 1000);
+        var ms = double.IsInfinity(seconds) || seconds > int.MaxValue / 1000.0 ? -1 : (int)Math.Ceiling(seconds * 1000);
         var fds = stackalloc PollFd[2];
         fds[0] = new PollFd { Fd = _wakeFd, Events = PollIn };
         fds[1] = new PollFd { Fd = _xFd, Events = PollIn };
@@ -83,7 +83,7 @@ sealed unsafe class WindowEvents : IDisposable
     public bool TakeExposure()
     {
         if (_display == IntPtr.Zero) return false;
-        bool exposed = false;
+        var exposed = false;
         var e = stackalloc byte[XEventSize];
         while (X11.XCheckTypedEvent(_display, Expose, e)) exposed = true;
         return exposed;

@@ -32,6 +32,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Driven by --script: feeds input and decides when to stop.</summary>
     public ScriptRunner? Script { get; set; }
 
+    /// <summary>Asks for a new window size (the window system may refuse or change it; see <see cref="WindowSize"/>).</summary>
+    public void ResizeWindow(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>The window's size as last reported by the window system.</summary>
+    public (int Width, int Height) WindowSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     public Painter Painter => _painter ?? throw new InvalidOperationException("the window is not open");
 
     /// <summary>Exit status the loop ended with (a failed script sets 1).</summary>
@@ -72,7 +78,7 @@ public sealed class WindowHost : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            if (getenv("LP_NUM_THREADS") == IntPtr.Zero) setenv("LP_NUM_THREADS", "1", 0);
+            if (getenv("LP_NUM_THREADS") == IntPtr.Zero) _ = setenv("LP_NUM_THREADS", "1", 0); // without it the renderer only spawns more threads
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
@@ -98,12 +104,12 @@ public sealed class WindowHost : IDisposable
         var clock = _stage.Clock;
         while (true)
         {
-            double passStart = clock.Seconds;
+            var passStart = clock.Seconds;
             if (Raylib.WindowShouldClose()) _stage.Quit();
             if (_stage.QuitRequested && (Script == null || Script.Finished)) break;
 
             if (Raylib.GetRenderWidth() != _lastW || Raylib.GetRenderHeight() != _lastH) Resize();
-            bool bg = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            var bg = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (bg != _background) { _background = bg; _stage.SetBackground(bg); }
 
             var input = ReadInput();
@@ -119,7 +125,7 @@ public sealed class WindowHost : IDisposable
 
             if (_stage.NeedsTick(input)) _stage.Tick(input);
 
-            bool draw = _stage.NeedsRedraw || Script?.WantsShot == true;
+            var draw = _stage.NeedsRedraw || Script?.WantsShot == true;
             if (draw)
             {
                 var shot = Script?.WantsShot == true ? Script.TakeShotPath() : null;
@@ -164,7 +170,7 @@ public sealed class WindowHost : IDisposable
         foreach (var (rk, k) in KeyMap)
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) f.Keys.Add(k);
         _typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) _typed.Append(char.ConvertFromUtf32(c));
         f.Text = _typed.Length > 0 ? _typed.ToString() : "";
         if (f.Ctrl && f.Keys.Contains(Key.V))

@@ -39,6 +39,22 @@ static unsafe class X11
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>The size the X server gives a GLX drawable now, or null when it cannot say.</summary>
+    public static (int Width, int Height)? DrawableSize(IntPtr display, IntPtr drawable)
+    {
+        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
+        try
+        {
+            uint w = 0, h = 0;
+            glXQueryDrawable(display, drawable, GlxWidth, &w);
+            glXQueryDrawable(display, drawable, GlxHeight, &h);
+            return w > 0 && h > 0 ? ((int)w, (int)h) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    const int GlxWidth = 0x801D, GlxHeight = 0x801E;
+
     /// <summary>Whether the current context is drawn by Mesa's software rasteriser (llvmpipe, softpipe).</summary>
     public static bool SoftwareRasteriser()
     {
@@ -61,6 +77,9 @@ static unsafe class X11
 
     [DllImport(Glx)]
     static extern IntPtr glXGetCurrentDrawable();
+
+    [DllImport(Glx)]
+    static extern void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
 
     [DllImport(Glx)]
     static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);

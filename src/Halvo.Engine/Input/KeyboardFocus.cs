@@ -61,8 +61,8 @@ public sealed class KeyboardFocus
         var list = scope.Focusables;
         if (list.Count == 0) return;
         var current = Current(scope);
-        int i = current == null ? -1 : IndexIn(list, current);
-        int next = i >= 0 ? (i + (back ? list.Count - 1 : 1)) % list.Count
+        var i = current == null ? -1 : IndexIn(list, current);
+        var next = i >= 0 ? (i + (back ? list.Count - 1 : 1)) % list.Count
             : current != null ? scope.NeighbourOf(current, back)
             : back ? list.Count - 1 : 0;
         Focus(list[next]);
@@ -74,9 +74,9 @@ public sealed class KeyboardFocus
         foreach (var f in node.GetComponents<IFocusEntered>()) f.FocusEntered(back);
     }
 
-    static int IndexIn(IReadOnlyList<Node> list, Node node)
+    static int IndexIn(List<Node> list, Node node)
     {
-        for (int i = 0; i < list.Count; i++) if (list[i] == node) return i;
+        for (var i = 0; i < list.Count; i++) if (list[i] == node) return i;
         return -1;
     }
 
@@ -112,8 +112,10 @@ public sealed class KeyboardFocus
 
         var current = Current(scope);
         if (current != null)
+        {
             foreach (var f in current.GetComponents<IFocusable>())
                 if (f.CanFocus && f.OnFocusedKey(key, ctrl, shift)) return;
+        }
 
         foreach (var handler in scope.ScreenKeys())
             if (handler.OnScreenKey(key, ctrl, shift)) return;
@@ -156,18 +158,18 @@ public sealed class KeyboardFocus
         if (current == null) { Focus(dir.X + dir.Y < 0 ? list[0] : list[^1]); return true; }
         var from = current.WorldRect;
         Node? best = null;
-        float bestScore = float.MaxValue;
+        var bestScore = float.MaxValue;
         foreach (var n in list)
         {
             if (n == current) continue;
             var to = n.WorldRect;
-            float along = Vector2.Dot(to.Center - from.Center, dir);
+            var along = Vector2.Dot(to.Center - from.Center, dir);
             if (along <= 1) continue;
             // Distance along the direction between facing edges, and the gap across it (0 when they overlap).
-            float edge = dir.X != 0 ? Gap(from.X, from.XMax, to.X, to.XMax) : Gap(from.Y, from.YMax, to.Y, to.YMax);
-            float across = dir.X != 0 ? Gap(from.Y, from.YMax, to.Y, to.YMax) : Gap(from.X, from.XMax, to.X, to.XMax);
-            float offset = MathF.Abs(dir.X != 0 ? to.Center.Y - from.Center.Y : to.Center.X - from.Center.X);
-            float score = edge + 3 * across + 0.1f * offset;
+            var edge = dir.X != 0 ? Gap(from.X, from.XMax, to.X, to.XMax) : Gap(from.Y, from.YMax, to.Y, to.YMax);
+            var across = dir.X != 0 ? Gap(from.Y, from.YMax, to.Y, to.YMax) : Gap(from.X, from.XMax, to.X, to.XMax);
+            var offset = MathF.Abs(dir.X != 0 ? to.Center.Y - from.Center.Y : to.Center.X - from.Center.X);
+            var score = edge + 3 * across + 0.1f * offset;
             if (score < bestScore) { bestScore = score; best = n; }
         }
         if (best == null) return false;
@@ -184,8 +186,11 @@ public sealed class KeyboardFocus
     {
         ScrollView? list = null;
         if (current != null)
+        {
             foreach (var sv in Ancestors<ScrollView>(current))
                 if (sv.Vertical && sv.Range.Y > 0) { list = sv; break; }
+        }
+
         if (list == null)
         {
             float area = 0;
@@ -197,7 +202,7 @@ public sealed class KeyboardFocus
             }
         }
         if (list == null) return;
-        float page = MathF.Max(list.WheelStep, (list.Viewport ?? list.Node).LocalRect.H - Design.Space.XL);
+        var page = MathF.Max(list.WheelStep, (list.Viewport ?? list.Node).LocalRect.H - Design.Space.XL);
         list.StopMovement();
         switch (key)
         {
@@ -252,13 +257,18 @@ public sealed class KeyboardFocus
         // A list made anew while an overlay covered it, or the whole screen loaded again (the main scene after a
         // session): the widget at the same place.
         if (_rememberedPath.TryGetValue(scope.Layer.FullPath, out var path))
+        {
             foreach (var n in scope.Focusables)
+            {
                 if (n.FullPath == path)
                 {
                     _remembered[scope.Layer] = n;
                     _current = n;
                     return n;
                 }
+            }
+        }
+
         return null;
     }
 
@@ -300,8 +310,11 @@ public sealed class KeyboardFocus
     {
         float radius = 0;
         foreach (var n in node.Children.Prepend(node))
+        {
             if (n.ActiveSelf && n.GetComponent<Image>() is { } img && Math.Abs(n.WorldRect.W - rect.W) < 2 && Math.Abs(n.WorldRect.H - rect.H) < 2)
                 radius = MathF.Max(radius, img.CornerRadius);
+        }
+
         return radius;
     }
 
@@ -312,7 +325,7 @@ public sealed class KeyboardFocus
         var scope = new Scope();
         var canvas = new RectF(0, 0, _stage.CanvasSize.X, _stage.CanvasSize.Y);
         Node? modal = null;
-        for (int i = _stage.Modals.Count - 1; i >= 0 && modal == null; i--)
+        for (var i = _stage.Modals.Count - 1; i >= 0 && modal == null; i--)
             if (_stage.Modals[i].ActiveInHierarchy) modal = _stage.Modals[i];
         if (modal != null)
         {
@@ -345,7 +358,7 @@ public sealed class KeyboardFocus
             scope.Start = scope.Nodes.Count;
         }
         scope.Nodes.Add(n);
-        bool visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
+        var visible = rect.W > 1 && rect.H > 1 && (scrolls || clip.Overlaps(rect));
         if (visible && !faded && n.GetComponent<IFocusable>() is { CanFocus: true } && Stage.IsInteractable(n)) scope.Candidates.Add(n);
         if (n.GetComponent<RectClip>() != null) clip = clip.Intersect(rect);
         if (n.GetComponent<ScrollView>() != null && clip.Overlaps(rect))
@@ -379,7 +392,7 @@ public sealed class KeyboardFocus
 
         public void Finish()
         {
-            for (int i = Start; i < Nodes.Count; i++) _inScope.Add(Nodes[i]);
+            for (var i = Start; i < Nodes.Count; i++) _inScope.Add(Nodes[i]);
             foreach (var c in Candidates) if (_inScope.Contains(c)) Focusables.Add(c);
             foreach (var c in ScrollCandidates) if (_inScope.Contains(c)) ScrollViews.Add(c);
         }
@@ -392,13 +405,13 @@ public sealed class KeyboardFocus
         /// </summary>
         public int NeighbourOf(Node n, bool back)
         {
-            int at = Nodes.IndexOf(n);
+            var at = Nodes.IndexOf(n);
             if (at < 0 || Focusables.Count == 0) return back ? Focusables.Count - 1 : 0;
             var stops = new Dictionary<Node, int>();
-            for (int k = 0; k < Focusables.Count; k++) stops[Focusables[k]] = k;
-            for (int step = 1; step < Nodes.Count; step++)
+            for (var k = 0; k < Focusables.Count; k++) stops[Focusables[k]] = k;
+            for (var step = 1; step < Nodes.Count; step++)
             {
-                int j = ((at + (back ? -step : step)) % Nodes.Count + Nodes.Count) % Nodes.Count;
+                var j = ((at + (back ? -step : step)) % Nodes.Count + Nodes.Count) % Nodes.Count;
                 if (stops.TryGetValue(Nodes[j], out var k)) return k;
             }
             return back ? Focusables.Count - 1 : 0;
@@ -415,21 +428,27 @@ public sealed class KeyboardFocus
 
         public Node? Last(Func<Node, bool> match)
         {
-            for (int i = Nodes.Count - 1; i >= Start; i--)
+            for (var i = Nodes.Count - 1; i >= Start; i--)
                 if (match(Nodes[i])) return Nodes[i];
             return null;
         }
 
         /// <summary>The layer's key handlers, topmost first, then those of its parents, innermost first.</summary>
-        public IEnumerable<IScreenKeyHandler> ScreenKeys()
+        public List<IScreenKeyHandler> ScreenKeys()
         {
             var list = new List<IScreenKeyHandler>();
-            for (int i = Nodes.Count - 1; i >= Start; i--)
+            for (var i = Nodes.Count - 1; i >= Start; i--)
+            {
                 foreach (var c in Nodes[i].Components)
                     if (c is IScreenKeyHandler h && c.Enabled) list.Add(h);
+            }
+
             for (var p = Layer?.Parent; p != null; p = p.Parent)
+            {
                 foreach (var c in p.Components)
                     if (c is IScreenKeyHandler h && c.Enabled) list.Add(h);
+            }
+
             return list;
         }
     }

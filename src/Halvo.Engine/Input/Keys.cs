@@ -43,7 +43,7 @@ public static class KeyNames
     {
         key = Key.None; ctrl = false; shift = false;
         var parts = text.Split('+');
-        for (int i = 0; i < parts.Length - 1; i++)
+        for (var i = 0; i < parts.Length - 1; i++)
         {
             if (parts[i].Equals("Ctrl", StringComparison.OrdinalIgnoreCase)) ctrl = true;
             else if (parts[i].Equals("Shift", StringComparison.OrdinalIgnoreCase)) shift = true;

@@ -7,7 +7,7 @@ namespace Halvo.Engine;
 /// first that handles them); a move beyond <see cref="DragThreshold"/> starts a drag on the nearest drag handler,
 /// and if that is not the pressed object the click is cancelled; a release over the pressed object clicks it.
 /// </summary>
-internal sealed class PointerDispatcher
+sealed class PointerDispatcher
 {
     public const float DragThreshold = 12f;
 
@@ -102,16 +102,22 @@ internal sealed class PointerDispatcher
     static Node? Bubble<T1, T2>(Node? n) where T1 : class where T2 : class
     {
         for (; n != null; n = n.Parent)
+        {
             foreach (var c in n.Components)
                 if ((c is T1 || c is T2) && c.Enabled) return n;
+        }
+
         return null;
     }
 
     static Node? Bubble<T>(Node? n) where T : class
     {
         for (; n != null; n = n.Parent)
+        {
             foreach (var c in n.Components)
                 if (c is T && c.Enabled) return n;
+        }
+
         return null;
     }
 

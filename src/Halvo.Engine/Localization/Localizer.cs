@@ -11,17 +11,17 @@ namespace Halvo.Engine.Localization;
 /// </summary>
 public sealed class Localizer
 {
-    private static readonly Dictionary<string, string> KnownNames = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, string> KnownNames = new(StringComparer.OrdinalIgnoreCase)
     {
         ["en"] = "English",
         ["fr"] = "French",
     };
 
-    private readonly Dictionary<string, string[]> _terms = new(StringComparer.Ordinal);
-    private readonly List<string> _codes = [];
-    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
-    private int _current;
+    readonly Dictionary<string, string[]> _terms = new(StringComparer.Ordinal);
+    readonly List<string> _codes = [];
+    readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    readonly Action<string> _log;
+    int _current;
 
     public Localizer(Action<string>? log = null)
     {
@@ -231,9 +231,9 @@ public sealed class Localizer
         return true;
     }
 
-    private static string NameOf(string code) => KnownNames.TryGetValue(code, out var name) ? name : code;
+    static string NameOf(string code) => KnownNames.TryGetValue(code, out var name) ? name : code;
 
-    private static string Unescape(string cell)
+    static string Unescape(string cell)
     {
         if (!cell.Contains('\\', StringComparison.Ordinal))
         {

@@ -22,7 +22,7 @@ public static class BusyOverlay
         var root = new Node(RootName);
         Ui.Scrim(root);
         // A calm card under the spinner, so it does not read as part of the screen below.
-        float puck = SpinnerSize + 2 * Design.Space.L;
+        var puck = SpinnerSize + 2 * Design.Space.L;
         Ui.Panel(Ui.Box(root, "Card", 0, 0, puck, puck), Design.Palette.Card, Design.Radius.Card);
         var spinner = Ui.Box(root, "Spinner", 0, 0, SpinnerSize, SpinnerSize);
         spinner.AddComponent<Spinner>().Thickness = Design.Space.XS;

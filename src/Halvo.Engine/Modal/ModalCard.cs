@@ -8,7 +8,7 @@ namespace Halvo.Engine;
 /// centred on it whose sections are stacked from the top and sized to their content. Each section is a child of
 /// "Card" with a stable name, so scripts and tests can reach it ("Dialog/Card/Title").
 /// </summary>
-internal sealed class ModalCard
+sealed class ModalCard
 {
     public static readonly float CardWidth = Stage.DefaultCanvas.X - 2 * Design.Space.XL;
     public const float Padding = Design.Space.L;
@@ -47,7 +47,7 @@ internal sealed class ModalCard
         var node = Card.Add(name);
         var label = Ui.Label(node, text, size, color, TextAlign.Center, bold);
         label.VAlign = TextVAlign.Top;
-        float room = size + (minLines - 1) * size * label.LineSpacing;
+        var room = size + (minLines - 1) * size * label.LineSpacing;
         _sections.Add((node, MathF.Max(room, label.PreferredHeightFor(InnerWidth)), gapAfter));
         return label;
     }
@@ -59,11 +59,11 @@ internal sealed class ModalCard
     public Node Buttons(params (string Name, string Caption, ButtonStyle Style, Action Action)[] buttons)
     {
         var row = Card.Add("Buttons");
-        float gap = Design.Space.S;
-        float share = (InnerWidth - gap * (buttons.Length - 1)) / buttons.Length;
-        bool sideBySide = buttons.All(b => CaptionWidth(b.Caption) + 2 * Design.Space.M <= share);
-        float h = Design.Size.ButtonHeight;
-        for (int i = 0; i < buttons.Length; i++)
+        var gap = Design.Space.S;
+        var share = (InnerWidth - gap * (buttons.Length - 1)) / buttons.Length;
+        var sideBySide = buttons.All(b => CaptionWidth(b.Caption) + 2 * Design.Space.M <= share);
+        var h = Design.Size.ButtonHeight;
+        for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, style, action) = buttons[i];
             var node = row.Add(name);
@@ -82,7 +82,7 @@ internal sealed class ModalCard
             var button = Ui.Button(node, caption, style);
             button.OnClick.AddListener(action);
         }
-        float height = sideBySide ? h : buttons.Length * h + (buttons.Length - 1) * gap;
+        var height = sideBySide ? h : buttons.Length * h + (buttons.Length - 1) * gap;
         _sections.Add((row, height, 0));
         return row;
     }
@@ -96,7 +96,7 @@ internal sealed class ModalCard
     /// <summary>Places the sections top to bottom, sizes the card around them and shows the layer above the scene.</summary>
     public Node Show(Stage stage)
     {
-        float y = Padding;
+        var y = Padding;
         foreach (var (node, height, gapAfter) in _sections)
         {
             node.AnchorMin = new Vector2(0, 1); node.AnchorMax = new Vector2(1, 1); node.Pivot = new Vector2(0.5f, 1);
@@ -105,7 +105,7 @@ internal sealed class ModalCard
             y += height + gapAfter;
         }
         y += Padding - (_sections.Count > 0 ? _sections[^1].GapAfter : 0);
-        float maxHeight = stage.CanvasSize.Y - 2 * Design.Space.L;
+        var maxHeight = stage.CanvasSize.Y - 2 * Design.Space.L;
         Card.SizeDelta = new Vector2(CardWidth, MathF.Min(y, maxHeight));
         Open(stage, Root);
         return Root;
@@ -154,18 +154,18 @@ public sealed class ModalKeys : Component, IScreenKeyHandler, IKeyboardHandler
 }
 
 /// <summary>Fades a modal layer in when it appears, so it does not snap onto the screen.</summary>
-internal sealed class ModalFade : Component
+sealed class ModalFade : Component
 {
     protected internal override void Start() => StartRoutine(FadeIn());
 
     IEnumerator FadeIn()
     {
         var group = Node.Require<CanvasGroup>();
-        double start = Stage.Time;
+        var start = Stage.Time;
         group.Alpha = 0;
         while (Stage.Time - start < Design.Motion.Normal)
         {
-            float t = (float)((Stage.Time - start) / Design.Motion.Normal);
+            var t = (float)((Stage.Time - start) / Design.Motion.Normal);
             group.Alpha = 1 - (1 - t) * (1 - t);
             yield return Wait.Frame;
         }

@@ -42,7 +42,7 @@ public static class SharePanel
         if (sprite != null)
         {
             view.Owned = sprite;
-            float h = MathF.Min(ModalCard.InnerWidth / sprite.Aspect, MaxPictureHeight);
+            var h = MathF.Min(ModalCard.InnerWidth / sprite.Aspect, MaxPictureHeight);
             var image = Ui.Panel(card.Section("Picture", h), Rgba.White, Design.Radius.Small);
             image.Sprite = sprite;
             image.PreserveAspect = true;
@@ -74,7 +74,7 @@ public static class SharePanel
 }
 
 /// <summary>The share panel's state: the status line, a save in progress, and the picture it owns.</summary>
-internal sealed class SharePanelView : Component
+sealed class SharePanelView : Component
 {
     public Sprite? Owned;
     public Text Status = null!;

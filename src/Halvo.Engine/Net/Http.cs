@@ -13,7 +13,7 @@ namespace Halvo.Engine.Net;
 /// </summary>
 public sealed class Http : IDisposable
 {
-    private readonly HttpClient _client;
+    readonly HttpClient _client;
 
     public Http(HttpMessageHandler? handler = null)
     {
@@ -79,7 +79,7 @@ public sealed class Http : IDisposable
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A request never throws and always completes: whatever its set-up throws (a header callback among it) lands in its Error.")]
-    private HttpRequest Start(string method, string url, Func<HttpRequestMessage> build, TimeSpan? timeout, string? filePath)
+    HttpRequest Start(string method, string url, Func<HttpRequestMessage> build, TimeSpan? timeout, string? filePath)
     {
         var request = new HttpRequest(method, url);
         RequestStarted?.Invoke(request);
@@ -103,7 +103,7 @@ public sealed class Http : IDisposable
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "A request never throws and always completes: whatever a handler or the file system throws lands in its Error.")]
-    private async Task RunAsync(HttpRequest request, HttpRequestMessage message, TimeSpan timeout, string? filePath)
+    async Task RunAsync(HttpRequest request, HttpRequestMessage message, TimeSpan timeout, string? filePath)
     {
         using var timer = new CancellationTokenSource();
         if (timeout != Timeout.InfiniteTimeSpan)
@@ -160,7 +160,9 @@ public sealed class Http : IDisposable
         }
         finally
         {
+#pragma warning disable CA1508 // null only once the download was committed; any throw before leaves it set
             if (temp is not null)
+#pragma warning restore CA1508
             {
                 try
                 {
@@ -176,7 +178,7 @@ public sealed class Http : IDisposable
         }
     }
 
-    private static async Task CopyAsync(Stream from, Stream to, long? length, HttpRequest request, CancellationToken ct)
+    static async Task CopyAsync(Stream from, Stream to, long? length, HttpRequest request, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(81920);
         try
@@ -204,7 +206,7 @@ public sealed class Http : IDisposable
         }
     }
 
-    private static Dictionary<string, string> Headers(HttpResponseMessage response)
+    static Dictionary<string, string> Headers(HttpResponseMessage response)
     {
         var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         static void Add(Dictionary<string, string> into, HttpHeaders headers)

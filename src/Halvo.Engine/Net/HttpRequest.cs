@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 
@@ -13,12 +14,12 @@ namespace Halvo.Engine.Net;
     "The cancel source has no timer and only the run's linked source (disposed with the run) listens to it: it holds nothing to free, and callers never dispose a request.")]
 public sealed class HttpRequest
 {
-    private readonly TaskCompletionSource<HttpRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource _cancel = new();
-    private volatile bool _isDone;
-    private string? _text;
-    private float _progress;
-    private IReadOnlyDictionary<string, string> _headers = new Dictionary<string, string>();
+    readonly TaskCompletionSource<HttpRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly CancellationTokenSource _cancel = new();
+    volatile bool _isDone;
+    string? _text;
+    float _progress;
+    IReadOnlyDictionary<string, string> _headers = new Dictionary<string, string>();
 
     internal HttpRequest(string method, string url)
     {
@@ -95,5 +96,5 @@ public sealed class HttpRequest
         _done.TrySetResult(this);
     }
 
-    public override string ToString() => $"{Method} {Url} -> {(IsDone ? Error ?? StatusCode.ToString() : "pending")}";
+    public override string ToString() => $"{Method} {Url} -> {(IsDone ? Error ?? StatusCode.ToString(CultureInfo.InvariantCulture) : "pending")}";
 }

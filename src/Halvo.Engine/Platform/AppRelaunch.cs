@@ -25,7 +25,7 @@ public static class AppRelaunch
     public static List<string> NextArguments(IReadOnlyList<string> args)
     {
         var next = new List<string>();
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
         {
             if (args[i] == "--script")
             {

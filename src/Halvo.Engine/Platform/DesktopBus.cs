@@ -7,19 +7,19 @@ namespace Halvo.Engine.Platform;
 /// container) is normal: calls then report "not reachable" and the reason is logged once, not
 /// at every call.
 /// </summary>
-internal sealed class DesktopBus : IDisposable
+sealed class DesktopBus : IDisposable
 {
     /// <summary>How long closing waits for a connect in progress (a bus that never answers holds it for ever).</summary>
-    private static readonly TimeSpan DisposePatience = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan DisposePatience = TimeSpan.FromSeconds(2);
 
-    private readonly string? _address;
-    private readonly Action<string> _log;
+    readonly string? _address;
+    readonly Action<string> _log;
     // Outlives Dispose, so a late GetAsync still answers null; its wait handle is never asked for, so nothing to free.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "See above.")]
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private DBusConnection? _connection;
-    private bool _loggedUnavailable;
-    private bool _disposed;
+    readonly SemaphoreSlim _gate = new(1, 1);
+    DBusConnection? _connection;
+    bool _loggedUnavailable;
+    bool _disposed;
 
     public DesktopBus(string? address, Action<string> log)
     {
@@ -132,7 +132,7 @@ internal sealed class DesktopBus : IDisposable
         }
     }
 
-    private void LogUnavailable(string reason)
+    void LogUnavailable(string reason)
     {
         if (_loggedUnavailable)
             return;

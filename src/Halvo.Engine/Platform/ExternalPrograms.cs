@@ -20,9 +20,9 @@ public sealed class ExternalPrograms
     // A program file that was just written may still be held open for writing by a child that
     // another thread forked at that moment (until that child execs); starting it then fails with
     // ETXTBSY for a few milliseconds. Such a start is tried again.
-    private const int TextFileBusy = 26;
-    private const int StartAttempts = 5;
-    private readonly string[] _folders;
+    const int TextFileBusy = 26;
+    const int StartAttempts = 5;
+    readonly string[] _folders;
 
     /// <summary>Programs found on the process's own PATH.</summary>
     public static ExternalPrograms FromEnvironment() =>
@@ -147,7 +147,7 @@ public sealed class ExternalPrograms
         return true;
     }
 
-    private ProcessStartInfo CreateStartInfo(string program, IReadOnlyList<string> arguments, bool capture)
+    ProcessStartInfo CreateStartInfo(string program, IReadOnlyList<string> arguments, bool capture)
     {
         var info = new ProcessStartInfo(program)
         {

@@ -7,9 +7,9 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 public sealed class LinkOpener
 {
-    private static readonly string[] Allowed = ["http", "https", "mailto"];
-    private readonly ExternalPrograms _programs;
-    private readonly Action<string> _log;
+    static readonly string[] Allowed = ["http", "https", "mailto"];
+    readonly ExternalPrograms _programs;
+    readonly Action<string> _log;
 
     public LinkOpener(Action<string> log, ExternalPrograms? programs = null)
     {

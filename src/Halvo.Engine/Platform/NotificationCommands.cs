@@ -5,10 +5,10 @@ using System.Text.RegularExpressions;
 namespace Halvo.Engine.Platform;
 
 /// <summary>The program that puts a notification on screen, found once on the search path.</summary>
-internal sealed record DeliveryProgram(string Path, bool IsGdbus);
+sealed record DeliveryProgram(string Path, bool IsGdbus);
 
 /// <summary>Command lines for showing a notification and for arming a user timer that shows it later.</summary>
-internal static partial class NotificationCommands
+static partial class NotificationCommands
 {
     /// <summary>
     /// Below this delay a relative timer is used: a calendar time only a few seconds ahead could

@@ -7,16 +7,16 @@ namespace Halvo.Engine.Platform;
 /// the session bus: with the application's name, icon and desktop entry, and a default action, so a click on
 /// one this connection showed is reported while the process runs.
 /// </summary>
-internal sealed class NotificationDesktop
+sealed class NotificationDesktop
 {
     public const string ServiceName = "org.freedesktop.Notifications";
-    private const string ObjectPath = "/org/freedesktop/Notifications";
+    const string ObjectPath = "/org/freedesktop/Notifications";
 
-    private readonly DesktopBus _bus;
-    private readonly NotificationOptions _options;
-    private readonly Action<string> _log;
-    private readonly HashSet<uint> _shown = [];
-    private DBusConnection? _watched;
+    readonly DesktopBus _bus;
+    readonly NotificationOptions _options;
+    readonly Action<string> _log;
+    readonly HashSet<uint> _shown = [];
+    DBusConnection? _watched;
 
     public NotificationDesktop(DesktopBus bus, NotificationOptions options, Action<string> log)
     {
@@ -71,7 +71,7 @@ internal sealed class NotificationDesktop
         }
     }
 
-    private async Task WatchClicks(DBusConnection connection)
+    async Task WatchClicks(DBusConnection connection)
     {
         if (ReferenceEquals(_watched, connection) || Clicked is null)
         {
@@ -103,7 +103,7 @@ internal sealed class NotificationDesktop
             }, ObserverFlags.None, emitOnCapturedContext: false).ConfigureAwait(false);
     }
 
-    private MessageBuffer NotifyMessage(DBusConnection connection, string title, string body)
+    MessageBuffer NotifyMessage(DBusConnection connection, string title, string body)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(ServiceName, ObjectPath, ServiceName, "Notify", "susssasa{sv}i", MessageFlags.None);
@@ -118,7 +118,7 @@ internal sealed class NotificationDesktop
         return writer.CreateMessage();
     }
 
-    private static MessageBuffer CloseMessage(DBusConnection connection, uint desktopId)
+    static MessageBuffer CloseMessage(DBusConnection connection, uint desktopId)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(ServiceName, ObjectPath, ServiceName, "CloseNotification", "u", MessageFlags.None);

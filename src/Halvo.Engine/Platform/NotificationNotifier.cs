@@ -30,7 +30,7 @@ public static class NotificationNotifier
 {
     public const string InstanceLockName = "notifier.lock";
     public const string PidFileName = "notifier.pid";
-    private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
 
     /// <summary>Whether a notifier holds the data folder's instance lock now.</summary>
     public static bool IsRunning(string dataFolder)
@@ -78,8 +78,11 @@ public static class NotificationNotifier
         var pidFile = Path.Combine(folder, PidFileName);
         AtomicFile.WriteAllText(pidFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", UnixFileMode.UserRead | UnixFileMode.UserWrite);
         if (options.AutostartCommand is { } command)
+        {
             NotificationAutostart.Register(options.AutostartFolder, options.AutostartFileName, options.AutostartName,
                 options.AutostartComment, options.Notifications.Icon, command);
+        }
+
         log("Notifier started for " + folder);
         using var wake = new SemaphoreSlim(0);
         using var watcher = WatchSchedule(folder, wake);
@@ -130,10 +133,10 @@ public static class NotificationNotifier
         return 0;
     }
 
-    private static DateTimeOffset? Earliest(DateTimeOffset? a, DateTimeOffset? b) =>
+    static DateTimeOffset? Earliest(DateTimeOffset? a, DateTimeOffset? b) =>
         a is null ? b : b is null ? a : a < b ? a : b;
 
-    private static FileSystemWatcher WatchSchedule(string folder, SemaphoreSlim wake)
+    static FileSystemWatcher WatchSchedule(string folder, SemaphoreSlim wake)
     {
         var watcher = new FileSystemWatcher(folder, NotificationSchedule.FileName)
         {

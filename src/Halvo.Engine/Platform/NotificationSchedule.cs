@@ -10,13 +10,13 @@ namespace Halvo.Engine.Platform;
 /// read freely (it is always replaced whole) and changed only while holding an exclusive lock on a file beside it,
 /// so neither process overwrites what the other just wrote. A record that does not read is set aside, never lost.
 /// </summary>
-internal sealed class NotificationSchedule
+sealed class NotificationSchedule
 {
     public const string FileName = "notifications.json";
     public const string LockFileName = "notifications.lock";
-    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(10);
 
-    private readonly Action<string> _log;
+    readonly Action<string> _log;
 
     public NotificationSchedule(string folder, Action<string> log)
     {
@@ -89,7 +89,7 @@ internal sealed class NotificationSchedule
         }
     }
 
-    private static bool TryRead(string path, out List<ScheduledNotification> entries, out string? error)
+    static bool TryRead(string path, out List<ScheduledNotification> entries, out string? error)
     {
         entries = [];
         error = null;
@@ -110,7 +110,7 @@ internal sealed class NotificationSchedule
         }
     }
 
-    private void SetAside(string error)
+    void SetAside(string error)
     {
         var aside = FilePath + ".damaged";
         try
@@ -124,7 +124,7 @@ internal sealed class NotificationSchedule
         }
     }
 
-    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -133,7 +133,7 @@ internal sealed class NotificationSchedule
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private sealed class ScheduleRecord
+    sealed class ScheduleRecord
     {
         public List<ScheduledNotification> notifications { get; set; } = [];
     }

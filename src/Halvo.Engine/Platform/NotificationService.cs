@@ -77,26 +77,26 @@ public sealed record NotificationOptions
 public sealed class NotificationService : IDisposable
 {
     public const string ScheduleFileName = NotificationSchedule.FileName;
-    private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan LongestTimerWait = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(2);
-    private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan LongestTimerWait = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(2);
+    static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(10);
 
-    private readonly NotificationOptions _options;
-    private readonly Action<Action> _postToMain;
-    private readonly Action<string> _log;
-    private readonly DesktopBus _bus;
-    private readonly NotificationDesktop _desktop;
-    private readonly NotificationSchedule _schedule;
-    private readonly string _outputFolder;
-    private readonly string _unitPrefix;
-    private readonly Timer? _timer;
-    private readonly object _queueGate = new();
-    private Task _tail = Task.CompletedTask;
-    private bool _systemdUnavailable;
-    private bool _notifierRuns;
-    private bool _disposed;
+    readonly NotificationOptions _options;
+    readonly Action<Action> _postToMain;
+    readonly Action<string> _log;
+    readonly DesktopBus _bus;
+    readonly NotificationDesktop _desktop;
+    readonly NotificationSchedule _schedule;
+    readonly string _outputFolder;
+    readonly string _unitPrefix;
+    readonly Timer? _timer;
+    readonly object _queueGate = new();
+    Task _tail = Task.CompletedTask;
+    bool _systemdUnavailable;
+    bool _notifierRuns;
+    bool _disposed;
 
     public NotificationService(NotificationOptions options, Action<Action> postToMain, Action<string> log)
     {
@@ -158,7 +158,7 @@ public sealed class NotificationService : IDisposable
             return ok;
         });
 
-    private bool Refuse(Action<bool>? callback, string reason)
+    bool Refuse(Action<bool>? callback, string reason)
     {
         Reply(callback, false);
         return Fail(reason);
@@ -210,10 +210,10 @@ public sealed class NotificationService : IDisposable
         _bus.Dispose();
     }
 
-    private static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
+    static bool IsKept(ScheduledNotification e) => e.Backend == NotificationBackend.InProcess && !e.Delivered;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "Whatever failed, the caller hears 'not scheduled' rather than a faulted task.")]
-    private async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
+    async Task<bool> ScheduleWork(int id, string title, string body, DateTimeOffset due)
     {
         try
         {
@@ -243,7 +243,7 @@ public sealed class NotificationService : IDisposable
     }
 
     /// <summary>Kept notifications go to the notifier when there is one, else to this process's own timer.</summary>
-    private async Task<bool> HandOverKept()
+    async Task<bool> HandOverKept()
     {
         if (_options.StartNotifier is { } start)
         {
@@ -259,7 +259,7 @@ public sealed class NotificationService : IDisposable
     }
 
     /// <summary>Arms the timer and returns its unit name, or null when user systemd cannot be used.</summary>
-    private async Task<string?> TryArmSystemdTimer(int id, string title, string body, DateTimeOffset due)
+    async Task<string?> TryArmSystemdTimer(int id, string title, string body, DateTimeOffset due)
     {
         if (_systemdUnavailable)
             return null;
@@ -283,13 +283,13 @@ public sealed class NotificationService : IDisposable
         return null;
     }
 
-    private void SystemdUnavailable(string reason)
+    void SystemdUnavailable(string reason)
     {
         _systemdUnavailable = true;
         _log($"User timers unavailable ({reason}); Halvo keeps the notifications itself");
     }
 
-    private async Task CancelWork(int id)
+    async Task CancelWork(int id)
     {
         var entry = _schedule.Read().FirstOrDefault(e => e.Id == id);
         if (entry is null)
@@ -314,7 +314,7 @@ public sealed class NotificationService : IDisposable
     }
 
     /// <summary>Stops the user timer of a recorded notification that has not fired yet.</summary>
-    private async Task StopPending(int id)
+    async Task StopPending(int id)
     {
         var entry = _schedule.Read().FirstOrDefault(e => e.Id == id);
         if (entry?.Unit is null)
@@ -327,7 +327,7 @@ public sealed class NotificationService : IDisposable
             .ConfigureAwait(false);
     }
 
-    private async Task<DateTimeOffset?> DeliverDueWork()
+    async Task<DateTimeOffset?> DeliverDueWork()
     {
         var now = _options.Now();
         // Claimed under the lock, shown outside it, so the application is never kept waiting by a slow desktop.
@@ -335,7 +335,7 @@ public sealed class NotificationService : IDisposable
         {
             var claimed = new List<ScheduledNotification>();
             var changed = Prune(entries, now);
-            for (int i = 0; i < entries.Count; i++)
+            for (var i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
                 if (!IsKept(e) || e.Due > now)
@@ -380,10 +380,10 @@ public sealed class NotificationService : IDisposable
     }
 
     /// <summary>Forgets notifications whose time is long past, so the record does not grow forever.</summary>
-    private static bool Prune(List<ScheduledNotification> entries, DateTimeOffset now) =>
+    static bool Prune(List<ScheduledNotification> entries, DateTimeOffset now) =>
         entries.RemoveAll(e => now - e.Due > KeepDelivered && (e.Delivered || e.Backend == NotificationBackend.SystemdTimer)) > 0;
 
-    private void ArmTimer(DateTimeOffset? next, DateTimeOffset now)
+    void ArmTimer(DateTimeOffset? next, DateTimeOffset now)
     {
         if (_timer is null || _notifierRuns)
             return;
@@ -399,7 +399,7 @@ public sealed class NotificationService : IDisposable
         }
     }
 
-    private DeliveryProgram? FindDeliveryProgram()
+    DeliveryProgram? FindDeliveryProgram()
     {
         // gdbus gives back the desktop's id of the notification on every system, so it can be closed later.
         var gdbus = _options.Programs.Find("gdbus");
@@ -409,7 +409,7 @@ public sealed class NotificationService : IDisposable
         return notifySend is null ? null : new DeliveryProgram(notifySend, IsGdbus: false);
     }
 
-    private static uint? ReadDesktopId(string outputFile)
+    static uint? ReadDesktopId(string outputFile)
     {
         try
         {
@@ -421,24 +421,24 @@ public sealed class NotificationService : IDisposable
         }
     }
 
-    private string UnitName(int id) =>
+    string UnitName(int id) =>
         _unitPrefix + (id < 0 ? "n" + (-(long)id).ToString(CultureInfo.InvariantCulture) : id.ToString(CultureInfo.InvariantCulture));
 
-    private string OutputFile(string unit) => Path.Combine(_outputFolder, unit + ".out");
+    string OutputFile(string unit) => Path.Combine(_outputFolder, unit + ".out");
 
-    private bool Fail(string reason)
+    bool Fail(string reason)
     {
         _log("Error notif : " + reason);
         return false;
     }
 
-    private void Reply(Action<bool>? callback, bool value)
+    void Reply(Action<bool>? callback, bool value)
     {
         if (callback is not null)
             _postToMain(() => callback(value));
     }
 
-    private Task<T> Enqueue<T>(Func<Task<T>> work)
+    Task<T> Enqueue<T>(Func<Task<T>> work)
     {
         lock (_queueGate)
         {

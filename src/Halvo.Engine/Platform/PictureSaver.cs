@@ -1,5 +1,5 @@
-using Halvo.Engine.Storage;
 using System.Globalization;
+using Halvo.Engine.Storage;
 
 namespace Halvo.Engine.Platform;
 
@@ -9,12 +9,12 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 public sealed class PictureSaver
 {
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private readonly Action<string> _log;
-    private readonly ExternalPrograms _programs;
-    private readonly string? _folder;
-    private readonly string _home;
-    private readonly Func<DateTime> _now;
+    static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    readonly Action<string> _log;
+    readonly ExternalPrograms _programs;
+    readonly string? _folder;
+    readonly string _home;
+    readonly Func<DateTime> _now;
 
     /// <param name="folder">Where to save; null finds the user's Pictures folder.</param>
     /// <param name="home">The home folder used for the fallback; null is the user's own.</param>

@@ -10,11 +10,11 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
-    private readonly Action<Action> _postToMain;
-    private readonly Action<string> _log;
-    private readonly PosixSignalRegistration _interrupt;
-    private readonly PosixSignalRegistration _terminate;
-    private int _requested;
+    readonly Action<Action> _postToMain;
+    readonly Action<string> _log;
+    readonly PosixSignalRegistration _interrupt;
+    readonly PosixSignalRegistration _terminate;
+    int _requested;
 
     public QuitSignals(Action<Action> postToMain, Action<string> log)
     {

@@ -10,20 +10,20 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 public sealed class ScreenSleepControl : IDisposable
 {
-    private const string Service = "org.freedesktop.ScreenSaver";
+    const string Service = "org.freedesktop.ScreenSaver";
     // The standard object path first; some desktops only serve the short one.
-    private static readonly string[] ObjectPaths = ["/org/freedesktop/ScreenSaver", "/ScreenSaver"];
+    static readonly string[] ObjectPaths = ["/org/freedesktop/ScreenSaver", "/ScreenSaver"];
 
-    private readonly DesktopBus _bus;
-    private readonly Action<string> _log;
-    private readonly string _appName;
-    private readonly object _gate = new();
-    private Task _tail = Task.CompletedTask;
-    private bool _wanted;
-    private string _reason = "";
-    private uint? _cookie;
-    private string? _cookiePath;
-    private bool _loggedUnavailable;
+    readonly DesktopBus _bus;
+    readonly Action<string> _log;
+    readonly string _appName;
+    readonly object _gate = new();
+    Task _tail = Task.CompletedTask;
+    bool _wanted;
+    string _reason = "";
+    uint? _cookie;
+    string? _cookiePath;
+    bool _loggedUnavailable;
 
     /// <summary>On the user's session bus.</summary>
     public ScreenSleepControl(Action<string> log)
@@ -73,7 +73,7 @@ public sealed class ScreenSleepControl : IDisposable
     }
 
     /// <summary>Brings the desktop's state to the last one asked for; runs in order on the worker.</summary>
-    private async Task Apply()
+    async Task Apply()
     {
         bool wanted;
         string reason;
@@ -138,7 +138,7 @@ public sealed class ScreenSleepControl : IDisposable
         }
     }
 
-    private Task<uint> CallInhibit(DBusConnection connection, string path, string reason)
+    Task<uint> CallInhibit(DBusConnection connection, string path, string reason)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, path, Service, "Inhibit", "ss", MessageFlags.None);
@@ -148,7 +148,7 @@ public sealed class ScreenSleepControl : IDisposable
             static (Message message, object? _) => message.GetBodyReader().ReadUInt32(), null);
     }
 
-    private static MessageBuffer UnInhibitMessage(DBusConnection connection, string path, uint cookie)
+    static MessageBuffer UnInhibitMessage(DBusConnection connection, string path, uint cookie)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, path, Service, "UnInhibit", "u", MessageFlags.None);
@@ -156,7 +156,7 @@ public sealed class ScreenSleepControl : IDisposable
         return writer.CreateMessage();
     }
 
-    private Task Enqueue(Func<Task> work)
+    Task Enqueue(Func<Task> work)
     {
         lock (_gate)
         {

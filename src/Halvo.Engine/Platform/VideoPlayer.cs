@@ -8,10 +8,10 @@ namespace Halvo.Engine.Platform;
 /// </summary>
 public sealed class VideoPlayer
 {
-    private static readonly string[] Allowed = ["http", "https"];
-    private readonly ExternalPrograms _programs;
-    private readonly Action<Action> _postToMain;
-    private readonly Action<string> _log;
+    static readonly string[] Allowed = ["http", "https"];
+    readonly ExternalPrograms _programs;
+    readonly Action<Action> _postToMain;
+    readonly Action<string> _log;
 
     public VideoPlayer(Action<Action> postToMain, Action<string> log, ExternalPrograms? programs = null)
     {

@@ -9,7 +9,7 @@ public sealed class AppFolders
 {
     public const string AppName = "halvo";
 
-    private AppFolders(string dataFolder, string configFolder)
+    AppFolders(string dataFolder, string configFolder)
     {
         DataFolder = dataFolder;
         ConfigFolder = configFolder;
@@ -79,11 +79,11 @@ public sealed class AppFolders
         return null;
     }
 
-    private static string XdgBase(string? value, string home, string fallback)
+    static string XdgBase(string? value, string home, string fallback)
         // The XDG rules ignore relative values.
         => !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
 
-    private static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;
+    static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;
 
-    private static void CreatePrivate(string folder) => AtomicFile.CreatePrivateFolder(folder);
+    static void CreatePrivate(string folder) => AtomicFile.CreatePrivateFolder(folder);
 }

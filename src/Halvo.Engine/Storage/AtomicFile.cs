@@ -160,7 +160,7 @@ public static partial class AtomicFile
         }
     }
 
-    private static void Step(string path, AtomicWriteStep step) => FaultHook?.Invoke(path, step);
+    static void Step(string path, AtomicWriteStep step) => FaultHook?.Invoke(path, step);
 
     public static void TryDelete(string path)
     {
@@ -192,7 +192,7 @@ public static partial class AtomicFile
         _ = close(fd);
     }
 
-    private const int O_RDONLY = 0;
+    const int O_RDONLY = 0;
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int open(string path, int flags);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,10 +15,10 @@ public sealed class Preferences
     /// <summary>The file name inside the configuration folder.</summary>
     public const string FileName = "preferences.json";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly Action<string> _log;
 
-    private Preferences(string? path, Action<string> log)
+    Preferences(string? path, Action<string> log)
     {
         FilePath = path;
         _log = log;
@@ -120,7 +121,7 @@ public sealed class Preferences
         }
     }
 
-    private void Load()
+    void Load()
     {
         var path = FilePath!;
         byte[] bytes;
@@ -144,7 +145,7 @@ public sealed class Preferences
         }
         // Only what does not read is set aside (the whole text when it is not even a JSON object); what reads, such
         // as the account's id and token, is kept and written back without it.
-        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..6];
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
         var what = damaged ? "the file is damaged" : "unreadable values of " + string.Join(", ", unread.Select(u => "\"" + u.Key + "\""));
         try
         {
@@ -163,7 +164,7 @@ public sealed class Preferences
     /// returned (its key and raw text). <paramref name="damaged"/> tells that the text stops being JSON somewhere
     /// (cut short, garbage): the values before that point are kept.
     /// </summary>
-    private static List<(string Key, string Raw)> ReadValues(byte[] bytes, Dictionary<string, object> into, out bool damaged)
+    static List<(string Key, string Raw)> ReadValues(byte[] bytes, Dictionary<string, object> into, out bool damaged)
     {
         var unread = new List<(string Key, string Raw)>();
         damaged = false;

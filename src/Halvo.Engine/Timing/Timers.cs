@@ -45,7 +45,7 @@ public sealed class Timers
     {
         get
         {
-            double next = double.PositiveInfinity;
+            var next = double.PositiveInfinity;
             foreach (var e in _entries) if (!e.IsCancelled && e.Due < next) next = e.Due;
             return next;
         }
@@ -72,7 +72,11 @@ public sealed class Timers
                 e.Due += e.Interval;
                 if (e.Due <= now) e.Due = now + e.Interval;
             }
-            else e.Cancel();
+            else
+            {
+                e.Cancel();
+            }
+
             try { e.Action(); }
             catch (Exception ex) { Log.Error($"timed call of {e.Owner.GetType().Name} failed: {ex}"); }
         }

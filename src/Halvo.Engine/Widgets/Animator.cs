@@ -190,12 +190,15 @@ public sealed class Animator : Component
     {
         if (_current == null || IsInTransition) return;
         foreach (var t in _graph.Transitions)
+        {
             if (t.Trigger != null && (t.From == null || t.From == _current.Name) && _triggers.Contains(t.Trigger))
             {
                 _triggers.Remove(t.Trigger);
                 Begin(t);
                 return;
             }
+        }
+
         if (Timed() != null) EnsureRunning();
     }
 
@@ -217,17 +220,17 @@ public sealed class Animator : Component
     {
         while (true)
         {
-            float dt = _fresh ? 0 : Stage.DeltaTime * _speed;
+            var dt = _fresh ? 0 : Stage.DeltaTime * _speed;
             _fresh = false;
             if (_active != null && _next != null)
             {
                 _elapsed += dt;
-                float p = MathF.Min(1, _elapsed / _active.Duration);
+                var p = MathF.Min(1, _elapsed / _active.Duration);
                 Apply(_next, Easing.Apply(_active.Ease, p), full: false);
                 if (p >= 1)
                 {
                     // Time past the end of the move counts towards the hold that follows.
-                    float over = _elapsed - _active.Duration;
+                    var over = _elapsed - _active.Duration;
                     Arrive(_next);
                     if (_active == null) _timeInState = MathF.Max(0, over);
                     // Arrived with nothing to move: go straight on to the hold (or end) in this frame.
@@ -238,24 +241,31 @@ public sealed class Animator : Component
             else if (Timed() is { } timed)
             {
                 // Holding still in a state: sleep until its timed transition is due rather than take frames.
-                float left = timed.After - _timeInState;
+                var left = timed.After - _timeInState;
                 float late = 0;
                 if (left > 0)
                 {
-                    double due = Stage.Time + left / _speed;
+                    var due = Stage.Time + left / _speed;
                     _holdSince = Stage.Time;
                     yield return Wait.Seconds(left / _speed);
                     _holdSince = double.NaN;
                     late = (float)(Stage.Time - due) * _speed;
                 }
-                else late = -left;
+                else
+                {
+                    late = -left;
+                }
+
                 _timeInState = timed.After;
                 Begin(timed);
                 // The move starts where the hold really ended, not on the frame that noticed it.
                 _elapsed = MathF.Max(0, late);
                 _fresh = true;
             }
-            else yield break;
+            else
+            {
+                yield break;
+            }
         }
     }
 

@@ -4,7 +4,7 @@ namespace Halvo.Engine;
 /// Hands a drag that a widget does not want (mostly along the other axis) to the nearest drag handler above it, so a
 /// horizontal carousel inside a vertical list, or a slider in a scrolling row, lets the list scroll.
 /// </summary>
-internal sealed class DragRelay : ICloneableState
+sealed class DragRelay : ICloneableState
 {
     Node? _target;
 
@@ -16,7 +16,7 @@ internal sealed class DragRelay : ICloneableState
     public bool Begin(Component self, PointerEvent e, bool wantsHorizontal, bool wantsVertical)
     {
         _target = null;
-        bool mostlyX = MathF.Abs(e.Delta.X) > MathF.Abs(e.Delta.Y);
+        var mostlyX = MathF.Abs(e.Delta.X) > MathF.Abs(e.Delta.Y);
         if (mostlyX ? wantsHorizontal : wantsVertical) return false;
         for (var n = self.Node.Parent; n != null && _target == null; n = n.Parent)
             if (n.Components.Any(c => c is IDragHandler && c.Enabled)) _target = n;

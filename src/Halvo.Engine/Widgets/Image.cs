@@ -43,9 +43,9 @@ public sealed class Image : Graphic
             var r = rect;
             if (_preserveAspect)
             {
-                float a = _sprite.Aspect;
-                if (rect.W / rect.H > a) { float w = rect.H * a; r = new RectF(rect.X + (rect.W - w) / 2, rect.Y, w, rect.H); }
-                else { float h = rect.W / a; r = new RectF(rect.X, rect.Y + (rect.H - h) / 2, rect.W, h); }
+                var a = _sprite.Aspect;
+                if (rect.W / rect.H > a) { var w = rect.H * a; r = new RectF(rect.X + (rect.W - w) / 2, rect.Y, w, rect.H); }
+                else { var h = rect.W / a; r = new RectF(rect.X, rect.Y + (rect.H - h) / 2, rect.W, h); }
             }
             p.Picture(_sprite, r, Color, _radius, _fill, _fillAmount);
             return;
@@ -58,7 +58,7 @@ public sealed class Image : Graphic
         }
         if (_fill == FillMethod.Radial)
         {
-            float radius = MathF.Min(rect.W, rect.H) / 2;
+            var radius = MathF.Min(rect.W, rect.H) / 2;
             p.Arc(rect.Center, radius / 2, radius, 0, 360 * _fillAmount, Color, roundCaps: false);
             return;
         }
@@ -94,7 +94,7 @@ public sealed class Ring : Graphic
     {
         _drawn = _amount;
         _drawnRect = rect;
-        float radius = MathF.Min(rect.W, rect.H) / 2 - _thickness / 2;
+        var radius = MathF.Min(rect.W, rect.H) / 2 - _thickness / 2;
         p.Arc(rect.Center, radius, _thickness, _start, 360 * _amount, Color, _roundCaps && _amount < 1);
     }
 
@@ -111,7 +111,7 @@ public sealed class Ring : Graphic
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         void Take(float degrees)
         {
-            float a = degrees * MathF.PI / 180;
+            var a = degrees * MathF.PI / 180;
             float x = c.X + radius * MathF.Sin(a), y = c.Y + radius * MathF.Cos(a);
             x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
         }
@@ -119,20 +119,20 @@ public sealed class Ring : Graphic
         Take(from);
         Take(to);
         // The arc bulges out where it passes a quarter (twelve, three, six or nine o'clock).
-        for (float q = MathF.Ceiling(from / 90) * 90; q < to; q += 90) Take(q);
+        for (var q = MathF.Ceiling(from / 90) * 90; q < to; q += 90) Take(q);
         return new RectF(x0 - reach, y0 - reach, x1 - x0 + 2 * reach, y1 - y0 + 2 * reach);
     }
 }
 
 /// <summary>Whether a fill's visible edge moved far enough to be worth drawing again.</summary>
-internal static class VisibleFill
+static class VisibleFill
 {
     public static bool Moved(float drawn, float now, Node? node, bool radial)
     {
         if (drawn < 0 || node == null) return true;
         if (now <= 0 || now >= 1 || drawn <= 0 || drawn >= 1) return true;
         var size = node.WorldRect;
-        float length = radial ? MathF.PI * MathF.Min(size.W, size.H) : size.W;
+        var length = radial ? MathF.PI * MathF.Min(size.W, size.H) : size.W;
         // Half a pixel at the largest window scale we expect (about 1 pixel per canvas unit).
         return MathF.Abs(now - drawn) * length >= 0.5f;
     }

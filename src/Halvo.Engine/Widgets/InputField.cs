@@ -196,10 +196,10 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
     string Filter(string input, int at, string current)
     {
         var sb = new StringBuilder();
-        int room = CharacterLimit > 0 ? CharacterLimit - current.Length : int.MaxValue;
-        for (int i = 0; i < input.Length; i++)
+        var room = CharacterLimit > 0 ? CharacterLimit - current.Length : int.MaxValue;
+        for (var i = 0; i < input.Length; i++)
         {
-            char ch = input[i];
+            var ch = input[i];
             if (sb.Length >= room) break;
             if (char.IsControl(ch) || char.IsLowSurrogate(ch)) continue;
             if (char.IsHighSurrogate(ch))
@@ -209,9 +209,9 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
                     sb.Append(ch).Append(input[++i]);
                 continue;
             }
-            int pos = at + sb.Length;
-            string before = current[..at] + sb;
-            bool ok = ContentType switch
+            var pos = at + sb.Length;
+            var before = current[..at] + sb;
+            var ok = ContentType switch
             {
                 ContentType.IntegerNumber => char.IsAsciiDigit(ch) || ch == '-' && pos == 0 && !current.Contains('-'),
                 ContentType.DecimalNumber => char.IsAsciiDigit(ch) || ch == '-' && pos == 0 && !current.Contains('-')
@@ -235,12 +235,12 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         var t = TextComponent;
         var local = t.Node.ToLocal(canvas);
         var shown = Display;
-        float x = local.X - t.Node.LocalRect.X - CentreOffset(t.Face.Measure(shown, t.Size), t.Node.Parent?.Size.X ?? 0);
+        var x = local.X - t.Node.LocalRect.X - CentreOffset(t.Face.Measure(shown, t.Size), t.Node.Parent?.Size.X ?? 0);
         float acc = 0;
-        int i = 0;
+        var i = 0;
         foreach (var rune in shown.EnumerateRunes())
         {
-            float w = t.Face.Advance(rune.Value) * t.Size;
+            var w = t.Face.Advance(rune.Value) * t.Size;
             if (x < acc + w / 2) return i;
             acc += w;
             i += rune.Utf16SequenceLength;
@@ -271,18 +271,18 @@ public sealed class InputField : Component, IPointerClickHandler, IKeyboardHandl
         var tn = TextComponent.Node;
         var area = tn.Parent;
         if (area == null) return false;
-        float areaW = area.Size.X;
+        var areaW = area.Size.X;
         var t = TextComponent;
         var shown = Display;
-        float caretX = t.Face.Measure(shown.AsSpan(0, Math.Min(_caret, shown.Length)), t.Size);
-        float full = t.Face.Measure(shown, t.Size);
+        var caretX = t.Face.Measure(shown.AsSpan(0, Math.Min(_caret, shown.Length)), t.Size);
+        var full = t.Face.Measure(shown, t.Size);
         if (caretX - _scroll > areaW - 4) _scroll = caretX - areaW + 4;
         if (caretX - _scroll < 0) _scroll = caretX;
         _scroll = Math.Clamp(_scroll, 0, MathF.Max(0, full - areaW + 4));
-        bool moved = LayoutUtility.Place(tn, -_scroll, 0, MathF.Max(areaW, full + 4) , area.Size.Y);
+        var moved = LayoutUtility.Place(tn, -_scroll, 0, MathF.Max(areaW, full + 4), area.Size.Y);
         if (Caret != null)
         {
-            float h = t.Size * 1.15f;
+            var h = t.Size * 1.15f;
             moved |= LayoutUtility.Place(Caret.Node, caretX - _scroll - 2 + CentreOffset(full, areaW), (area.Size.Y - h) / 2, 4, h);
         }
         return moved;

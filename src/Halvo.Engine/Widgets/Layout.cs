@@ -59,15 +59,18 @@ public static class LayoutUtility
     {
         var list = new List<Node>();
         foreach (var c in parent.Children)
+        {
             if (c.ActiveSelf && !c.IsDestroyed && c.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
                 list.Add(c);
+        }
+
         return list;
     }
 
     public static float Min(Node n, int axis)
     {
         var e = n.GetComponent<LayoutElement>();
-        float v = axis == 0 ? e?.MinWidth ?? -1 : e?.MinHeight ?? -1;
+        var v = axis == 0 ? e?.MinWidth ?? -1 : e?.MinHeight ?? -1;
         if (v >= 0) return v;
         var src = n.GetComponent<ILayoutSource>();
         return src?.MinSize(axis) ?? 0;
@@ -80,8 +83,8 @@ public static class LayoutUtility
     public static float Preferred(Node n, int axis, float otherAxis = -1)
     {
         var e = n.GetComponent<LayoutElement>();
-        float min = Min(n, axis);
-        float v = axis == 0 ? e?.PreferredWidth ?? -1 : e?.PreferredHeight ?? -1;
+        var min = Min(n, axis);
+        var v = axis == 0 ? e?.PreferredWidth ?? -1 : e?.PreferredHeight ?? -1;
         if (v >= 0) return MathF.Max(v, min);
         if (n.GetComponent<ILayoutSource>() is { } src) return MathF.Max(src.PreferredSize(axis, otherAxis), min);
         if (n.GetComponent<Text>() is { } text) return MathF.Max(TextPreferred(text, axis, otherAxis), min);
@@ -95,12 +98,12 @@ public static class LayoutUtility
     /// </summary>
     sealed class Placement { public Vector2 Declared, Placed; }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Placement> s_placements = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Placement> Placements = new();
 
     static Vector2 DeclaredSize(Node n)
     {
         var now = n.Size;
-        if (!s_placements.TryGetValue(n, out var p)) return now;
+        if (!Placements.TryGetValue(n, out var p)) return now;
         if (MathF.Abs(now.X - p.Placed.X) > 0.01f) p.Declared.X = now.X;
         if (MathF.Abs(now.Y - p.Placed.Y) > 0.01f) p.Declared.Y = now.Y;
         p.Placed = now;
@@ -110,7 +113,7 @@ public static class LayoutUtility
     public static float Flexible(Node n, int axis)
     {
         var e = n.GetComponent<LayoutElement>();
-        float v = axis == 0 ? e?.FlexibleWidth ?? -1 : e?.FlexibleHeight ?? -1;
+        var v = axis == 0 ? e?.FlexibleWidth ?? -1 : e?.FlexibleHeight ?? -1;
         return MathF.Max(0, v);
     }
 
@@ -125,7 +128,7 @@ public static class LayoutUtility
     /// <summary>Puts a node's rect at (x, yTop) from its parent's upper-left corner with the given size; true when it moved.</summary>
     internal static bool Place(Node child, float x, float yTop, float w, float h)
     {
-        var p = s_placements.GetValue(child, c => new Placement { Declared = c.Size, Placed = c.Size });
+        var p = Placements.GetValue(child, c => new Placement { Declared = c.Size, Placed = c.Size });
         DeclaredSize(child);
         p.Placed = new Vector2(w, h);
         var top = new Vector2(0, 1);
@@ -133,7 +136,7 @@ public static class LayoutUtility
         var size = new Vector2(w, h);
         var pivot = child.Pivot;
         var pos = new Vector2(x + w * pivot.X, -yTop - h + h * pivot.Y);
-        bool moved = child.SizeDelta != size || child.AnchoredPosition != pos;
+        var moved = child.SizeDelta != size || child.AnchoredPosition != pos;
         child.SizeDelta = size;
         child.AnchoredPosition = pos;
         return moved;
@@ -191,7 +194,7 @@ public abstract class StackLayoutGroup : LayoutGroup
     float CrossSize(Node c, int cross, float inner, float mainSize)
     {
         if (!Controls(cross)) return cross == 0 ? c.Size.X : c.Size.Y;
-        float min = LayoutUtility.Min(c, cross);
+        var min = LayoutUtility.Min(c, cross);
         if (ChildFlex(c, cross) > 0) return MathF.Max(inner, min);
         return Math.Clamp(LayoutUtility.Preferred(c, cross, mainSize), min, MathF.Max(min, inner));
     }
@@ -203,11 +206,11 @@ public abstract class StackLayoutGroup : LayoutGroup
         if (axis == main)
         {
             // The stacking axis of a vertical group depends on the children's widths (wrapped texts).
-            float innerCross = (otherAxis >= 0 ? otherAxis : (cross == 0 ? Node.Size.X : Node.Size.Y)) - Pad(cross);
+            var innerCross = (otherAxis >= 0 ? otherAxis : (cross == 0 ? Node.Size.X : Node.Size.Y)) - Pad(cross);
             float sum = 0;
             foreach (var c in kids)
             {
-                float crossSize = main == 1 ? CrossSize(c, cross, innerCross, -1) : -1;
+                var crossSize = main == 1 ? CrossSize(c, cross, innerCross, -1) : -1;
                 sum += ChildPreferred(c, main, crossSize);
             }
             return sum + Spacing * Math.Max(0, kids.Count - 1) + Pad(main);
@@ -233,19 +236,19 @@ public abstract class StackLayoutGroup : LayoutGroup
         if (kids.Count == 0) return false;
         int main = MainAxis, cross = 1 - main;
         var size = Node.Size;
-        float innerMain = (main == 0 ? size.X : size.Y) - Pad(main);
-        float innerCross = (cross == 0 ? size.X : size.Y) - Pad(cross);
+        var innerMain = (main == 0 ? size.X : size.Y) - Pad(main);
+        var innerCross = (cross == 0 ? size.X : size.Y) - Pad(cross);
 
         var crossSizes = new float[kids.Count];
         var mainSizes = new float[kids.Count];
         // Across first: a wrapped text's height depends on the width it is given.
         if (main == 1)
-            for (int i = 0; i < kids.Count; i++) crossSizes[i] = CrossSize(kids[i], cross, innerCross, -1);
+            for (var i = 0; i < kids.Count; i++) crossSizes[i] = CrossSize(kids[i], cross, innerCross, -1);
 
         float sumPref = 0, sumMin = 0, sumFlex = 0;
         var mins = new float[kids.Count];
         var flex = new float[kids.Count];
-        for (int i = 0; i < kids.Count; i++)
+        for (var i = 0; i < kids.Count; i++)
         {
             var c = kids[i];
             mainSizes[i] = ChildPreferred(c, main, main == 1 ? crossSizes[i] : -1);
@@ -253,32 +256,34 @@ public abstract class StackLayoutGroup : LayoutGroup
             flex[i] = Controls(main) ? ChildFlex(c, main) : 0;
             sumPref += mainSizes[i]; sumMin += mins[i]; sumFlex += flex[i];
         }
-        float gaps = Spacing * (kids.Count - 1);
-        float room = innerMain - gaps;
+        var gaps = Spacing * (kids.Count - 1);
+        var room = innerMain - gaps;
         if (Controls(main))
         {
             if (room >= sumPref && sumFlex > 0)
-                for (int i = 0; i < kids.Count; i++) mainSizes[i] += (room - sumPref) * flex[i] / sumFlex;
+            {
+                for (var i = 0; i < kids.Count; i++) mainSizes[i] += (room - sumPref) * flex[i] / sumFlex;
+            }
             else if (room < sumPref)
             {
                 // Squeeze from preferred towards minimum sizes.
-                float t = sumPref > sumMin ? Math.Clamp((room - sumMin) / (sumPref - sumMin), 0, 1) : 1;
-                for (int i = 0; i < kids.Count; i++) mainSizes[i] = mins[i] + (mainSizes[i] - mins[i]) * t;
+                var t = sumPref > sumMin ? Math.Clamp((room - sumMin) / (sumPref - sumMin), 0, 1) : 1;
+                for (var i = 0; i < kids.Count; i++) mainSizes[i] = mins[i] + (mainSizes[i] - mins[i]) * t;
             }
         }
         if (main == 0)
-            for (int i = 0; i < kids.Count; i++) crossSizes[i] = CrossSize(kids[i], cross, innerCross, mainSizes[i]);
+            for (var i = 0; i < kids.Count; i++) crossSizes[i] = CrossSize(kids[i], cross, innerCross, mainSizes[i]);
 
-        float used = mainSizes.Sum() + gaps;
-        float lead = MathF.Max(0, innerMain - used);
-        float alignMain = LayoutUtility.AlignFactor(ChildAlignment, main);
+        var used = mainSizes.Sum() + gaps;
+        var lead = MathF.Max(0, innerMain - used);
+        var alignMain = LayoutUtility.AlignFactor(ChildAlignment, main);
         // y grows upwards, so "upper" (factor 0) is the top of the group.
-        float pos = (main == 0 ? Padding.Left : Padding.Top) + lead * alignMain;
-        float alignCross = LayoutUtility.AlignFactor(ChildAlignment, cross);
-        bool moved = false;
-        for (int i = 0; i < kids.Count; i++)
+        var pos = (main == 0 ? Padding.Left : Padding.Top) + lead * alignMain;
+        var alignCross = LayoutUtility.AlignFactor(ChildAlignment, cross);
+        var moved = false;
+        for (var i = 0; i < kids.Count; i++)
         {
-            float crossPos = (cross == 0 ? Padding.Left : Padding.Top) + MathF.Max(0, innerCross - crossSizes[i]) * alignCross;
+            var crossPos = (cross == 0 ? Padding.Left : Padding.Top) + MathF.Max(0, innerCross - crossSizes[i]) * alignCross;
             moved |= main == 0
                 ? LayoutUtility.Place(kids[i], pos, crossPos, mainSizes[i], crossSizes[i])
                 : LayoutUtility.Place(kids[i], crossPos, pos, crossSizes[i], mainSizes[i]);
@@ -321,7 +326,7 @@ public sealed class FlowLayoutGroup : LayoutGroup
         float x = 0;
         foreach (var c in LayoutUtility.LaidOutChildren(Node))
         {
-            float w = MathF.Min(LayoutUtility.Preferred(c, 0), MathF.Max(0, innerWidth));
+            var w = MathF.Min(LayoutUtility.Preferred(c, 0), MathF.Max(0, innerWidth));
             var s = new Vector2(w, LayoutUtility.Preferred(c, 1, w));
             if (row == null || row.Count > 0 && x + Spacing + s.X > innerWidth + 0.01f)
             {
@@ -329,7 +334,11 @@ public sealed class FlowLayoutGroup : LayoutGroup
                 rows.Add(row);
                 x = s.X;
             }
-            else x += (row.Count > 0 ? Spacing : 0) + s.X;
+            else
+            {
+                x += (row.Count > 0 ? Spacing : 0) + s.X;
+            }
+
             row.Add((c, s));
         }
         return rows;
@@ -340,11 +349,11 @@ public sealed class FlowLayoutGroup : LayoutGroup
         if (axis == 0)
         {
             // One long row.
-            float w = 0; int n = 0;
+            float w = 0; var n = 0;
             foreach (var c in LayoutUtility.LaidOutChildren(Node)) { w += LayoutUtility.Preferred(c, 0); n++; }
             return w + Spacing * Math.Max(0, n - 1) + Padding.Horizontal;
         }
-        float width = (otherAxis >= 0 ? otherAxis : Node.Size.X) - Padding.Horizontal;
+        var width = (otherAxis >= 0 ? otherAxis : Node.Size.X) - Padding.Horizontal;
         var rows = Rows(width);
         float h = 0;
         foreach (var r in rows) h += r.Max(e => e.Size.Y);
@@ -354,19 +363,19 @@ public sealed class FlowLayoutGroup : LayoutGroup
     public override bool DoLayout()
     {
         var size = Node.Size;
-        float inner = size.X - Padding.Horizontal;
+        var inner = size.X - Padding.Horizontal;
         var rows = Rows(inner);
         float alignX = LayoutUtility.AlignFactor(ChildAlignment, 0), alignY = LayoutUtility.AlignFactor(ChildAlignment, 1);
         float total = 0;
         foreach (var r in rows) total += r.Max(e => e.Size.Y);
         total += RowSpacing * Math.Max(0, rows.Count - 1);
-        float y = Padding.Top + MathF.Max(0, size.Y - Padding.Vertical - total) * alignY;
-        bool moved = false;
+        var y = Padding.Top + MathF.Max(0, size.Y - Padding.Vertical - total) * alignY;
+        var moved = false;
         foreach (var row in rows)
         {
-            float rowH = row.Max(e => e.Size.Y);
-            float rowW = row.Sum(e => e.Size.X) + Spacing * (row.Count - 1);
-            float x = Padding.Left + MathF.Max(0, inner - rowW) * alignX;
+            var rowH = row.Max(e => e.Size.Y);
+            var rowW = row.Sum(e => e.Size.X) + Spacing * (row.Count - 1);
+            var x = Padding.Left + MathF.Max(0, inner - rowW) * alignX;
             foreach (var (n, s) in row)
             {
                 moved |= LayoutUtility.Place(n, x, y + (rowH - s.Y) * alignY, s.X, s.Y);

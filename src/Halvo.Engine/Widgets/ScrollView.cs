@@ -143,7 +143,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (_relay.Drag(e)) return;
         var d = ToContentUnits(e.Delta);
         ScrollBy(d);
-        double dt = Math.Max(Stage.Time - _lastDragTime, 1.0 / 240);
+        var dt = Math.Max(Stage.Time - _lastDragTime, 1.0 / 240);
         var inst = new Vector2(Horizontal ? d.X : 0, Vertical ? d.Y : 0) / (float)dt;
         _velocity = Vector2.Lerp(_velocity, inst, 0.6f);
         _lastDragTime = Stage.Time;
@@ -165,7 +165,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         while (true)
         {
             yield return null;
-            float dt = Stage.DeltaTime;
+            var dt = Stage.DeltaTime;
             _velocity *= MathF.Pow(DecelerationRate, dt);
             var before = Offset;
             ScrollBy(_velocity * dt);

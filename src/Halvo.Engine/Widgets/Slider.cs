@@ -84,8 +84,8 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
         // The node's own scale is around its pivot; undo it to read the point in the rect.
         var pv = new Vector2(rect.X + rect.W * Node.Pivot.X, rect.Y + rect.H * Node.Pivot.Y);
         local = pv + (local - pv) / Node.Scale;
-        float half = HandleWidth / 2;
-        float span = rect.W - 2 * half;
+        var half = HandleWidth / 2;
+        var span = rect.W - 2 * half;
         NormalizedValue = span <= 0 ? 0 : (local.X - rect.X - half) / span;
     }
 
@@ -95,7 +95,7 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
     bool IFocusable.OnFocusedKey(Key key, bool ctrl, bool shift)
     {
         if (!Interactable || !Stage.IsInteractable(Node)) return false;
-        float step = (_max - _min) / 20;
+        var step = (_max - _min) / 20;
         if (_whole) step = MathF.Sign(step) * MathF.Max(1, MathF.Abs(MathF.Round(step)));
         switch (key)
         {
@@ -111,9 +111,9 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
     public bool DoLayout()
     {
         var size = Node.Size;
-        float half = HandleWidth / 2;
-        float x = half + (size.X - 2 * half) * NormalizedValue;
-        bool moved = false;
+        var half = HandleWidth / 2;
+        var x = half + (size.X - 2 * half) * NormalizedValue;
+        var moved = false;
         if (Handle != null)
         {
             var at = new Vector2(x - size.X / 2, 0);
@@ -125,7 +125,7 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
             var h = Fill.SizeDelta.Y;
             if (Fill.AnchorMin != new Vector2(0, 0.5f) || Fill.Pivot != new Vector2(0, 0.5f)) { Fill.Anchor = new Vector2(0, 0.5f); Fill.Pivot = new Vector2(0, 0.5f); moved = true; }
             // The fill's parent may be inset (a "Fill Area"): measure the handle's centre from its left edge.
-            float left = Fill.Parent != null && Fill.Parent != Node ? Fill.Parent.LocalRect.X - Node.LocalRect.X : 0;
+            var left = Fill.Parent != null && Fill.Parent != Node ? Fill.Parent.LocalRect.X - Node.LocalRect.X : 0;
             var sd = new Vector2(MathF.Max(0, x - left), h);
             if (Fill.SizeDelta != sd || Fill.AnchoredPosition != Vector2.Zero) { Fill.SizeDelta = sd; Fill.AnchoredPosition = Vector2.Zero; moved = true; }
         }

@@ -8,6 +8,7 @@ namespace Halvo.Engine;
 /// in canvas units from the first item, and a snap routine that eases to an item and then ends.
 /// A drag mostly across the axis is handed to the nearest drag handler above (a vertical scroll view).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1033", Justification = "Its kinds are sealed and take its focus as it is.")]
 public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController, IFocusable
 {
     float _position;
@@ -40,7 +41,7 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
         get => _position;
         private set
         {
-            float max = MathF.Max(0, (Count - 1) * Pitch);
+            var max = MathF.Max(0, (Count - 1) * Pitch);
             value = Math.Clamp(value, 0, max);
             if (_position == value) return;
             _position = value;
@@ -104,9 +105,9 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     {
         if (_relay.Drag(e)) return;
         var scale = Node.WorldScale;
-        float d = PositionDelta(new Vector2(e.Delta.X / scale.X, e.Delta.Y / scale.Y));
+        var d = PositionDelta(new Vector2(e.Delta.X / scale.X, e.Delta.Y / scale.Y));
         Position += d;
-        double dt = Math.Max(Stage.Time - _lastDragTime, 1.0 / 240);
+        var dt = Math.Max(Stage.Time - _lastDragTime, 1.0 / 240);
         _velocity = _velocity * 0.4f + d / (float)dt * 0.6f;
         _lastDragTime = Stage.Time;
     }
@@ -125,11 +126,11 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     protected virtual int ReleaseTarget(float position, float velocity)
     {
         if (Pitch <= 0) return _index;
-        int nearest = (int)MathF.Round(position / Pitch);
+        var nearest = (int)MathF.Round(position / Pitch);
         if (MathF.Abs(velocity) > FlickSpeed)
         {
-            int dir = MathF.Sign(velocity);
-            int from = dir > 0 ? (int)MathF.Floor(position / Pitch) : (int)MathF.Ceiling(position / Pitch);
+            var dir = MathF.Sign(velocity);
+            var from = dir > 0 ? (int)MathF.Floor(position / Pitch) : (int)MathF.Ceiling(position / Pitch);
             if (nearest == from) nearest = from + dir;
         }
         return Math.Clamp(nearest, 0, Math.Max(0, Count - 1));
@@ -147,10 +148,10 @@ public abstract class SnappingList : Component, IBeginDragHandler, IDragHandler,
     /// <summary>Keeps the index and position in range when items come or go.</summary>
     protected void ClampToItems()
     {
-        int n = Count;
+        var n = Count;
         if (n == 0) return;
         if (_index > n - 1) SetIndex(n - 1);
-        float max = (n - 1) * Pitch;
+        var max = (n - 1) * Pitch;
         if (_position > max && !IsSnapping) Position = max;
     }
 }
@@ -185,9 +186,9 @@ public sealed class Carousel : SnappingList
         if (Content == null) return false;
         ClampToItems();
         var size = Node.Size;
-        bool moved = false;
+        var moved = false;
         var pages = LayoutUtility.LaidOutChildren(Content);
-        for (int i = 0; i < pages.Count; i++)
+        for (var i = 0; i < pages.Count; i++)
             moved |= LayoutUtility.Place(pages[i], i * Pitch, 0, size.X, size.Y);
         moved |= PlaceContent(Content, new Vector2(-Position, 0));
         return moved;
@@ -195,7 +196,7 @@ public sealed class Carousel : SnappingList
 
     internal static bool PlaceContent(Node content, Vector2 pos)
     {
-        bool moved = false;
+        var moved = false;
         if (content.AnchorMin != Vector2.Zero || content.AnchorMax != Vector2.One) { content.Stretch(); moved = true; }
         if (content.AnchoredPosition != pos) { content.AnchoredPosition = pos; moved = true; }
         return moved;
@@ -246,7 +247,7 @@ public sealed class Picker : SnappingList
     {
         if (Content == null) throw new InvalidOperationException("the picker has no content node");
         foreach (var c in Content.Children.ToArray()) c.Destroy();
-        int i = 0;
+        var i = 0;
         foreach (var label in labels)
         {
             var item = Content.Add(namePrefix + i++);
@@ -262,13 +263,13 @@ public sealed class Picker : SnappingList
         if (Content == null) return false;
         ClampToItems();
         var size = Node.Size;
-        bool moved = Carousel.PlaceContent(Content, new Vector2(0, Position));
+        var moved = Carousel.PlaceContent(Content, new Vector2(0, Position));
         var items = LayoutUtility.LaidOutChildren(Content);
-        for (int i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Count; i++)
         {
-            float h = MathF.Min(_spacing, size.Y);
+            var h = MathF.Min(_spacing, size.Y);
             moved |= LayoutUtility.Place(items[i], 0, size.Y / 2 - h / 2 + i * _spacing, size.X, h);
-            float d = MathF.Min(1, MathF.Abs(i * _spacing - Position) / (_spacing * 2));
+            var d = MathF.Min(1, MathF.Abs(i * _spacing - Position) / (_spacing * 2));
             if (items[i].GetComponent<CanvasGroup>() is { } g) g.Alpha = 1 - 0.7f * d;
             var s = new Vector2(1 - 0.18f * d);
             if (items[i].Scale != s) { items[i].Scale = s; }

@@ -53,10 +53,10 @@ public sealed class Spinner : Graphic
 
     protected internal override void Draw(Painter p, RectF rect)
     {
-        float radius = MathF.Min(rect.W, rect.H) / 2 - Thickness / 2;
+        var radius = MathF.Min(rect.W, rect.H) / 2 - Thickness / 2;
         p.Arc(rect.Center, radius, Thickness, 0, 360, TrackColor, roundCaps: false);
         // The arc breathes a little as it turns, which reads as motion even in a still screenshot.
-        float sweep = Sweep * (0.75f + 0.25f * MathF.Sin(_angle * MathF.PI / 180));
+        var sweep = Sweep * (0.75f + 0.25f * MathF.Sin(_angle * MathF.PI / 180));
         p.Arc(rect.Center, radius, Thickness, _angle, sweep, Color, roundCaps: true);
     }
 }

@@ -35,10 +35,10 @@ public sealed partial class Text
         if (!markup.Contains(LinkOpen, StringComparison.Ordinal)) return markup;
         var shown = new System.Text.StringBuilder(markup.Length);
         var links = new List<TextLink>();
-        int i = 0;
+        var i = 0;
         while (i < markup.Length)
         {
-            int open = markup.IndexOf(LinkOpen, i, StringComparison.Ordinal);
+            var open = markup.IndexOf(LinkOpen, i, StringComparison.Ordinal);
             if (open < 0)
             {
                 shown.Append(markup, i, markup.Length - i);
@@ -64,23 +64,23 @@ public sealed partial class Text
     {
         id = words = "";
         next = open;
-        int p = open + LinkOpen.Length;
+        var p = open + LinkOpen.Length;
         int idEnd;
         if (p < s.Length && s[p] == '"')
         {
-            int quote = s.IndexOf('"', p + 1);
+            var quote = s.IndexOf('"', p + 1);
             if (quote < 0 || quote + 1 >= s.Length || s[quote + 1] != '>') return false;
             id = s[(p + 1)..quote];
             idEnd = quote + 2;
         }
         else
         {
-            int gt = s.IndexOf('>', p);
+            var gt = s.IndexOf('>', p);
             if (gt < 0) return false;
             id = s[p..gt];
             idEnd = gt + 1;
         }
-        int close = s.IndexOf(LinkClose, idEnd, StringComparison.Ordinal);
+        var close = s.IndexOf(LinkClose, idEnd, StringComparison.Ordinal);
         if (id.Trim().Length == 0 || id.IndexOfAny(['<', '>', '"', '\n']) >= 0 || close < 0) return false;
         words = s[idEnd..close];
         if (words.Contains(LinkOpen, StringComparison.Ordinal) || words.Length == 0) return false;
@@ -95,10 +95,10 @@ public sealed partial class Text
     {
         if (ReferenceEquals(_startsFor, lines)) return _lineStarts;
         var starts = new int[lines.Count];
-        int cursor = 0;
-        for (int i = 0; i < lines.Count; i++)
+        var cursor = 0;
+        for (var i = 0; i < lines.Count; i++)
         {
-            int at = lines[i].Length == 0 ? cursor : _value.IndexOf(lines[i], cursor, StringComparison.Ordinal);
+            var at = lines[i].Length == 0 ? cursor : _value.IndexOf(lines[i], cursor, StringComparison.Ordinal);
             starts[i] = at < 0 ? cursor : at;
             cursor = starts[i] + lines[i].Length;
         }
@@ -125,14 +125,14 @@ public sealed partial class Text
     void DrawLinkedLine(Painter p, IReadOnlyList<string> lines, int i, Vector2 topLeft)
     {
         var line = lines[i];
-        float scale = DrawScale;
+        var scale = DrawScale;
         foreach (var (from, to, link) in Pieces(lines, i))
         {
-            float x = topLeft.X + Face.Measure(line.AsSpan(0, from), _size) * scale;
+            var x = topLeft.X + Face.Measure(line.AsSpan(0, from), _size) * scale;
             var piece = line[from..to];
             p.Text(Face, _size, piece, new Vector2(x, topLeft.Y), link is null ? Color : LinkColor, scale);
             if (link is null) continue;
-            float thickness = MathF.Max(2, _size * 0.06f) * scale;
+            var thickness = MathF.Max(2, _size * 0.06f) * scale;
             p.RoundRect(new RectF(x, topLeft.Y - _size * 1.02f * scale, Face.Measure(piece, _size) * scale, thickness), 0, LinkColor);
         }
     }
@@ -165,17 +165,17 @@ public sealed partial class Text
     {
         if (_links.Count == 0 || Node is null) yield break;
         var rect = Node.WorldRect;
-        float scale = DrawScale;
+        var scale = DrawScale;
         var lines = LinesFor(rect.W / scale);
-        float lineH = _size * _lineSpacing * scale;
-        for (int i = 0; i < lines.Count; i++)
+        var lineH = _size * _lineSpacing * scale;
+        for (var i = 0; i < lines.Count; i++)
         {
             var topLeft = LineTopLeft(rect, lines, i);
             foreach (var (from, to, link) in Pieces(lines, i))
             {
                 if (link is not { } l) continue;
-                float x0 = topLeft.X + Face.Measure(lines[i].AsSpan(0, from), _size) * scale;
-                float x1 = topLeft.X + Face.Measure(lines[i].AsSpan(0, to), _size) * scale;
+                var x0 = topLeft.X + Face.Measure(lines[i].AsSpan(0, from), _size) * scale;
+                var x1 = topLeft.X + Face.Measure(lines[i].AsSpan(0, to), _size) * scale;
                 // The box covers the line's whole height, so a tap between the lines still finds the nearer one.
                 yield return (l, new RectF(x0, topLeft.Y - lineH, x1 - x0, lineH));
             }

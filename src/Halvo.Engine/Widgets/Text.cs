@@ -53,7 +53,7 @@ public sealed partial class Text : Graphic
     /// <summary>Height the text needs when wrapped to <paramref name="width"/>.</summary>
     public float PreferredHeightFor(float width)
     {
-        int n = LinesFor(width).Count;
+        var n = LinesFor(width).Count;
         return n == 0 ? 0 : _size + (n - 1) * _size * _lineSpacing;
     }
 
@@ -73,11 +73,11 @@ public sealed partial class Text : Graphic
         _drawnArea = Area(rect);
         if (_value.Length == 0) return;
         // A label zooming with its screen keeps the lines of its own size, drawn larger or smaller.
-        float scale = DrawScale;
+        var scale = DrawScale;
         if (scale <= 0) return;
         var lines = LinesFor(rect.W / scale);
         LinesDrawn = lines;
-        for (int i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             if (_links.Count == 0) p.Text(Face, _size, lines[i], LineTopLeft(rect, lines, i), Color, scale);
             else DrawLinkedLine(p, lines, i, LineTopLeft(rect, lines, i));
@@ -100,12 +100,12 @@ public sealed partial class Text : Graphic
     /// </summary>
     RectF? Area(RectF rect)
     {
-        float scale = DrawScale;
+        var scale = DrawScale;
         if (_value.Length == 0 || scale <= 0) return null;
         var lines = LinesFor(rect.W / scale);
-        float size = _size * scale;
+        var size = _size * scale;
         RectF? area = null;
-        for (int i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             var topLeft = LineTopLeft(rect, lines, i);
             var box = new RectF(topLeft.X - size / 2, topLeft.Y - 1.6f * size, Face.Measure(lines[i], _size) * scale + size, 2f * size);
@@ -123,17 +123,17 @@ public sealed partial class Text : Graphic
     /// <summary>Where line <paramref name="i"/> of the wrapped text starts (its top-left corner) inside <paramref name="rect"/>.</summary>
     Vector2 LineTopLeft(RectF rect, IReadOnlyList<string> lines, int i)
     {
-        float scale = DrawScale;
-        float lineH = _size * _lineSpacing * scale;
-        float total = _size * scale + (lines.Count - 1) * lineH;
-        float top = _valign switch
+        var scale = DrawScale;
+        var lineH = _size * _lineSpacing * scale;
+        var total = _size * scale + (lines.Count - 1) * lineH;
+        var top = _valign switch
         {
             TextVAlign.Top => rect.YMax,
             TextVAlign.Bottom => rect.Y + total,
             _ => rect.Y + rect.H / 2 + total / 2,
         };
-        float w = Face.Measure(lines[i], _size) * scale;
-        float x = _align switch
+        var w = Face.Measure(lines[i], _size) * scale;
+        var x = _align switch
         {
             TextAlign.Center => rect.X + (rect.W - w) / 2,
             TextAlign.Right => rect.XMax - w,
@@ -143,7 +143,7 @@ public sealed partial class Text : Graphic
     }
 }
 
-internal static class TextWrap
+static class TextWrap
 {
     /// <summary>Breaks at explicit newlines, then at blanks so each line fits; a word longer than the width is cut.</summary>
     public static List<string> Lines(string text, FontFace face, float size, float width)
@@ -162,7 +162,7 @@ internal static class TextWrap
                 line = word;
                 while (line.Length > 1 && face.Measure(line, size) > width)
                 {
-                    int cut = line.Length - 1;
+                    var cut = line.Length - 1;
                     while (cut > 1 && face.Measure(line.AsSpan(0, cut), size) > width) cut--;
                     // Never between the two halves of one character (an emoji).
                     if (char.IsLowSurrogate(line[cut])) cut += cut > 1 ? -1 : 1;

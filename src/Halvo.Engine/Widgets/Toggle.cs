@@ -140,10 +140,12 @@ public sealed class ToggleGroup : Component
         try
         {
             foreach (var t in _toggles.ToArray())
+            {
                 if (t != on && t.IsOn)
                 {
                     if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
                 }
+            }
         }
         finally { Releasing = false; }
     }

@@ -39,12 +39,12 @@ public static class Tween
     {
         if (duration <= 0) { apply(1); yield break; }
         float elapsed = 0;
-        bool first = true;
+        var first = true;
         while (true)
         {
             if (!first) elapsed += stage.DeltaTime * (speed?.Invoke() ?? 1);
             first = false;
-            float t = MathF.Min(1, elapsed / duration);
+            var t = MathF.Min(1, elapsed / duration);
             apply(Easing.Apply(ease, t));
             if (t >= 1) yield break;
             yield return null;
@@ -77,7 +77,7 @@ public static class Tween
     public static IEnumerator Fade(Node node, float to, float duration = Design.Motion.Normal, Ease ease = Ease.InOutSine)
     {
         var group = GroupOf(node);
-        float from = group.Alpha;
+        var from = group.Alpha;
         return Progress(StageOf(node), duration, p => group.Alpha = from + (to - from) * p, ease);
     }
 

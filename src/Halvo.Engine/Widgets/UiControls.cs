@@ -21,7 +21,7 @@ public static partial class Ui
         HitArea(node);
         var trackNode = Box(node, "Track", 0, 0, SwitchWidth, SwitchHeight);
         var track = Panel(trackNode, Design.Palette.Line, Design.Radius.Pill);
-        float d = SwitchHeight - 16;
+        var d = SwitchHeight - 16;
         var knobNode = Box(trackNode, "Knob", 0, 0, d, d);
         Panel(knobNode, Design.Palette.Text, Design.Radius.Pill);
         var t = node.AddComponent<Toggle>();

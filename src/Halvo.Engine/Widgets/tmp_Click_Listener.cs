@@ -49,7 +49,7 @@ public sealed class tmp_Click_Listener : Component, IPointerClickHandler, IFocus
     {
         if (Count == 0) return false;
         _chosen = Math.Clamp(_chosen, 0, Count - 1);
-        int step = key switch
+        var step = key switch
         {
             Key.Tab => shift ? -1 : 1,
             Key.Right or Key.Down => 1,

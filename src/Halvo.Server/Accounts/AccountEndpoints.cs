@@ -1,6 +1,6 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -13,7 +13,7 @@ namespace Halvo.Server.Accounts;
 /// Sign-up, sign-in, password recovery, mailing list, deletion and log-out. Sign-up and sign-in keep the plain
 /// answers the application parses ("id", "id&amp;…", "0", "-1") and add the session token in a header.
 /// </summary>
-internal static class AccountEndpoints
+static class AccountEndpoints
 {
     public const int MaxName = 200, MaxPassword = 1024;
 
@@ -157,7 +157,7 @@ internal static class AccountEndpoints
 
         int? id = null;
         string? address = null;
-        bool social = false;
+        var social = false;
         await using (var cmd = c.Command("SELECT \"id\", \"facebookid\", \"password_hash\", \"email\" FROM halvoaccount WHERE lower(\"email\") = lower(@e) AND \"email\" <> '0'", ("@e", email)))
         await using (var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted))
         {

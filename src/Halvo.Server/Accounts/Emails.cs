@@ -6,7 +6,7 @@ namespace Halvo.Server.Accounts;
 /// The one rule for an e-mail address the server stores or mails: a single address of sane length, nothing
 /// around it (no list, no display name, no line break), so that a recovery mail has exactly one recipient.
 /// </summary>
-internal static class Emails
+static class Emails
 {
     public const int MaxLength = 254;
 

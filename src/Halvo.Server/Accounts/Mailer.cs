@@ -10,7 +10,7 @@ namespace Halvo.Server.Accounts;
 /// Sends a mail through SMTP when a host is configured; otherwise writes it as an .eml file to the outbox
 /// folder under the data folder, where a developer (or a test) can open it.
 /// </summary>
-internal static class Mailer
+static class Mailer
 {
     public static string OutboxOf(ServerSettings s) => Path.Combine(s.Data, "outbox");
 

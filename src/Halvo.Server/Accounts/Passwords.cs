@@ -7,7 +7,7 @@ namespace Halvo.Server.Accounts;
 /// Salted PBKDF2-HMAC-SHA512 password hashes, stored as "pbkdf2-sha512$iterations$salt$hash" (base64), so a
 /// later rise of the iteration count keeps older hashes readable.
 /// </summary>
-internal static class Passwords
+static class Passwords
 {
     public const int Iterations = 210_000;
     const int SaltBytes = 16;
@@ -51,7 +51,7 @@ internal static class Passwords
 }
 
 /// <summary>Session and reset tokens: 32 random bytes given out once as base64url, kept only as a SHA-256 hash.</summary>
-internal static class Tokens
+static class Tokens
 {
     public static string New() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

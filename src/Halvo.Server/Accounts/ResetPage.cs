@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -14,7 +15,7 @@ namespace Halvo.Server.Accounts;
 /// The small page a recovery mail links to: a form for a new password. A link works once, for an hour;
 /// setting a password also signs the account out everywhere.
 /// </summary>
-internal static class ResetPage
+static class ResetPage
 {
     public const int LifetimeSeconds = 3600;
     const int MinLength = 5;
@@ -51,7 +52,7 @@ internal static class ResetPage
             return null;
         var v = await c.ScalarAsync("SELECT \"account\" FROM halvo_reset WHERE \"hash\" = @h AND \"expires\" > @now",
             ("@h", Tokens.HashOf(token)), ("@now", Clock.UnixNow()));
-        return v is null ? null : Convert.ToInt32(v);
+        return v is null ? null : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
     static async Task Show(HttpContext ctx, ServerContext sc)

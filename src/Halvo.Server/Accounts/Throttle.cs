@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Halvo.Server.Data;
@@ -13,7 +14,7 @@ namespace Halvo.Server.Accounts;
 /// An attempt is counted before any work is done for it, in one statement that also answers the count, so a
 /// burst of concurrent attempts cannot all pass a check made before any of them is counted.
 /// </summary>
-internal static class Throttle
+static class Throttle
 {
     /// <summary>Counts one hit for the key (a new window when the old one is over); answers the hits and the window's start.</summary>
     public static async Task<(long Hits, long Start)> HitAsync(DbConnection c, string key, int windowSeconds)
@@ -27,7 +28,7 @@ internal static class Throttle
             """, ("@k", key), ("@now", Clock.UnixNow()), ("@w", (long)windowSeconds));
         await using var r = await cmd.ExecuteReaderAsync();
         await r.ReadAsync();
-        return (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+        return (Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
     }
 
     /// <summary>Seconds until a key counted at <paramref name="hit"/> may try again, or 0 when it is within its limit.</summary>
@@ -92,14 +93,16 @@ internal static class Throttle
 /// its limit still lets through the accounts that signed in from it before, so one attacker behind a shared
 /// address does not lock every other user of it out.
 /// </summary>
-internal sealed class ThrottleGate(string kind, string email, string client, int perAccount, int perClient, int windowSeconds)
+sealed class ThrottleGate(string kind, string email, string client, int perAccount, int perClient, int windowSeconds)
 {
     readonly string _accountKey = kind + ":acct:" + email.ToLowerInvariant();
     readonly string _clientKey = kind + ":ip:" + client;
 
+    static readonly string[] KindsByAccount = ["signin", "recover"];
+
     /// <summary>The e-mail keys of every kind, for removing an account's counters with it.</summary>
     public static string[] AccountKeys(string email) =>
-        [.. new[] { "signin", "recover" }.Select(k => k + ":acct:" + email.ToLowerInvariant())];
+        [.. KindsByAccount.Select(k => k + ":acct:" + email.ToLowerInvariant())];
 
     /// <summary>
     /// Counts this attempt on both counters before any work is done for it; the seconds to wait when a counter is

@@ -12,7 +12,7 @@ namespace Halvo.Server.Cdn;
 /// The result is cached under the data folder by a key over the entry and its clips' sizes and dates, so a
 /// changed clip or entry builds a new file. Concurrent first requests build it once.
 /// </summary>
-internal static class Assembler
+static class Assembler
 {
     const double MaxSilenceSeconds = 4 * 3600;
     const int MaxRepeat = 10_000;
@@ -25,6 +25,7 @@ internal static class Assembler
     /// The assembled file for a CDN path, building it when needed; null when the path is not assembled, or when
     /// <paramref name="mayBuild"/> (asked before a build, which costs CPU and disk) refuses.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "The request path is only a key of our manifest; the file is named by its hash in our cache.")]
     public static async Task<string?> FileForAsync(ContentPaths content, ServerSettings settings, string relative, Func<Task<bool>> mayBuild, CancellationToken ct)
     {
         var entry = Entry(content, relative);
@@ -94,13 +95,13 @@ internal static class Assembler
     /// <summary>A write-only stream that refuses to grow past the cache's bound (an entry must not fill the disk).</summary>
     sealed class BoundedStream(Stream inner, long bound) : Stream
     {
-        long written;
+        long _written;
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
-        public override long Length => written;
-        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override long Length => _written;
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
         public override void Flush() => inner.Flush();
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
@@ -110,8 +111,8 @@ internal static class Assembler
 
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            written += buffer.Length;
-            if (written > bound)
+            _written += buffer.Length;
+            if (_written > bound)
                 throw new InvalidDataException("the assembled file would be larger than the audio cache may hold");
             return inner.WriteAsync(buffer, cancellationToken);
         }
@@ -127,6 +128,7 @@ internal static class Assembler
             : null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Clip paths pass ClipPath: safe, under the CDN folder, links resolved.")]
     static string Key(ContentPaths content, string relative, JsonElement entry)
     {
         var sb = new StringBuilder(relative).Append('\n').Append(entry.GetRawText()).Append('\n');
@@ -167,6 +169,7 @@ internal static class Assembler
         return ContentPaths.RegularFileInside(content.CdnDir, path) ?? throw new InvalidDataException("missing clip " + clip);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Clip paths pass ClipPath: safe, under the CDN folder, links resolved.")]
     static async Task BuildAsync(ContentPaths content, JsonElement entry, Stream output, CancellationToken ct)
     {
         var parts = Parts(entry).ToList();
@@ -188,12 +191,12 @@ internal static class Assembler
             if (p.Clip is null)
             {
                 var frames = (int)Math.Round(p.Silence * format.SampleRate / format.SamplesPerFrame, MidpointRounding.AwayFromZero);
-                for (int i = 0; i < frames; i++)
+                for (var i = 0; i < frames; i++)
                     await output.WriteAsync(silent, ct);
                 continue;
             }
             var clip = clips[p.Clip];
-            for (int t = 0; t < p.Times; t++)
+            for (var t = 0; t < p.Times; t++)
             {
                 foreach (var f in clip.Items)
                     await output.WriteAsync(f, ct);

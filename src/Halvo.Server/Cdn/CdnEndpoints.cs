@@ -1,10 +1,10 @@
-using Halvo.Contract;
 using System.Globalization;
+using Halvo.Contract;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
@@ -15,7 +15,7 @@ namespace Halvo.Server.Cdn;
 /// from clips. Answers carry ETag and Last-Modified, honour conditional requests and byte ranges (players seek
 /// in audio and resume downloads).
 /// </summary>
-internal static class CdnEndpoints
+static class CdnEndpoints
 {
     static readonly FileExtensionContentTypeProvider Types = new();
 

@@ -61,6 +61,7 @@ public sealed record ContentPaths(string ContentDir, string CdnDir)
     /// <paramref name="root"/> (itself resolved); null otherwise. A link under the content folder to /etc or to the
     /// data folder therefore serves nothing, while the content folder itself may be a link.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "This is the check: the path is tested only once resolved and found inside the root.")]
     public static string? RegularFileInside(string root, string path)
     {
         var real = RealPath(path);

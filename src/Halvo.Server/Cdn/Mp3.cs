@@ -1,7 +1,7 @@
 namespace Halvo.Server.Cdn;
 
 /// <summary>The fields of an MPEG audio Layer III frame header that joining frames needs.</summary>
-internal readonly record struct FrameHeader(int Version, int BitrateIndex, int SampleRate, int ChannelMode, bool Padding, bool Crc)
+readonly record struct FrameHeader(int Version, int BitrateIndex, int SampleRate, int ChannelMode, bool Padding, bool Crc)
 {
     // Version: 3 = MPEG-1, 2 = MPEG-2, 0 = MPEG-2.5 (the header's own numbering).
     static readonly int[] BitratesV1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
@@ -24,16 +24,16 @@ internal readonly record struct FrameHeader(int Version, int BitrateIndex, int S
     {
         if (at + 4 > b.Length || b[at] != 0xFF || (b[at + 1] & 0xE0) != 0xE0)
             return null;
-        int version = (b[at + 1] >> 3) & 3;
-        int layer = (b[at + 1] >> 1) & 3;
-        bool crc = (b[at + 1] & 1) == 0;
-        int bitrate = b[at + 2] >> 4;
-        int rate = (b[at + 2] >> 2) & 3;
-        bool padding = ((b[at + 2] >> 1) & 1) == 1;
-        int mode = b[at + 3] >> 6;
+        var version = (b[at + 1] >> 3) & 3;
+        var layer = (b[at + 1] >> 1) & 3;
+        var crc = (b[at + 1] & 1) == 0;
+        var bitrate = b[at + 2] >> 4;
+        var rate = (b[at + 2] >> 2) & 3;
+        var padding = ((b[at + 2] >> 1) & 1) == 1;
+        var mode = b[at + 3] >> 6;
         if (version == 1 || layer != 1 || bitrate is 0 or 15 || rate == 3)
             return null;
-        int sampleRate = RatesV1[rate] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
+        var sampleRate = RatesV1[rate] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
         return new FrameHeader(version, bitrate, sampleRate, mode, padding, crc);
     }
 
@@ -61,7 +61,7 @@ internal readonly record struct FrameHeader(int Version, int BitrateIndex, int S
 /// Takes the audio frames out of an MP3 file: skips ID3v2 at the start, ID3v1 at the end and the Xing/Info
 /// frame an encoder puts first, so that frames of several clips can be joined into one playable file.
 /// </summary>
-internal static class Mp3
+static class Mp3
 {
     public sealed record Frames(FrameHeader Format, List<ReadOnlyMemory<byte>> Items);
 
@@ -70,7 +70,7 @@ internal static class Mp3
         int pos = 0, end = data.Length;
         if (end >= 10 && data[0] == 'I' && data[1] == 'D' && data[2] == '3')
         {
-            int size = (data[6] & 0x7F) << 21 | (data[7] & 0x7F) << 14 | (data[8] & 0x7F) << 7 | (data[9] & 0x7F);
+            var size = (data[6] & 0x7F) << 21 | (data[7] & 0x7F) << 14 | (data[8] & 0x7F) << 7 | (data[9] & 0x7F);
             pos = 10 + size + ((data[5] & 0x10) != 0 ? 10 : 0);
         }
         if (end >= 128 && data[end - 128] == 'T' && data[end - 127] == 'A' && data[end - 126] == 'G')
@@ -106,7 +106,7 @@ internal static class Mp3
 
     static bool IsInfoFrame(ReadOnlySpan<byte> frame, FrameHeader h)
     {
-        int at = 4 + (h.Crc ? 2 : 0) + h.SideInfo;
+        var at = 4 + (h.Crc ? 2 : 0) + h.SideInfo;
         return Tag(frame, at, "Xing") || Tag(frame, at, "Info") || Tag(frame, 4 + 32, "VBRI");
     }
 

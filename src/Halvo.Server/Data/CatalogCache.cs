@@ -10,18 +10,18 @@ namespace Halvo.Server.Data;
 /// which every import changes, so an import through any process or instance is seen by the next read everywhere:
 /// the cache only saves reading and writing the rows, and a hit needs no connection of the request pool.
 /// </summary>
-internal sealed class CatalogCache(Database db, CatalogVersion version)
+sealed class CatalogCache(Database db, CatalogVersion version)
 {
     const int MaxEntries = 64;
 
-    readonly ConcurrentDictionary<(string Table, string Language), (long Version, byte[] Json)> Entries = new();
+    readonly ConcurrentDictionary<(string Table, string Language), (long Version, byte[] Json)> _entries = new();
 
     /// <summary>The answer for a table and language; <paramref name="open"/> is the caller's connection when it has one.</summary>
     public async Task<byte[]> GetAsync(string table, string language, CancellationToken ct, DbConnection? open = null)
     {
         var current = await version.CurrentAsync(open, ct);
         var key = (table, language);
-        if (Entries.TryGetValue(key, out var hit) && hit.Version == current)
+        if (_entries.TryGetValue(key, out var hit) && hit.Version == current)
             return hit.Json;
 
         // Rows read after the version can only be newer than it: at worst the next request reads them again.
@@ -37,9 +37,9 @@ internal sealed class CatalogCache(Database db, CatalogVersion version)
             var json = buffer.ToArray();
             if (language.Length > 16)
                 return json; // no language code is that long: answer it, keep nothing
-            if (Entries.Count >= MaxEntries)
-                Entries.Clear(); // unknown languages must not grow it without bound
-            Entries[key] = (current, json);
+            if (_entries.Count >= MaxEntries)
+                _entries.Clear(); // unknown languages must not grow it without bound
+            _entries[key] = (current, json);
             return json;
         }
         finally

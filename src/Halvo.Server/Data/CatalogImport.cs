@@ -1,7 +1,7 @@
-using Halvo.Contract;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Halvo.Contract;
 
 namespace Halvo.Server.Data;
 
@@ -11,7 +11,7 @@ namespace Halvo.Server.Data;
 /// for categories), so importing the same file twice changes nothing. Integer columns accept numbers or
 /// numeric texts; members that are no column (a program's "sessions") are ignored.
 /// </summary>
-internal static class CatalogImport
+static class CatalogImport
 {
     public sealed record Counts(int Categories, int Programs, int Sessions)
     {
@@ -59,13 +59,13 @@ internal static class CatalogImport
             .Append(string.Join(", ", key.Select(Sql.Quote))).Append(") DO UPDATE SET ")
             .Append(string.Join(", ", columns.Where(col => !key.Contains(col.Name)).Select(col => $"{Sql.Quote(col.Name)} = excluded.{Sql.Quote(col.Name)}")))
             .ToString();
-        int n = 0;
+        var n = 0;
         foreach (var row in rows.EnumerateArray())
         {
             if (row.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"row {n} of \"{table}\" is not an object");
             var args = new (string, object?)[columns.Length];
-            for (int i = 0; i < columns.Length; i++)
+            for (var i = 0; i < columns.Length; i++)
                 args[i] = ("@c" + i, Value(row, columns[i], table, n));
             if (string.IsNullOrEmpty((string?)args[Array.FindIndex(columns, col => col.Name == "language")].Item2))
                 throw new InvalidDataException($"row {n} of \"{table}\" has no language");
@@ -106,20 +106,20 @@ internal static class CatalogImport
 /// confirmed the new version, so that a read made after the import returns is answered with it by any of them.
 /// A server that is not listening asks the database on every read and needs no waiting for.
 /// </summary>
-internal sealed class ListenerAcks : IAsyncDisposable
+sealed class ListenerAcks : IAsyncDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
-    readonly Npgsql.NpgsqlConnection c;
-    readonly HashSet<string> heard = [];
+    readonly Npgsql.NpgsqlConnection _c;
+    readonly HashSet<string> _heard = [];
 
     ListenerAcks(Npgsql.NpgsqlConnection c)
     {
-        this.c = c;
+        _c = c;
         c.Notification += (_, e) =>
         {
             if (e.Channel == CatalogVersion.AckChannel)
-                heard.Add(e.Payload);
+                _heard.Add(e.Payload);
         };
     }
 
@@ -134,7 +134,7 @@ internal sealed class ListenerAcks : IAsyncDisposable
     {
         // Listed after the commit: a listener connecting later reads the new version when it starts.
         var waiting = new HashSet<string>();
-        await using (var cmd = c.Command("SELECT pid FROM pg_stat_activity WHERE datname = current_database() AND application_name = @n",
+        await using (var cmd = _c.Command("SELECT pid FROM pg_stat_activity WHERE datname = current_database() AND application_name = @n",
                          ("@n", CatalogVersion.ListenerName)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
@@ -144,9 +144,9 @@ internal sealed class ListenerAcks : IAsyncDisposable
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
-            waiting.ExceptWith(heard);
+            waiting.ExceptWith(_heard);
             var left = deadline - DateTime.UtcNow;
-            if (waiting.Count == 0 || left <= TimeSpan.Zero || !await c.WaitAsync(left, ct))
+            if (waiting.Count == 0 || left <= TimeSpan.Zero || !await _c.WaitAsync(left, ct))
                 return; // the import stands either way; a server that did not answer in time learns of it on its own
         }
     }
@@ -156,12 +156,12 @@ internal sealed class ListenerAcks : IAsyncDisposable
         try
         {
             // A pooled connection must not stay subscribed: nobody would read what it is sent.
-            if (c.State == System.Data.ConnectionState.Open)
-                await c.ExecAsync("UNLISTEN *");
+            if (_c.State == System.Data.ConnectionState.Open)
+                await _c.ExecAsync("UNLISTEN *");
         }
         catch (Npgsql.NpgsqlException)
         {
         }
-        await c.DisposeAsync();
+        await _c.DisposeAsync();
     }
 }

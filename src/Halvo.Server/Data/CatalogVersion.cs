@@ -13,7 +13,7 @@ namespace Halvo.Server.Data;
 /// has not confirmed: SQLite is asked on one held connection whether anything was committed since, PostgreSQL
 /// pushes every import to a listening connection and, while that connection is down, each read asks again.
 /// </summary>
-internal abstract class CatalogVersion : IAsyncDisposable
+abstract class CatalogVersion : IAsyncDisposable
 {
     public const string Channel = "halvo_catalog";
 
@@ -46,63 +46,65 @@ internal abstract class CatalogVersion : IAsyncDisposable
 /// request at a time, so there are a few, each keeping what it last saw (each is right on its own): a request
 /// takes the first free one from its thread's, and waits for its own only when all are busy.
 /// </summary>
-internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbConnection>> open) : CatalogVersion
+sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbConnection>> open) : CatalogVersion
 {
-    readonly Watcher[] watchers = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new Watcher())];
+    readonly Watcher[] _watchers = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 8)).Select(_ => new Watcher())];
 
     public override ValueTask<long> CurrentAsync(DbConnection? _, CancellationToken ct)
     {
-        var first = (int)((uint)Environment.CurrentManagedThreadId % (uint)watchers.Length);
-        for (int i = 0; i < watchers.Length; i++)
+        var first = (int)((uint)Environment.CurrentManagedThreadId % (uint)_watchers.Length);
+        for (var i = 0; i < _watchers.Length; i++)
         {
-            if (watchers[(first + i) % watchers.Length].TryCurrent(out var v))
+            if (_watchers[(first + i) % _watchers.Length].TryCurrent(out var v))
                 return ValueTask.FromResult(v);
         }
-        return watchers[first].CurrentAsync(open, ct);
+        return _watchers[first].CurrentAsync(open, ct);
     }
 
     public override async ValueTask DisposeAsync()
     {
-        foreach (var w in watchers)
+        foreach (var w in _watchers)
             await w.DisposeAsync();
     }
 
     sealed class Watcher
     {
-        readonly Lock gate = new();
-        SqliteConnection? held;
-        SQLitePCL.sqlite3_stmt? dataVersion;
-        SqliteCommand? version;
-        long lastDataVersion;
-        long known;
-        bool disposed;
+        readonly Lock _gate = new();
+        SqliteConnection? _held;
+        SQLitePCL.sqlite3_stmt? _dataVersion;
+        SqliteCommand? _version;
+        long _lastDataVersion;
+        long _known;
+        bool _disposed;
 
         /// <summary>The version when this watcher is open and free; false (nothing done) otherwise.</summary>
         public bool TryCurrent(out long v)
         {
             v = 0;
-            if (held is null || !gate.TryEnter())
+            if (_held is null || !_gate.TryEnter())
                 return false;
             try
             {
-                if (held is null)
+#pragma warning disable CA1508 // read again under the lock: another thread may have closed it meanwhile
+                if (_held is null)
+#pragma warning restore CA1508
                     return false;
                 v = CheckLocked();
                 return true;
             }
             finally
             {
-                gate.Exit();
+                _gate.Exit();
             }
         }
 
         public async ValueTask<long> CurrentAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
         {
-            if (held is null)
+            if (_held is null)
                 await OpenAsync(open, ct);
-            lock (gate)
+            lock (_gate)
             {
-                ObjectDisposedException.ThrowIf(disposed, this);
+                ObjectDisposedException.ThrowIf(_disposed, this);
                 return CheckLocked();
             }
         }
@@ -111,25 +113,25 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
         {
             // The pragma first: a commit landing between it and the row read changes it again, so the next read looks anew.
             // Stepped directly (no reader object); reset at once, so no read transaction stays open between checks.
-            var rc = SQLitePCL.raw.sqlite3_step(dataVersion);
-            var dv = rc == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(dataVersion, 0) : 0;
-            SQLitePCL.raw.sqlite3_reset(dataVersion);
+            var rc = SQLitePCL.raw.sqlite3_step(_dataVersion);
+            var dv = rc == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(_dataVersion, 0) : 0;
+            SQLitePCL.raw.sqlite3_reset(_dataVersion);
             if (rc != SQLitePCL.raw.SQLITE_ROW)
-                SqliteException.ThrowExceptionForRC(rc, held!.Handle);
-            if (dv != lastDataVersion)
+                SqliteException.ThrowExceptionForRC(rc, _held!.Handle);
+            if (dv != _lastDataVersion)
             {
-                known = Convert.ToInt64(version!.ExecuteScalar(), CultureInfo.InvariantCulture);
-                lastDataVersion = dv;
+                _known = Convert.ToInt64(_version!.ExecuteScalar(), CultureInfo.InvariantCulture);
+                _lastDataVersion = dv;
             }
-            return known;
+            return _known;
         }
 
         async Task OpenAsync(Func<CancellationToken, ValueTask<DbConnection>> open, CancellationToken ct)
         {
             var c = (SqliteConnection)await open(ct);
-            lock (gate)
+            lock (_gate)
             {
-                if (held is null && !disposed)
+                if (_held is null && !_disposed)
                 {
                     var rc = SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, "PRAGMA data_version", out var stmt);
                     if (rc != SQLitePCL.raw.SQLITE_OK)
@@ -138,16 +140,16 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
                         c.Dispose();
                         SqliteException.ThrowExceptionForRC(rc, null);
                     }
-                    dataVersion = stmt;
-                    version = c.CreateCommand();
-                    version.CommandText = ReadSql;
+                    _dataVersion = stmt;
+                    _version = c.CreateCommand();
+                    _version.CommandText = ReadSql;
                     // Under the gate's lock, where nothing can be awaited; preparing a SQLite statement reads no file.
 #pragma warning disable CA1849
-                    version.Prepare();
+                    _version.Prepare();
 #pragma warning restore CA1849
                     // Its first data_version differs from this, so the first check reads the row.
-                    lastDataVersion = long.MinValue;
-                    held = c;
+                    _lastDataVersion = long.MinValue;
+                    _held = c;
                     return;
                 }
             }
@@ -157,13 +159,13 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
         public async ValueTask DisposeAsync()
         {
             SqliteConnection? c;
-            lock (gate)
+            lock (_gate)
             {
-                disposed = true;
-                c = held;
-                held = null;
-                dataVersion?.Dispose(); // finalized before its connection closes
-                version?.Dispose();
+                _disposed = true;
+                c = _held;
+                _held = null;
+                _dataVersion?.Dispose(); // finalized before its connection closes
+                _version?.Dispose();
             }
             if (c is not null)
                 await c.DisposeAsync();
@@ -180,38 +182,38 @@ internal sealed class SqliteCatalogVersion(Func<CancellationToken, ValueTask<DbC
 /// It runs on its own thread: a notification is taken in as it arrives, even while the thread pool is busy
 /// (password hashing, for one, keeps it so).
 /// </summary>
-internal sealed class PostgresCatalogVersion : CatalogVersion
+sealed class PostgresCatalogVersion : CatalogVersion
 {
     static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(10);
 
-    readonly NpgsqlDataSource listenSource;
-    readonly Func<CancellationToken, ValueTask<DbConnection>> open;
-    readonly SemaphoreSlim wake = new(0);
-    readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly NpgsqlDataSource _listenSource;
+    readonly Func<CancellationToken, ValueTask<DbConnection>> _open;
+    readonly SemaphoreSlim _wake = new(0);
+    readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // Disposal notifies this channel to end the listener's wait at once.
-    readonly string stopChannel = Channel + "_stop_" + Guid.NewGuid().ToString("N");
-    int started;
-    volatile bool stopping;
-    volatile bool listening;
-    volatile bool notifiedDuringRead;
-    volatile bool unreadable;
-    bool failing;
-    long known;
+    readonly string _stopChannel = Channel + "_stop_" + Guid.NewGuid().ToString("N");
+    int _started;
+    volatile bool _stopping;
+    volatile bool _listening;
+    volatile bool _notifiedDuringRead;
+    volatile bool _unreadable;
+    bool _failing;
+    long _known;
 
     public PostgresCatalogVersion(NpgsqlConnectionStringBuilder csb, Func<CancellationToken, ValueTask<DbConnection>> open)
     {
-        this.open = open;
+        _open = open;
         var listen = new NpgsqlConnectionStringBuilder(csb.ConnectionString)
         {
             Pooling = false, // its LISTEN must never reach the request pool
             ApplicationName = ListenerName, // how an import finds the servers to wait for
             CommandTimeout = 10, // a silently dead link fails the re-check instead of hanging it
         };
-        listenSource = NpgsqlDataSource.Create(listen);
+        _listenSource = NpgsqlDataSource.Create(listen);
     }
 
     /// <summary>Whether reads are answered from the notified version (false: each read asks the database).</summary>
-    public bool Listening => listening;
+    public bool Listening => _listening;
 
     /// <summary>The server process id of the listening connection, while there is one.</summary>
     public int? ListenerProcessId { get; private set; }
@@ -220,31 +222,32 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Ends a wait for <see cref="RetryDelay"/> at once.</summary>
-    public void RetryNow() => wake.Release();
+    public void RetryNow() => _wake.Release();
 
     public override async ValueTask<long> CurrentAsync(DbConnection? c, CancellationToken ct)
     {
-        if (listening)
-            return Volatile.Read(ref known);
+        if (_listening)
+            return Volatile.Read(ref _known);
         // Started by the first read, so commands (migrate, import) and short-lived handles never listen.
-        if (Interlocked.Exchange(ref started, 1) == 0)
+        if (Interlocked.Exchange(ref _started, 1) == 0)
             new Thread(Listen) { IsBackground = true, Name = "halvo catalog listener" }.Start();
         if (c is not null)
             return await ReadAsync(c, ct);
-        await using var own = await open(ct);
+        await using var own = await _open(ct);
         return await ReadAsync(own, ct);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "The listener thread's last barrier: an end it did not expect is logged and reads ask the database; an exception leaving the thread would end the server.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "The channels are our own names; LISTEN takes no parameter.")]
     void Listen()
     {
         try
         {
-            while (!stopping)
+            while (!_stopping)
             {
                 try
                 {
-                    using var c = listenSource.OpenConnection();
+                    using var c = _listenSource.OpenConnection();
                     var told = new List<string>();
                     c.Notification += (_, e) =>
                     {
@@ -252,22 +255,25 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                             return;
                         if (long.TryParse(e.Payload, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
                         {
-                            Volatile.Write(ref known, v);
+                            Volatile.Write(ref _known, v);
                             told.Add(e.Payload);
                         }
                         else
-                            unreadable = true; // not one of ours: ask the database
-                        notifiedDuringRead = true;
+                        {
+                            _unreadable = true; // not one of ours: ask the database
+                        }
+
+                        _notifiedDuringRead = true;
                     };
-                    using (var cmd = new NpgsqlCommand($"LISTEN {Channel}; LISTEN {stopChannel}", c))
+                    using (var cmd = new NpgsqlCommand($"LISTEN {Channel}; LISTEN {_stopChannel}", c))
                         cmd.ExecuteNonQuery();
                     Reread(c);
                     ListenerProcessId = c.ProcessID;
-                    listening = true;
-                    if (failing)
+                    _listening = true;
+                    if (_failing)
                         Log.LogInformation("catalog listener: listening again");
-                    failing = false;
-                    while (!stopping)
+                    _failing = false;
+                    while (!_stopping)
                     {
                         // What it was told is now answered: the import waiting for this server may return.
                         // (A notification can arrive during an acknowledgement; it is acknowledged in turn.)
@@ -283,37 +289,37 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
                                 ack.ExecuteNonQuery();
                             }
                         }
-                        unreadable = false;
+                        _unreadable = false;
                         var notified = c.Wait(RecheckInterval);
-                        if (!stopping && (!notified || unreadable))
+                        if (!_stopping && (!notified || _unreadable))
                             Reread(c);
                     }
                 }
-                catch (Exception e) when (!stopping)
+                catch (Exception e) when (!_stopping)
                 {
                     // Lost or refused: until it is back, every read asks the database. Told once per outage.
-                    if (!failing)
+                    if (!_failing)
                         Log.LogWarning("catalog listener: {Problem}; each catalog read asks the database until it listens again", e.Message);
-                    failing = true;
+                    _failing = true;
                 }
                 finally
                 {
-                    listening = false;
+                    _listening = false;
                     ListenerProcessId = null;
                 }
-                if (!stopping)
-                    wake.Wait(RetryDelay);
+                if (!_stopping)
+                    _wake.Wait(RetryDelay);
             }
         }
         catch (Exception e)
         {
             // Stopping: whatever the closing connection reports is of no interest. Otherwise reads ask the database from now on.
-            if (!stopping)
+            if (!_stopping)
                 Log.LogError("catalog listener ended: {Problem}; each catalog read asks the database from now on", e.Message);
         }
         finally
         {
-            ended.TrySetResult();
+            _ended.TrySetResult();
         }
     }
 
@@ -323,25 +329,25 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
         long v;
         do
         {
-            notifiedDuringRead = false;
+            _notifiedDuringRead = false;
             using var cmd = new NpgsqlCommand(ReadSql, c);
             v = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
-        while (notifiedDuringRead);
-        Volatile.Write(ref known, v);
+        while (_notifiedDuringRead);
+        Volatile.Write(ref _known, v);
     }
 
     public override async ValueTask DisposeAsync()
     {
-        stopping = true;
-        listening = false;
-        if (Volatile.Read(ref started) == 1)
+        _stopping = true;
+        _listening = false;
+        if (Volatile.Read(ref _started) == 1)
         {
-            wake.Release();
+            _wake.Release();
             try
             {
-                await using var c = await open(CancellationToken.None);
-                await c.ExecAsync("SELECT pg_notify(@ch, '')", ("@ch", stopChannel));
+                await using var c = await _open(CancellationToken.None);
+                await c.ExecAsync("SELECT pg_notify(@ch, '')", ("@ch", _stopChannel));
             }
             catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
             {
@@ -349,14 +355,14 @@ internal sealed class PostgresCatalogVersion : CatalogVersion
             }
             try
             {
-                await ended.Task.WaitAsync(RecheckInterval + TimeSpan.FromSeconds(1));
+                await _ended.Task.WaitAsync(RecheckInterval + TimeSpan.FromSeconds(1));
             }
             catch (TimeoutException)
             {
                 // A link that died silently: the thread is a background one and ends with its broken connection.
             }
         }
-        await listenSource.DisposeAsync();
-        wake.Dispose();
+        await _listenSource.DisposeAsync();
+        _wake.Dispose();
     }
 }

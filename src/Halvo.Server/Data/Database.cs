@@ -1,22 +1,22 @@
-using Halvo.Contract;
 using System.Data.Common;
+using Halvo.Contract;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Halvo.Server.Data;
 
-internal enum Dialect { Sqlite, Postgres }
+enum Dialect { Sqlite, Postgres }
 
 /// <summary>
 /// One place that opens connections to the configured database. Both back ends take the same SQL text with
 /// named "@p" parameters; the few differences (identity columns, locking at migration) live in <see cref="Schema"/>.
 /// Nothing about a request is kept here: every request opens (from the pool) and closes its own connection.
 /// </summary>
-internal sealed class Database : IAsyncDisposable
+sealed class Database : IAsyncDisposable
 {
-    readonly string? sqliteConnection;
-    readonly NpgsqlDataSource? postgres;
-    readonly NpgsqlDataSource? postgresUnpooled;
+    readonly string? _sqliteConnection;
+    readonly NpgsqlDataSource? _postgres;
+    readonly NpgsqlDataSource? _postgresUnpooled;
 
     public Dialect Dialect { get; }
 
@@ -33,9 +33,9 @@ internal sealed class Database : IAsyncDisposable
     {
         Dialect = dialect;
         Description = description;
-        sqliteConnection = sqlite;
-        postgres = pg is null ? null : NpgsqlDataSource.Create(pg);
-        postgresUnpooled = pg is null ? null : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(pg.ConnectionString) { Pooling = false });
+        _sqliteConnection = sqlite;
+        _postgres = pg is null ? null : NpgsqlDataSource.Create(pg);
+        _postgresUnpooled = pg is null ? null : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(pg.ConnectionString) { Pooling = false });
         CatalogVersion = pg is null ? new SqliteCatalogVersion(OpenAsync) : new PostgresCatalogVersion(pg, OpenAsync);
         Catalog = new CatalogCache(this, CatalogVersion);
     }
@@ -59,19 +59,19 @@ internal sealed class Database : IAsyncDisposable
         return new Database(Dialect.Postgres, description, null, csb);
     }
 
-    public ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync(sqliteConnection, ct);
+    public ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync(_sqliteConnection, ct);
 
     /// <summary>
     /// A connection outside the pool (SQLite: its own, with an empty page cache), for checks that must read what is
     /// on disk now rather than what a pooled connection remembers.
     /// </summary>
     public ValueTask<DbConnection> OpenFreshAsync(CancellationToken ct = default) =>
-        OpenAsync(sqliteConnection is null ? null : new SqliteConnectionStringBuilder(sqliteConnection) { Pooling = false }.ToString(), ct);
+        OpenAsync(_sqliteConnection is null ? null : new SqliteConnectionStringBuilder(_sqliteConnection) { Pooling = false }.ToString(), ct);
 
     async ValueTask<DbConnection> OpenAsync(string? sqlite, CancellationToken ct)
     {
-        if (postgres is not null)
-            return await (RequestCommands.WantsNewConnection ? postgresUnpooled! : postgres).OpenConnectionAsync(ct);
+        if (_postgres is not null)
+            return await (RequestCommands.WantsNewConnection ? _postgresUnpooled! : _postgres).OpenConnectionAsync(ct);
         var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct);
         // Per connection: an acknowledged write must survive a crash or power loss.
@@ -86,34 +86,35 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>Drops the idle pooled connections (after one was found broken, its neighbours are too).</summary>
     public void ClearPool()
     {
-        if (postgres is not null)
-            postgres.Clear();
+        if (_postgres is not null)
+            _postgres.Clear();
     }
 
     public async ValueTask DisposeAsync()
     {
         await CatalogVersion.DisposeAsync();
-        if (sqliteConnection is not null)
+        if (_sqliteConnection is not null)
         {
             // Close this database's idle connections (and so its file), not those of other servers in the process.
-            using var c = new SqliteConnection(sqliteConnection);
+            using var c = new SqliteConnection(_sqliteConnection);
             SqliteConnection.ClearPool(c);
         }
-        if (postgres is not null)
-            await postgres.DisposeAsync();
-        if (postgresUnpooled is not null)
-            await postgresUnpooled.DisposeAsync();
+        if (_postgres is not null)
+            await _postgres.DisposeAsync();
+        if (_postgresUnpooled is not null)
+            await _postgresUnpooled.DisposeAsync();
     }
 }
 
 /// <summary>Small helpers that keep every query parameterised.</summary>
-internal static class Sql
+static class Sql
 {
     /// <summary>The quoted column list of a select, in record order (quotes keep "Feedback" case on PostgreSQL).</summary>
     public static string SelectList(IEnumerable<Column> columns) => string.Join(", ", columns.Select(c => Quote(c.Name)));
 
     public static string Quote(string identifier) => "\"" + identifier + "\"";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "Statements are built from our own table and column names; every value goes as a parameter.")]
     public static DbCommand Command(this DbConnection c, string sql, params (string Name, object? Value)[] args)
     {
         RequestCommands.Count();
@@ -168,13 +169,16 @@ internal static class Sql
 }
 
 /// <summary>Turns postgres://user:pass@host:port/db?sslmode=… into an Npgsql connection string.</summary>
-internal static class PostgresUrl
+static class PostgresUrl
 {
     public static NpgsqlConnectionStringBuilder ToConnectionString(string url)
     {
         if (!url.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) &&
             !url.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+        {
             throw new ArgumentException("a PostgreSQL address starts with postgres://");
+        }
+
         var uri = new Uri(url);
         var csb = new NpgsqlConnectionStringBuilder
         {
@@ -217,32 +221,32 @@ internal static class PostgresUrl
 /// How many commands the current request has created, so that a request failing on its very first one (nothing of
 /// it ran) may be run again. Commands are created one after the other, so the count is that of commands tried.
 /// </summary>
-internal sealed class RequestCommands
+sealed class RequestCommands
 {
     static readonly AsyncLocal<RequestCommands?> Current = new();
 
-    int count;
+    int _count;
 
     public static RequestCommands Begin() => Current.Value = new RequestCommands();
 
     public static void Count()
     {
         if (Current.Value is { } c)
-            c.count++;
+            c._count++;
     }
 
-    bool newConnection;
+    bool _newConnection;
 
     /// <summary>True while at most the one command that failed has been tried.</summary>
-    public bool NothingRan => count <= 1;
+    public bool NothingRan => _count <= 1;
 
     /// <summary>Whether this request runs again, on a connection made for it rather than one from the pool.</summary>
-    public static bool WantsNewConnection => Current.Value is { newConnection: true };
+    public static bool WantsNewConnection => Current.Value is { _newConnection: true };
 
     /// <summary>Starts the request over, on a new connection (the pool may still hold others the database dropped).</summary>
     public void Again()
     {
-        count = 0;
-        newConnection = true;
+        _count = 0;
+        _newConnection = true;
     }
 }

@@ -1,13 +1,13 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Halvo.Contract;
 
 namespace Halvo.Server.Data;
 
 /// <summary>Writes rows as the records' JSON form: integer columns as numbers, text columns as strings.</summary>
-internal static class RowWriter
+static class RowWriter
 {
     /// <summary>Answers are JSON, never HTML: texts keep their characters, only what JSON requires is escaped.</summary>
     public static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -15,7 +15,7 @@ internal static class RowWriter
     public static void WriteRow(Utf8JsonWriter w, DbDataReader r, Column[] columns)
     {
         w.WriteStartObject();
-        for (int i = 0; i < columns.Length; i++)
+        for (var i = 0; i < columns.Length; i++)
         {
             var col = columns[i];
             if (col.Kind == ColumnKind.Int)
@@ -48,7 +48,7 @@ internal static class RowWriter
 }
 
 /// <summary>The select texts of the record reads, shared by the gateway and the combined start.</summary>
-internal static class Reads
+static class Reads
 {
     public static readonly string Account =
         $"SELECT {Sql.SelectList(Tables.AccountColumns)} FROM {Tables.Account} WHERE {Sql.Quote(Columns.Id)} = @id";

@@ -1,5 +1,6 @@
-using Halvo.Contract;
 using System.Data.Common;
+using System.Globalization;
+using Halvo.Contract;
 
 namespace Halvo.Server.Data;
 
@@ -7,7 +8,7 @@ namespace Halvo.Server.Data;
 /// The one schema of both databases, as an ordered list of migrations. "{ID}" stands for an auto-numbered
 /// primary key, the only spelling that differs. Applied at every start; a version table records what ran.
 /// </summary>
-internal static class Schema
+static class Schema
 {
     /// <summary>One migration: the same text for both databases, or one text each where they differ.</summary>
     sealed record Migration(string Sqlite, string Postgres)
@@ -201,10 +202,10 @@ internal static class Schema
             await using var tx = await c.BeginTransactionAsync(ct);
             int current;
             await using (var cmd = tx.Command("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"))
-                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+                current = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             if (current > Migrations.Length)
                 throw new Hosting.StartRefusedException($"{db.Description}: the database has schema version {current}, newer than this server knows ({Migrations.Length})");
-            for (int v = current + 1; v <= Migrations.Length; v++)
+            for (var v = current + 1; v <= Migrations.Length; v++)
             {
                 var id = db.Dialect == Dialect.Sqlite
                     ? "INTEGER PRIMARY KEY AUTOINCREMENT"
@@ -231,12 +232,12 @@ internal static class Schema
         var table = c is Microsoft.Data.Sqlite.SqliteConnection
             ? await c.ScalarAsync("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'halvo_schema'")
             : await c.ScalarAsync("SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'halvo_schema'");
-        return table is null ? 0 : Convert.ToInt32(await c.ScalarAsync("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"));
+        return table is null ? 0 : Convert.ToInt32(await c.ScalarAsync("SELECT COALESCE(MAX(\"version\"), 0) FROM halvo_schema"), CultureInfo.InvariantCulture);
     }
 
     public static async Task<bool> CatalogIsEmptyAsync(DbConnection c)
     {
         var n = await c.ScalarAsync("SELECT COUNT(*) FROM halvo_list_program");
-        return Convert.ToInt64(n) == 0;
+        return Convert.ToInt64(n, CultureInfo.InvariantCulture) == 0;
     }
 }

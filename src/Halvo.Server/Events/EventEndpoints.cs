@@ -1,5 +1,5 @@
-using Halvo.Contract;
 using System.Text.Json;
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -13,7 +13,7 @@ namespace Halvo.Server.Events;
 /// before any account exists (the sign-up screen's own event), so a token is optional: with a valid one the event
 /// is filed under its account, otherwise it is anonymous.
 /// </summary>
-internal static class EventEndpoints
+static class EventEndpoints
 {
     const int MaxName = 100, MaxParams = 8000;
     static readonly string[] Services = ["usage", "attribution"];

@@ -1,7 +1,7 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Text;
 using System.Text.Json;
+using Halvo.Contract;
 using Halvo.Server.Accounts;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
@@ -16,7 +16,7 @@ namespace Halvo.Server.Gateway;
 /// A statement is recognised first (<see cref="Recognizer"/>), then its own parameterised query runs; the
 /// account named by the statement must be the token's, except for the catalog, which anyone may read.
 /// </summary>
-internal static class GatewayEndpoints
+static class GatewayEndpoints
 {
     enum Path { Write, Many, Single }
 
@@ -164,7 +164,7 @@ internal static class GatewayEndpoints
         }
         var set = new StringBuilder();
         var args = new List<(string, object?)> { ("@id", ua.AccountId) };
-        int i = 0;
+        var i = 0;
         string? password = null;
         foreach (var (column, value) in ua.Values)
         {

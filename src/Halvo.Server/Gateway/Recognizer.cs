@@ -4,28 +4,28 @@ using Halvo.Server.Data;
 namespace Halvo.Server.Gateway;
 
 /// <summary>A statement of the application's inventory, with its values extracted.</summary>
-internal abstract record Statement
+abstract record Statement
 {
     public abstract bool IsRead { get; }
 }
 
 /// <summary>SELECT * FROM `halvoaccount` WHERE `id` = n</summary>
-internal sealed record ReadAccount(int Id) : Statement { public override bool IsRead => true; }
+sealed record ReadAccount(int Id) : Statement { public override bool IsRead => true; }
 
 /// <summary>SELECT * FROM `halvosession` WHERE `idplayer` = n</summary>
-internal sealed record ReadHistory(int PlayerId) : Statement { public override bool IsRead => true; }
+sealed record ReadHistory(int PlayerId) : Statement { public override bool IsRead => true; }
 
 /// <summary>A catalog list of one language, ordered by `ordre` (categories answer `name` only).</summary>
-internal sealed record ReadCatalog(string Table, string Language) : Statement { public override bool IsRead => true; }
+sealed record ReadCatalog(string Table, string Language) : Statement { public override bool IsRead => true; }
 
 /// <summary>UPDATE `halvosession` SET `goto` = n WHERE `id` = h</summary>
-internal sealed record SetProgress(int HistoryId, int Goto) : Statement { public override bool IsRead => false; }
+sealed record SetProgress(int HistoryId, int Goto) : Statement { public override bool IsRead => false; }
 
 /// <summary>UPDATE `halvoaccount` SET `lastopen` = CURRENT_TIMESTAMP, `nbropen` = `nbropen` + 1 WHERE `id` = n</summary>
-internal sealed record RecordOpening(int AccountId) : Statement { public override bool IsRead => false; }
+sealed record RecordOpening(int AccountId) : Statement { public override bool IsRead => false; }
 
 /// <summary>UPDATE `halvoaccount` SET text columns (goal, name, facebookid, email, password) WHERE `id` = n</summary>
-internal sealed record UpdateAccount(int AccountId, IReadOnlyList<KeyValuePair<string, string>> Values) : Statement
+sealed record UpdateAccount(int AccountId, IReadOnlyList<KeyValuePair<string, string>> Values) : Statement
 {
     public override bool IsRead => false;
 }
@@ -35,7 +35,7 @@ internal sealed record UpdateAccount(int AccountId, IReadOnlyList<KeyValuePair<s
 /// against the inventory; values are taken out of the text and later bound as parameters, so the text
 /// itself never reaches the database.
 /// </summary>
-internal static class Recognizer
+static class Recognizer
 {
     static readonly string[] KnownTables = [Tables.Account, Tables.History, Tables.Programs, Tables.Sessions, Tables.Categories];
 
@@ -166,9 +166,12 @@ internal static class Recognizer
         while (true)
         {
             if (!Columns.AccountTexts.Contains(col2))
+            {
                 throw new StatementRefused(Tables.AccountColumns.Any(c => c.Name == col2) || col2 is Columns.LastOpen or "password_hash"
                     ? $"`{col2}` cannot be set this way"
                     : $"unknown column `{col2}` of `{table}`");
+            }
+
             if (values.Any(v => v.Key == col2))
                 throw new StatementRefused($"`{col2}` is set twice");
             r.Symbol('=');
@@ -206,21 +209,21 @@ internal static class Recognizer
     static void RequireColumn(string actual, string expected, string table)
     {
         if (actual != expected)
-            throw new StatementRefused($"column `{actual}` is not accepted here for {(table.StartsWith("halvo") ? "`" + table + "`" : table)} (expected `{expected}`)");
+            throw new StatementRefused($"column `{actual}` is not accepted here for {(table.StartsWith("halvo", StringComparison.Ordinal) ? "`" + table + "`" : table)} (expected `{expected}`)");
     }
 
     sealed class Reader(List<Token> tokens)
     {
-        int pos;
+        int _pos;
 
-        public bool AtEnd => pos >= tokens.Count;
+        public bool AtEnd => _pos >= tokens.Count;
 
-        public Token Peek => AtEnd ? new Token(TokenKind.Symbol, "the end of the statement") : tokens[pos];
+        public Token Peek => AtEnd ? new Token(TokenKind.Symbol, "the end of the statement") : tokens[_pos];
 
         public Token Next()
         {
             var t = Peek;
-            pos++;
+            _pos++;
             return t;
         }
 
@@ -228,9 +231,11 @@ internal static class Recognizer
         {
             var t = Next();
             if (!t.IsWord(w))
+            {
                 throw new StatementRefused(t.Kind == TokenKind.Word && KnownFunction(t.Value)
                     ? "function calls are not accepted"
                     : $"expected {w} but found {t}");
+            }
         }
 
         public void Symbol(char c)

@@ -3,10 +3,10 @@ using System.Text;
 
 namespace Halvo.Server.Gateway;
 
-internal enum TokenKind { Word, Identifier, Text, Integer, Symbol }
+enum TokenKind { Word, Identifier, Text, Integer, Symbol }
 
 /// <summary>One lexical unit: a bare keyword, a backquoted name, a literal or a single-character symbol.</summary>
-internal readonly record struct Token(TokenKind Kind, string Value, long Number = 0)
+readonly record struct Token(TokenKind Kind, string Value, long Number = 0)
 {
     public bool IsWord(string w) => Kind == TokenKind.Word && string.Equals(Value, w, StringComparison.OrdinalIgnoreCase);
     public bool IsSymbol(char c) => Kind == TokenKind.Symbol && Value.Length == 1 && Value[0] == c;
@@ -21,14 +21,14 @@ internal readonly record struct Token(TokenKind Kind, string Value, long Number 
 }
 
 /// <summary>Refusal of a statement; the message is one line, safe to send back.</summary>
-internal sealed class StatementRefused(string reason) : Exception(reason);
+sealed class StatementRefused(string reason) : Exception(reason);
 
 /// <summary>
 /// Splits a statement into tokens. It accepts only what the application's builders write: keywords, names in
 /// backquotes, single-quoted texts with doubled quotes, decimal integers and the symbols * , = + - .
 /// Comments, semicolons, parentheses, other quotes and escapes are refused here, before any shape is looked at.
 /// </summary>
-internal static class Tokenizer
+static class Tokenizer
 {
     public const int MaxLength = 200_000;
 
@@ -37,10 +37,10 @@ internal static class Tokenizer
         if (text.Length > MaxLength)
             throw new StatementRefused("statement too long");
         var tokens = new List<Token>();
-        int i = 0;
+        var i = 0;
         while (i < text.Length)
         {
-            char c = text[i];
+            var c = text[i];
             if (c is ' ' or '\t' or '\r' or '\n')
             {
                 i++;
@@ -54,7 +54,7 @@ internal static class Tokenizer
                 throw new StatementRefused("parentheses are not accepted (no functions or sub-selects)");
             if (c == '`')
             {
-                int end = text.IndexOf('`', i + 1);
+                var end = text.IndexOf('`', i + 1);
                 if (end < 0)
                     throw new StatementRefused("unterminated name in backquotes");
                 var name = text.Substring(i + 1, end - i - 1);
@@ -67,7 +67,7 @@ internal static class Tokenizer
             if (c == '\'')
             {
                 var sb = new StringBuilder();
-                int j = i + 1;
+                var j = i + 1;
                 while (true)
                 {
                     if (j >= text.Length)
@@ -93,7 +93,7 @@ internal static class Tokenizer
             }
             if (char.IsAsciiDigit(c) || c == '-' && i + 1 < text.Length && char.IsAsciiDigit(text[i + 1]) && !PrecededByOperand(tokens))
             {
-                int j = i + 1;
+                var j = i + 1;
                 while (j < text.Length && char.IsAsciiDigit(text[j]))
                     j++;
                 if (j < text.Length && (char.IsAsciiLetter(text[j]) || text[j] is '.' or '_'))
@@ -107,7 +107,7 @@ internal static class Tokenizer
             }
             if (char.IsAsciiLetter(c) || c == '_')
             {
-                int j = i + 1;
+                var j = i + 1;
                 while (j < text.Length && (char.IsAsciiLetterOrDigit(text[j]) || text[j] == '_'))
                     j++;
                 tokens.Add(new Token(TokenKind.Word, text[i..j]));

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Builder;
 namespace Halvo.Server.Hosting;
 
 /// <summary>The command line: serve (the default), migrate, import FILE.</summary>
-internal static class Commands
+static class Commands
 {
     const string Usage = """
         Halvo.Server serve   [--urls URLS] [--data DIR] [--db postgres://...] [--content DIR]

@@ -9,7 +9,7 @@ namespace Halvo.Server.Hosting;
 /// A server without them would answer every client with an empty catalog and missing audio, so it refuses to start
 /// and /health reports it.
 /// </summary>
-internal static class ContentCheck
+static class ContentCheck
 {
     /// <summary>Null when the CDN folder is there and not empty; otherwise one line saying what is wrong.</summary>
     public static string? Problem(ContentPaths content)

@@ -4,7 +4,7 @@ namespace Halvo.Server.Hosting;
 /// Whole-file writes that never leave a half-written file behind, and the private modes of everything the server
 /// writes: folders 0700, files 0600, whatever the umask (the data folder holds accounts, mail and tokens' hashes).
 /// </summary>
-internal static class Files
+static class Files
 {
     public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -64,6 +64,7 @@ internal static class Files
     }
 
     /// <summary>Moves a finished temporary file into place (same folder), after flushing it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA3003", Justification = "Its one caller names the file by a hash inside our cache folder.")]
     public static void Publish(string tmp, string path)
     {
         using (var fs = new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite))

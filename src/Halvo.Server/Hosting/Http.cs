@@ -9,10 +9,10 @@ using Microsoft.Extensions.Primitives;
 namespace Halvo.Server.Hosting;
 
 /// <summary>What every feature's handlers share: the database and the settings. No request state.</summary>
-internal sealed record ServerContext(Database Db, ServerSettings Settings, ContentPaths Content);
+sealed record ServerContext(Database Db, ServerSettings Settings, ContentPaths Content);
 
 /// <summary>Plain-text answers. Refusals are one line, never SQL or a stack trace.</summary>
-internal static class Answer
+static class Answer
 {
     public static Task Text(HttpContext ctx, string text, int status = StatusCodes.Status200OK)
     {
@@ -43,11 +43,11 @@ internal static class Answer
 }
 
 /// <summary>Form and query fields, read the same way for POST forms and GET queries.</summary>
-internal sealed class Fields
+sealed class Fields
 {
-    readonly Func<string, StringValues> get;
+    readonly Func<string, StringValues> _get;
 
-    Fields(Func<string, StringValues> get) => this.get = get;
+    Fields(Func<string, StringValues> get) => _get = get;
 
     public static async Task<Fields> FormAsync(HttpContext ctx)
     {
@@ -67,11 +67,11 @@ internal sealed class Fields
 
     public static Fields Query(HttpContext ctx) => new(k => ctx.Request.Query[k]);
 
-    public bool Has(string name) => get(name).Count > 0;
+    public bool Has(string name) => _get(name).Count > 0;
 
     public string? Text(string name)
     {
-        var v = get(name);
+        var v = _get(name);
         return v.Count == 0 ? null : v[0];
     }
 
@@ -81,7 +81,7 @@ internal sealed class Fields
 }
 
 /// <summary>The account behind the bearer token of a request.</summary>
-internal static class Auth
+static class Auth
 {
     public static string? BearerToken(HttpContext ctx)
     {
@@ -160,7 +160,7 @@ internal static class Auth
 }
 
 /// <summary>Date texts in the forms the application reads.</summary>
-internal static class Clock
+static class Clock
 {
     /// <summary>"yyyy-MM-dd HH:mm:ss" in the server's local time (account creation, last opening).</summary>
     public static string Moment() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

@@ -1,6 +1,6 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Diagnostics;
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Halvo.Server.Hosting;
 
-internal static class Middleware
+static class Middleware
 {
     /// <summary>Any fault becomes a one-line 500 (or the 400 of a malformed request); details go to the log only.</summary>
     public static void UseGenericErrors(this WebApplication app, ILogger log) => app.Use(async (ctx, next) =>
@@ -102,8 +102,10 @@ internal static class Middleware
         var started = Stopwatch.GetTimestamp();
         await next(ctx);
         if (log.IsEnabled(LogLevel.Information))
+        {
             log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value,
             ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     });
 
     /// <summary>
@@ -145,7 +147,7 @@ internal static class Middleware
     }
 }
 
-internal static class Logs
+static class Logs
 {
     public static void Configure(ILoggingBuilder logging, ServerSettings s)
     {

@@ -8,7 +8,7 @@ namespace Halvo.Server.Hosting;
 public sealed class StartRefusedException(string message) : Exception(message);
 
 /// <summary>Chooses the database from the settings, checks it, and brings it to the current schema.</summary>
-internal static class Storage
+static class Storage
 {
     public const string SqliteFile = "halvo.db";
 

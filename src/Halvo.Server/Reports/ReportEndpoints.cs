@@ -1,7 +1,7 @@
-using Halvo.Contract;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -15,7 +15,7 @@ namespace Halvo.Server.Reports;
 /// (level reached, day streak, Foundation session finished). Reports name the account by e-mail or id;
 /// it must be the token's own.
 /// </summary>
-internal static class ReportEndpoints
+static class ReportEndpoints
 {
     const int MaxText = 4000;
 

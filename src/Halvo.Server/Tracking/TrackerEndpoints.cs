@@ -1,5 +1,5 @@
-using Halvo.Contract;
 using System.Globalization;
+using Halvo.Contract;
 using Halvo.Server.Data;
 using Halvo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -12,7 +12,7 @@ namespace Halvo.Server.Tracking;
 /// The listening tracker: one path, told apart by its fields. Registration ("idSession") creates a history row
 /// and answers its id; progress, rate, tag and feedback update a row of the caller's own history.
 /// </summary>
-internal static class TrackerEndpoints
+static class TrackerEndpoints
 {
     const int MaxText = 50_000;
 

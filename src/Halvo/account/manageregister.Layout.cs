@@ -23,12 +23,12 @@ public sealed partial class manageregister
         var c = Ui.Box(first, "Carousel", 0, 330, Wide, 900);
         carousel = Ui.Carousel(c);
         var pages = c.Get("Content");
-        for (int i = 1; i <= 3; i++) BuildPage(pages, i);
+        for (var i = 1; i <= 3; i++) BuildPage(pages, i);
 
         // The dots stand high enough to leave the failure line its own room above the first button.
         var dots = Ui.Box(first, "Dots", 0, -126, 200, 24);
         var pageDots = dots.AddComponent<PageDots>();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             var d = Ui.Box(dots, "Dot" + (i + 1), (i - 1) * 48, 0, 20, 20);
             pageDots.Dots.Add(Ui.Panel(d, Design.Palette.Line, 10));
@@ -83,7 +83,7 @@ public sealed partial class manageregister
                 Ui.Panel(Ui.Box(art, "Halo", 0, 0, 520, 520), Design.Palette.Sand.WithAlpha(0.07f), 260);
                 float[] amounts = [0.85f, 0.6f, 0.35f];
                 Rgba[] colors = [Design.Palette.Sand, Design.Palette.Teal, Design.Palette.Lavender];
-                for (int i = 0; i < 3; i++)
+                for (var i = 0; i < 3; i++)
                 {
                     var size = 400 - i * 110;
                     var track = Ui.Box(art, "Track" + i, 0, 0, size, size).AddComponent<Ring>();
@@ -186,7 +186,7 @@ public sealed class PageDots : Component
 
     void Show(int page)
     {
-        for (int i = 0; i < Dots.Count; i++)
+        for (var i = 0; i < Dots.Count; i++)
             Dots[i].Color = i == page ? Design.Palette.Teal : Design.Palette.Line;
     }
 }

@@ -27,7 +27,7 @@ public static class AccountWords
     /// <summary>"Too many attempts: try again in N minutes" (a minute at least).</summary>
     public static string TooManyAttempts(TimeSpan wait)
     {
-        int minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
         return minutes == 1 ? Localize.T("register/Too many one")
             : Localize.T("register/Too many").Replace("{minutes}", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }

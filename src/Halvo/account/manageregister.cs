@@ -74,10 +74,10 @@ public sealed partial class manageregister : Component
     static void CloseUp(Node hidden)
     {
         var siblings = hidden.Parent?.Children.Where(n => n != hidden).ToList() ?? [];
-        float y = hidden.AnchoredPosition.Y;
+        var y = hidden.AnchoredPosition.Y;
         // The step of the column: from the hidden button up to the next thing above it.
         var above = siblings.Where(n => n.AnchoredPosition.Y > y).Select(n => n.AnchoredPosition.Y).DefaultIfEmpty(y).Min();
-        float step = above - y;
+        var step = above - y;
         hidden.SetActive(false);
         foreach (var n in siblings.Where(n => n.AnchoredPosition.Y < y)) n.AnchoredPosition += new System.Numerics.Vector2(0, step);
     }
@@ -98,7 +98,10 @@ public sealed partial class manageregister : Component
     {
         iPage++;
         _autoTurn = true;
-        if (iPage < 4) scroller?.NextPage();
+        if (iPage < 4)
+        {
+            scroller?.NextPage();
+        }
         else
         {
             iPage = 1;
@@ -134,7 +137,7 @@ public sealed partial class manageregister : Component
     public bool CheckName()
     {
         var name = (fieldName?.Text ?? "").Trim();
-        bool ok = AccountRules.NameOk(name) && name.Length <= AccountRules.MaxName;
+        var ok = AccountRules.NameOk(name) && name.Length <= AccountRules.MaxName;
         Tint(fieldName, ok ? colorOk : colorError);
         Say(objNameError, !ok, Localize.T(AccountRules.NameOk(name) ? "register/Name too long" : "register/Name too short"));
         return ok;
@@ -145,7 +148,7 @@ public sealed partial class manageregister : Component
     {
         objEmailExist?.SetActive(false);
         var t = (fieldEmail?.Text ?? "").Trim();
-        bool ok = AccountRules.EmailOk(t);
+        var ok = AccountRules.EmailOk(t);
         Tint(fieldEmail, ok ? colorOk : colorError);
         Say(objEmailError, !ok);
         return ok;
@@ -155,7 +158,7 @@ public sealed partial class manageregister : Component
     public bool CheckPass1()
     {
         CheckPass2();
-        bool ok = AccountRules.PasswordOk(fieldPass?.Text ?? "");
+        var ok = AccountRules.PasswordOk(fieldPass?.Text ?? "");
         Tint(fieldPass, ok ? colorOk : colorError);
         objTooShort?.SetActive(!ok);
         return ok;
@@ -172,7 +175,7 @@ public sealed partial class manageregister : Component
             objNotMatch?.SetActive(false);
             return false;
         }
-        bool ok = AccountRules.PasswordOk(confirm) && confirm == (fieldPass?.Text ?? "");
+        var ok = AccountRules.PasswordOk(confirm) && confirm == (fieldPass?.Text ?? "");
         Tint(fieldPass2, ok ? colorOk : colorError);
         objNotMatch?.SetActive(!ok);
         return ok;
@@ -189,7 +192,7 @@ public sealed partial class manageregister : Component
     public static string GuestName()
     {
         var sb = new StringBuilder("Guest");
-        for (int i = 0; i < 10; i++) sb.Append((char)('0' + Random.Shared.Next(0, 9)));
+        for (var i = 0; i < 10; i++) sb.Append((char)('0' + Random.Shared.Next(0, 9)));
         return sb.ToString();
     }
 
@@ -269,7 +272,7 @@ public sealed partial class manageregister : Component
     /// <summary>A failed sign-up in words, on the page it was started from (or no words: hides both).</summary>
     void SayFailure(string? text)
     {
-        bool onForm = objFormError?.Parent is { ActiveSelf: true };
+        var onForm = objFormError?.Parent is { ActiveSelf: true };
         Say(objFormError, text != null && onForm, text);
         Say(objFirstError, text != null && !onForm, text);
     }

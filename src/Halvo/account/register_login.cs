@@ -42,7 +42,7 @@ public sealed partial class register_login : Component
     public bool bEditEmail()
     {
         var t = (fieldEmail?.Text ?? "").Trim();
-        bool ok = t.Length > 6 && t.Contains('@') && t.Contains('.');
+        var ok = t.Length > 6 && t.Contains('@') && t.Contains('.');
         manageregister.Tint(fieldEmail, ok ? colorOk : colorError);
         manageregister.Say(_emailError, !ok, Localize.T("register/Not an email"));
         return ok;
@@ -51,7 +51,7 @@ public sealed partial class register_login : Component
     /// <summary>At least three characters.</summary>
     public bool bEditPass()
     {
-        bool ok = (fieldPass?.Text ?? "").Length >= 3;
+        var ok = (fieldPass?.Text ?? "").Length >= 3;
         manageregister.Tint(fieldPass, ok ? colorOk : colorError);
         manageregister.Say(_passError, !ok, Localize.T("register/Type password"));
         return ok;
@@ -81,7 +81,7 @@ public sealed partial class register_login : Component
         var answer = request.Text.Trim();
         if (answer == "0" || answer == "-1")
         {
-            bool unknown = answer == "0";
+            var unknown = answer == "0";
             manageregister.Tint(unknown ? fieldEmail : fieldPass, colorError);
             manageregister.Say(unknown ? _emailError : _passError, true, Localize.T(unknown ? "register/Unknown email" : "register/Wrong password"));
             objwait?.SetActive(false);
@@ -115,7 +115,7 @@ public sealed partial class register_login : Component
             [new("email", email)], SignInTimeout);
         yield return request.Completion;
         // An answer for an address edited meanwhile is not about the one shown.
-        bool current = (fieldEmail?.Text ?? "").Trim() == email;
+        var current = (fieldEmail?.Text ?? "").Trim() == email;
         if (!request.Succeeded)
         {
             Log.Warn("password recovery: " + request.Error);

@@ -39,7 +39,7 @@ public sealed partial class menuaffirmation
     /// </summary>
     static void ArrangeCard(Node card, float width, bool wide)
     {
-        float pictureSize = wide ? WideHeight - 2 * Design.Space.M : width;
+        var pictureSize = wide ? WideHeight - 2 * Design.Space.M : width;
         CardGrid.Size(card, width, wide ? WideHeight : width + TextBlock);
         card.Get("Back").SetActive(wide);
         var at = wide ? new Vector2(Design.Space.M, -Design.Space.M) : Vector2.Zero;
@@ -50,9 +50,9 @@ public sealed partial class menuaffirmation
         var title = card.Get("Title");
         var text = title.Require<Text>();
         text.Size = wide ? Design.Type.Heading : Design.Type.Body;
-        float textWidth = wide ? width - pictureSize - 3 * Design.Space.M : width;
+        var textWidth = wide ? width - pictureSize - 3 * Design.Space.M : width;
         // The name takes the lines it needs (two at most) and the lengths follow right under it.
-        float lines = Math.Clamp(LayoutUtility.TextPreferred(text, 1, textWidth), text.Size * 1.3f, text.Size * 2.5f);
+        var lines = Math.Clamp(LayoutUtility.TextPreferred(text, 1, textWidth), text.Size * 1.3f, text.Size * 2.5f);
         // Beside the picture, the name and the lengths are centred on the card's height.
         var titleAt = wide ? new Vector2(pictureSize + 2 * Design.Space.M, -(WideHeight - lines - 60) / 2) : new Vector2(0, -pictureSize - Design.Space.S);
         Place(title, titleAt, new Vector2(textWidth, lines));

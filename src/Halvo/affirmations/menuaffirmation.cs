@@ -34,7 +34,7 @@ public sealed partial class menuaffirmation : Component
     {
         yield return Wait.Frame;
         var sessions = data.ProgramType("Affirmation")?.sessions ?? [];
-        bool first = true;
+        var first = true;
         foreach (var ses in sessions)
         {
             ShowAffirmation(ses, first);
@@ -50,7 +50,7 @@ public sealed partial class menuaffirmation : Component
         card.Scale = Vector2.One;
         card.SetActive(true);
         card.Get("Title").Require<Text>().Value = ses.name;
-        float width = parent.Size.X;
+        var width = parent.Size.X;
         ArrangeCard(card, first ? CardGrid.WideWidth(width) : CardGrid.HalfWidth(width), first);
         card.Get("Title/Length").Require<Text>().Value = MenuText.T("affirm/lengths");
         var logo = card.Get("Logo").Require<Image>();

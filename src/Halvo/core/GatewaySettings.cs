@@ -58,7 +58,7 @@ public sealed class GatewaySettings
         return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
 
-    private static string? Text(JsonElement root, string name, string path)
+    static string? Text(JsonElement root, string name, string path)
     {
         if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
         {
@@ -69,7 +69,7 @@ public sealed class GatewaySettings
             : throw new FormatException($"{path}: \"{name}\" must be a text (a URL)");
     }
 
-    private static string? Argument(IReadOnlyList<string> args, string flag)
+    static string? Argument(IReadOnlyList<string> args, string flag)
     {
         for (var i = 0; i < args.Count; i++)
         {

@@ -20,8 +20,8 @@ public static class JsonHelper
         public List<T> array = [];
     }
 
-    private static readonly JsonSerializerOptions Compact = MakeOptions(indented: false);
-    private static readonly JsonSerializerOptions Pretty = MakeOptions(indented: true);
+    static readonly JsonSerializerOptions Compact = MakeOptions(indented: false);
+    static readonly JsonSerializerOptions Pretty = MakeOptions(indented: true);
 
     /// <summary>Reads the bare JSON array <paramref name="json"/> as a list of T.</summary>
     /// <exception cref="JsonException">The text is not a JSON array of T.</exception>
@@ -63,7 +63,7 @@ public static class JsonHelper
         return getJsonArray<T>(text);
     }
 
-    private static JsonSerializerOptions MakeOptions(bool indented)
+    static JsonSerializerOptions MakeOptions(bool indented)
     {
         var options = new JsonSerializerOptions
         {
@@ -85,7 +85,7 @@ public static class JsonHelper
 
     // A list member that is null in the text (or in memory) becomes an empty list, and a null item of a list of
     // records is dropped, so no reader meets null (a save file holding [null] must not break the menu).
-    private static void NoAbsentLists(JsonTypeInfo info)
+    static void NoAbsentLists(JsonTypeInfo info)
     {
         foreach (var member in info.Properties)
         {
@@ -115,7 +115,7 @@ public static class JsonHelper
         }
     }
 
-    private static object? WithoutNulls(object? value)
+    static object? WithoutNulls(object? value)
     {
         switch (value)
         {
@@ -138,7 +138,7 @@ public static class JsonHelper
         }
     }
 
-    private sealed class LenientInt : JsonConverter<int>
+    sealed class LenientInt : JsonConverter<int>
     {
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -170,7 +170,7 @@ public static class JsonHelper
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
-    private sealed class LenientBool : JsonConverter<bool>
+    sealed class LenientBool : JsonConverter<bool>
     {
         public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -201,7 +201,7 @@ public static class JsonHelper
         public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 
-    private sealed class TextNeverAbsent : JsonConverter<string>
+    sealed class TextNeverAbsent : JsonConverter<string>
     {
         public override bool HandleNull => true;
 

@@ -35,7 +35,7 @@ public sealed class ReportOutbox
     public const string FileName = "Outbox.json";
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(15);
 
-    static ReportOutbox? s_shared;
+    static ReportOutbox? _shared;
 
     readonly List<OutboxEntry> _entries;
     readonly Dictionary<string, Action<bool?>> _outcome = new(StringComparer.Ordinal);
@@ -48,7 +48,7 @@ public sealed class ReportOutbox
     }
 
     /// <summary>The outbox of the current data folder (read from its file the first time).</summary>
-    public static ReportOutbox Shared => s_shared is { } o && o.Folder == data.SaveFolder ? o : s_shared = new ReportOutbox(data.SaveFolder);
+    public static ReportOutbox Shared => _shared is { } o && o.Folder == data.SaveFolder ? o : _shared = new ReportOutbox(data.SaveFolder);
 
     /// <summary>The save folder the outbox file lives in.</summary>
     public string Folder { get; }
@@ -95,7 +95,7 @@ public sealed class ReportOutbox
     /// <summary>The back end answered (a connectivity check): time to send what waits.</summary>
     public static void BackEndAnswered()
     {
-        if (s_shared is { } o && o.Folder == data.SaveFolder) o.Send(null);
+        if (_shared is { } o && o.Folder == data.SaveFolder) o.Send(null);
     }
 
     /// <summary>Sends the entries one by one, oldest first, until none is left or one must wait for a later try.</summary>

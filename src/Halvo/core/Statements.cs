@@ -65,13 +65,13 @@ public static class Statements
         return special.CreateUpdateString(Tables.Account, values, userId);
     }
 
-    private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+    static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A table or column name as the gateway reads it, in backquotes.</summary>
-    private static string Q(string name) => "`" + name + "`";
+    static string Q(string name) => "`" + name + "`";
 
-    private static string WhereId(int id) => " WHERE " + Q(Columns.Id) + " = " + Int(id);
+    static string WhereId(int id) => " WHERE " + Q(Columns.Id) + " = " + Int(id);
 
-    private static string ByLanguage(string language)
+    static string ByLanguage(string language)
         => " WHERE " + Q(Columns.Language) + " = " + special.SqlText(language) + " ORDER BY " + Q(Columns.Order) + " ASC";
 }

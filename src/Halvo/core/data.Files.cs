@@ -18,7 +18,7 @@ public static partial class data
     /// <summary>Practice days.</summary>
     public const string FormatDay = "yyyy-MM-dd";
 
-    private static readonly string[] DateFormats = [FormatMoment, "yyyy-MM-dd H:mm:ss", FormatDay];
+    static readonly string[] DateFormats = [FormatMoment, "yyyy-MM-dd H:mm:ss", FormatDay];
 
     /// <summary>A date-time in one of the fixed formats above, always with the invariant culture.</summary>
     public static string FormatDate(DateTime value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
@@ -58,7 +58,7 @@ public static partial class data
         return CdnBase.AbsoluteUri + folder + Uri.EscapeDataString(name + suffix);
     }
 
-    private static bool CheckName(string? name)
+    static bool CheckName(string? name)
     {
         if (special.IsSafeName(name))
         {
@@ -71,7 +71,7 @@ public static partial class data
         return false;
     }
 
-    private static string Printable(string s)
+    static string Printable(string s)
         => string.Concat(s.Select(ch => char.IsControl(ch) ? "\\u" + ((int)ch).ToString("x4", CultureInfo.InvariantCulture) : ch.ToString()));
 
     public static bool SaveUserData() => WriteSave(SaveFiles.UserData, JsonHelper.RecordToJson(user));
@@ -123,7 +123,7 @@ public static partial class data
     /// </summary>
     public static bool LocalStartPossible() => ReadSaveList<SessionV2>(SaveFiles.SessionsList) is not null;
 
-    private static T? ReadSave<T>(string fileName, Func<string, T> parse) where T : class
+    static T? ReadSave<T>(string fileName, Func<string, T> parse) where T : class
     {
         var path = SaveFolder + "/" + fileName;
         string text;

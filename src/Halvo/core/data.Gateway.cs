@@ -1,5 +1,5 @@
-using Halvo.Engine;
 using System.Text.Json;
+using Halvo.Engine;
 using Halvo.Engine.Net;
 using myclass;
 
@@ -11,7 +11,7 @@ namespace Halvo;
 /// </summary>
 public sealed class GatewayRead<T> where T : class
 {
-    private GatewayRead(T? value, string? error, int statusCode)
+    GatewayRead(T? value, string? error, int statusCode)
     {
         Value = value;
         Error = error;
@@ -32,8 +32,8 @@ public sealed class GatewayRead<T> where T : class
 // The back-end gateway client: writes are fire-and-forget POSTs; reads are awaited by the loading routines.
 public static partial class data
 {
-    private static Uri? _server;
-    private static Uri? _cdn;
+    static Uri? _server;
+    static Uri? _cdn;
 
     /// <summary>The back end's base URL (ends with "/"); null until configured.</summary>
     public static Uri? ServerBase { get => _server; set => _server = WithSlash(value); }
@@ -165,7 +165,7 @@ public static partial class data
     public static Task<GatewayRead<List<Historique>>> ReadHistory(int playerId) => ReadRows<Historique>(Statements.SelectHistory(playerId));
 
     // The token goes only to our own back end, never to a CDN on another host.
-    private static IEnumerable<KeyValuePair<string, string>> AuthorizationFor(Uri uri)
+    static IEnumerable<KeyValuePair<string, string>> AuthorizationFor(Uri uri)
     {
         var server = ServerBase;
         if (server is null || !uri.AbsoluteUri.StartsWith(server.AbsoluteUri, StringComparison.OrdinalIgnoreCase))
@@ -176,7 +176,7 @@ public static partial class data
         return token.Length == 0 ? [] : [new("Authorization", "Bearer " + token)];
     }
 
-    private static async Task ReportFailure(HttpRequest request)
+    static async Task ReportFailure(HttpRequest request)
     {
         await request.Completion.ConfigureAwait(false);
         if (!request.Succeeded)
@@ -185,8 +185,8 @@ public static partial class data
         }
     }
 
-    private static string ServerUrlOrEmpty(string path) => ServerBase is null ? "" : ServerUrl(path);
+    static string ServerUrlOrEmpty(string path) => ServerBase is null ? "" : ServerUrl(path);
 
-    private static Uri? WithSlash(Uri? uri)
+    static Uri? WithSlash(Uri? uri)
         => uri is null || uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
 }

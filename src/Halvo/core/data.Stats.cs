@@ -1,5 +1,5 @@
-using Halvo.Engine;
 using System.Globalization;
+using Halvo.Engine;
 using myclass;
 
 namespace Halvo;
@@ -9,7 +9,7 @@ namespace Halvo;
 // search of the session list (the first session with an id wins) at a fraction of the cost.
 public static partial class data
 {
-    private static readonly (int Below, int Level)[] LevelSteps =
+    static readonly (int Below, int Level)[] LevelSteps =
         [(20, 1), (50, 2), (100, 3), (200, 4), (300, 5), (500, 6), (750, 7), (1000, 8), (2500, 9)];
 
     /// <summary>The session with that id (0 and -1 are the built-in ones), or null.</summary>
@@ -294,7 +294,7 @@ public static partial class data
         return next - DateNowServer;
     }
 
-    private static Dictionary<int, SessionV2> SessionIndex()
+    static Dictionary<int, SessionV2> SessionIndex()
     {
         var index = new Dictionary<int, SessionV2>(session.Count);
         foreach (var s in session)
@@ -304,7 +304,7 @@ public static partial class data
         return index;
     }
 
-    private static SessionV2? Lookup(Dictionary<int, SessionV2> index, int id)
+    static SessionV2? Lookup(Dictionary<int, SessionV2> index, int id)
         => id switch
         {
             -1 => SesRelaxingSound,

@@ -12,34 +12,34 @@ namespace Halvo;
 /// </summary>
 public static partial class data
 {
-    private static User _user = new();
-    private static List<Historique> _historique = [];
-    private static List<string> historyDate = [];
-    private static List<int> historyId = [];
-    private static List<ProgramV2> _program = [];
-    private static List<SessionV2> _session = [];
-    private static List<string> _categories = [];
-    private static List<Reminder> _reminders = [];
-    private static ProgramV2? _programFreeMeditation;
-    private static ProgramV2? _programRelaxingSound;
-    private static SessionV2? _sessionFreeMeditation;
-    private static SessionV2? _sessionRelaxingSound;
-    private static DateTime _dtNowServer = DateTime.MinValue;
-    private static float _fLastDateRefresh;
-    private static bool bHowdoYouFeelTodayShown;
-    private static List<string> _ListDebug = [];
+    static User _user = new();
+    static List<Historique> _historique = [];
+    static List<string> _historyDate = [];
+    static List<int> _historyId = [];
+    static List<ProgramV2> _program = [];
+    static List<SessionV2> _session = [];
+    static List<string> _categories = [];
+    static List<Reminder> _reminders = [];
+    static ProgramV2? _programFreeMeditation;
+    static ProgramV2? _programRelaxingSound;
+    static SessionV2? _sessionFreeMeditation;
+    static SessionV2? _sessionRelaxingSound;
+    static DateTime _dtNowServer = DateTime.MinValue;
+    static float _fLastDateRefresh;
+    static bool _bHowdoYouFeelTodayShown;
+    static List<string> _listDebug = [];
 
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
-    private static string? _dataPath;
-    private static Preferences? _prefs;
-    private static Http? _http;
+    static readonly Stopwatch SinceStart = Stopwatch.StartNew();
+    static string? _dataPath;
+    static Preferences? _prefs;
+    static Http? _http;
 
     public static User user { get => _user; set => _user = value ?? new User(); }
     public static List<Historique> historique { get => _historique; set => _historique = value ?? []; }
     /// <summary>"yyyy-MM-dd" of every day with a finished play (90 % or more), once each, in history order.</summary>
-    public static List<string> HistoriesDate { get => historyDate; set => historyDate = value ?? []; }
+    public static List<string> HistoriesDate { get => _historyDate; set => _historyDate = value ?? []; }
     /// <summary>Ids of the sessions with a finished play (90 % or more), once each, in history order.</summary>
-    public static List<int> HistoryIds { get => historyId; set => historyId = value ?? []; }
+    public static List<int> HistoryIds { get => _historyId; set => _historyId = value ?? []; }
     public static List<ProgramV2> program { get => _program; set => _program = value ?? []; }
     public static List<SessionV2> session { get => _session; set => _session = value ?? []; }
     public static List<string> Categories { get => _categories; set => _categories = value ?? []; }
@@ -57,9 +57,9 @@ public static partial class data
     /// <summary>Engine time, in seconds, at which <see cref="DateNowServer"/> was last set.</summary>
     public static float fLastDateRefresh { get => _fLastDateRefresh; set => _fLastDateRefresh = value; }
     /// <summary>The "how do you feel today" panel was already offered in this process.</summary>
-    public static bool HowDoYouFeelToday { get => bHowdoYouFeelTodayShown; set => bHowdoYouFeelTodayShown = value; }
+    public static bool HowDoYouFeelToday { get => _bHowdoYouFeelTodayShown; set => _bHowdoYouFeelTodayShown = value; }
     /// <summary>The debug log attached to support e-mails. Never holds a password or a token.</summary>
-    public static List<string> ListDebug { get => _ListDebug; set => _ListDebug = value ?? []; }
+    public static List<string> ListDebug { get => _listDebug; set => _listDebug = value ?? []; }
 
     /// <summary>Engine time in seconds since the application started; the host points it at its clock.</summary>
     public static Func<float> EngineTime { get; set; } = DefaultEngineTime;
@@ -106,8 +106,8 @@ public static partial class data
     {
         _user = new User();
         _historique = [];
-        historyDate = [];
-        historyId = [];
+        _historyDate = [];
+        _historyId = [];
         _program = [];
         _session = [];
         _categories = [];
@@ -118,8 +118,8 @@ public static partial class data
         _sessionRelaxingSound = null;
         _dtNowServer = DateTime.MinValue;
         _fLastDateRefresh = 0;
-        bHowdoYouFeelTodayShown = false;
-        _ListDebug = [];
+        _bHowdoYouFeelTodayShown = false;
+        _listDebug = [];
         _dataPath = null;
         _prefs = null;
         _http = null;
@@ -142,13 +142,13 @@ public static partial class data
     }
 
     /// <summary>The debug log's sink: a line the pipeline passed on.</summary>
-    internal static void KeepDebugLine(string line) => _ListDebug.Add(line);
+    internal static void KeepDebugLine(string line) => _listDebug.Add(line);
 
-    private static float DefaultEngineTime() => (float)SinceStart.Elapsed.TotalSeconds;
+    static float DefaultEngineTime() => (float)SinceStart.Elapsed.TotalSeconds;
 
-    private static DateTime DefaultLocalNow() => DateTime.Now;
+    static DateTime DefaultLocalNow() => DateTime.Now;
 
-    private static Http UseHttp(Http http)
+    static Http UseHttp(Http http)
     {
         _http = http;
         http.DefaultHeaders = AuthorizationFor;

@@ -130,7 +130,7 @@ public static partial class special
         }
     }
 
-    private static string Name(string name)
+    static string Name(string name)
         => name.Length > 0 && !name.Contains('`', StringComparison.Ordinal)
             ? "`" + name + "`"
             : throw new ArgumentException($"\"{name}\" cannot be a table or column name");

@@ -34,12 +34,12 @@ public static class GalleryScene
         var carousel = Ui.Carousel(pagesNode);
         carousel.PageSpacing = Design.Space.Margin;
 
-        for (int i = 0; i < PageNames.Length; i++)
+        for (var i = 0; i < PageNames.Length; i++)
         {
             var chipNode = tabs.Add(PageNames[i] + "Tab");
             chipNode.AddComponent<LayoutElement>().FlexibleWidth = 1;
             var chip = Ui.Chip(chipNode, PageNames[i], group, on: i == 0);
-            int page = i;
+            var page = i;
             chip.OnValueChanged.AddListener(on => { if (on) carousel.SetPage(page); });
         }
         carousel.OnPageChanged.AddListener(p => group.Toggles[p].IsOn = true);
@@ -151,7 +151,7 @@ public static class GalleryScene
         var settings = Card(page, "Bells", 48);
         settings.Require<VerticalLayoutGroup>().Spacing = Design.Space.XS;
         string[] names = ["Bell at the end", "Bell every minute", "Breathing guide"];
-        for (int i = 0; i < names.Length; i++)
+        for (var i = 0; i < names.Length; i++)
         {
             var row = Row(settings, "Toggle" + (i + 1), 104);
             Ui.Label(Flexible(row.Add("Label")), names[i], Design.Type.Body);
@@ -191,7 +191,7 @@ public static class GalleryScene
         var featured = Ui.ScrollView(Ui.Box(page, "Featured", 0, 0, 0, 300), vertical: false, spacing: Design.Space.S);
         Rgba[] tones = [Design.Palette.TealDeep, Design.Palette.Lavender, Design.Palette.Rose, Design.Palette.Sand, Design.Palette.CardRaised];
         string[] themes = ["Calm", "Focus", "Sleep", "Gratitude", "Walking", "Body scan"];
-        for (int i = 0; i < themes.Length; i++)
+        for (var i = 0; i < themes.Length; i++)
         {
             var card = Ui.Box(featured.Content!, "Card" + i, 0, 0, 340, 300);
             Ui.Panel(card, tones[i % tones.Length].WithAlpha(0.35f), Design.Radius.Card);
@@ -217,7 +217,7 @@ public static class GalleryScene
         var list = Ui.ScrollView(Ui.Box(page, "Sessions", 0, 0, 0, 560), spacing: Design.Space.XS);
         list.Node.AddComponent<LayoutElement>().FlexibleHeight = 1;
         string[] sessions = ["Arriving", "Soft belly", "Counting breaths", "Open awareness", "Body scan", "Loving kindness", "Noting", "Walking", "Resting", "Night sky", "Waves", "Gratitude"];
-        for (int i = 0; i < sessions.Length; i++)
+        for (var i = 0; i < sessions.Length; i++)
         {
             var row = Ui.Box(list.Content!, "Row" + i, 0, 0, 0, Design.Size.RowHeight);
             row.AddComponent<LayoutElement>().PreferredHeight = Design.Size.RowHeight;
@@ -271,7 +271,7 @@ public static class GalleryScene
         tipAnim.AddTransition(null, "Hidden", "hide", Design.Motion.Fast, Ease.InQuad);
         tipButton.OnClick.AddListener(() =>
         {
-            bool show = !tipAnim.IsInState("Shown");
+            var show = !tipAnim.IsInState("Shown");
             tipAnim.SetTrigger(show ? "show" : "hide");
             CaptionOf(tipButton).Value = show ? "Hide tip" : "Show tip";
             controller.Pulse(tipButton.Node);

@@ -7,7 +7,7 @@ namespace Halvo;
 /// taken into the store. The load sequence reads them while it waits to ping the back end a second time, so a start
 /// that then goes on offline does not read them after the wait.
 /// </summary>
-internal sealed record SavedFiles(List<SessionV2>? Sessions, User? User, List<ProgramV2>? Programs, List<string>? Categories, List<Historique>? History)
+sealed record SavedFiles(List<SessionV2>? Sessions, User? User, List<ProgramV2>? Programs, List<string>? Categories, List<Historique>? History)
 {
     public static SavedFiles Read() => new(
         data.ReadSaveList<SessionV2>(SaveFiles.SessionsList),

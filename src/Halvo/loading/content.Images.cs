@@ -26,8 +26,11 @@ public sealed partial class content
         yield return PreloadIcons(Stage, (i, max) =>
         {
             if (loadLocalize?.Label is { } label)
+            {
                 label.Value = info.Replace("{max}", max.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                     .Replace("{current}", i.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            }
+
             Bar((float)i / max * 0.23f + 0.72f);
         }, laodTimeout, IconTimeOutExtension);
         StopBar();

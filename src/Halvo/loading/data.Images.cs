@@ -13,7 +13,7 @@ public static partial class data
     public const float ImageFadeSeconds = 0.5f;
 
     // One decoded picture per file for the life of the process: cached files are never refreshed.
-    static readonly Dictionary<string, Sprite?> s_sprites = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
 
     /// <summary>Folder of the application's own assets (pictures, term tables).</summary>
     public static string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -119,7 +119,7 @@ public static partial class data
             sprite.Dispose();
             yield break;
         }
-        s_sprites[path] = sprite;
+        Sprites[path] = sprite;
         done(sprite);
     }
 
@@ -134,10 +134,10 @@ public static partial class data
     /// <summary>The decoded picture of a file, decoded once; null when it is not a picture.</summary>
     public static Sprite? CachedSprite(string path)
     {
-        if (s_sprites.TryGetValue(path, out var s)) return s;
+        if (Sprites.TryGetValue(path, out var s)) return s;
         s = Sprite.FromFile(path);
         // A file that does not decode is not remembered: the next display tries again.
-        if (s != null) s_sprites[path] = s;
+        if (s != null) Sprites[path] = s;
         return s;
     }
 

@@ -87,7 +87,7 @@ public sealed class loader : Component
     {
         var lines = text.Split('\n');
         if (lines.Length < 6) return false;
-        for (int i = 0; i < lines.Length; i++) Log.Info(i.ToString(CultureInfo.InvariantCulture) + " => " + Shorten(lines[i]));
+        for (var i = 0; i < lines.Length; i++) Log.Info(i.ToString(CultureInfo.InvariantCulture) + " => " + Shorten(lines[i]));
         try
         {
             if (!long.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return false;

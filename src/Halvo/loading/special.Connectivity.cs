@@ -29,7 +29,7 @@ public static partial class special
         public Task Noted => EndedAt;
     }
 
-    static SentAhead? s_ahead;
+    static SentAhead? _ahead;
 
     /// <summary>
     /// Sends the first ping now, while the window opens, rather than when the loading scene checks the connection:
@@ -47,14 +47,14 @@ public static partial class special
             return clock.Seconds;
         }, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return s_ahead = new SentAhead(request, endedAt, clock);
+        return _ahead = new SentAhead(request, endedAt, clock);
     }
 
     /// <summary>The ping sent ahead, once (null when none was sent or it was taken).</summary>
     public static SentAhead? TakePingAhead()
     {
-        var ahead = s_ahead;
-        s_ahead = null;
+        var ahead = _ahead;
+        _ahead = null;
         return ahead;
     }
 

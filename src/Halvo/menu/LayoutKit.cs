@@ -75,7 +75,7 @@ public static class LayoutKit
     /// <summary>Three short bars, the menu glyph, inside a node.</summary>
     public static void MenuGlyph(Node parent, Rgba color)
     {
-        for (int i = -1; i <= 1; i++)
+        for (var i = -1; i <= 1; i++)
         {
             var bar = Ui.Box(parent, "Bar" + (i + 1), 0, i * 16, 44, 7);
             Ui.Panel(bar, color, Design.Radius.Pill).RaycastTarget = false;

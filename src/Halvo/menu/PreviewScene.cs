@@ -26,13 +26,13 @@ public static class PreviewScene
         stage.AddRoot(root);
     }
 
-    static EmbeddedServerHandle? s_server;
+    static EmbeddedServerHandle? _server;
 
     static async Task StartServer(string dataDir, string content)
     {
-        s_server = await EmbeddedServer.StartAsync(dataDir, content);
-        data.ServerBase = s_server.ServerBase;
-        data.CdnBase = s_server.CdnBase;
+        _server = await EmbeddedServer.StartAsync(dataDir, content);
+        data.ServerBase = _server.ServerBase;
+        data.CdnBase = _server.CdnBase;
     }
 
     sealed class PreviewLoader : Component

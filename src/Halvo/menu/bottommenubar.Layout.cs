@@ -24,8 +24,8 @@ public sealed partial class bottommenubar
         line.SizeDelta = new Vector2(0, 2);
         Ui.Panel(line, Design.Palette.Line).RaycastTarget = false;
 
-        float step = Stage.DefaultCanvas.X / TabNames.Length;
-        for (int i = 0; i < TabNames.Length; i++)
+        var step = Stage.DefaultCanvas.X / TabNames.Length;
+        for (var i = 0; i < TabNames.Length; i++)
         {
             var name = TabNames[i];
             var tab = Ui.Box(bar, name, (i - (TabNames.Length - 1) / 2f) * step, 0, step, Design.Size.TabBarHeight);
@@ -63,7 +63,7 @@ public sealed partial class bottommenubar
                 break;
             default:
                 float[] heights = [26, 48, 34];
-                for (int i = 0; i < 3; i++)
+                for (var i = 0; i < 3; i++)
                 {
                     Ui.Panel(Ui.Box(icon, "Bar" + i, (i - 1) * 16, 0, 9, heights[i]), Rgba.White, Design.Radius.Pill).RaycastTarget = false;
                 }

@@ -26,7 +26,7 @@ public sealed partial class bottommenubar : Component, IScreenKeyHandler
 
     public bool OnScreenKey(Key key, bool ctrl, bool shift)
     {
-        int digit = KeyNames.Digit(key);
+        var digit = KeyNames.Digit(key);
         if (digit < 1 || digit > TabNames.Length)
         {
             return false;
@@ -43,7 +43,7 @@ public sealed partial class bottommenubar : Component, IScreenKeyHandler
             {
                 continue;
             }
-            bool on = button.Name == str;
+            var on = button.Name == str;
             var circle = button.Find("Circle")?.GetComponent<Image>();
             if (circle is not null)
             {

@@ -41,8 +41,8 @@ public sealed partial class firstTuto
     static void Settle(Text title, Text descr)
     {
         float titleH = title.PreferredHeightFor(title.Node.Size.X), descrH = descr.PreferredHeightFor(descr.Node.Size.X);
-        float gap = titleH > 0 && descrH > 0 ? Design.Space.S : 0;
-        float top = (TextZoneTop + TextZoneBottom + titleH + gap + descrH) / 2;
+        var gap = titleH > 0 && descrH > 0 ? Design.Space.S : 0;
+        var top = (TextZoneTop + TextZoneBottom + titleH + gap + descrH) / 2;
         title.Node.AnchoredPosition = new(0, top - titleH / 2);
         title.Node.SizeDelta = new(title.Node.SizeDelta.X, titleH);
         descr.Node.AnchoredPosition = new(0, top - titleH - gap - descrH / 2);

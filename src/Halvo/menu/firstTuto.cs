@@ -43,7 +43,7 @@ public sealed partial class firstTuto : Component
         {
             d.Value = MenuText.T("tuto/FirstTutoDescr/" + tutoname);
         }
-        for (int i = 0; i < Math.Min(tmpTitle.Count, tmpDescr.Count); i++) Settle(tmpTitle[i], tmpDescr[i]);
+        for (var i = 0; i < Math.Min(tmpTitle.Count, tmpDescr.Count); i++) Settle(tmpTitle[i], tmpDescr[i]);
     }
 
     public void click() => Node.Destroy();

@@ -15,11 +15,11 @@ public sealed partial class menumanager
         LayoutKit.Circle(dot, accent);
         var text = LayoutKit.Label(pill, "Text", MenuText.T(term), 20, 0, TextWidth, TextHeight, Design.Type.Caption, Design.Palette.Text, TextAlign.Center, bold: true);
         // A text that wraps (French) makes the pill taller rather than touch its edges.
-        float lines = text.PreferredHeightFor(TextWidth);
+        var lines = text.PreferredHeightFor(TextWidth);
         if (lines > TextHeight)
         {
             text.Node.SizeDelta = new(TextWidth, lines);
-            float grown = lines + 2 * Design.Space.S;
+            var grown = lines + 2 * Design.Space.S;
             pill.SizeDelta = new(pill.SizeDelta.X, grown);
             pill.AnchoredPosition = new(0, -(PillCentre - PillHeight / 2 + grown / 2));
         }

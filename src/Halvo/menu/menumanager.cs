@@ -370,7 +370,7 @@ public sealed partial class menumanager : Component
         {
             ShowBanner(AlertOffline);
         }
-        bool changed = isConnected != connexionLastState;
+        var changed = isConnected != connexionLastState;
         connexionLastState = isConnected;
         if (changed)
         {

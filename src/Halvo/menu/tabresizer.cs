@@ -57,7 +57,7 @@ public sealed partial class tabresizer : Component
         LayoutButtons();
         var first = data.Prefs.HasKey(PrefKeys.LastOpenenedTab) ? data.Prefs.GetString(PrefKeys.LastOpenenedTab) : tabOrder.FirstOrDefault() ?? "";
         // Only the panels that are not opened now are hidden: hiding the opened one would stop what it started.
-        for (int i = 0; i < Panels.Count; i++)
+        for (var i = 0; i < Panels.Count; i++)
         {
             if (i != iTabId(first))
             {
@@ -79,9 +79,9 @@ public sealed partial class tabresizer : Component
     void LayoutButtons()
     {
         var buttons = Buttons().ToList();
-        float gap = Design.Space.S;
-        float total = buttons.Sum(b => b.SizeDelta.X) + gap * Math.Max(0, buttons.Count - 1);
-        float x = -total / 2;
+        var gap = Design.Space.S;
+        var total = buttons.Sum(b => b.SizeDelta.X) + gap * Math.Max(0, buttons.Count - 1);
+        var x = -total / 2;
         foreach (var b in buttons)
         {
             b.AnchoredPosition = new Vector2(x + b.SizeDelta.X / 2, 0);
@@ -100,7 +100,7 @@ public sealed partial class tabresizer : Component
         }
         foreach (var button in Buttons())
         {
-            bool on = button.Name == str;
+            var on = button.Name == str;
             if (ImageOf(button) is { } img)
             {
                 img.Color = on ? colActiv : colDisable;
@@ -143,7 +143,7 @@ public sealed partial class tabresizer : Component
         {
             return;
         }
-        int i = iTabId(strActive);
+        var i = iTabId(strActive);
         if (bRight)
         {
             i = i + 1 > tabOrder.Count - 1 ? 0 : i + 1;
@@ -182,8 +182,8 @@ public sealed partial class tabresizer : Component
     {
         panel.SetActive(true);
         float half = (int)ScreenWidth / 2;
-        float startX = bRight ? half : -half;
-        float y = panel.AnchoredPosition.Y;
+        var startX = bRight ? half : -half;
+        var y = panel.AnchoredPosition.Y;
         float elapsed = 0;
         while (elapsed < 0.25f)
         {
@@ -205,7 +205,7 @@ public sealed partial class tabresizer : Component
             }
         }
         var start = panel.AnchoredPosition;
-        float endX = bRight ? ScreenWidth : -ScreenWidth;
+        var endX = bRight ? ScreenWidth : -ScreenWidth;
         float elapsed = 0;
         while (elapsed < 0.15f)
         {

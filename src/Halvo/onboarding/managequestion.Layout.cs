@@ -29,7 +29,7 @@ public sealed partial class managequestion
         Ui.Label(question, "", Design.Type.Heading, Design.Palette.Text, TextAlign.Left, bold: true).Wrap = true;
 
         var answers = LayoutKit.AtTop(card, "Answers", 0, 590, CardWidth - 120, 560);
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             Ui.AddButton(answers, "Answer" + i.ToString(CultureInfo.InvariantCulture), "", 0, 210 - i * 140, CardWidth - 120, ButtonStyle.Secondary);
         }

@@ -38,7 +38,7 @@ public sealed partial class managequestion : Component
         objtextfieldanswer = card.Find("TextAnswer");
         tmpquestion = card.Find("QuestionText")?.GetComponent<Text>();
         tmpstatus = card.Find("Status")?.GetComponent<Text>();
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             var val = i;
             objsanswer[i] = card.Get("Answers/Answer" + i.ToString(CultureInfo.InvariantCulture));
@@ -65,7 +65,7 @@ public sealed partial class managequestion : Component
         objtextfieldanswer?.SetActive(freeText);
         Node.Find("Big/Card/Answers")?.SetActive(!freeText);
         UpdateSend();
-        for (int i = 0; i < 4 && !freeText; i++)
+        for (var i = 0; i < 4 && !freeText; i++)
         {
             var text = MenuText.T("questions/v2answer" + i.ToString(CultureInfo.InvariantCulture));
             var shown = text.Length > 0 && text != "0";

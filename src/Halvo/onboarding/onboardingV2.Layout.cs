@@ -31,7 +31,7 @@ public sealed partial class onboardingV2
         var question = LayoutKit.AtTop(safe, "1Question", 0, 170, CardWidth, 180);
         Ui.Label(question, MenuText.T("onboarding/q1"), Design.Type.Title, Design.Palette.Text, TextAlign.Center, bold: true).Wrap = true;
         string[] answers = ["1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3"];
-        for (int i = 0; i < answers.Length; i++)
+        for (var i = 0; i < answers.Length; i++)
         {
             BuildAnswer(safe, answers[i], 440 + i * 170, MenuText.T("tuto/onboarding/Answer/" + (i + 1)), i == 1 ? Design.Palette.Lavender : Design.Palette.Teal);
         }
@@ -129,7 +129,7 @@ public sealed partial class onboardingV2
         var area = Ui.Fill(safe, "ResultPositions");
         float[] rows = [1205, 1420, 1640];
         string[] markers = ["Result0", "Result1", "ResultDiscover"];
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             LayoutKit.AtTop(area, markers[i], 0, rows[i], CardWidth, 10);
         }

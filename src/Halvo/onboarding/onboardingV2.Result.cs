@@ -49,7 +49,7 @@ public sealed partial class onboardingV2
         {
             first.IsDefault = true;
         }
-        for (int i = 0; i < results.Count; i++)
+        for (var i = 0; i < results.Count; i++)
         {
             StartRoutine(ReplaceElement(results[i], Marker(rows[i])));
             yield return Wait.Seconds(0.5);

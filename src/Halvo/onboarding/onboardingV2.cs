@@ -39,10 +39,12 @@ public sealed partial class onboardingV2 : Component
         onboarding.manager = m;
     }
 
+    static readonly string[] FirstQuestion = ["1Question", "1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3"];
+
     protected override void Awake()
     {
         _safe = Node.Get("SafeArea");
-        q1s = new[] { "1Question", "1AnswerMeditate1", "1AnswerSleep", "1AnswerMeditate2", "1AnswerMeditate3" }.Select(_safe.Get).ToList();
+        q1s = FirstQuestion.Select(_safe.Get).ToList();
         timerMeditate = _safe.Find("TimerMeditation");
         timerSleep = _safe.Find("TimerSleep");
         q2SleepQuestion = _safe.Find("SleepExtraQuestion");
@@ -70,7 +72,7 @@ public sealed partial class onboardingV2 : Component
     IEnumerator ShowQuestion1()
     {
         StartRoutine(HideComponent(_safe.Get("Welcome")));
-        for (int i = 0; i < q1s.Count; i++)
+        for (var i = 0; i < q1s.Count; i++)
         {
             var val = i;
             if (i > 0)
@@ -92,7 +94,7 @@ public sealed partial class onboardingV2 : Component
         data.user.goal = strGoal;
         data.sendPost(Statements.UpdateGoal(data.user.id, strGoal));
         iQi1Select = val;
-        for (int i = 1; i < q1s.Count; i++)
+        for (var i = 1; i < q1s.Count; i++)
         {
             ButtonOf(q1s[i], "")?.OnClick.RemoveAllListeners();
             // The answer kept on the page is no longer a choice: no press, no stop of Tab.

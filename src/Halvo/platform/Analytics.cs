@@ -1,7 +1,7 @@
-using Halvo.Engine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Halvo.Engine;
 
 namespace Halvo;
 
@@ -31,7 +31,7 @@ public static class Analytics
 
     /// <summary>The two services an event is meant for, as the back end and the local log name them.</summary>
     public const string Usage = "usage", Attribution = "attribution";
-    static readonly object s_logLock = new();
+    static readonly object LogLock = new();
 
     /// <summary>A usage event with no parameters.</summary>
     public static void CustomEvent(string name) => Send(Usage, name, new JsonObject());
@@ -85,7 +85,7 @@ public static class Analytics
         }.ToJsonString();
         try
         {
-            lock (s_logLock) File.AppendAllText(LogPath, line + "\n");
+            lock (LogLock) File.AppendAllText(LogPath, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
         {

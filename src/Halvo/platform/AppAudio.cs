@@ -8,7 +8,7 @@ namespace Halvo;
 /// </summary>
 public static class AppAudio
 {
-    static int s_playing = -1;
+    static int _playing = -1;
 
     /// <summary>Sets the volume 0..1 of everything the application plays.</summary>
     public static Action<float> SetGlobalVolume { get; set; } = _ => { };
@@ -26,10 +26,10 @@ public static class AppAudio
         PlayFile = path =>
         {
             if (AudioService.Player is not { } player) return false;
-            if (s_playing > 0) player.Release(s_playing);
-            s_playing = player.Load(path);
-            if (s_playing < 0) return false;
-            player.Play(s_playing);
+            if (_playing > 0) player.Release(_playing);
+            _playing = player.Load(path);
+            if (_playing < 0) return false;
+            player.Play(_playing);
             return true;
         };
     }

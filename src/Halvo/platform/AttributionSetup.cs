@@ -15,7 +15,7 @@ public sealed class AttributionSetup : Component
     public const string AppId = "org.halvo.desktop";
     const int MaxLinkLength = 2048;
 
-    static AttributionSetup? s_first;
+    static AttributionSetup? _first;
 
     /// <summary>The link the application was opened with, delivered once the service has started.</summary>
     public static string? PendingLink { get; set; }
@@ -33,12 +33,12 @@ public sealed class AttributionSetup : Component
 
     protected override void Start()
     {
-        if (s_first is { Node.IsDestroyed: false } && s_first != this)
+        if (_first is { Node.IsDestroyed: false } && _first != this)
         {
             Node.Destroy();
             return;
         }
-        s_first = this;
+        _first = this;
         Node.SurvivesSceneLoad = true;
         Initialisations++;
         Log.Info($"Attribution: service started (package {AppId})");
@@ -115,7 +115,7 @@ public sealed class AttributionSetup : Component
     public static void Reset()
     {
         LinkStored = null;
-        s_first = null;
+        _first = null;
         PendingLink = null;
         Initialisations = 0;
     }

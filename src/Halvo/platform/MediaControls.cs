@@ -22,38 +22,38 @@ public interface IMediaSource
 /// </summary>
 public static class MediaControls
 {
-    static MprisPlayer? s_player;
-    static IMediaSource? s_current;
+    static MprisPlayer? _player;
+    static IMediaSource? _current;
 
     /// <summary>Publishes through <paramref name="player"/>; its commands reach the current source.</summary>
     public static void Configure(MprisPlayer? player)
     {
-        if (s_player is not null) s_player.Command -= OnCommand;
-        s_player = player;
-        s_current = null;
+        if (_player is not null) _player.Command -= OnCommand;
+        _player = player;
+        _current = null;
         if (player is not null) player.Command += OnCommand;
     }
 
     /// <summary>The source now playing, or opened, or changed (played, paused): the desktop shows its state.</summary>
     public static void Playing(IMediaSource source)
     {
-        s_current = source;
-        _ = s_player?.Show(source.MediaInfo, source.MediaPlaying, source.MediaPositionMs);
+        _current = source;
+        _ = _player?.Show(source.MediaInfo, source.MediaPlaying, source.MediaPositionMs);
     }
 
     /// <summary>The source jumped: the desktop's position moves with it.</summary>
     public static void Jumped(IMediaSource source)
     {
-        if (!ReferenceEquals(source, s_current)) return;
-        _ = s_player?.Jumped(source.MediaPlaying, source.MediaPositionMs);
+        if (!ReferenceEquals(source, _current)) return;
+        _ = _player?.Jumped(source.MediaPlaying, source.MediaPositionMs);
     }
 
     /// <summary>The source closed; when it was the one shown, the desktop's player goes away.</summary>
     public static void Stopped(IMediaSource source)
     {
-        if (!ReferenceEquals(source, s_current)) return;
-        s_current = null;
-        _ = s_player?.Hide();
+        if (!ReferenceEquals(source, _current)) return;
+        _current = null;
+        _ = _player?.Hide();
     }
 
     /// <summary>A program's picture for the desktop: the cached file when there is one, else its address on the CDN.</summary>
@@ -65,7 +65,7 @@ public static class MediaControls
 
     static void OnCommand(MediaCommand command, long positionMs)
     {
-        if (s_current is not { } source) return;
+        if (_current is not { } source) return;
         try
         {
             source.MediaCommand(command, positionMs);

@@ -88,7 +88,7 @@ public sealed class SingleInstance : IDisposable
             using (client)
             {
                 var buffer = new byte[MaxLink + 1];
-                int total = 0;
+                var total = 0;
                 try
                 {
                     using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);

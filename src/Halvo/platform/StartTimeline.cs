@@ -14,7 +14,7 @@ public static class StartTimeline
     static readonly DateTime? ProcessStart =
         Environment.GetEnvironmentVariable("HALVO_START_TIMELINE") is { Length: > 0 } ? Process.GetCurrentProcess().StartTime : null;
 
-    static readonly List<string> s_pending = [];
+    static readonly List<string> Pending = [];
 
     /// <summary>The window's open, each scene built and the first frame shown after each.</summary>
     public static void Watch(Stage stage)
@@ -37,16 +37,16 @@ public static class StartTimeline
     {
         if (ProcessStart is not { } start) return;
         var line = "start: " + (DateTime.Now - start).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " " + what;
-        lock (s_pending) s_pending.Add(line);
+        lock (Pending) Pending.Add(line);
     }
 
     static void Write()
     {
         string[] lines;
-        lock (s_pending)
+        lock (Pending)
         {
-            lines = [.. s_pending];
-            s_pending.Clear();
+            lines = [.. Pending];
+            Pending.Clear();
         }
         foreach (var line in lines) Log.Info(line);
     }

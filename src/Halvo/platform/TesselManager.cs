@@ -138,7 +138,11 @@ public static class TesselManager
     {
         void Closed() { Log("Video closed"); action?.Invoke(); }
         if (Video == null) { Log("Video not shown: no player"); Closed(); }
-        else if (Video.Show(url, Closed)) return;
+        else if (Video.Show(url, Closed))
+        {
+            return;
+        }
+
         if (WebLink.Check(url, ["http", "https"], out _) != null) ShowAddress(Localize.T("link/No video player"), url);
     }
 

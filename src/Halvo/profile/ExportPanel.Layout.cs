@@ -18,7 +18,7 @@ public sealed partial class ExportPanel
         Ui.Scrim(root);
         var card = Ui.Box(root, "Card", 0, 0, Stage.DefaultCanvas.X - 2 * Design.Space.XL, 0);
         Ui.Panel(card, Design.Palette.Card, Design.Radius.Card);
-        float y = Design.Space.L;
+        var y = Design.Space.L;
         Ui.Label(LayoutKit.TopBand(card, "Title", y, 90, Design.Space.L), T("export/Title"), Design.Type.Heading, Design.Palette.Text,
             TextAlign.Center, bold: true);
         y += 90 + Design.Space.S;

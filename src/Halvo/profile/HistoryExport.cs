@@ -148,7 +148,7 @@ public static class HistoryExport
     static string Fold(string line)
     {
         var sb = new StringBuilder();
-        int octets = 0;
+        var octets = 0;
         var e = StringInfo.GetTextElementEnumerator(line);
         while (e.MoveNext())
         {

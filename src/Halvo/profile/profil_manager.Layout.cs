@@ -100,7 +100,7 @@ public sealed partial class profil_manager
 
         var weekdays = Grid(card, "Weekdays");
         var names = T("profile/weekdays").Split(',');
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             var day = weekdays.Add("Day" + i);
             day.SizeDelta = new Vector2(CellSize, 50);

@@ -157,7 +157,7 @@ public sealed partial class profil_manager : Component
 
     void ShowOlderReminders()
     {
-        for (int id = 0; id < OlderReminders; id++)
+        for (var id = 0; id < OlderReminders; id++)
         {
             reminder_preview.Build(parentReminders!, id, false, null);
             reminder_preview.Build(parentReminders!, id, true, null);
@@ -177,13 +177,13 @@ public sealed partial class profil_manager : Component
     {
         first = new DateTime(first.Year, first.Month, 1);
         var cells = new List<(DateTime, bool)>();
-        int lead = MondayIndex(first);
-        for (int i = lead; i > 0; i--)
+        var lead = MondayIndex(first);
+        for (var i = lead; i > 0; i--)
         {
             cells.Add((first.AddDays(-i), false));
         }
-        int days = DateTime.DaysInMonth(first.Year, first.Month);
-        for (int d = 0; d < days; d++)
+        var days = DateTime.DaysInMonth(first.Year, first.Month);
+        for (var d = 0; d < days; d++)
         {
             cells.Add((first.AddDays(d), true));
         }
@@ -260,7 +260,7 @@ public sealed partial class profil_manager : Component
         {
             old.Destroy();
         }
-        int shown = 0;
+        var shown = 0;
         foreach (var h in data.historique)
         {
             if (h.@goto >= 90 && bSameDay(h.date, date) && showNextHistory(h.session))

@@ -47,7 +47,7 @@ public sealed partial class ReminderCard
         row.Spacing = 6;
         row.ChildAlignment = Alignment.MiddleLeft;
         row.ChildForceExpandHeight = false;
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var pill = Ui.Box(days, index, 0, 0, 58, 56);

@@ -40,7 +40,7 @@ public sealed partial class ReminderCard : Component
         reminder = r;
         SetText("Contour/tmpHours", r.hours);
         SetText("Contour/tmpMinutes", r.mins);
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             Node.Find("Contour/DaysList/" + i.ToString(CultureInfo.InvariantCulture))?.SetActive(i < r.bDays.Length && r.bDays[i]);
         }

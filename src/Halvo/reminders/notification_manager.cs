@@ -36,7 +36,7 @@ public static class notification_manager
 
     public static void CancelClassicNotif()
     {
-        for (int id = 1; id <= ClassicDays.Length; id++)
+        for (var id = 1; id <= ClassicDays.Length; id++)
         {
             TesselManager.CancelNotificationId(id);
         }
@@ -44,7 +44,7 @@ public static class notification_manager
 
     public static void classicnotification()
     {
-        for (int i = 0; i < ClassicDays.Length; i++)
+        for (var i = 0; i < ClassicDays.Length; i++)
         {
             var term = "notif/notif" + i.ToString(CultureInfo.InvariantCulture);
             if (i < 2 && Random.Next(0, 2) == 0)

@@ -31,7 +31,7 @@ public sealed partial class reminder_manager
 
         LayoutKit.Label(safe, "DaysTitle", MenuText.T("reminder/days"), 0, -360, 900, 60, Design.Type.Caption, Design.Palette.TextFaint, bold: true);
         var days = Ui.Box(safe, "Days", 0, -470, 7 * DayPitch, DaySize);
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var day = Ui.Box(days, "Day" + index, (i - 3) * DayPitch, 0, DaySize, DaySize);

@@ -38,7 +38,7 @@ public sealed partial class reminder_manager : Component
         minutesVerticalScroller = Node.Find("SafeArea/Time/MinutesPicker")?.GetComponent<Picker>();
         objWarningDay = Node.Find("SafeArea/WarningDay");
         tmpTitle = Node.Find("SafeArea/Header/Title")?.GetComponent<Text>();
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             var day = Node.Find("SafeArea/Days/Day" + i.ToString(CultureInfo.InvariantCulture));
             tmpsDays[i] = day?.Find("Text")?.GetComponent<Text>()!;
@@ -60,7 +60,7 @@ public sealed partial class reminder_manager : Component
             tmpTitle.Value = MenuText.T(reminder2.Sleep ? "reminder/title sleep" : "reminder/title meditate");
         }
         SnapToId(ParseClamped(reminder2.hours, 23), ParseClamped(reminder2.mins, 59));
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             _days[i] = i < reminder2.bDays.Length && reminder2.bDays[i];
         }
@@ -80,7 +80,7 @@ public sealed partial class reminder_manager : Component
 
     public void hideShowDays()
     {
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             if (tmpsDays[i] is { } label)
             {

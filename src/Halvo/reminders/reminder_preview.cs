@@ -34,7 +34,7 @@ public sealed class reminder_preview : Component
     {
         tmpHour = Node.Find("Contour/tmpHours")?.GetComponent<Text>();
         tmpMin = Node.Find("Contour/tmpMinutes")?.GetComponent<Text>();
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             objDays[i] = Node.Find("Contour/DaysList/" + i.ToString(CultureInfo.InvariantCulture));
         }
@@ -57,7 +57,7 @@ public sealed class reminder_preview : Component
         if (tmpHour is not null) tmpHour.Value = time[0];
         if (tmpMin is not null) tmpMin.Value = time.Length > 1 ? time[1] : "";
         var days = data.Prefs.GetString(strPPref + PrefKeys.ReminderWeekDayPart + id).Split(':');
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             objDays[i]?.SetActive(i < days.Length && days[i] != "0");
         }
@@ -72,7 +72,7 @@ public sealed class reminder_preview : Component
         if (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
             var first = n * 100 + (isSleep ? 2000 : 1000);
-            for (int i = 0; i < IdsPerReminder; i++)
+            for (var i = 0; i < IdsPerReminder; i++)
             {
                 TesselManager.CancelNotificationId(first + i);
             }

@@ -24,7 +24,7 @@ public sealed class FavoriteManager : LibraryList
     {
         foreach (var prog in data.program)
         {
-            int count = prog.sessions.Count(s => s.bFavorite);
+            var count = prog.sessions.Count(s => s.bFavorite);
             if (count > 0) ShowProgram(prog, count);
         }
     }

@@ -1,6 +1,6 @@
-using Halvo.menu;
 using System.Numerics;
 using Halvo.Engine;
+using Halvo.menu;
 
 namespace Halvo.sessions;
 
@@ -157,7 +157,7 @@ public sealed partial class GameOver
         var card = Card(container, "CardReview", 1070);
         Heading(card, "gameover/review");
         var stars = Row(card, "ListStars", CardPad + 90, 150);
-        for (int i = 1; i <= 5; i++)
+        for (var i = 1; i <= 5; i++)
         {
             var star = Ui.Box(stars, "Rate" + Int(i), (i - 3) * 170, 0, 150, 150);
             Ui.Panel(star, Rgba.Transparent);
@@ -174,10 +174,10 @@ public sealed partial class GameOver
 
         var tagText = Row(card, "TagText", CardPad + 370, 360);
         var list = Row(tagText, "listTag", 0, 360);
-        for (int i = 1; i <= 6; i++)
+        for (var i = 1; i <= 6; i++)
         {
             int col = (i - 1) % 2, row = (i - 1) / 2;
-            float w = (Inner - Design.Space.S) / 2;
+            var w = (Inner - Design.Space.S) / 2;
             var tag = Row(list, "Res" + Int(i), row * 120, 100, w, (col == 0 ? -1 : 1) * (w + Design.Space.S) / 2);
             var bg = Ui.Panel(Ui.Fill(tag, "Image"), Design.Palette.CardRaised, Design.Radius.Pill);
             tag.AddComponent<Button>().Target = bg;
@@ -213,7 +213,7 @@ public sealed partial class GameOver
         {
             return;
         }
-        float y = Design.Space.S;
+        var y = Design.Space.S;
         foreach (var card in tContainer.Children)
         {
             if (!card.ActiveSelf || card.IsDestroyed)

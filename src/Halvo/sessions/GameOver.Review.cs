@@ -67,7 +67,7 @@ public sealed partial class GameOver
         side.Get("BadTitle").SetActive(!good);
         // The tags answer the question shown: what was enjoyed, or what could be better.
         var list = tContainer.Get("CardReview/TagText/listTag");
-        for (int i = 1; i <= 6; i++)
+        for (var i = 1; i <= 6; i++)
         {
             list.Get("Res" + Int(i) + "/Label").Require<Text>().Value = T((good ? "gameover/tag" : "gameover/better") + Int(i));
         }

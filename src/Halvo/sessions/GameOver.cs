@@ -100,14 +100,14 @@ public sealed partial class GameOver : Component
         }
 
         var review = tContainer.Get("CardReview");
-        for (int i = 1; i <= 5; i++)
+        for (var i = 1; i <= 5; i++)
         {
-            int val = i;
+            var val = i;
             review.Get("ListStars/Rate" + Int(i)).Require<Button>().OnClick.AddListener(() => ReviewSession(val));
         }
-        for (int i = 1; i <= 6; i++)
+        for (var i = 1; i <= 6; i++)
         {
-            int id = i;
+            var id = i;
             review.Get("TagText/listTag/Res" + Int(i)).Require<Button>().OnClick.AddListener(() => ClickTag(id));
         }
         BindReviewField(review);
@@ -139,7 +139,7 @@ public sealed partial class GameOver : Component
             return null;
         }
         var list = program.sessions;
-        int at = list.FindIndex(s => s.id == ses.id);
+        var at = list.FindIndex(s => s.id == ses.id);
         return at >= 0 && at + 1 < list.Count ? list[at + 1] : null;
     }
 
@@ -192,10 +192,10 @@ public sealed partial class GameOver : Component
     {
         var user = data.user;
         // What this play added to the points: nothing when it never reached the history, 20 for the first one.
-        bool counted = tracker is null || tracker.added;
-        int earned = !counted ? 0 : data.SessionOver <= 1 ? 20 : session.point;
+        var counted = tracker is null || tracker.added;
+        var earned = !counted ? 0 : data.SessionOver <= 1 ? 20 : session.point;
         int L = user.level, N = data.Level;
-        int points = data.Points;
+        var points = data.Points;
         result.Get("LotusEarnTxt").Require<Text>().Value = T("session/lotus earned").Replace("{lotus}", Int(earned), StringComparison.Ordinal);
         result.Get("CurrentLevel").Require<Text>().Value = T("profile/rank" + Int(L));
         result.Get("NextLevel").Require<Text>().Value = L >= 10 ? "" : T("profile/rank" + Int(L + 1));
@@ -226,7 +226,7 @@ public sealed partial class GameOver : Component
         StartRoutine(AnimLotusBar(fBarFrom, fBarTo, result.Get("BackgroundBar/ProgressBar").Require<Image>()));
 
         // A milestone is told once: on the day's first finished play that brings the current run to it.
-        int days = data.CurrentDaysInARow();
+        var days = data.CurrentDaysInARow();
         if (counted && data.FinishedToday() == 1 && Array.IndexOf(StreakMilestones, days) >= 0 && email.Length >= 5)
         {
             Report(Endpoints.DaysInARow, email, "daysinarow", days);
@@ -281,7 +281,7 @@ public sealed partial class GameOver : Component
     public void ReviewSession(int val)
     {
         var stars = tContainer.Get("CardReview/ListStars");
-        for (int i = 1; i <= 5; i++)
+        for (var i = 1; i <= 5; i++)
         {
             stars.Get("Rate" + Int(i)).Get("Star").Require<Image>().Sprite = i <= val ? starFull : starEmpty;
         }
@@ -307,7 +307,7 @@ public sealed partial class GameOver : Component
     void MarkTag(int id)
     {
         var list = tContainer.Get("CardReview/TagText/listTag");
-        for (int i = 1; i <= 6; i++)
+        for (var i = 1; i <= 6; i++)
         {
             var tag = list.Get("Res" + Int(i));
             tag.Get("Image").Require<Image>().Color = i == id ? tagFull : tagEmpty;

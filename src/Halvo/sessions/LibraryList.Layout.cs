@@ -31,7 +31,7 @@ public abstract partial class LibraryList
         row.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         Ui.Panel(row, Design.Palette.Card, Design.Radius.Card);
 
-        float right = stored ? 170 : Design.Space.M;
+        var right = stored ? 170 : Design.Space.M;
         var zone = Ui.Fill(row, "CLickableZone", 0, 0, right, 0);
         LayoutKit.HitArea(zone);
 
@@ -43,7 +43,7 @@ public abstract partial class LibraryList
         var img = Ui.Panel(icon, Rgba.White.WithAlpha(0), Design.Radius.Small + 10);
         img.RaycastTarget = false;
 
-        float textX = Design.Space.M + IconSize + Design.Space.M;
+        var textX = Design.Space.M + IconSize + Design.Space.M;
         Text(row, "Title", textX, stored ? 50 : 30, 70, Design.Type.Body, Design.Palette.Text, bold: true);
         Text(row, "SessionName", textX, stored ? -20 : -35, 50, Design.Type.Caption, Design.Palette.TextSoft, bold: false);
         if (stored)

@@ -54,8 +54,8 @@ public sealed partial class ProgramDisplay : Component
     public IEnumerator ShowList()
     {
         yield return Wait.Frame;
-        bool firstWeek = FirstWeek;
-        bool first = true;
+        var firstWeek = FirstWeek;
+        var first = true;
         foreach (var name in data.Categories)
         {
             var progs = data.program.Where(p => p.category == name && p.ordre > 0).ToList();
@@ -75,7 +75,7 @@ public sealed partial class ProgramDisplay : Component
     {
         var list = new List<Vector2>(n);
         float x = 0, y = FirstRowY, h = BlockBaseHeight;
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             list.Add(new Vector2(x, y));
             if (x >= 0)
@@ -114,7 +114,7 @@ public sealed partial class ProgramDisplay : Component
             tag.AnchoredPosition = new Vector2(Design.Space.Margin + name.PreferredWidth + Design.Space.S, tag.AnchoredPosition.Y);
         }
         var (positions, height) = Stagger(progs.Count);
-        for (int i = 0; i < progs.Count; i++)
+        for (var i = 0; i < progs.Count; i++)
         {
             ShowProg(progs[i], block, positions[i]);
         }

@@ -1,6 +1,6 @@
-using Halvo.menu;
 using System.Numerics;
 using Halvo.Engine;
+using Halvo.menu;
 
 namespace Halvo.sessions;
 

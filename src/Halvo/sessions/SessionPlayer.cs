@@ -185,14 +185,14 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     /// <summary>"mm : ss" of a number of seconds; minutes go past 59 rather than into hours.</summary>
     public static string FormatTime(float f)
     {
-        int s = (int)f;
+        var s = (int)f;
         if (s < 0)
         {
             s = 0;
         }
-        string minutes = s < 60 ? "00 : " : s < 600 ? "0" + Int(s / 60) + " : " : Int(s / 60) + " : ";
-        int r = s % 60;
-        string seconds = r == 0 ? "00" : r < 10 ? "0" + Int(r) : Int(r);
+        var minutes = s < 60 ? "00 : " : s < 600 ? "0" + Int(s / 60) + " : " : Int(s / 60) + " : ";
+        var r = s % 60;
+        var seconds = r == 0 ? "00" : r < 10 ? "0" + Int(r) : Int(r);
         return minutes + seconds;
     }
 
@@ -228,7 +228,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     /// </summary>
     bool NoOutputCheck()
     {
-        bool missing = !Media.HasOutput;
+        var missing = !Media.HasOutput;
         Node.Get("NoOutput").SetActive(missing);
         if (missing)
         {
@@ -327,7 +327,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     public void stoptracking()
     {
         ShowPosition();
-        int p = ProgressPercent();
+        var p = ProgressPercent();
         tracker.trackermaj(p < 90 ? p : 100, mix.currentMix, 0);
     }
 
@@ -344,7 +344,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
             }
             // This runs only while the user has it playing, so audio that stopped at its end between two looks
             // (a stalled frame, a sleeping machine) has ended too.
-            bool ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();
+            var ranOut = !isAudioControlPlaying() && Media.DurationMs(musicID) > 0 && IsAudioControlOver();
             if ((isAudioControlPlaying() || ranOut) && !bGameOver)
             {
                 if (IsAudioControlOver())
@@ -364,10 +364,10 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
     double NextVisibleChange()
     {
         int position = Media.PositionMs(musicID), duration = Media.DurationMs(musicID);
-        double toNextSecond = (1000 - position % 1000) / 1000.0 + 0.005;
+        var toNextSecond = (1000 - position % 1000) / 1000.0 + 0.005;
         // The ring is moved at each wake (with the clock), and sooner only when it would jump further than a step.
-        double ring = duration > 0 ? duration / 1000.0 / PlayerLook.RingCircumference * PlayerLook.RingStep : 1;
-        double toEnd = (duration - 1000 - position) / 1000.0;
+        var ring = duration > 0 ? duration / 1000.0 / PlayerLook.RingCircumference * PlayerLook.RingStep : 1;
+        var toEnd = (duration - 1000 - position) / 1000.0;
         return Math.Clamp(Math.Min(Math.Min(toNextSecond, ring), toEnd > 0 ? toEnd : 0.02), 1.0 / 60, 1.01);
     }
 
@@ -437,7 +437,7 @@ public sealed partial class SessionPlayer : Component, IScreenKeyHandler
         var duration = fAudioControlDuration();
         var position = fAudioControlCurrentPosition();
         var text = FormatTime(position);
-        float fill = duration > 0 ? position / duration : 0;
+        var fill = duration > 0 ? position / duration : 0;
         // The ring moves with the clock, or on its own only when it would otherwise jump further than a step.
         if (text != tmpTime.Value || MathF.Abs(fill - imgFilled.Amount) * PlayerLook.RingCircumference >= PlayerLook.RingStep)
         {

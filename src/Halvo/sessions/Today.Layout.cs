@@ -42,9 +42,9 @@ public sealed partial class Today
         LayoutKit.Circle(heart, Design.Palette.Surface).RaycastTarget = false;
         LayoutKit.Circle(Ui.Box(heart, "Ring", 0, 0, 210, 210), Design.Palette.Line, border: 4).RaycastTarget = false;
         LayoutKit.Label(heart, "Text", MenuText.T("today/centre"), 0, 0, 180, 60, Design.Type.Caption, Design.Palette.TextSoft, bold: true);
-        for (int i = 0; i < Feelings; i++)
+        for (var i = 0; i < Feelings; i++)
         {
-            double angle = Math.PI / 2 - i * Math.PI / 4;
+            var angle = Math.PI / 2 - i * Math.PI / 4;
             var part = Ui.Box(circle, "Part" + i.ToString(CultureInfo.InvariantCulture),
                 (float)(Math.Cos(angle) * WheelRadius), (float)(Math.Sin(angle) * WheelRadius), BubbleSize, BubbleSize);
             var zone3 = Ui.Box(part, "ZoneButton3", 0, 0, BubbleSize + 30, BubbleSize + 30);

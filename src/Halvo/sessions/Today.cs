@@ -28,11 +28,11 @@ public sealed partial class Today : Component
         child = parent?.Find("Entry");
         child?.SetActive(false);
         Node.Find("Safe/SkipButton")?.GetComponent<Button>()?.OnClick.AddListener(Skip);
-        for (int i = 0; i < Feelings; i++)
+        for (var i = 0; i < Feelings; i++)
         {
             var feeling = i;
             var part = tCircle?.Find("Part" + i.ToString(CultureInfo.InvariantCulture));
-            for (int z = 1; z <= 3; z++)
+            for (var z = 1; z <= 3; z++)
             {
                 part?.Find("ZoneButton" + z.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>()?.OnClick.AddListener(() => SelectFeeling(feeling));
             }
@@ -65,7 +65,7 @@ public sealed partial class Today : Component
             return;
         }
         iSelected = val;
-        for (int i = 0; i < Feelings; i++)
+        for (var i = 0; i < Feelings; i++)
         {
             if (Part(i) is { } p)
             {
@@ -88,11 +88,11 @@ public sealed partial class Today : Component
     {
         moving = true;
         var part = Part(val);
-        bool first = parent is not null && parent.SizeDelta.Y == 0;
+        var first = parent is not null && parent.SizeDelta.Y == 0;
         float elapsed = 0;
         while (true)
         {
-            float n = Math.Min(1, elapsed / 0.5f);
+            var n = Math.Min(1, elapsed / 0.5f);
             if (part is not null)
             {
                 part.Scale = new Vector2(1 + (SelectedScale - 1) * n);
@@ -154,8 +154,8 @@ public sealed partial class Today : Component
             return;
         }
         var rows = parent.Children.Where(c => c.ActiveSelf && c.Name == "Entry").ToList();
-        float step = rows.Count > 2 ? ListWidth / rows.Count : 460;
-        for (int i = 0; i < rows.Count; i++)
+        var step = rows.Count > 2 ? ListWidth / rows.Count : 460;
+        for (var i = 0; i < rows.Count; i++)
         {
             rows[i].AnchoredPosition = new Vector2((i - (rows.Count - 1) / 2f) * step, rows[i].AnchoredPosition.Y);
         }

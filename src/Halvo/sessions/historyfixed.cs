@@ -117,7 +117,7 @@ public sealed partial class historyfixed : Component
 
     void ShowHideEmpty()
     {
-        bool any = Rows.Any();
+        var any = Rows.Any();
         _empty?.SetActive(!any);
         _intro?.SetActive(any);
     }

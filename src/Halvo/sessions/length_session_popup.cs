@@ -10,7 +10,7 @@ namespace Halvo.sessions;
 /// </summary>
 public sealed partial class length_session_popup : Component
 {
-    public static length_session_popup? instance;
+    public static length_session_popup? instance { get; private set; }
 
     public Image? imgLogo;
     public Action<int>? action;

@@ -11,7 +11,7 @@ public sealed partial class presession_entry
     /// <summary>The row template "Session": a number on the path, its bullets and link, and the session's card.</summary>
     public static Node Build(Node container)
     {
-        float pathX = presessionmanager.PathX;
+        var pathX = presessionmanager.PathX;
         var row = container.Add("Session");
         row.Anchor = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(Stage.DefaultCanvas.X, presessionmanager.RowHeight);

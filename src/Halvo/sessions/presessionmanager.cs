@@ -108,10 +108,10 @@ public sealed partial class presessionmanager : Component
         }
         objFirstWeek?.SetActive(FirstWeek && ReferenceEquals(prog, data.ProgramType("Foundation")));
 
-        float band = rectBackgroundProgress?.SizeDelta.Y ?? 0;
-        bool connexionGiven = false;
-        int shown = 0;
-        for (int i = prog.sessions.Count - 1; i >= 0; i--)
+        var band = rectBackgroundProgress?.SizeDelta.Y ?? 0;
+        var connexionGiven = false;
+        var shown = 0;
+        for (var i = prog.sessions.Count - 1; i >= 0; i--)
         {
             var ses = prog.sessions[i];
             if (bOfflineOnly && !(data.GetAudioPath(ses) is { } path && File.Exists(path)))
@@ -133,8 +133,8 @@ public sealed partial class presessionmanager : Component
             row.AnchoredPosition = new Vector2(0, -RowHeight * shown - RowHeight / 2);
             row.SetActive(true);
             shown++;
-            bool finished = data.HistoryIds.Contains(ses.id);
-            bool bConnexion = false;
+            var finished = data.HistoryIds.Contains(ses.id);
+            var bConnexion = false;
             if (finished)
             {
                 band += RowHeight;
@@ -152,7 +152,7 @@ public sealed partial class presessionmanager : Component
             if (parent.Parent is { } content)
             {
                 // At least as tall as the view, so a short path still starts from the bottom.
-                float view = content.Parent?.LocalRect.H ?? 0;
+                var view = content.Parent?.LocalRect.H ?? 0;
                 content.SizeDelta = new Vector2(content.SizeDelta.X, MathF.Max(view, parent.AnchoredPosition.Y + RowHeight * shown + Design.Space.XL));
             }
         }
@@ -201,7 +201,7 @@ public sealed partial class presessionmanager : Component
         float elapsed = 0;
         while (elapsed <= EntranceSeconds)
         {
-            float n = Math.Min(1, elapsed / EntranceSeconds);
+            var n = Math.Min(1, elapsed / EntranceSeconds);
             if (tIcon is not null)
             {
                 tIcon.AnchoredPosition = Vector2.Lerp(start, target, n);
@@ -246,7 +246,7 @@ public sealed partial class presessionmanager : Component
             button?.OnClick.RemoveAllListeners();
             button?.OnClick.AddListener(() => GoVideo(video));
         }
-        bool all = prog.sessions.Where(s => s.minutes > 0)
+        var all = prog.sessions.Where(s => s.minutes > 0)
             .All(s => data.GetAudioPath(s) is { } p && File.Exists(p));
         if (!bOfflineOnly)
         {

@@ -23,10 +23,10 @@ public sealed partial class Information
     {
         if (txt is null) return;
         foreach (var old in txt.Children.ToList()) old.Destroy();
-        int i = 0;
+        var i = 0;
         foreach (var block in document.Split("\n\n", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            bool heading = block.StartsWith("# ", StringComparison.Ordinal);
+            var heading = block.StartsWith("# ", StringComparison.Ordinal);
             var text = Ui.Label(txt.Add("Paragraph" + (i++).ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 heading ? block[2..] : block.Replace("\n", " ", StringComparison.Ordinal),
                 heading ? Design.Type.Heading : Design.Type.Caption,

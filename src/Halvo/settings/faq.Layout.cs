@@ -47,7 +47,7 @@ public sealed partial class faq
         var item = content.Add(name);
         var bg = Ui.Panel(item, background, Design.Radius.Small);
         var group = item.AddComponent<VerticalLayoutGroup>();
-        float right = glyph ? Design.Space.M + 70 : Design.Space.M;
+        var right = glyph ? Design.Space.M + 70 : Design.Space.M;
         group.Padding = new Padding(Design.Space.M + indent, right, Design.Space.M, Design.Space.M);
         var text = Ui.Label(item.Add("Text"), "", size, color, TextAlign.Left, bold);
         text.VAlign = TextVAlign.Top;

@@ -41,7 +41,7 @@ public sealed partial class faq : Component, ILinkTarget
 
     protected override void Start()
     {
-        for (int i = 0; i < MainCount; i++)
+        for (var i = 0; i < MainCount; i++)
         {
             var text = Optional("FAQ/Main/" + I(i));
             if (text.Length > 0) ShowMain(text, i);
@@ -59,12 +59,12 @@ public sealed partial class faq : Component, ILinkTarget
     public void ClickMain(int id, Node rectClicked)
     {
         Log.Info("Click " + I(id));
-        bool wasOpen = parent?.Children.Any(c => c.Name.StartsWith("Sub_" + I(id) + "_", StringComparison.Ordinal)) ?? false;
+        var wasOpen = parent?.Children.Any(c => c.Name.StartsWith("Sub_" + I(id) + "_", StringComparison.Ordinal)) ?? false;
         CloseAllSub();
         CloseAllResult();
         if (wasOpen) return;
-        bool any = false;
-        for (int j = SubCount - 1; j >= 0; j--)
+        var any = false;
+        for (var j = SubCount - 1; j >= 0; j--)
         {
             var text = Optional("FAQ/Sub/" + I(id) + "/" + I(j));
             if (text.Length == 0) continue;
@@ -133,7 +133,7 @@ public sealed partial class faq : Component, ILinkTarget
 
     public void Back() => Node.Destroy();
 
-    IEnumerable<Node> Items() => parent?.Children.ToList() ?? [];
+    List<Node> Items() => parent?.Children.ToList() ?? [];
 
     Node Place(Node template, string name, string text, int index)
     {

@@ -53,7 +53,7 @@ public sealed partial class settings_manager
         LayoutKit.ListRow(general, "LanguageButton", T("settings/language"), Localizer.Instance.TextIn("settings/language/self", Localizer.Instance.CurrentLanguageIndex));
         var languages = FoldOut(general, "LanguageList");
         var terms = Localizer.Instance;
-        for (int i = 0; i < terms.LanguageCodes.Count; i++)
+        for (var i = 0; i < terms.LanguageCodes.Count; i++)
         {
             var row = SubRow(languages, "Language_" + terms.LanguageCodes[i], terms.TextIn("settings/language/self", i));
             var dot = Ui.Box(row.Node, "Current", 0, 0, 28, 28);

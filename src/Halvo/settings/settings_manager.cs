@@ -63,7 +63,7 @@ public sealed partial class settings_manager : Component, ISettingsTabs, IScreen
         Bind(tabs.Get("TabSettings"), () => clicTab(SettingsTab));
         Bind(list.Get("General/LanguageButton"), clickLanguage);
         var terms = Localizer.Instance;
-        for (int i = 0; i < terms.LanguageCodes.Count; i++)
+        for (var i = 0; i < terms.LanguageCodes.Count; i++)
         {
             var name = terms.Languages[i];
             Bind(objLanguageList.Get("Language_" + terms.LanguageCodes[i]), () => clickChangeLanguage(name));
@@ -103,7 +103,7 @@ public sealed partial class settings_manager : Component, ISettingsTabs, IScreen
     public void clicTab(string str)
     {
         Log.Info("Go tab " + str);
-        bool settings = str == SettingsTab;
+        var settings = str == SettingsTab;
         ShowTabs(settings ? SettingsTab : ProfileTab);
         var (show, hide) = settings ? (objSettings!, objProfile!) : (objProfile!, objSettings!);
         hide.SetActive(false);
@@ -118,7 +118,7 @@ public sealed partial class settings_manager : Component, ISettingsTabs, IScreen
     void ShowTabs(string tab)
     {
         CurrentTab = tab;
-        bool settings = tab == SettingsTab;
+        var settings = tab == SettingsTab;
         imgTabSettings!.Color = settings ? Design.Palette.Teal : Design.Palette.Card;
         imgTabProfile!.Color = settings ? Design.Palette.Card : Design.Palette.Teal;
         tmpTabSettings!.Color = settings ? Design.Palette.OnAccent : colorTextTabOff;
@@ -208,7 +208,7 @@ public sealed partial class settings_manager : Component, ISettingsTabs, IScreen
         {
             return false;
         }
-        bool folded = false;
+        var folded = false;
         foreach (var (list, row) in new[] { (objLanguageList, "LanguageButton"), (objVideos, "VideosButton"), (objFollowList, "FollowButton") })
         {
             if (list is not { ActiveSelf: true })

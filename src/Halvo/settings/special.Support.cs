@@ -106,22 +106,22 @@ public static partial class special
     /// </summary>
     public static void OpenOrOfferCopy(string url, string failedTitle, string? offered = null)
     {
-        if (!s_watching)
+        if (!_watching)
         {
-            s_watching = true;
+            _watching = true;
             Links.OpenFailed += OnOpenFailed;
-            Links.OffersCopyItself = u => u == s_lastOpened.Url;
+            Links.OffersCopyItself = u => u == _lastOpened.Url;
         }
-        s_lastOpened = (url, failedTitle, offered ?? url);
+        _lastOpened = (url, failedTitle, offered ?? url);
         if (!Links.Open(url)) OfferCopy(failedTitle, offered ?? url);
     }
 
-    static bool s_watching;
-    static (string Url, string Title, string Offered) s_lastOpened;
+    static bool _watching;
+    static (string Url, string Title, string Offered) _lastOpened;
 
     static void OnOpenFailed(string url)
     {
-        if (url == s_lastOpened.Url) OfferCopy(s_lastOpened.Title, s_lastOpened.Offered);
+        if (url == _lastOpened.Url) OfferCopy(_lastOpened.Title, _lastOpened.Offered);
     }
 
     /// <summary>A panel showing a text the user can copy (an address, a file's path).</summary>

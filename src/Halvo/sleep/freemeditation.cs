@@ -83,7 +83,7 @@ public sealed partial class freemeditation : Component, IScreenKeyHandler
     /// <summary>Five minutes more (<paramref name="direction"/> 1) or less (-1), to the next multiple of five.</summary>
     public void StepTime(int direction)
     {
-        int next = direction > 0 ? (iTime / Step + 1) * Step : (iTime + Step - 1) / Step * Step - Step;
+        var next = direction > 0 ? (iTime / Step + 1) * Step : (iTime + Step - 1) / Step * Step - Step;
         iTime = Math.Clamp(next, MinMinutes, MaxMinutes);
         fieldTime.SetTextWithoutNotify(Int(iTime));
     }

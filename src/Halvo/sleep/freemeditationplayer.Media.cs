@@ -15,7 +15,7 @@ public sealed partial class freemeditationplayer : IMediaSource
 
     void IMediaSource.MediaCommand(MediaCommand command, long positionMs)
     {
-        bool running = bStarted && !bPaused;
+        var running = bStarted && !bPaused;
         switch (command)
         {
             case MediaCommand.PlayPause:

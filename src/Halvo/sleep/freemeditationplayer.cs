@@ -263,9 +263,9 @@ public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
     /// <summary>"mm:ss" of a number of seconds; minutes go past 59 rather than into hours.</summary>
     public static string getstringtimeminute(float f)
     {
-        int s = Math.Max(0, (int)f);
-        string minutes = s < 60 ? "00:" : s < 600 ? "0" + Int(s / 60) + ":" : Int(s / 60) + ":";
-        int r = s % 60;
+        var s = Math.Max(0, (int)f);
+        var minutes = s < 60 ? "00:" : s < 600 ? "0" + Int(s / 60) + ":" : Int(s / 60) + ":";
+        var r = s % 60;
         return minutes + (r == 0 ? "00" : r < 10 ? "0" + Int(r) : Int(r));
     }
 
@@ -281,8 +281,8 @@ public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
     {
         while (bStarted && !bPaused)
         {
-            double left = (dtEndSession - Stage.Now).TotalSeconds;
-            int shown = Shown(left);
+            var left = (dtEndSession - Stage.Now).TotalSeconds;
+            var shown = Shown(left);
             ShowTime(left);
             // Not as the timer starts: the first bell is the first whole minute sat.
             if (bBellMinute && shown % 60 == 0 && shown < iMin * 60 && !belled)
@@ -321,7 +321,7 @@ public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
         {
             return;
         }
-        int sat = (int)Math.Round(SecondsSat());
+        var sat = (int)Math.Round(SecondsSat());
         _ended = true;
         _screen.Release();
         if (bBellEnd)
@@ -395,7 +395,7 @@ public sealed partial class freemeditationplayer : Component, IScreenKeyHandler
 
     void ShowTime(double secondsLeft)
     {
-        int shown = Shown(secondsLeft);
+        var shown = Shown(secondsLeft);
         tmpTimeLeft.Value = getstringtimeminute(shown);
         float total = iMin * 60;
         imgFilled.Amount = total > 0 ? Math.Clamp(1 - shown / total, 0, 1) : 0;

@@ -91,7 +91,7 @@ public sealed partial class sleepstorypanel
         card.Get("Mask").SizeDelta = new Vector2(0, width);
         var title = card.Get("Title");
         title.AnchoredPosition = new Vector2(0, -width - Design.Space.S);
-        float lines = LayoutUtility.TextPreferred(title.Require<Text>(), 1, width);
+        var lines = LayoutUtility.TextPreferred(title.Require<Text>(), 1, width);
         card.Get("Length").AnchoredPosition = new Vector2(0, -width - Design.Space.S - Math.Clamp(lines, 52, 100) - 4);
     }
 

@@ -126,9 +126,9 @@ public abstract class Dragabble : Component, IBeginDragHandler, IDragHandler, IE
             }
             return;
         }
-        float x = Node.AnchoredPosition.X + e.Delta.X / ParentScale;
-        float displacement = (x - v3StartPos.X) * ParentScale;
-        if (Leaves(displacement, out bool toLeft))
+        var x = Node.AnchoredPosition.X + e.Delta.X / ParentScale;
+        var displacement = (x - v3StartPos.X) * ParentScale;
+        if (Leaves(displacement, out var toLeft))
         {
             StartRoutine(quitting(toLeft));
         }
@@ -165,7 +165,7 @@ public abstract class Dragabble : Component, IBeginDragHandler, IDragHandler, IE
     {
         bEnded = true;
         OnLeaving(toLeft);
-        float shift = CanvasWidth / ParentScale * (toLeft ? -1 : 1);
+        var shift = CanvasWidth / ParentScale * (toLeft ? -1 : 1);
         yield return Slide(new Vector2(Node.AnchoredPosition.X + shift, v3StartPos.Y));
         OnLeft(toLeft);
     }

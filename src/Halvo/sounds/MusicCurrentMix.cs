@@ -76,7 +76,7 @@ public sealed partial class MusicCurrentMix : Component
     public void SliderChange(Music music, Node rect)
     {
         var slider = rect.Get("Slider").Require<Slider>();
-        float value = slider.Value;
+        var value = slider.Value;
         music.volume = value;
         slider.Handle!.Get("LeftText").SetActive(value >= 0.5f);
         slider.Handle!.Get("RightText").SetActive(value < 0.5f);

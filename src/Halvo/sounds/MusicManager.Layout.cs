@@ -52,7 +52,7 @@ public sealed partial class MusicManager
 
         var sounds = Ui.Fill(safe, "ScrollSounds", 0, 0, 0, SoundsFromTop);
         var grid = Ui.GridScrollView(sounds, 2 * Design.Space.M - 20, Design.Space.M);
-        float side = (Stage.DefaultCanvas.X - 2 * CardWidth - (2 * Design.Space.M - 20)) / 2;
+        var side = (Stage.DefaultCanvas.X - 2 * CardWidth - (2 * Design.Space.M - 20)) / 2;
         grid.Content!.Require<FlowLayoutGroup>().Padding = new Padding(side, side, Design.Space.S, BarHeight + BarFromBottom + Design.Space.L);
         BuildCard(grid.Content);
 
@@ -166,20 +166,20 @@ public sealed partial class MusicManager
         _canvas.SetActive(true);
         var safe = _canvas.Get("SafeArea");
         safe.Get("Header/MenuButton").Require<Button>().OnClick.AddListener(Menu);
-        parentTab = safe.Get("ScrollTabs/Viewport/Content");
-        childTab = parentTab.Get("Entry");
-        parentSound = safe.Get("ScrollSounds/Viewport/Content");
-        childSound = parentSound.Get("Entry");
-        BottomList = safe.Get("ListBottom");
-        txtSoundNumber = BottomList.Get("MyMixButton/Circle/Text").Require<Text>();
-        txtMinutes = BottomList.Get("ClockButton/Circle/Text").Require<Text>();
-        txtMinutes.Value = iMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        imgPlayPause = BottomList.Get("PlayPauseButton/Circle/Icon").Require<Image>();
-        txtPlayPause = BottomList.Get("PlayPauseButton/Caption").Require<Text>();
-        Bind(BottomList, "MyMixButton", GoEditMix);
-        Bind(BottomList, "PlayPauseButton", GoPlayPause);
-        Bind(BottomList, "ClockButton", GoClock);
-        Bind(BottomList, "SleepButton", GoSleep);
+        _parentTab = safe.Get("ScrollTabs/Viewport/Content");
+        _childTab = _parentTab.Get("Entry");
+        _parentSound = safe.Get("ScrollSounds/Viewport/Content");
+        _childSound = _parentSound.Get("Entry");
+        _bottomList = safe.Get("ListBottom");
+        _txtSoundNumber = _bottomList.Get("MyMixButton/Circle/Text").Require<Text>();
+        _txtMinutes = _bottomList.Get("ClockButton/Circle/Text").Require<Text>();
+        _txtMinutes.Value = iMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _imgPlayPause = _bottomList.Get("PlayPauseButton/Circle/Icon").Require<Image>();
+        _txtPlayPause = _bottomList.Get("PlayPauseButton/Caption").Require<Text>();
+        Bind(_bottomList, "MyMixButton", GoEditMix);
+        Bind(_bottomList, "PlayPauseButton", GoPlayPause);
+        Bind(_bottomList, "ClockButton", GoClock);
+        Bind(_bottomList, "SleepButton", GoSleep);
         BindTimerPanel(_canvas.Get("TimerPanel"));
         safe.Require<MusicDragabble>().PanelLeft.AddListener(OnPanelLeft);
         ShowTabs();
@@ -193,7 +193,7 @@ public sealed partial class MusicManager
         _tabs.Clear();
         ShowTab(MenuText.T("Sounds/Favorites"), -2);
         ShowTab(MenuText.T("Sounds/Category-1"), -1);
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             var term = "Sounds/Category" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var label = Halvo.Engine.Localization.Localizer.Instance.HasTerm(term) ? MenuText.T(term) : "";
@@ -206,7 +206,7 @@ public sealed partial class MusicManager
 
     void ShowTab(string str, int val)
     {
-        var tab = childTab!.Clone(parentTab!);
+        var tab = _childTab!.Clone(_parentTab!);
         tab.Name = "Tab" + val.ToString(System.Globalization.CultureInfo.InvariantCulture);
         tab.SetActive(true);
         var text = tab.Get("Text").Require<Text>();

@@ -26,7 +26,7 @@ public sealed partial class MusicManager
         {
             if (!File.Exists(MixesPath))
             {
-                mixes = loaded;
+                _mixes = loaded;
                 return;
             }
             text = File.ReadAllText(MixesPath);
@@ -36,7 +36,7 @@ public sealed partial class MusicManager
             Log.Warn("mixes: " + SaveFiles.MixesList + " cannot be read (" + e.Message + "); it is left as it is and not saved over");
             data.AddDebug("Save file " + SaveFiles.MixesList + " cannot be read: " + e.Message);
             _mixesWritable = false;
-            mixes = loaded;
+            _mixes = loaded;
             return;
         }
         try
@@ -49,7 +49,7 @@ public sealed partial class MusicManager
             SetAside(e.Message);
             loaded = [];
         }
-        mixes = loaded;
+        _mixes = loaded;
     }
 
     void SetAside(string why)
@@ -76,7 +76,7 @@ public sealed partial class MusicManager
             Log.Warn("mixes: not saved, " + SaveFiles.MixesList + " could not be read and would lose mixes");
             return false;
         }
-        return data.SaveList(SaveFiles.MixesList, mixes);
+        return data.SaveList(SaveFiles.MixesList, _mixes);
     }
 
     /// <summary>
@@ -91,13 +91,13 @@ public sealed partial class MusicManager
             return;
         }
         data.Prefs.SetInt(PrefKeys.BackupMixFromPrevious, 1);
-        int found = 0;
-        for (int i = 0; i < 100; i++)
+        var found = 0;
+        for (var i = 0; i < 100; i++)
         {
             var key = PrefKeys.SoundMixesSaved(i);
             if (data.Prefs.HasKey(key) && ParseOlderMix(key, data.Prefs.GetString(key)) is { } mix)
             {
-                mixes.Add(mix);
+                _mixes.Add(mix);
                 found++;
             }
         }
@@ -132,7 +132,7 @@ public sealed partial class MusicManager
     public void _StartMix(MusicMix mix)
     {
         ResetListSound();
-        foreach (var m in musics.Values)
+        foreach (var m in _musics.Values)
         {
             if (m.active)
             {
@@ -142,14 +142,14 @@ public sealed partial class MusicManager
         }
         foreach (var entry in mix.list)
         {
-            if (musics.TryGetValue(entry.id, out var m) && !m.active && Active().Count() < MaxActive)
+            if (_musics.TryGetValue(entry.id, out var m) && !m.active && Active().Count() < MaxActive)
             {
                 m.active = true;
                 m.volume = Math.Clamp(entry.volume, 0f, 1f);
                 InstantMusicPlayer(m);
             }
         }
-        currentMix = mix;
+        _currentMix = mix;
         DisplayCountActive();
         if (IsShown)
         {
@@ -167,14 +167,14 @@ public sealed partial class MusicManager
             name = name,
             list = Active().Select(m => new MusicMixEntry { id = m.id, volume = m.volume }).ToList(),
         };
-        int same = mixes.FindLastIndex(m => m.name == name);
+        var same = _mixes.FindLastIndex(m => m.name == name);
         if (same >= 0)
         {
-            mixes.RemoveAt(same);
+            _mixes.RemoveAt(same);
         }
-        mixes.Add(mix);
+        _mixes.Add(mix);
         SaveMisList();
-        currentMix = mix;
+        _currentMix = mix;
     }
 
     /// <summary>Removes the saved mix of that name (the last one, should several share it).</summary>
@@ -182,16 +182,16 @@ public sealed partial class MusicManager
 
     public void _RemoveMix(MusicMix m)
     {
-        int at = mixes.FindLastIndex(x => x.name == m.name);
+        var at = _mixes.FindLastIndex(x => x.name == m.name);
         if (at < 0)
         {
             return;
         }
-        if (ReferenceEquals(currentMix, mixes[at]))
+        if (ReferenceEquals(_currentMix, _mixes[at]))
         {
-            currentMix = null;
+            _currentMix = null;
         }
-        mixes.RemoveAt(at);
+        _mixes.RemoveAt(at);
         SaveMisList();
     }
 
@@ -201,10 +201,10 @@ public sealed partial class MusicManager
     /// </summary>
     public string NewMixName()
     {
-        for (int n = mixes.Count; ; n++)
+        for (var n = _mixes.Count; ; n++)
         {
             var name = "Mix " + n.ToString(CultureInfo.InvariantCulture) + "1";
-            if (!mixes.Any(m => m.name == name))
+            if (!_mixes.Any(m => m.name == name))
             {
                 return name;
             }

@@ -20,8 +20,8 @@ public sealed partial class MusicManager
     public int iMinutes = DefaultMinutes;
 
     /// <summary>The black layer while the timer runs or after it ended (until tapped); null otherwise.</summary>
-    Node? BlackScreen;
-    InputField? FieldMinutes;
+    Node? _blackScreen;
+    InputField? _fieldMinutes;
     Toggle? _fadeToggle;
     Node? _timerPanel;
     TimerHandle? _end, _fadeStart, _hint;
@@ -51,7 +51,7 @@ public sealed partial class MusicManager
     void BindTimerPanel(Node panel)
     {
         _timerPanel = panel;
-        FieldMinutes = panel.Get("Card/FieldMinutes").Require<InputField>();
+        _fieldMinutes = panel.Get("Card/FieldMinutes").Require<InputField>();
         _fadeToggle = panel.Get("Card/FadeToggle").Require<Toggle>();
         _fadeToggle.OnValueChanged.AddListener(on => bFadeOut = on);
         panel.Get("Card/CloseButton").Require<Button>().OnClick.AddListener(CloseClock);
@@ -62,21 +62,21 @@ public sealed partial class MusicManager
     /// <summary>Opens the timer's settings with the minutes in the field, ready to type.</summary>
     public void GoClock()
     {
-        if (_timerPanel is null || FieldMinutes is null)
+        if (_timerPanel is null || _fieldMinutes is null)
         {
             return;
         }
         _timerPanel.SetActive(true);
         _fadeToggle?.SetIsOnWithoutNotify(bFadeOut);
-        FieldMinutes.Text = iMinutes.ToString(CultureInfo.InvariantCulture);
-        FieldMinutes.OnEndEdit.RemoveAllListeners();
-        FieldMinutes.OnEndEdit.AddListener(_ => ChangeTime(FieldMinutes));
-        FieldMinutes.ActivateInputField();
+        _fieldMinutes.Text = iMinutes.ToString(CultureInfo.InvariantCulture);
+        _fieldMinutes.OnEndEdit.RemoveAllListeners();
+        _fieldMinutes.OnEndEdit.AddListener(_ => ChangeTime(_fieldMinutes));
+        _fieldMinutes.ActivateInputField();
     }
 
     void CloseClock()
     {
-        if (FieldMinutes is { } field)
+        if (_fieldMinutes is { } field)
         {
             ChangeTime(field);
             field.OnEndEdit.RemoveAllListeners();
@@ -93,9 +93,9 @@ public sealed partial class MusicManager
         }
         iMinutes = Math.Clamp(minutes, MinMinutes, MaxMinutes);
         field.SetTextWithoutNotify(iMinutes.ToString(CultureInfo.InvariantCulture));
-        if (txtMinutes is not null)
+        if (_txtMinutes is not null)
         {
-            txtMinutes.Value = iMinutes.ToString(CultureInfo.InvariantCulture);
+            _txtMinutes.Value = iMinutes.ToString(CultureInfo.InvariantCulture);
         }
         field.OnEndEdit.RemoveAllListeners();
     }
@@ -104,12 +104,12 @@ public sealed partial class MusicManager
     public void GoSleep()
     {
         StopSleep();
-        BlackScreen = BlackTemplate!.Clone(null, keepName: true);
-        Stage.AddModal(BlackScreen);
-        BlackScreen.SetActive(true);
-        BlackScreen.Get("BlackScreen").Require<Button>().OnClick.AddListener(StopSleep);
+        _blackScreen = BlackTemplate!.Clone(null, keepName: true);
+        Stage.AddModal(_blackScreen);
+        _blackScreen.SetActive(true);
+        _blackScreen.Get("BlackScreen").Require<Button>().OnClick.AddListener(StopSleep);
         PlayerServices.KeepScreenOn(true);
-        double seconds = iMinutes * 60.0;
+        var seconds = iMinutes * 60.0;
         _endsAt = Stage.TimeNow + seconds;
         _end = Invoke(EndSession, seconds);
         if (bFadeOut)
@@ -136,10 +136,10 @@ public sealed partial class MusicManager
                 PlayerOf(m)?.SetVolume(m.volume);
             }
         }
-        if (BlackScreen is not null)
+        if (_blackScreen is not null)
         {
-            BlackScreen.Destroy();
-            BlackScreen = null;
+            _blackScreen.Destroy();
+            _blackScreen = null;
             PlayerServices.KeepScreenOn(false);
         }
     }
@@ -162,7 +162,7 @@ public sealed partial class MusicManager
     // The players' volumes go down to nothing over the last seconds; the sounds' own volumes stay for the next time.
     IEnumerator FadeOutAll()
     {
-        float left = FadeSeconds;
+        var left = FadeSeconds;
         while (left > 0)
         {
             left = Math.Max(0, left - FadeStep);
@@ -177,7 +177,7 @@ public sealed partial class MusicManager
     // One faint line on the black layer: the minutes left (updated each minute), or that the sounds have stopped.
     void ShowHint()
     {
-        if (BlackScreen?.Find("BlackScreen/Hint")?.GetComponent<Text>() is not { } hint)
+        if (_blackScreen?.Find("BlackScreen/Hint")?.GetComponent<Text>() is not { } hint)
         {
             return;
         }
@@ -186,9 +186,9 @@ public sealed partial class MusicManager
             hint.Value = MenuText.T("Sounds/Stopped hint");
             return;
         }
-        int left = (int)Math.Ceiling((_endsAt - Stage.TimeNow) / 60 - 1e-6);
+        var left = (int)Math.Ceiling((_endsAt - Stage.TimeNow) / 60 - 1e-6);
         hint.Value = MenuText.T("Sounds/Sleeping hint").Replace("%minute%", Math.Max(1, left).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        double toNextMinute = (_endsAt - Stage.TimeNow) - ((left - 1) * 60.0);
+        var toNextMinute = (_endsAt - Stage.TimeNow) - ((left - 1) * 60.0);
         _hint = Invoke(ShowHint, Math.Max(1, toNextMinute));
     }
 }

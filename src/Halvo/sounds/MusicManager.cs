@@ -19,11 +19,11 @@ public sealed partial class MusicManager : Component, IMixerPanel
     public const int MaxActive = 5;
     public const string PlayerPrefix = "Player";
 
-    public static MusicManager? instance;
+    public static MusicManager? instance { get; private set; }
 
-    readonly Dictionary<string, Music> musics = [];
-    List<MusicMix> mixes = [];
-    MusicMix? currentMix;
+    readonly Dictionary<string, Music> _musics = [];
+    List<MusicMix> _mixes = [];
+    MusicMix? _currentMix;
 
     public int currentCategory = -10;
     public bool bPlay = true;
@@ -33,10 +33,10 @@ public sealed partial class MusicManager : Component, IMixerPanel
 
     /// <summary>The screen while the tab is open (null while hidden), and its parts.</summary>
     Node? _canvas;
-    Node? parentTab, childTab, parentSound, childSound, BottomList;
-    Text? txtSoundNumber, txtMinutes;
-    Image? imgPlayPause;
-    Text? txtPlayPause;
+    Node? _parentTab, _childTab, _parentSound, _childSound, _bottomList;
+    Text? _txtSoundNumber, _txtMinutes;
+    Image? _imgPlayPause;
+    Text? _txtPlayPause;
 
     // A load in flight per sound; a newer load, a removal or hiding the tab makes an older one's clip unwanted.
     readonly Dictionary<string, int> _loads = [];
@@ -44,17 +44,17 @@ public sealed partial class MusicManager : Component, IMixerPanel
     readonly Dictionary<Node, int> _tabs = [];
     bool _loaded;
 
-    public static IReadOnlyDictionary<string, Music> Musics => instance?.musics ?? new Dictionary<string, Music>();
-    public static IReadOnlyList<MusicMix> Mixes => instance?.mixes ?? [];
+    public static IReadOnlyDictionary<string, Music> Musics => instance?._musics ?? new Dictionary<string, Music>();
+    public static IReadOnlyList<MusicMix> Mixes => instance?._mixes ?? [];
 
     public static MusicMix? CurrentMix
     {
-        get => instance?.currentMix;
+        get => instance?._currentMix;
         set
         {
             if (instance is not null)
             {
-                instance.currentMix = value;
+                instance._currentMix = value;
             }
         }
     }
@@ -130,9 +130,9 @@ public sealed partial class MusicManager : Component, IMixerPanel
     /// <summary>The sounds of the term table: "Sounds/" + i + "/id" and its siblings for i = 0 to 99, in that order.</summary>
     public void LoadMusicList()
     {
-        musics.Clear();
+        _musics.Clear();
         var terms = Localizer.Instance;
-        for (int i = 0; i < 100; i++)
+        for (var i = 0; i < 100; i++)
         {
             var key = "Sounds/" + i.ToString(CultureInfo.InvariantCulture) + "/";
             // Most indexes have no sound: only those in the table are read, so nothing is reported missing.
@@ -142,11 +142,11 @@ public sealed partial class MusicManager : Component, IMixerPanel
                 continue;
             }
             int.TryParse(terms.Text(key + "category"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var category);
-            musics[id] = new Music { id = id, name = terms.Text(key + "name"), audio = terms.Text(key + "audio"), category = category, active = false, volume = 0.5f };
+            _musics[id] = new Music { id = id, name = terms.Text(key + "name"), audio = terms.Text(key + "audio"), category = category, active = false, volume = 0.5f };
         }
     }
 
-    IEnumerable<Music> Active() => musics.Values.Where(m => m.active);
+    IEnumerable<Music> Active() => _musics.Values.Where(m => m.active);
 
     // ---- showing and hiding ----
 
@@ -223,7 +223,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
             SetTabLook(tab, active: true);
         }
         ResetListSound();
-        foreach (var m in musics.Values.Where(m => val == -1 || m.category == val))
+        foreach (var m in _musics.Values.Where(m => val == -1 || m.category == val))
         {
             ShowSound(m);
         }
@@ -244,7 +244,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
     {
         StopAllRoutines();
         _iconQueue.Clear();
-        foreach (var card in parentSound?.Children.Where(c => c.ActiveSelf).ToList() ?? [])
+        foreach (var card in _parentSound?.Children.Where(c => c.ActiveSelf).ToList() ?? [])
         {
             card.Destroy();
         }
@@ -252,11 +252,11 @@ public sealed partial class MusicManager : Component, IMixerPanel
 
     public void ShowSound(Music music)
     {
-        if (parentSound is null || childSound is null)
+        if (_parentSound is null || _childSound is null)
         {
             return;
         }
-        var card = childSound.Clone(parentSound);
+        var card = _childSound.Clone(_parentSound);
         card.Name = music.id;
         card.SetActive(true);
         card.Scale = System.Numerics.Vector2.One;
@@ -300,14 +300,14 @@ public sealed partial class MusicManager : Component, IMixerPanel
         {
             RemoveMusicPlayer(music);
         }
-        currentMix = null;
+        _currentMix = null;
         ShowHighlight(music);
         DisplayCountActive();
     }
 
     void ShowHighlight(Music music) => CardOf(music)?.Find("Highlight")?.SetActive(music.active);
 
-    Node? CardOf(Music music) => parentSound?.Find(music.id);
+    Node? CardOf(Music music) => _parentSound?.Find(music.id);
 
     void SetCardTappable(Music music, bool tappable)
     {
@@ -320,11 +320,11 @@ public sealed partial class MusicManager : Component, IMixerPanel
     /// <summary>Counts the selected sounds; the bottom bar shows while there is one.</summary>
     public int DisplayCountActive()
     {
-        int count = Active().Count();
-        BottomList?.SetActive(count > 0);
-        if (txtSoundNumber is not null)
+        var count = Active().Count();
+        _bottomList?.SetActive(count > 0);
+        if (_txtSoundNumber is not null)
         {
-            txtSoundNumber.Value = count.ToString(CultureInfo.InvariantCulture);
+            _txtSoundNumber.Value = count.ToString(CultureInfo.InvariantCulture);
         }
         return count;
     }
@@ -355,7 +355,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
         {
             return;
         }
-        int token = (_loads.TryGetValue(music.id, out var t) ? t : 0) + 1;
+        var token = (_loads.TryGetValue(music.id, out var t) ? t : 0) + 1;
         _loads[music.id] = token;
         SetCardTappable(music, false);
         MusicReturnAudio.Start(Node, music, clip =>
@@ -385,7 +385,7 @@ public sealed partial class MusicManager : Component, IMixerPanel
     void LoadFailed(Music music)
     {
         music.active = false;
-        currentMix = null;
+        _currentMix = null;
         ShowHighlight(music);
         DisplayCountActive();
         if (!Stage.Modals.Any(m => m.Name == Dialogs.RootName && m.Find("Card/Message")?.GetComponent<Text>()?.Value == MenuText.T("Sounds/Download failed")))
@@ -462,13 +462,13 @@ public sealed partial class MusicManager : Component, IMixerPanel
 
     public void DisplayPlayPauseIcon()
     {
-        if (imgPlayPause is not null)
+        if (_imgPlayPause is not null)
         {
-            imgPlayPause.Sprite = bPlay ? sessions.Icons.Pause : sessions.Icons.Play;
+            _imgPlayPause.Sprite = bPlay ? sessions.Icons.Pause : sessions.Icons.Play;
         }
-        if (txtPlayPause is not null)
+        if (_txtPlayPause is not null)
         {
-            txtPlayPause.Value = MenuText.T(bPlay ? "Sounds/Pause" : "Sounds/Play");
+            _txtPlayPause.Value = MenuText.T(bPlay ? "Sounds/Pause" : "Sounds/Play");
         }
     }
 

@@ -58,7 +58,7 @@ public sealed partial class MusicMyMixes : Component
         var list = row.Get("List");
         var icon = list.Get("Mask");
         icon.SetActive(false);
-        int shown = 0;
+        var shown = 0;
         foreach (var entry in m.list)
         {
             if (!MusicManager.Musics.TryGetValue(entry.id, out var sound))

@@ -80,7 +80,7 @@ public sealed partial class mixmanager : Component, ISessionMix
         while (elapsed <= ListSeconds)
         {
             elapsed += Stage.DeltaTime;
-            float t = Math.Min(1, elapsed / ListSeconds);
+            var t = Math.Min(1, elapsed / ListSeconds);
             rectListMix.SizeDelta = bGoBig ? Vector2.Lerp(closed, open, t) : Vector2.Lerp(open, closed, t);
             if (t >= 1)
             {
@@ -123,7 +123,7 @@ public sealed partial class mixmanager : Component, ISessionMix
         }
         if (loadingMix.Length > 0)
         {
-            bool same = loadingMix == mix;
+            var same = loadingMix == mix;
             StopCurrentMix();
             if (same)
             {
@@ -144,7 +144,7 @@ public sealed partial class mixmanager : Component, ISessionMix
     /// </summary>
     public static string? MixUrl(string mix, float? secondsLeft)
     {
-        float seconds = Math.Clamp(secondsLeft is { } left ? left + 120 : 0, 0, MaxSecondsCovered);
+        var seconds = Math.Clamp(secondsLeft is { } left ? left + 120 : 0, 0, MaxSecondsCovered);
         var minutes = ((int)Math.Round(seconds / 60, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
         return special.IsSafeName(mix) ? data.CdnUrl(CdnFolders.Mix + mix + "/", "audio" + minutes, ".mp3") : null;
     }

@@ -11,8 +11,8 @@ public sealed class AudioClipTest(AudioFixture fx)
     [NeedsFact(Needs.Sound)]
     public void A_looping_clip_plays_on_past_its_length_until_stopped()
     {
-        string oneSecond = AudioFiles.ToneMp3(fx.Folder, "bell", 1, frequency: 660, amplitude: 0.4);
-        string rec = fx.NewPath("loop.wav");
+        var oneSecond = AudioFiles.ToneMp3(fx.Folder, "bell", 1, frequency: 660, amplitude: 0.4);
+        var rec = fx.NewPath("loop.wav");
         using var audio = new AudioSystem(new AudioOptions { Log = _ => { } });
         using var clip = audio.LoadClip(File.ReadAllBytes(oneSecond), "bell");
         clip.Loop = true;
@@ -53,7 +53,7 @@ public sealed class AudioClipTest(AudioFixture fx)
     [NeedsFact(Needs.Sound)]
     public void A_paused_clip_resumes_where_it_was_and_a_stopped_one_starts_over()
     {
-        string rec = fx.NewPath("pause.wav");
+        var rec = fx.NewPath("pause.wav");
         using var audio = new AudioSystem(new AudioOptions { Log = _ => { } });
         using var clip = audio.LoadClip(fx.Marks);
         fx.Sink.StartRecording(rec);
@@ -75,21 +75,21 @@ public sealed class AudioClipTest(AudioFixture fx)
         Assert.Equal(3, parts.Count);
         // Resumed: the beeps keep their one-second spacing counted in playing time across the pause.
         // Looked for from before the resume's 5 ms fade-in, whose first samples are already audible.
-        double pausedFor = parts[1] - LastAudibleBefore(mono, rate, parts[1] - 0.02);
+        var pausedFor = parts[1] - LastAudibleBefore(mono, rate, parts[1] - 0.02);
         var beforeStop = beeps.Where(b => b < parts[2]).ToList();
-        for (int i = 1; i < beforeStop.Count; i++)
+        for (var i = 1; i < beforeStop.Count; i++)
         {
-            double gap = beforeStop[i] - beforeStop[i - 1];
-            bool acrossPause = beforeStop[i - 1] < parts[1] && beforeStop[i] > parts[1];
+            var gap = beforeStop[i] - beforeStop[i - 1];
+            var acrossPause = beforeStop[i - 1] < parts[1] && beforeStop[i] > parts[1];
             Assert.InRange(gap - (acrossPause ? pausedFor : 0), 0.95, 1.05);
         }
         // Stopped then played: from the start, so a beep at once.
         Assert.Contains(beeps, b => Math.Abs(b - parts[2]) < 0.03);
     }
 
-    private static double LastAudibleBefore(float[] mono, int rate, double t)
+    static double LastAudibleBefore(float[] mono, int rate, double t)
     {
-        int i = (int)(t * rate) - 1;
+        var i = (int)(t * rate) - 1;
         while (i > 0 && Math.Abs(mono[i]) < 0.005)
         {
             i--;

@@ -8,9 +8,9 @@ namespace Halvo.Engine.Tests.Audio;
 [Collection(AudioCollection.Name)]
 public sealed class AudioDeviceTest(AudioFixture fx)
 {
-    private readonly List<string> _log = [];
+    readonly List<string> _log = [];
 
-    private void Log(string line)
+    void Log(string line)
     {
         lock (_log)
         {
@@ -48,7 +48,7 @@ public sealed class AudioDeviceTest(AudioFixture fx)
         {
             using var audio = new AudioSystem(new AudioOptions { Log = Log });
             using var player = new MediaPlayer(audio);
-            int id = player.Load(fx.Tone);
+            var id = player.Load(fx.Tone);
             using var clip = audio.LoadClip(fx.Tone);
             WaitUntil(() => audio.IsDeviceMissing, "the device to be found missing");
             player.Play(id);
@@ -71,7 +71,7 @@ public sealed class AudioDeviceTest(AudioFixture fx)
         }
     }
 
-    private static void SetNativeEnvironment(IReadOnlyDictionary<string, string> env)
+    static void SetNativeEnvironment(IReadOnlyDictionary<string, string> env)
     {
         foreach (var (k, v) in env)
         {
@@ -80,6 +80,6 @@ public sealed class AudioDeviceTest(AudioFixture fx)
     }
 
     [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+    static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
         [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

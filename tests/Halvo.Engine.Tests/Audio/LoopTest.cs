@@ -17,15 +17,15 @@ public sealed class LoopTest(AudioFixture fx)
     [InlineData("drone")]
     public void A_loop_decoded_whole_repeats_exactly_as_the_file_played_twice_in_one_stream(string sound)
     {
-        string file = DemoContent.Sound(sound);
-        string twice = AudioFiles.JoinedMp3(fx.Folder, sound + "-twice", file, 2);
+        var file = DemoContent.Sound(sound);
+        var twice = AudioFiles.JoinedMp3(fx.Folder, sound + "-twice", file, 2);
         DecodedSound loop;
         using (var once = AudioDecoders.OpenFile(file))
         {
             loop = DecodedSound.Decode(once);
         }
-        float[] stream = ReadAll(AudioDecoders.OpenFile(twice));
-        int n = loop.Samples.Length;
+        var stream = ReadAll(AudioDecoders.OpenFile(twice));
+        var n = loop.Samples.Length;
         Assert.Equal(2 * n, stream.Length);
 
         // Every pass after the first is the second half of the continuous stream, seam included.
@@ -53,8 +53,8 @@ public sealed class LoopTest(AudioFixture fx)
         // 441 Hz is exactly 100 samples a period: one second of it repeats without a seam of its own (the WAV
         // beside the MP3, so that any seam heard is the engine's).
         AudioFiles.ToneMp3(fx.Folder, "loop441", 1, frequency: 441, amplitude: 0.5, channels: 1);
-        string tone = Path.Combine(fx.Folder, "loop441.wav");
-        string rec = fx.NewPath("loop.wav");
+        var tone = Path.Combine(fx.Folder, "loop441.wav");
+        var rec = fx.NewPath("loop.wav");
         using var audio = new AudioSystem(new AudioOptions { Log = _ => { } });
         using var clip = await audio.LoadLoopAsync(tone);
         Assert.True(clip.IsLoaded && clip.Loop);
@@ -63,7 +63,7 @@ public sealed class LoopTest(AudioFixture fx)
         clip.Play();
         WaitUntil(() => clip.FramesHeard > 0, "the loop to be heard");
         Wait(2_600);
-        for (int i = 0; i < 16; i++)
+        for (var i = 0; i < 16; i++)
         {
             clip.Volume = i % 2 == 0 ? 0.2f : 1f;
             Wait(60);
@@ -81,7 +81,7 @@ public sealed class LoopTest(AudioFixture fx)
         Assert.True(last - first > 4, $"heard {last - first:F2} s");
         // Over at least two loop points, before the volume changes: no 20 ms window falls below half the median.
         var levels = WindowLevels(mono, rate, first + 0.1, first + 2.5, 0.020);
-        double median = levels.Order().ElementAt(levels.Count / 2);
+        var median = levels.Order().ElementAt(levels.Count / 2);
         Assert.InRange(median, 0.3, 0.4);
         Assert.True(levels.Min() > median / 2, $"a dip to {levels.Min():F3} against a median of {median:F3}");
         // A step in the waveform (a gap, a jump, a volume set at once) shows as a spike of its second difference;
@@ -93,14 +93,14 @@ public sealed class LoopTest(AudioFixture fx)
         Assert.Contains(changes, l => l < median * 0.3);
     }
 
-    private static List<double> WindowLevels(float[] mono, int rate, double from, double to, double window)
+    static List<double> WindowLevels(float[] mono, int rate, double from, double to, double window)
     {
-        int w = (int)(rate * window);
+        var w = (int)(rate * window);
         var levels = new List<double>();
-        for (int start = (int)(from * rate); start + w <= Math.Min(mono.Length, (int)(to * rate)); start += w)
+        for (var start = (int)(from * rate); start + w <= Math.Min(mono.Length, (int)(to * rate)); start += w)
         {
             double sum = 0;
-            for (int i = start; i < start + w; i++)
+            for (var i = start; i < start + w; i++)
             {
                 sum += mono[i] * mono[i];
             }
@@ -109,11 +109,11 @@ public sealed class LoopTest(AudioFixture fx)
         return levels;
     }
 
-    private static (double Spike, int At) LargestSecondDifference(float[] mono, int from, int to)
+    static (double Spike, int At) LargestSecondDifference(float[] mono, int from, int to)
     {
         double max = 0;
-        int at = 0;
-        for (int i = Math.Max(2, from); i < Math.Min(mono.Length, to); i++)
+        var at = 0;
+        for (var i = Math.Max(2, from); i < Math.Min(mono.Length, to); i++)
         {
             double d = Math.Abs(mono[i] - (2 * mono[i - 1]) + mono[i - 2]);
             if (d > max)
@@ -125,22 +125,22 @@ public sealed class LoopTest(AudioFixture fx)
         return (max, at);
     }
 
-    private static float[] ReadAll(IAudioDecoder d)
+    static float[] ReadAll(IAudioDecoder d)
     {
         using (d)
         {
             var all = new float[d.LengthFrames * d.Channels];
-            int n = ReadFully(d, all);
+            var n = ReadFully(d, all);
             return all[..n];
         }
     }
 
-    private static int ReadFully(IAudioDecoder d, float[] dest)
+    static int ReadFully(IAudioDecoder d, float[] dest)
     {
-        int done = 0;
+        var done = 0;
         while (done < dest.Length)
         {
-            int n = d.Read(dest.AsSpan(done));
+            var n = d.Read(dest.AsSpan(done));
             if (n == 0)
             {
                 break;
@@ -150,10 +150,10 @@ public sealed class LoopTest(AudioFixture fx)
         return done;
     }
 
-    private static double MaxDifference(float[] a, int aFrom, float[] b, int bFrom, int count)
+    static double MaxDifference(float[] a, int aFrom, float[] b, int bFrom, int count)
     {
         double max = 0;
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             max = Math.Max(max, Math.Abs(a[aFrom + i] - b[bFrom + i]));
         }

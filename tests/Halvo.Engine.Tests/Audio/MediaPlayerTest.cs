@@ -8,10 +8,10 @@ namespace Halvo.Engine.Tests.Audio;
 [Collection(AudioCollection.Name)]
 public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
 {
-    private readonly List<string> _log = [];
-    private AudioSystem? _audio;
+    readonly List<string> _log = [];
+    AudioSystem? _audio;
 
-    private AudioSystem Audio => _audio ??= new AudioSystem(new AudioOptions { Log = l => { lock (_log) { _log.Add(l); } } });
+    AudioSystem Audio => _audio ??= new AudioSystem(new AudioOptions { Log = l => { lock (_log) { _log.Add(l); } } });
 
     public void Dispose() => _audio?.Dispose();
 
@@ -19,7 +19,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
     public void Position_advances_while_playing_and_holds_while_paused()
     {
         using var player = new MediaPlayer(Audio);
-        int id = player.Load(fx.Tone);
+        var id = player.Load(fx.Tone);
         player.Play(id);
         WaitUntil(() => player.PositionMs(id) > 500, "position to pass 500 ms");
         Assert.True(player.IsPlaying(id));
@@ -27,7 +27,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         player.Pause(id);
         Assert.False(player.IsPlaying(id));
         Wait(200);
-        int held = player.PositionMs(id);
+        var held = player.PositionMs(id);
         Wait(600);
         Assert.Equal(held, player.PositionMs(id));
 
@@ -39,7 +39,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
     public void A_seek_reads_its_target_at_once_and_the_duration_is_the_files()
     {
         using var player = new MediaPlayer(Audio);
-        int id = player.Load(fx.Marks);
+        var id = player.Load(fx.Marks);
         player.SeekTo(id, 7_300);
         Assert.Equal(7_300, player.PositionMs(id));
         Wait(300);
@@ -55,11 +55,11 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
     [InlineData(true, 12_750)]
     public void A_seek_lands_within_50_ms_in_what_is_heard(bool whilePlaying, int target)
     {
-        string rec = fx.NewPath("seek.wav");
+        var rec = fx.NewPath("seek.wav");
         using var player = new MediaPlayer(Audio);
         fx.Sink.StartRecording(rec);
-        int id = player.Load(fx.Marks);
-        int seekedAt = 0;
+        var id = player.Load(fx.Marks);
+        var seekedAt = 0;
         var sinceRead = new Stopwatch();
         if (whilePlaying)
         {
@@ -82,25 +82,25 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         fx.Sink.StopRecording();
 
         var (mono, rate) = AudioFiles.ReadWavMono(rec);
-        double start = AudioFiles.Onsets(mono, rate, 0.01)[0];
+        var start = AudioFiles.Onsets(mono, rate, 0.01)[0];
         var beeps = AudioFiles.Onsets(mono, rate, 0.2);
         // Heard so far: seekedAt ms of the file from its start (plus the lag); then the file from the target, whose
         // next beep is on the next whole second.
-        double seekHeard = start + (seekedAt / 1000.0);
-        double expected = seekHeard + ((1000 - (target % 1000)) / 1000.0);
-        double firstAfter = beeps.First(b => b > seekHeard + 0.02);
+        var seekHeard = start + (seekedAt / 1000.0);
+        var expected = seekHeard + ((1000 - (target % 1000)) / 1000.0);
+        var firstAfter = beeps.First(b => b > seekHeard + 0.02);
         Assert.InRange(firstAfter - expected, -0.05, lag + 0.05);
     }
 
     [NeedsFact(Needs.Sound)]
     public void The_natural_end_is_heard_whole_reported_and_keeps_the_position_at_the_end()
     {
-        string rec = fx.NewPath("end.wav");
+        var rec = fx.NewPath("end.wav");
         using var player = new MediaPlayer(Audio);
         var ended = new List<int>();
         player.Completed += ended.Add;
         fx.Sink.StartRecording(rec);
-        int id = player.Load(fx.Tone);
+        var id = player.Load(fx.Tone);
         player.Play(id);
         WaitUntil(() =>
         {
@@ -130,20 +130,20 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
     [MemberData(nameof(Channels))]
     public void Volumes_scale_the_level_heard_and_volume_1_plays_the_files_own_level(int channels)
     {
-        string tone = AudioFiles.ToneMp3(fx.Folder, "level" + channels, 12, frequency: 440, amplitude: 0.5, channels);
+        var tone = AudioFiles.ToneMp3(fx.Folder, "level" + channels, 12, frequency: 440, amplitude: 0.5, channels);
         using var player = new MediaPlayer(Audio);
-        int id = player.Load(tone);
+        var id = player.Load(tone);
         player.Play(id);
         WaitUntil(() => player.PositionMs(id) > 300, "the tone to start");
 
-        double full = RecordRms(1.2);
+        var full = RecordRms(1.2);
         player.SetVolume(id, 0.25f);
         Wait(150);
-        double quarter = RecordRms(1.2);
+        var quarter = RecordRms(1.2);
         player.SetVolume(id, 1);
         Audio.MasterVolume = 0.5f;
         Wait(150);
-        double halfMaster = RecordRms(1.2);
+        var halfMaster = RecordRms(1.2);
         Audio.MasterVolume = 1;
 
         Assert.InRange(full / PulseSink.Rms(tone), 0.9, 1.1);
@@ -155,7 +155,7 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
     public void Released_and_unknown_ids_and_unreadable_files_are_quiet_no_ops()
     {
         using var player = new MediaPlayer(Audio);
-        string junk = fx.NewPath("junk.mp3");
+        var junk = fx.NewPath("junk.mp3");
         File.WriteAllText(junk, "not audio at all");
         Assert.Equal(-1, player.Load(junk));
         Assert.Equal(-1, player.Load(fx.NewPath("missing.mp3")));
@@ -164,9 +164,9 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
             Assert.Contains(_log, l => l.Contains("junk.mp3", StringComparison.Ordinal));
         }
 
-        int id = player.Load(fx.Tone);
+        var id = player.Load(fx.Tone);
         player.Release(id);
-        foreach (int bad in new[] { id, -1, 0, 12345 })
+        foreach (var bad in new[] { id, -1, 0, 12345 })
         {
             player.Play(bad);
             player.SeekTo(bad, 1000);
@@ -177,9 +177,9 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
         }
     }
 
-    private double RecordRms(double seconds)
+    double RecordRms(double seconds)
     {
-        string rec = fx.NewPath("level.wav");
+        var rec = fx.NewPath("level.wav");
         fx.Sink.StartRecording(rec);
         Wait((int)(seconds * 1000));
         fx.Sink.StopRecording();
@@ -189,13 +189,13 @@ public sealed class MediaPlayerTest(AudioFixture fx) : IDisposable
 
     internal static (double First, double Last) AudibleSpan(float[] mono, int rate, double threshold)
     {
-        int window = rate / 200;
+        var window = rate / 200;
         double first = -1;
         double last = -1;
-        for (int w = 0; (w + 1) * window <= mono.Length; w++)
+        for (var w = 0; (w + 1) * window <= mono.Length; w++)
         {
             double sum = 0;
-            for (int i = w * window; i < (w + 1) * window; i++)
+            for (var i = w * window; i < (w + 1) * window; i++)
             {
                 sum += mono[i] * mono[i];
             }

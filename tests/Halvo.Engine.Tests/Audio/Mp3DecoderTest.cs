@@ -6,7 +6,7 @@ namespace Halvo.Engine.Tests.Audio;
 /// <summary>Decoding without a device: lengths, sample alignment with the source, and seeks.</summary>
 public sealed class Mp3DecoderTest : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("halvo-mp3-").FullName;
+    readonly string _folder = Directory.CreateTempSubdirectory("halvo-mp3-").FullName;
 
     public Mp3DecoderTest() => PulseSink.RequireTools();
 
@@ -28,8 +28,8 @@ public sealed class Mp3DecoderTest : IDisposable
     [MemberData(nameof(Encodings))]
     public void Decoded_samples_line_up_with_the_source_and_the_length_matches_it(string lameArgs, int channels, int rate)
     {
-        string mp3 = AudioFiles.ToneMp3(_folder, "t", 3, frequency: 440, amplitude: 0.5, channels, rate, lameArgs);
-        string wav = Path.Combine(_folder, "t.wav");
+        var mp3 = AudioFiles.ToneMp3(_folder, "t", 3, frequency: 440, amplitude: 0.5, channels, rate, lameArgs);
+        var wav = Path.Combine(_folder, "t.wav");
         using var source = AudioDecoders.OpenFile(wav);
         using var decoded = AudioDecoders.OpenFile(mp3);
 
@@ -46,7 +46,7 @@ public sealed class Mp3DecoderTest : IDisposable
     [NeedsFact(Needs.Sound)]
     public void Without_an_info_frame_the_length_is_every_frame_as_soxi_counts_it()
     {
-        string mp3 = AudioFiles.ToneMp3(_folder, "t", 3, lameArgs: "-b 128 -t");
+        var mp3 = AudioFiles.ToneMp3(_folder, "t", 3, lameArgs: "-b 128 -t");
         using var decoded = AudioDecoders.OpenFile(mp3);
         Assert.Equal(AudioFiles.SoxiSeconds(mp3), (double)decoded.LengthFrames / decoded.SampleRate, 3);
     }
@@ -59,14 +59,14 @@ public sealed class Mp3DecoderTest : IDisposable
     [InlineData((44_100 * 59) + 12_345)]
     public void A_seek_continues_exactly_as_playing_through(long frame)
     {
-        string mp3 = AudioFiles.ToneMp3(_folder, "long", 60, frequency: 523.25, amplitude: 0.4);
+        var mp3 = AudioFiles.ToneMp3(_folder, "long", 60, frequency: 523.25, amplitude: 0.4);
         using var through = AudioDecoders.OpenFile(mp3);
         using var seeked = AudioDecoders.OpenFile(mp3);
         var all = ReadAll(through);
 
         seeked.Seek(frame);
         var after = new float[4096 * 2];
-        int n = seeked.Read(after);
+        var n = seeked.Read(after);
 
         Assert.Equal((int)Math.Min(4096, through.LengthFrames - frame), n);
         Assert.True(RmsOfDifference(after.AsSpan(0, n * 2).ToArray(), all.AsSpan((int)(frame * 2), n * 2).ToArray(), 0, n * 2) < 0.01);
@@ -78,13 +78,13 @@ public sealed class Mp3DecoderTest : IDisposable
     public void A_seek_deep_into_an_hour_long_file_decodes_only_the_frames_near_the_target(int seconds)
     {
         // Ten seconds of a tone without an Info frame, joined 360 times: one hour whose content repeats.
-        string piece = AudioFiles.ToneMp3(_folder, "piece", 10, frequency: 440, amplitude: 0.4, lameArgs: "-b 128 -t");
-        string hour = AudioFiles.JoinedMp3(_folder, "hour", piece, 360);
+        var piece = AudioFiles.ToneMp3(_folder, "piece", 10, frequency: 440, amplitude: 0.4, lameArgs: "-b 128 -t");
+        var hour = AudioFiles.JoinedMp3(_folder, "hour", piece, 360);
         using var shortOne = (Mp3Decoder)AudioDecoders.OpenFile(piece);
         using var longOne = (Mp3Decoder)AudioDecoders.OpenFile(hour);
         Assert.Equal(shortOne.LengthFrames * 360, longOne.LengthFrames);
 
-        long target = (long)seconds * 44_100;
+        var target = (long)seconds * 44_100;
         longOne.Seek(target);
         var heard = new float[4096 * 2];
         Assert.Equal(4096, longOne.Read(heard));
@@ -99,8 +99,8 @@ public sealed class Mp3DecoderTest : IDisposable
     [NeedsFact(Needs.Sound)]
     public void Clips_joined_with_their_info_frames_play_whole_and_the_info_frames_are_left_out()
     {
-        string clip = AudioFiles.ToneMp3(_folder, "clip", 2, frequency: 440, amplitude: 0.4);
-        string joined = AudioFiles.JoinedMp3(_folder, "joined", clip, 3);
+        var clip = AudioFiles.ToneMp3(_folder, "clip", 2, frequency: 440, amplitude: 0.4);
+        var joined = AudioFiles.JoinedMp3(_folder, "joined", clip, 3);
         using var one = AudioDecoders.OpenFile(AudioFiles.ToneMp3(_folder, "plain", 2, frequency: 440, amplitude: 0.4, lameArgs: "-b 128 -t"));
         using var three = AudioDecoders.OpenFile(joined);
 
@@ -109,10 +109,10 @@ public sealed class Mp3DecoderTest : IDisposable
         var all = ReadAll(three);
         Assert.Equal(three.LengthFrames * 2, all.Length);
         // The middle of each clip is the tone at its level: no clip is lost or replaced by silence.
-        for (int c = 0; c < 3; c++)
+        for (var c = 0; c < 3; c++)
         {
-            int mid = (int)((one.LengthFrames * c) + (one.LengthFrames / 2)) * 2;
-            double rms = Math.Sqrt(all.AsSpan(mid, 8820).ToArray().Sum(x => (double)x * x) / 8820);
+            var mid = (int)((one.LengthFrames * c) + (one.LengthFrames / 2)) * 2;
+            var rms = Math.Sqrt(all.AsSpan(mid, 8820).ToArray().Sum(x => (double)x * x) / 8820);
             Assert.InRange(rms, 0.26, 0.30);
         }
     }
@@ -123,11 +123,11 @@ public sealed class Mp3DecoderTest : IDisposable
     [InlineData(0.99, 3_000)]
     public void A_damaged_stretch_is_skipped_and_the_rest_still_plays(double at, int bytes)
     {
-        string mp3 = AudioFiles.ToneMp3(_folder, "t", 3);
-        byte[] data = File.ReadAllBytes(mp3);
+        var mp3 = AudioFiles.ToneMp3(_folder, "t", 3);
+        var data = File.ReadAllBytes(mp3);
         var junk = new Random(7);
-        int start = (int)(data.Length * at);
-        for (int i = start; i < Math.Min(data.Length, start + bytes); i++)
+        var start = (int)(data.Length * at);
+        for (var i = start; i < Math.Min(data.Length, start + bytes); i++)
         {
             data[i] = (byte)junk.Next(256);
         }
@@ -137,7 +137,7 @@ public sealed class Mp3DecoderTest : IDisposable
         // The tone is back after the damage: the last decoded 100 ms before the end carry it at full level.
         if (at < 0.9)
         {
-            double tail = Math.Sqrt(all.AsSpan(all.Length - 8820, 4410).ToArray().Sum(x => (double)x * x) / 4410);
+            var tail = Math.Sqrt(all.AsSpan(all.Length - 8820, 4410).ToArray().Sum(x => (double)x * x) / 4410);
             Assert.InRange(tail, 0.3, 0.4);
         }
     }
@@ -154,7 +154,7 @@ public sealed class Mp3DecoderTest : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
-    private static float[] ReadAll(IAudioDecoder d)
+    static float[] ReadAll(IAudioDecoder d)
     {
         var result = new List<float>();
         var buffer = new float[4096 * d.Channels];
@@ -166,10 +166,10 @@ public sealed class Mp3DecoderTest : IDisposable
         return [.. result];
     }
 
-    private static double RmsOfDifference(float[] a, float[] b, int from, int to)
+    static double RmsOfDifference(float[] a, float[] b, int from, int to)
     {
         double sum = 0;
-        for (int i = from; i < to; i++)
+        for (var i = from; i < to; i++)
         {
             double d = a[i] - b[i];
             sum += d * d;

@@ -9,7 +9,7 @@ namespace Halvo.Engine.Tests.Audio;
 /// still names its frame exactly, and a run of frames heard can be checked sample by sample against the place it
 /// is meant to come from.
 /// </summary>
-internal static class PlaceTone
+static class PlaceTone
 {
     public const int Rate = 44100;
     public const int Seconds = 12;
@@ -33,11 +33,11 @@ internal static class PlaceTone
         var samples = new short[Frames * 2];
         for (long n = 0; n < Frames; n++)
         {
-            double angle = Angle(n);
+            var angle = Angle(n);
             samples[2 * n] = (short)Math.Round(Level * Math.Cos(angle));
             samples[(2 * n) + 1] = (short)Math.Round(Level * Math.Sin(angle));
         }
-        string path = Path.Combine(folder, "places.wav");
+        var path = Path.Combine(folder, "places.wav");
         AudioFiles.WriteWav(path, samples, Rate, 2);
         return path;
     }
@@ -52,10 +52,10 @@ internal static class PlaceTone
     /// <summary>True when the frame heard at <paramref name="at"/> is the file's frame <paramref name="place"/>, at any gain.</summary>
     public static bool Is(short[] pcm, int at, long place)
     {
-        double angle = Angle(place);
+        var angle = Angle(place);
         double l = pcm[2 * at], r = pcm[(2 * at) + 1];
-        double along = (l * Math.Cos(angle)) + (r * Math.Sin(angle));
-        double across = Math.Abs((l * Math.Sin(angle)) - (r * Math.Cos(angle)));
+        var along = (l * Math.Cos(angle)) + (r * Math.Sin(angle));
+        var across = Math.Abs((l * Math.Sin(angle)) - (r * Math.Cos(angle)));
         return along > 0 && across <= Tolerance;
     }
 
@@ -63,11 +63,11 @@ internal static class PlaceTone
     public static long Estimate(short[] pcm, int at)
     {
         double turned = 0;
-        int steps = 0;
-        for (int i = at; i + 1 < pcm.Length / 2 && steps < 64 && !IsSilent(pcm, i + 1); i++, steps++)
+        var steps = 0;
+        for (var i = at; i + 1 < pcm.Length / 2 && steps < 64 && !IsSilent(pcm, i + 1); i++, steps++)
         {
-            double a = Math.Atan2(pcm[(2 * i) + 1], pcm[2 * i]);
-            double b = Math.Atan2(pcm[(2 * i) + 3], pcm[(2 * i) + 2]);
+            var a = Math.Atan2(pcm[(2 * i) + 1], pcm[2 * i]);
+            var b = Math.Atan2(pcm[(2 * i) + 3], pcm[(2 * i) + 2]);
             turned += Math.IEEERemainder(b - a, 2 * Math.PI);
         }
         return steps == 0 ? -1 : Math.Max(0, (long)(((turned / steps) - FirstStep) / Growth) - (steps / 2));

@@ -73,14 +73,14 @@ public sealed unsafe class SampleRingTest
         var producer = new Thread(() =>
         {
             var chunk = new float[48];
-            for (int seek = 1; seek <= Seeks; seek++)
+            for (var seek = 1; seek <= Seeks; seek++)
             {
                 ring.RequestFlush();
                 for (int index = 0, left = 200; left > 0;)
                 {
-                    int n = Math.Min(Math.Min(left, chunk.Length), ring.FreeFrames);
+                    var n = Math.Min(Math.Min(left, chunk.Length), ring.FreeFrames);
                     if (n == 0) { Thread.Yield(); continue; }
-                    for (int i = 0; i < n; i++) chunk[i] = seek * 1000 + 1 + index++;
+                    for (var i = 0; i < n; i++) chunk[i] = seek * 1000 + 1 + index++;
                     ring.Write(chunk.AsSpan(0, n));
                     left -= n;
                 }
@@ -97,12 +97,12 @@ public sealed unsafe class SampleRingTest
         Assert.True(producer.Join(TimeSpan.FromMinutes(1)) && consumer.Join(TimeSpan.FromMinutes(1)), "the storm did not end");
 
         Assert.NotEmpty(heard);
-        for (int i = 1; i < heard.Count; i++)
+        for (var i = 1; i < heard.Count; i++)
         {
             int seek = (int)heard[i] / 1000, index = (int)heard[i] % 1000;
             int before = (int)heard[i - 1] / 1000, beforeIndex = (int)heard[i - 1] % 1000;
             // Within a seek the frames follow one another; a later seek starts from its first frame.
-            bool next = seek == before ? index == beforeIndex + 1 : seek > before && index == 1;
+            var next = seek == before ? index == beforeIndex + 1 : seek > before && index == 1;
             Assert.True(next, $"frame {heard[i]} after {heard[i - 1]}");
         }
     }

@@ -19,8 +19,8 @@ public sealed class SeekStormTest(AudioFixture fx)
     [NeedsFact(Needs.Sound)]
     public void Under_a_storm_of_seeks_every_stretch_heard_starts_from_silence_at_a_place_asked_for_and_nothing_old_follows()
     {
-        string file = PlaceTone.Write(fx.Folder);
-        string rec = fx.NewPath("storm.wav");
+        var file = PlaceTone.Write(fx.Folder);
+        var rec = fx.NewPath("storm.wav");
         // Places 230 ms apart, in a shuffled order, on whole 10 ms so that ms and frames agree exactly.
         var rnd = new Random(17);
         int[] ms = [.. Enumerable.Range(0, Seeks).Select(i => 300 + (i * 230)).OrderBy(_ => rnd.Next())];
@@ -32,7 +32,7 @@ public sealed class SeekStormTest(AudioFixture fx)
         using (var audio = new AudioSystem(new AudioOptions { Log = _ => { } }))
         using (var player = new MediaPlayer(audio))
         {
-            int id = player.Load(file);
+            var id = player.Load(file);
             fx.Sink.StartRecording(rec);
             var clock = Stopwatch.StartNew();
             player.SeekTo(id, ms[0]);
@@ -41,19 +41,19 @@ public sealed class SeekStormTest(AudioFixture fx)
             // The device's first sound may come up to two seconds after it opens.
             WaitUntil(() => player.PositionMs(id) >= ms[0] + dwell[0], "the first place to be heard");
             settled[0] = clock.Elapsed;
-            for (int k = 1; k < Seeks;)
+            for (var k = 1; k < Seeks;)
             {
                 // One to three seeks at once, then a short stay on the last: 10 to 80 ms heard (800 ms on the very last).
-                int first = k;
-                for (int burst = rnd.Next(1, 4); burst > 0 && k < Seeks; burst--, k++)
+                var first = k;
+                for (var burst = rnd.Next(1, 4); burst > 0 && k < Seeks; burst--, k++)
                 {
                     asked[k] = clock.Elapsed;
                     player.SeekTo(id, ms[k]);
                 }
-                int last = k - 1;
+                var last = k - 1;
                 dwell[last] = k == Seeks ? 800 : rnd.Next(1, 9) * 10;
                 WaitUntil(() => player.PositionMs(id) >= ms[last] + dwell[last], $"seek {last} to be heard for {dwell[last]} ms");
-                for (int j = first; j <= last; j++)
+                for (var j = first; j <= last; j++)
                 {
                     settled[j] = clock.Elapsed;
                 }
@@ -67,7 +67,7 @@ public sealed class SeekStormTest(AudioFixture fx)
 
         // Every place stayed on was heard (those skipped within a burst may not be), in the order asked.
         Assert.Equal(Enumerable.Range(0, Seeks).Where(k => dwell[k] > 0), heard.Select(h => h.Seek).Where(k => dwell[k] > 0));
-        for (int s = 0; s < heard.Count; s++)
+        for (var s = 0; s < heard.Count; s++)
         {
             var h = heard[s];
             // A jump starts from silence and fades in over 5 ms (its first frame is 1/220 of full level), so it never clicks.
@@ -81,7 +81,7 @@ public sealed class SeekStormTest(AudioFixture fx)
             {
                 // Nothing of a place goes on long after the next seek was applied.
                 var begun = h.Seek == 0 ? settled[0] - TimeSpan.FromMilliseconds(dwell[0]) : asked[h.Seek];
-                double allowed = (settled[h.Seek + 1] - begun).TotalSeconds * rate + (SlackSeconds * rate);
+                var allowed = (settled[h.Seek + 1] - begun).TotalSeconds * rate + (SlackSeconds * rate);
                 Assert.True(h.Length <= allowed, $"seek {h.Seek}: heard {h.Length} frames, at most {allowed:F0} could have been played before seek {h.Seek + 1}");
             }
         }
@@ -100,10 +100,10 @@ public sealed class SeekStormTest(AudioFixture fx)
     static List<Heard> Stretches(short[] pcm, long[] places)
     {
         var heard = new List<Heard>();
-        int frames = pcm.Length / 2;
+        var frames = pcm.Length / 2;
         Heard? current = null;
-        bool gap = false;
-        for (int at = 0; at < frames; at++)
+        var gap = false;
+        for (var at = 0; at < frames; at++)
         {
             if (PlaceTone.IsSilent(pcm, at))
             {
@@ -119,12 +119,12 @@ public sealed class SeekStormTest(AudioFixture fx)
                 gap = false;
                 continue;
             }
-            int next = current is null ? 0 : current.Seek + 1;
-            int seek = Array.FindIndex(places, next, p => RunIs(pcm, at, p));
+            var next = current is null ? 0 : current.Seek + 1;
+            var seek = Array.FindIndex(places, next, p => RunIs(pcm, at, p));
             if (seek < 0)
             {
-                long estimate = PlaceTone.Estimate(pcm, at);
-                int older = Array.FindLastIndex(places, p => estimate >= p - 441 && estimate < p + PlaceTone.Rate);
+                var estimate = PlaceTone.Estimate(pcm, at);
+                var older = Array.FindLastIndex(places, p => estimate >= p - 441 && estimate < p + PlaceTone.Rate);
                 Assert.Fail($"at {at / (double)PlaceTone.Rate:F3} s of the recording: heard about {estimate / (double)PlaceTone.Rate:F3} s of the file, "
                     + $"which no seek after {current?.Seek} asked for" + (older >= 0 ? $" (it is near seek {older}'s place, {places[older] / (double)PlaceTone.Rate:F3} s)" : ""));
             }
@@ -139,7 +139,7 @@ public sealed class SeekStormTest(AudioFixture fx)
     /// <summary>True when the frames from <paramref name="at"/> (up to 128, or to a silence) are the file's from <paramref name="place"/> on.</summary>
     static bool RunIs(short[] pcm, int at, long place)
     {
-        for (int i = 0; i < 128 && at + i < pcm.Length / 2 && !PlaceTone.IsSilent(pcm, at + i); i++)
+        for (var i = 0; i < 128 && at + i < pcm.Length / 2 && !PlaceTone.IsSilent(pcm, at + i); i++)
         {
             if (!PlaceTone.Is(pcm, at + i, place + i))
             {

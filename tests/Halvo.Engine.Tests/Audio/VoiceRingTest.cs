@@ -7,12 +7,12 @@ namespace Halvo.Engine.Tests.Audio;
 /// <summary>How the audio thread keeps a voice's ring: whatever playing has done to it, a seek's new place is there for the mixer's next reads.</summary>
 public sealed class VoiceRingTest : IDisposable
 {
-    private const int Rate = 44100;
+    const int Rate = 44100;
 
     // What raylib's callback asks for at a time here (70 ms); two of them are read after the seek.
-    private const int Callback = 3093;
+    const int Callback = 3093;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("halvo-voicering-").FullName;
+    readonly string _folder = Directory.CreateTempSubdirectory("halvo-voicering-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -24,7 +24,7 @@ public sealed class VoiceRingTest : IDisposable
     [InlineData(5 * Callback)]
     public void A_seek_has_its_first_frames_in_the_ring_before_the_mixer_jumps(int takenBefore)
     {
-        string path = Path.Combine(_folder, "place.wav");
+        var path = Path.Combine(_folder, "place.wav");
         // Every frame tells its place, so what the mixer reads is checked frame for frame.
         AudioFiles.WriteWav(path, [.. Enumerable.Range(0, 10 * Rate).Select(i => (short)((i % 30_000) + 1))], Rate, 1);
         using var decoder = AudioDecoders.OpenFile(path);
@@ -36,14 +36,14 @@ public sealed class VoiceRingTest : IDisposable
 
         const long Target = 6 * Rate + 123;
         voice.SeekTo(Target);
-        float[] heard = SampleRingTest.Read(ring, 2 * Callback);
+        var heard = SampleRingTest.Read(ring, 2 * Callback);
 
         using var file = AudioDecoders.OpenFile(path);
         file.Seek(Target);
         var expected = new float[2 * Callback];
         Assert.Equal(expected.Length, file.Read(expected));
         // The new place fades in over its first frames, from just above silence, then goes on as the file does.
-        for (int i = 0; i < ring.RampFrames; i++)
+        for (var i = 0; i < ring.RampFrames; i++)
         {
             Assert.InRange(heard[i], float.Epsilon, expected[i]);
         }

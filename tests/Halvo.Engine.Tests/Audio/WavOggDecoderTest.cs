@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halvo.Engine.Audio.Decoding;
 using Halvo.TestSupport;
 
@@ -6,7 +7,7 @@ namespace Halvo.Engine.Tests.Audio;
 /// <summary>WAV and Ogg Vorbis files made by sox decode to the right length and level, and seek exactly.</summary>
 public sealed class WavOggDecoderTest : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("halvo-wavogg-").FullName;
+    readonly string _folder = Directory.CreateTempSubdirectory("halvo-wavogg-").FullName;
 
     public WavOggDecoderTest() => PulseSink.RequireTools();
 
@@ -21,8 +22,8 @@ public sealed class WavOggDecoderTest : IDisposable
     [InlineData("t.ogg", "", 1, 32000)]
     public void Length_level_and_seeks_match_the_file(string name, string encoding, int channels, int rate)
     {
-        string path = Path.Combine(_folder, name);
-        var args = new List<string> { "-n", "-r", rate.ToString(), "-c", channels.ToString() };
+        var path = Path.Combine(_folder, name);
+        var args = new List<string> { "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture) };
         args.AddRange(encoding.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         args.AddRange([path, "synth", "2.5", "sine", "440", "vol", "0.5"]);
         AudioFiles.Run("sox", [.. args]);
@@ -33,7 +34,7 @@ public sealed class WavOggDecoderTest : IDisposable
         Assert.Equal(AudioFiles.SoxiSeconds(path), (double)d.LengthFrames / rate, 3);
 
         var all = new float[(int)d.LengthFrames * channels];
-        int read = 0;
+        var read = 0;
         int n;
         while ((n = d.Read(all.AsSpan(read * channels))) > 0)
         {
@@ -46,11 +47,11 @@ public sealed class WavOggDecoderTest : IDisposable
         d.Seek(at);
         var after = new float[256 * channels];
         Assert.Equal(256, d.Read(after));
-        for (int i = 0; i < after.Length; i++)
+        for (var i = 0; i < after.Length; i++)
         {
             Assert.Equal(all[(at * channels) + i], after[i], 3);
         }
     }
 
-    private static double Rms(float[] samples) => Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Length);
+    static double Rms(float[] samples) => Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Length);
 }

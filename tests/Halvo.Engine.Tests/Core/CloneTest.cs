@@ -72,7 +72,7 @@ public class CloneTest
     {
         var (template, original, _) = BuildTemplate();
         var button = template.AddComponent<Button>();
-        int clicks = 0;
+        var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var copy = template.Clone();
         var holder = copy.Require<Holder>();
@@ -118,7 +118,7 @@ public class CloneTest
         template.SetActive(true);
         _host.Frame(seconds: 0.25);
         var probe = template.Find("Icon/Deep")!.Require<Probe>();
-        int originalTicks = 0;
+        var originalTicks = 0;
         probe.InvokeRepeating(() => originalTicks++, 0.25, 0.25);
         var copy = template.Clone(_host.Stage.AddRoot(new Node("List")));
         var copied = copy.Find("Icon/Deep")!.Require<Probe>();

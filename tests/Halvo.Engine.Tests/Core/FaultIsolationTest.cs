@@ -40,7 +40,7 @@ public class FaultIsolationTest
         try
         {
             var probe = Probe.On(_host);
-            int healthy = 0;
+            var healthy = 0;
             IEnumerator Waiting() { yield return Wait.Until(() => throw new InvalidDataException("bad condition")); }
             IEnumerator Good() { while (true) { healthy++; yield return null; } }
             var bad = probe.StartRoutine(Waiting());
@@ -91,10 +91,10 @@ public class FaultIsolationTest
             Ui.Panel(screen, Design.Palette.Night);
             var bad = screen.AddComponent<BadClick>();
             var probe = screen.AddComponent<Probe>();
-            int calls = 0;
+            var calls = 0;
             _host.Frame();
             probe.InvokeRepeating(() => calls++, 0, 0.01);
-            long before = _host.Stage.FrameCount;
+            var before = _host.Stage.FrameCount;
             _host.ClickAt(new Vector2(540, 960));
             _host.ClickAt(new Vector2(540, 960));
             Assert.Equal(2, bad.Clicks);

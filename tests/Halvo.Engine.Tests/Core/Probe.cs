@@ -1,7 +1,7 @@
 namespace Halvo.Engine.Tests;
 
 /// <summary>A bare component the tests start routines and timed calls on, and that records its lifecycle.</summary>
-internal sealed class Probe : Component
+sealed class Probe : Component
 {
     public List<string> Events { get; } = new();
 

@@ -39,7 +39,7 @@ public class SceneTest
         Assert.Equal(["start", "destroy"], introProbe.Events);
         Assert.Equal(["start"], stage.Find("Menu")!.Require<Probe>().Events);
 
-        int before = introTicks;
+        var before = introTicks;
         _host.Advance(1, frame: 0.25);
         Assert.Equal(before, introTicks);
         Assert.True(mixerTicks >= 4);

@@ -69,7 +69,7 @@ public sealed class ZoomingTextTest
         scene.Frame();
         var final = scene.Renderer.Lines.Select(l => l.Text).ToList();
         Assert.True(final.Count > 1);
-        float px = scene.Renderer.Lines[0].PixelSize;
+        var px = scene.Renderer.Lines[0].PixelSize;
 
         foreach (var s in new[] { 0.3f, 0.55f, 0.8f, 0.97f })
         {

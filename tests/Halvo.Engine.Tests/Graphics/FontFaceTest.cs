@@ -33,8 +33,8 @@ public sealed class FontFaceTest : IDisposable
     [InlineData("text")]
     public void An_unusable_font_file_is_logged_and_text_lays_out_with_placeholder_metrics(string what)
     {
-        string name = "Face-" + what;
-        string path = _dir.File(name + ".ttf");
+        var name = "Face-" + what;
+        var path = _dir.File(name + ".ttf");
         if (what == "empty") File.WriteAllBytes(path, []);
         if (what == "folder") Directory.CreateDirectory(path);
         if (what == "truncated") File.WriteAllBytes(path, File.ReadAllBytes(Path.Combine(Fonts.Folder, "Lato-Regular.ttf"))[..3000]);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Halvo.Engine.Tests.Graphics;
 
 /// <summary>A renderer that keeps what it was asked to draw, so a test can see what reached the screen.</summary>
-internal sealed class RecordingRenderer : IRenderer
+sealed class RecordingRenderer : IRenderer
 {
     public sealed record Shape(PixelRect Rect, Rgba Color);
     public sealed record Picture(Sprite Sprite, PixelRect Rect);
@@ -32,7 +32,7 @@ internal sealed class RecordingRenderer : IRenderer
 }
 
 /// <summary>A stage of the default canvas drawn through a <see cref="RecordingRenderer"/> in a 450 x 800 window.</summary>
-internal sealed class RecordedStage
+sealed class RecordedStage
 {
     readonly ManualClock _clock = new();
 
@@ -60,7 +60,7 @@ internal sealed class RecordedStage
 }
 
 /// <summary>Engine log lines mentioning a word (other tests log at the same time, so lines are picked by what they name).</summary>
-internal sealed class LogCapture : IDisposable
+sealed class LogCapture : IDisposable
 {
     readonly List<(Log.Level Level, string Text)> _lines = [];
 

@@ -18,7 +18,7 @@ public sealed class SpriteTest : IDisposable
     {
         get
         {
-            byte[] png = TestPng.Solid(8, 8, 200, 120, 90);
+            var png = TestPng.Solid(8, 8, 200, 120, 90);
             return new()
             {
                 { "empty", [] },
@@ -35,12 +35,12 @@ public sealed class SpriteTest : IDisposable
     [MemberData(nameof(NotPictures))]
     public void Bytes_that_are_not_a_picture_give_no_sprite_and_a_warning_naming_them(string what, byte[] bytes)
     {
-        string name = "cover-" + what;
+        var name = "cover-" + what;
         Assert.Null(Sprite.FromBytes(bytes, name));
         var line = Assert.Single(_log.Naming(name));
         Assert.Equal(Log.Level.Warning, line.Level);
 
-        string file = _dir.File(name + ".png");
+        var file = _dir.File(name + ".png");
         File.WriteAllBytes(file, bytes);
         Assert.Null(Sprite.FromFile(file));
         Assert.Single(_log.Naming(file));
@@ -49,7 +49,7 @@ public sealed class SpriteTest : IDisposable
     [Fact]
     public void A_missing_file_gives_no_sprite_and_a_warning_naming_it()
     {
-        string file = _dir.File("absent.jpg");
+        var file = _dir.File("absent.jpg");
         Assert.Null(Sprite.FromFile(file));
         var line = Assert.Single(_log.Naming(file));
         Assert.Equal(Log.Level.Warning, line.Level);
@@ -61,7 +61,7 @@ public sealed class SpriteTest : IDisposable
     [InlineData("good")]
     public void An_image_draws_its_colour_in_place_of_a_picture_that_did_not_load(string what)
     {
-        string file = _dir.File("cover.png");
+        var file = _dir.File("cover.png");
         if (what == "broken") File.WriteAllBytes(file, TestPng.Solid(8, 8, 1, 2, 3)[..40]);
         if (what == "good") File.WriteAllBytes(file, TestPng.Solid(8, 8, 1, 2, 3));
         var scene = new RecordedStage();

@@ -18,7 +18,7 @@ public class IdleTest
     /// <summary>Runs the window's loop for a while; returns how many turns ticked.</summary>
     int PumpFor(double seconds, double turn = 0.25)
     {
-        int ticks = 0;
+        var ticks = 0;
         for (double t = 0; t < seconds; t += turn) if (_host.Pump(turn)) ticks++;
         return ticks;
     }
@@ -28,7 +28,7 @@ public class IdleTest
     {
         StillScreen();
         PumpFor(1);
-        int drawn = _host.FramesDrawn;
+        var drawn = _host.FramesDrawn;
         Assert.True(drawn >= 1);
         Assert.False(_host.Stage.NeedsTick());
         Assert.False(_host.Stage.IsAnimating);
@@ -42,7 +42,7 @@ public class IdleTest
     {
         var root = StillScreen();
         PumpFor(1);
-        int drawn = _host.FramesDrawn;
+        var drawn = _host.FramesDrawn;
         root.Find("Title")!.Require<Text>().Value = "Relax";
         Assert.True(_host.Stage.NeedsTick());
         PumpFor(5);
@@ -63,7 +63,7 @@ public class IdleTest
         Assert.False(_host.Stage.NeedsTick());
         _host.Clock.Advance(1);
         Assert.Equal(1.5, _host.Stage.SecondsUntilNextWake(), 9);
-        int ticks = PumpFor(1.5);
+        var ticks = PumpFor(1.5);
         Assert.Equal(1, ticks);
         // The routine, 5 s after it went to sleep on the first turn (a quarter second) after it was started.
         Assert.Equal(5 + 0.25 - 3, _host.Stage.SecondsUntilNextWake(), 9);
@@ -77,7 +77,7 @@ public class IdleTest
         var probe = root.AddComponent<Probe>();
         PumpFor(1);
         _host.Clock.Advance(60); // a minute with nothing to do: no tick
-        bool ran = false;
+        var ran = false;
         probe.Invoke(() => ran = true, 2);
         Assert.Equal(2, _host.Stage.SecondsUntilNextWake(), 9);
         PumpFor(1.75);
@@ -93,7 +93,7 @@ public class IdleTest
         var probe = root.AddComponent<Probe>();
         PumpFor(1);
         var label = root.Find("Title")!.Require<Text>();
-        IEnumerator Count() { for (int i = 0; i < 10; i++) { label.Value = $"{i}"; yield return null; } }
+        IEnumerator Count() { for (var i = 0; i < 10; i++) { label.Value = $"{i}"; yield return null; } }
         probe.StartRoutine(Count());
         Assert.True(_host.Stage.IsAnimating);
         // Ten frames that change the label, and the one in which the routine ends.
@@ -121,7 +121,7 @@ public class IdleTest
     {
         StillScreen();
         PumpFor(1);
-        bool ran = false;
+        var ran = false;
         await Task.Run(() => _host.Stage.Post(() => ran = true));
         Assert.True(_host.Stage.NeedsTick());
         _host.Pump();

@@ -24,6 +24,12 @@ public class ScriptParseTest
     [InlineData("drag Panel 0 NaN", "PATH DX DY")]
     [InlineData("expect-text Title", "wrong arguments")]
     [InlineData("expect-scene", "wrong arguments")]
+    [InlineData("resize 800", "wrong arguments")]
+    [InlineData("resize 800 tall", "width and a height")]
+    [InlineData("resize 0 600", "width and a height")]
+    [InlineData("resize -800 600", "width and a height")]
+    [InlineData("resize 800.5 600", "width and a height")]
+    [InlineData("resize 99999 600", "width and a height")]
     [InlineData("shot", "wrong arguments")]
     [InlineData("shot out/screen.bmp", "needs a .png file")]
     [InlineData("quit now", "wrong arguments")]
@@ -45,7 +51,7 @@ public class ScriptParseTest
     public void AWellFormedScriptParsesWithWindowsLineEndingsAndComments()
     {
         var text = "# start\r\nwait 0.25\r\nclick Dialog/Card/Buttons/Ok\r\ntype Élan vital  \r\nkey enter\r\n" +
-                   "drag Panel -10.5 20\r\nexpect-text Title Hello there\r\nexpect-visible Menu\r\nshot out/a.png\r\n" +
+                   "drag Panel -10.5 20\r\nresize 1200 900\r\nexpect-text Title Hello there\r\nexpect-visible Menu\r\nshot out/a.png\r\n" +
                    "call SessionPlayer.Seek 12 0.5 text\r\nexpect-scene main\r\nquit\r\n";
         var runner = ScriptRunner.Parse("ok.txt", text);
         Assert.False(runner.Finished);

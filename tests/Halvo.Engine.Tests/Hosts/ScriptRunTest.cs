@@ -27,7 +27,7 @@ public class ScriptRunTest
     {
         var runner = ScriptRunner.Parse("flow.txt", script);
         using var window = new WindowHost(_host.Stage); // never opened: only passed along
-        for (int i = 0; i < turns && !runner.Finished; i++)
+        for (var i = 0; i < turns && !runner.Finished; i++)
         {
             var input = new InputFrame();
             runner.Feed(_host.Stage, input, window);
@@ -93,7 +93,7 @@ public class ScriptRunTest
         var taps = new List<string>();
         var screen = _host.Stage.AddRoot(new Node("Screen")).Stretch();
         var list = Ui.ScrollView(Ui.Box(screen, "List", 0, 400, 900, 600));
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             var row = list.Content!.Add("Row" + i);
             row.AddComponent<LayoutElement>().PreferredHeight = 150;

@@ -299,7 +299,7 @@ public class KeyboardTest
     {
         var screen = Screen("Screen");
         var list = Ui.ScrollView(Ui.Box(screen, "List", 0, 0, 900, 600));
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             var row = list.Content!.Add("Row" + i);
             row.AddComponent<LayoutElement>().PreferredHeight = 150;
@@ -307,7 +307,7 @@ public class KeyboardTest
         }
         _host.Frame();
         Assert.Equal(12, _host.Stage.Keyboard.Focusables().Count);
-        for (int i = 0; i < 8; i++) _host.Press(Key.Tab);
+        for (var i = 0; i < 8; i++) _host.Press(Key.Tab);
         var view = list.Viewport!.WorldRect;
         var row7 = _host.Node("Row7").WorldRect;
         Assert.Equal("Row7", Focused?.Name);
@@ -322,7 +322,7 @@ public class KeyboardTest
         // Waiting a screen height below its place, to slide in.
         AddButton(screen, "Below", 0, -300 - 1920);
         var list = Ui.ScrollView(Ui.Box(screen, "List", 0, -400, 900, 300));
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
         {
             var row = list.Content!.Add("Row" + i);
             row.AddComponent<LayoutElement>().PreferredHeight = 150;
@@ -412,7 +412,7 @@ public class KeyboardTest
         }
 
         var walk = new List<string>();
-        for (int i = 0; i < 4; i++) { _host.Press(Key.Tab); walk.Add(Stop()); }
+        for (var i = 0; i < 4; i++) { _host.Press(Key.Tab); walk.Add(Stop()); }
         Assert.Equal(["Before", "Data", "Contact", "After"], walk);
         _host.Press(Key.Tab, shift: true);
         Assert.Equal("Contact", Stop());

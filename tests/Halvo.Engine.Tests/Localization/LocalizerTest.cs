@@ -5,9 +5,9 @@ namespace Halvo.Engine.Tests.Localization;
 
 public sealed class LocalizerTest : IDisposable
 {
-    private readonly ScratchFolder _dir = new();
-    private readonly List<string> _log = [];
-    private readonly Localizer _loc;
+    readonly ScratchFolder _dir = new();
+    readonly List<string> _log = [];
+    readonly Localizer _loc;
 
     public LocalizerTest()
     {
@@ -16,7 +16,7 @@ public sealed class LocalizerTest : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private void Write(string name, string text) => File.WriteAllText(_dir.File(name), text);
+    void Write(string name, string text) => File.WriteAllText(_dir.File(name), text);
 
     [Fact]
     public void All_files_of_a_folder_are_merged_and_escapes_decoded()

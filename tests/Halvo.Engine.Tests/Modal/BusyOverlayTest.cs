@@ -13,9 +13,9 @@ public class BusyOverlayTest
     {
         BusyOverlay.Set(Host.Stage, true);
         Host.Step();
-        float a0 = ArcAngle;
+        var a0 = ArcAngle;
         Host.Advance(0.25);
-        float a1 = ArcAngle;
+        var a1 = ArcAngle;
         Assert.NotEqual(a0, a1);
         Host.Click("BusyOverlay/Spinner");
         _screen.TapAroundTheCard();
@@ -52,8 +52,8 @@ public class BusyOverlayTest
         Assert.Empty(Host.Stage.Modals);
         Assert.False(Host.Stage.IsAnimating);
         Assert.Equal(double.PositiveInfinity, Host.Stage.SecondsUntilNextWake());
-        int drawn = Host.FramesDrawn;
-        for (int i = 0; i < 20; i++) Assert.False(Host.Pump(0.25));
+        var drawn = Host.FramesDrawn;
+        for (var i = 0; i < 20; i++) Assert.False(Host.Pump(0.25));
         Assert.Equal(drawn, Host.FramesDrawn);
 
         Host.ClickAt(new System.Numerics.Vector2(540, 960));
@@ -66,9 +66,9 @@ public class BusyOverlayTest
     {
         BusyOverlay.Show(Host.Stage);
         Host.Step();
-        float start = ArcAngle;
+        var start = ArcAngle;
         Host.Advance(1 / Spinner.TurnsPerSecond / 4, frame: 1.0 / 120);
-        float quarter = ArcAngle;
+        var quarter = ArcAngle;
         Assert.InRange((quarter - start + 360) % 360, 80, 100);
     }
 }

@@ -8,7 +8,7 @@ public class DialogTest
     [Fact]
     public void AOneButtonMessageShowsItsTextsAndClosesOnItsButtonCallingTheActionOnce()
     {
-        int pressed = 0;
+        var pressed = 0;
         Dialogs.ShowMessage(Host.Stage, "Halvo", "Please connect to internet to use Halvo", "Ok", () => pressed++);
         _screen.Settle();
         Assert.Equal("Halvo", Host.TextOf("Dialog/Card/Title"));
@@ -82,12 +82,12 @@ public class DialogTest
     {
         Dialogs.ShowChoice(Host.Stage, "Halvo", "Restart now?", "Ok", "No", () => { }, () => { });
         Host.Step();
-        float titled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Title").WorldRect.YMax;
+        var titled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Title").WorldRect.YMax;
         Host.Click("Dialog/Card/Buttons/" + Dialogs.NegativeName);
         Dialogs.ShowChoice(Host.Stage, "", "Restart now?", "Ok", "No", () => { }, () => { });
         Host.Step();
         Assert.Null(Host.Stage.FindPath("Dialog/Card/Title"));
-        float untitled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Message").WorldRect.YMax;
+        var untitled = Host.Node("Dialog/Card").WorldRect.YMax - Host.Node("Dialog/Card/Message").WorldRect.YMax;
         Assert.Equal(titled, untitled, 1);
     }
 
@@ -112,7 +112,7 @@ public class DialogTest
             Assert.True(text.Y >= b.YMax, "the buttons are below the message");
             RectAssert.Inside(b, card);
         }
-        for (int i = 1; i < buttons.Count; i++) Assert.False(buttons[i].Overlaps(buttons[i - 1]));
+        for (var i = 1; i < buttons.Count; i++) Assert.False(buttons[i].Overlaps(buttons[i - 1]));
         // Each caption fits its button on one line.
         foreach (var b in Host.Node("Dialog/Card").Find("Buttons")!.Children)
         {

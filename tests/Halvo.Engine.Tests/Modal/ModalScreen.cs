@@ -1,7 +1,7 @@
 namespace Halvo.Engine.Tests;
 
 /// <summary>A scene with a button covering the whole canvas, to tell whether a tap got past a modal layer.</summary>
-internal sealed class ModalScreen
+sealed class ModalScreen
 {
     public HeadlessHost Host { get; } = new();
     public int SceneTaps { get; private set; }
@@ -26,7 +26,7 @@ internal sealed class ModalScreen
     }
 }
 
-internal static class RectAssert
+static class RectAssert
 {
     /// <summary>The inner rect lies within the outer one (to a hundredth of a unit).</summary>
     public static void Inside(RectF inner, RectF outer)
@@ -38,7 +38,7 @@ internal static class RectAssert
 }
 
 /// <summary>A focused field of the screen below a modal layer: records what it was typed.</summary>
-internal sealed class KeyCatcher : Component, IKeyboardHandler
+sealed class KeyCatcher : Component, IKeyboardHandler
 {
     public string Typed { get; private set; } = "";
     public void OnKey(Key key, bool ctrl, bool shift) => Typed += $"[{key}]";

@@ -63,7 +63,7 @@ public class SharePanelTest
     {
         byte[]? given = null;
         var saving = new TaskCompletionSource<string?>();
-        int calls = 0;
+        var calls = 0;
         Show(_png, bytes => { calls++; given = bytes; return saving.Task; });
         Host.Click("SharePanel/Card/Buttons/Save");
         Assert.Equal(_png, given);
@@ -71,7 +71,7 @@ public class SharePanelTest
         Host.Click("SharePanel/Card/Buttons/Save");
         Assert.Equal(1, calls);
         saving.SetResult("/home/me/Pictures/Halvo 2026-03-02 10.00.00.png");
-        Assert.True(Host.RunUntil(() => Host.TextOf("SharePanel/Card/Status") != ""));
+        Assert.True(Host.RunUntil(() => Host.TextOf("SharePanel/Card/Status").Length > 0));
         Assert.Equal("Picture saved to /home/me/Pictures/Halvo 2026-03-02 10.00.00.png", Host.TextOf("SharePanel/Card/Status"));
         Assert.True(Host.Node("SharePanel/Card/Buttons/Save").Require<Button>().Interactable);
         Assert.Empty(_closed);
@@ -92,7 +92,7 @@ public class SharePanelTest
             _ => _ => Task.FromException<string?>(new IOException("disk full")),
         });
         Host.Click("SharePanel/Card/Buttons/Save");
-        Assert.True(Host.RunUntil(() => Host.TextOf("SharePanel/Card/Status") != ""));
+        Assert.True(Host.RunUntil(() => Host.TextOf("SharePanel/Card/Status").Length > 0));
         Assert.Equal("The picture could not be saved", Host.TextOf("SharePanel/Card/Status"));
         Host.Click("SharePanel/Card/Buttons/Copy");
         Assert.Equal(Link, _clipboard.Text);

@@ -4,15 +4,15 @@ using System.Text;
 namespace Halvo.Engine.Tests;
 
 /// <summary>Writes small RGB PNG pictures for the tests (a real file the decoder reads).</summary>
-internal static class TestPng
+static class TestPng
 {
     public static byte[] Solid(int width, int height, byte r, byte g, byte b)
     {
         var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
             raw.WriteByte(0); // no filter
-            for (int x = 0; x < width; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); }
+            for (var x = 0; x < width; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); }
         }
         var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
@@ -49,11 +49,11 @@ internal static class TestPng
 
     static uint Crc32(byte[] data)
     {
-        uint c = 0xFFFFFFFF;
+        var c = 0xFFFFFFFF;
         foreach (var d in data)
         {
             c ^= d;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
         }
         return c ^ 0xFFFFFFFF;
     }

@@ -6,11 +6,11 @@ namespace Halvo.Engine.Tests.Net;
 
 public sealed class HttpTest : IDisposable
 {
-    private readonly ScratchFolder _dir = new();
-    private readonly Http _http = new();
-    private readonly LoopbackHttpServer _server;
-    private readonly byte[] _big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
-    private readonly TaskCompletionSource _release = new();
+    readonly ScratchFolder _dir = new();
+    readonly Http _http = new();
+    readonly LoopbackHttpServer _server;
+    readonly byte[] _big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+    readonly TaskCompletionSource _release = new();
 
     public HttpTest()
     {
@@ -25,7 +25,7 @@ public sealed class HttpTest : IDisposable
         _dir.Dispose();
     }
 
-    private async Task Handle(SeenRequest r, HttpListenerResponse response)
+    async Task Handle(SeenRequest r, HttpListenerResponse response)
     {
         switch (r.Path)
         {
@@ -179,7 +179,7 @@ public sealed class HttpTest : IDisposable
         Assert.False(request.Succeeded);
     }
 
-    private sealed class Throwing(Exception e) : HttpMessageHandler
+    sealed class Throwing(Exception e) : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => throw e;
     }

@@ -5,9 +5,9 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class DesktopEntryTest
 {
-    private static string EntryPath() => Path.Combine(Repository.Root, "tools", "halvo.desktop");
+    static string EntryPath() => Path.Combine(Repository.Root, "tools", "halvo.desktop");
 
-    private static Dictionary<string, string> ReadEntry()
+    static Dictionary<string, string> ReadEntry()
     {
         var keys = new Dictionary<string, string>();
         string? group = null;

@@ -4,9 +4,9 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class LinkAndVideoTest : IDisposable
 {
-    private readonly FakePrograms _fakes = new();
-    private readonly MainQueue _main = new();
-    private readonly LogLines _log = new();
+    readonly FakePrograms _fakes = new();
+    readonly MainQueue _main = new();
+    readonly LogLines _log = new();
 
     public void Dispose() => _fakes.Dispose();
 

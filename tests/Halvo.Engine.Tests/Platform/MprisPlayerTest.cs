@@ -1,6 +1,6 @@
 using Halvo.Engine.Platform;
-using Tmds.DBus.Protocol;
 using Halvo.TestSupport;
+using Tmds.DBus.Protocol;
 
 namespace Halvo.Engine.Tests.Platform;
 

@@ -6,10 +6,10 @@ namespace Halvo.Engine.Tests.Platform;
 /// <summary>The notifier loop in real time on a private session bus, with a recording notification server.</summary>
 public sealed class NotificationNotifierTest : IDisposable
 {
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _autostart = new();
-    private readonly MainQueue _main = new();
-    private readonly LogLines _log = new();
+    readonly TempFolder _data = new();
+    readonly TempFolder _autostart = new();
+    readonly MainQueue _main = new();
+    readonly LogLines _log = new();
 
     public void Dispose()
     {
@@ -17,7 +17,7 @@ public sealed class NotificationNotifierTest : IDisposable
         _autostart.Dispose();
     }
 
-    private NotificationOptions Options(string bus, Action? onClick = null) => new()
+    NotificationOptions Options(string bus, Action? onClick = null) => new()
     {
         DataFolder = _data.Path,
         Programs = new ExternalPrograms(_data.Combine("no-programs")),
@@ -26,7 +26,7 @@ public sealed class NotificationNotifierTest : IDisposable
         OnClick = onClick,
     };
 
-    private Task<int> Run(string bus, CancellationToken cancel, Action? onClick = null, TimeSpan? clickWindow = null) =>
+    Task<int> Run(string bus, CancellationToken cancel, Action? onClick = null, TimeSpan? clickWindow = null) =>
         Task.Run(() => NotificationNotifier.RunAsync(new NotifierOptions
         {
             Notifications = Options(bus, onClick),
@@ -36,13 +36,13 @@ public sealed class NotificationNotifierTest : IDisposable
             ClickWindow = clickWindow ?? TimeSpan.FromMinutes(10),
         }, _log.Add, cancel));
 
-    private async Task Schedule(string bus, int id, string body, int seconds)
+    async Task Schedule(string bus, int id, string body, int seconds)
     {
         using var application = new NotificationService(Options(bus), _main.Post, _log.Add);
         Assert.True(await application.Schedule(id, "Halvo", body, seconds));
     }
 
-    private static async Task Until(Func<bool> condition, string what)
+    static async Task Until(Func<bool> condition, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

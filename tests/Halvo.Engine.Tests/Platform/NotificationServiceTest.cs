@@ -5,12 +5,12 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class NotificationServiceTest : IDisposable
 {
-    private static readonly DateTimeOffset Start = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
-    private readonly TempFolder _data = new();
-    private readonly FakePrograms _fakes = new();
-    private readonly MainQueue _main = new();
-    private readonly LogLines _log = new();
-    private readonly ManualClock _clock = new(Start);
+    static readonly DateTimeOffset Start = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+    readonly TempFolder _data = new();
+    readonly FakePrograms _fakes = new();
+    readonly MainQueue _main = new();
+    readonly LogLines _log = new();
+    readonly ManualClock _clock = new(Start);
 
     public void Dispose()
     {
@@ -18,7 +18,7 @@ public sealed class NotificationServiceTest : IDisposable
         _data.Dispose();
     }
 
-    private NotificationService Create(string? busAddress = null, bool armTimer = false, Func<DateTimeOffset>? now = null) =>
+    NotificationService Create(string? busAddress = null, bool armTimer = false, Func<DateTimeOffset>? now = null) =>
         new(new NotificationOptions
         {
             DataFolder = _data.Path,
@@ -28,7 +28,7 @@ public sealed class NotificationServiceTest : IDisposable
             ArmTimer = armTimer,
         }, _main.Post, _log.Add);
 
-    private async Task<bool> ScheduleAndWait(NotificationService service, int id, string body, int seconds)
+    async Task<bool> ScheduleAndWait(NotificationService service, int id, string body, int seconds)
     {
         bool? answer = null;
         await service.Schedule(id, "Halvo", body, seconds, ok => answer = ok);

@@ -4,11 +4,11 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class PictureSaverTest : IDisposable
 {
-    private static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2, 3];
-    private readonly TempFolder _home = new();
-    private readonly FakePrograms _fakes = new();
-    private readonly LogLines _log = new();
-    private static readonly DateTime Moment = new(2026, 12, 24, 8, 5, 9);
+    static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2, 3];
+    readonly TempFolder _home = new();
+    readonly FakePrograms _fakes = new();
+    readonly LogLines _log = new();
+    static readonly DateTime Moment = new(2026, 12, 24, 8, 5, 9);
 
     public void Dispose()
     {

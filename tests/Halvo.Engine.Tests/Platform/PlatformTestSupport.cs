@@ -8,7 +8,7 @@ using Tmds.DBus.Protocol;
 namespace Halvo.Engine.Tests.Platform;
 
 /// <summary>A folder under /tmp removed with the test.</summary>
-internal sealed class TempFolder : IDisposable
+sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
@@ -26,9 +26,9 @@ internal sealed class TempFolder : IDisposable
 }
 
 /// <summary>Stands in for the main thread: callbacks queue here until the test runs them.</summary>
-internal sealed class MainQueue
+sealed class MainQueue
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    readonly ConcurrentQueue<Action> _queue = new();
 
     public void Post(Action action) => _queue.Enqueue(action);
 
@@ -37,7 +37,7 @@ internal sealed class MainQueue
     /// <summary>True only on the thread that is running queued callbacks, while it runs them.</summary>
     public bool IsRunningCallbacks => _runningOn == Environment.CurrentManagedThreadId;
 
-    private int _runningOn = -1;
+    int _runningOn = -1;
 
     public int Drain()
     {
@@ -75,9 +75,9 @@ internal sealed class MainQueue
 }
 
 /// <summary>Log lines collected from any thread.</summary>
-internal sealed class LogLines
+sealed class LogLines
 {
-    private readonly ConcurrentQueue<string> _lines = new();
+    readonly ConcurrentQueue<string> _lines = new();
 
     public void Add(string line) => _lines.Enqueue(line);
 
@@ -90,9 +90,9 @@ internal sealed class LogLines
 /// Recording stand-ins for the desktop's programs, in a folder that is the whole search path.
 /// Each call leaves its arguments (NUL-separated) in a file of its own.
 /// </summary>
-internal sealed class FakePrograms : IDisposable
+sealed class FakePrograms : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    readonly TempFolder _folder = new();
 
     public FakePrograms()
     {
@@ -102,9 +102,9 @@ internal sealed class FakePrograms : IDisposable
 
     public ExternalPrograms Programs { get; }
 
-    private string BinFolder => Directory.CreateDirectory(_folder.Combine("bin")).FullName;
+    string BinFolder => Directory.CreateDirectory(_folder.Combine("bin")).FullName;
 
-    private string CallsFolder => _folder.Combine("calls");
+    string CallsFolder => _folder.Combine("calls");
 
     /// <summary>A program that records its arguments, prints <paramref name="output"/> and exits with <paramref name="exitCode"/>.</summary>
     public string Add(string name, string output = "", int exitCode = 0, string? stderr = null)
@@ -125,7 +125,7 @@ internal sealed class FakePrograms : IDisposable
     public void Link(string name, string target) => File.CreateSymbolicLink(System.IO.Path.Combine(BinFolder, name), target);
 
     /// <summary>Writes the script, closes it, and only then makes it executable.</summary>
-    private string Write(string name, string text)
+    string Write(string name, string text)
     {
         var path = System.IO.Path.Combine(BinFolder, name);
         File.WriteAllText(path, text);
@@ -159,9 +159,9 @@ internal sealed class FakePrograms : IDisposable
 }
 
 /// <summary>A clock the test moves by hand.</summary>
-internal sealed class ManualClock(DateTimeOffset start)
+sealed class ManualClock(DateTimeOffset start)
 {
-    private long _ticks = start.UtcTicks;
+    long _ticks = start.UtcTicks;
 
     public DateTimeOffset Now => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 
@@ -172,12 +172,12 @@ internal sealed class ManualClock(DateTimeOffset start)
 /// A private session bus (a real dbus-daemon on a socket in a temporary folder) on which a test
 /// can serve the desktop's notification and screensaver services with recording stand-ins.
 /// </summary>
-internal sealed class PrivateBus : IAsyncDisposable
+sealed class PrivateBus : IAsyncDisposable
 {
-    private readonly SessionBus _bus;
-    private readonly Dictionary<string, DBusConnection> _services = [];
+    readonly SessionBus _bus;
+    readonly Dictionary<string, DBusConnection> _services = [];
 
-    private PrivateBus(SessionBus bus) => _bus = bus;
+    PrivateBus(SessionBus bus) => _bus = bus;
 
     public string Address => _bus.Address;
 
@@ -214,12 +214,12 @@ internal sealed class PrivateBus : IAsyncDisposable
 }
 
 /// <summary>One call received by a <see cref="RecordingService"/>.</summary>
-internal sealed record ReceivedCall(string Member, object[] Arguments);
+sealed record ReceivedCall(string Member, object[] Arguments);
 
 /// <summary>Answers method calls on one object path and records them.</summary>
-internal abstract class RecordingService(string path) : IPathMethodHandler
+abstract class RecordingService(string path) : IPathMethodHandler
 {
-    private readonly ConcurrentQueue<ReceivedCall> _calls = new();
+    readonly ConcurrentQueue<ReceivedCall> _calls = new();
 
     public string Path { get; } = path;
 
@@ -269,9 +269,9 @@ internal abstract class RecordingService(string path) : IPathMethodHandler
 /// The desktop notification service, as far as we use it. A Notify call is recorded as
 /// [app name, replaces id, icon, summary, body, the id given, actions, the "desktop-entry" hint].
 /// </summary>
-internal sealed class FakeNotificationServer() : RecordingService("/org/freedesktop/Notifications")
+sealed class FakeNotificationServer() : RecordingService("/org/freedesktop/Notifications")
 {
-    private int _next = 40;
+    int _next = 40;
 
     protected override string IntrospectionXml => """
         <interface name="org.freedesktop.Notifications">
@@ -318,10 +318,10 @@ internal sealed class FakeNotificationServer() : RecordingService("/org/freedesk
 }
 
 /// <summary>The desktop screensaver service: hands out cookies and tracks which are held.</summary>
-internal sealed class FakeScreenSaver() : RecordingService("/org/freedesktop/ScreenSaver")
+sealed class FakeScreenSaver() : RecordingService("/org/freedesktop/ScreenSaver")
 {
-    private readonly HashSet<uint> _held = [];
-    private uint _next = 7;
+    readonly HashSet<uint> _held = [];
+    uint _next = 7;
 
     public int Held { get { lock (_held) return _held.Count; } }
 

@@ -6,8 +6,8 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class QuitSignalsTest
 {
-    private readonly MainQueue _main = new();
-    private readonly LogLines _log = new();
+    readonly MainQueue _main = new();
+    readonly LogLines _log = new();
 
     [Theory]
     [InlineData(PosixSignal.SIGTERM, 15)]
@@ -51,7 +51,7 @@ public sealed class QuitSignalsTest
         Assert.Equal((true, false, 1), (first.Cancel, second.Cancel, requests));
     }
 
-    private static async Task Send(int number)
+    static async Task Send(int number)
     {
         using var sender = Process.Start("kill", ["-" + number, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         await sender.WaitForExitAsync();
@@ -59,9 +59,9 @@ public sealed class QuitSignalsTest
     }
 
     /// <summary>Whether this process ignores the signal (the runtime never changes an inherited ignore, so this is how it started).</summary>
-    private static bool IgnoredOnEntry(int number)
+    static bool IgnoredOnEntry(int number)
     {
         var mask = File.ReadLines("/proc/self/status").Single(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))[7..].Trim();
-        return (ulong.Parse(mask, System.Globalization.NumberStyles.HexNumber) & (1UL << (number - 1))) != 0;
+        return (ulong.Parse(mask, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) & (1UL << (number - 1))) != 0;
     }
 }

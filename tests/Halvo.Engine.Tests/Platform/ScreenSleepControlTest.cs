@@ -5,7 +5,7 @@ namespace Halvo.Engine.Tests.Platform;
 
 public sealed class ScreenSleepControlTest
 {
-    private readonly LogLines _log = new();
+    readonly LogLines _log = new();
 
     [NeedsFact(Needs.Bus)]
     public async Task The_screensaver_is_held_while_asked_and_released_after()

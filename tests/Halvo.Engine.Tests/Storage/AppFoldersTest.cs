@@ -4,7 +4,7 @@ namespace Halvo.Engine.Tests.Storage;
 
 public sealed class AppFoldersTest
 {
-    private static Func<string, string?> Env(params (string Key, string Value)[] vars)
+    static Func<string, string?> Env(params (string Key, string Value)[] vars)
         => key => vars.FirstOrDefault(v => v.Key == key).Value;
 
     [Fact]

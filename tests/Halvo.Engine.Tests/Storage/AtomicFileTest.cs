@@ -7,7 +7,7 @@ namespace Halvo.Engine.Tests.Storage;
 [Collection(nameof(AtomicFileTest))]
 public sealed class AtomicFileTest : IDisposable
 {
-    private readonly ScratchFolder _dir = new();
+    readonly ScratchFolder _dir = new();
 
     public void Dispose()
     {
@@ -15,7 +15,7 @@ public sealed class AtomicFileTest : IDisposable
         _dir.Dispose();
     }
 
-    private sealed class Crash : Exception;
+    sealed class Crash : Exception;
 
     [Theory]
     [InlineData(AtomicWriteStep.TempCreated, false)]

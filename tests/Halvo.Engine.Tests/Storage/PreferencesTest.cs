@@ -6,8 +6,8 @@ namespace Halvo.Engine.Tests.Storage;
 [Collection(nameof(AtomicFileTest))]
 public sealed class PreferencesTest : IDisposable
 {
-    private readonly ScratchFolder _dir = new();
-    private readonly List<string> _log = [];
+    readonly ScratchFolder _dir = new();
+    readonly List<string> _log = [];
 
     public void Dispose()
     {
@@ -15,7 +15,7 @@ public sealed class PreferencesTest : IDisposable
         _dir.Dispose();
     }
 
-    private Preferences Open() => Preferences.Open(_dir.Path, _log.Add);
+    Preferences Open() => Preferences.Open(_dir.Path, _log.Add);
 
     [Fact]
     public void Values_survive_a_reopen_and_keep_their_type()

@@ -19,7 +19,7 @@ public class RoutineTest
         }
         probe.StartRoutine(Body());
         _host.Frame(seconds: 0.25);
-        double started = log.Single();
+        var started = log.Single();
         _host.Frame(seconds: 0.5);
         _host.Frame(seconds: 0.25);
         Assert.Single(log);
@@ -134,7 +134,7 @@ public class RoutineTest
     public void ARoutineWaitingOnAnotherResumesWhenTheOtherEndsEvenWithNothingElseToDo()
     {
         var probe = Probe.On(_host);
-        bool outerDone = false;
+        var outerDone = false;
         IEnumerator Sleeper() { yield return Wait.Seconds(1); }
         IEnumerator Outer()
         {
@@ -143,7 +143,7 @@ public class RoutineTest
         }
         probe.StartRoutine(Outer());
         // Tick only when the stage asks, as the window does.
-        for (int i = 0; i < 20 && !outerDone; i++) _host.Pump(0.25);
+        for (var i = 0; i < 20 && !outerDone; i++) _host.Pump(0.25);
         Assert.True(outerDone);
     }
 
@@ -151,7 +151,7 @@ public class RoutineTest
     public void AFailingRoutineEndsAloneWithItsFaultAndTheFrameGoesOn()
     {
         var probe = Probe.On(_host);
-        int healthy = 0;
+        var healthy = 0;
         IEnumerator Bad() { yield return null; throw new InvalidDataException("broken"); }
         IEnumerator Good() { while (true) { healthy++; yield return null; } }
         var bad = probe.StartRoutine(Bad());
@@ -196,8 +196,8 @@ public class RoutineTest
         Assert.Equal(before, ticks);
         Assert.True(routine.IsDone && second.IsDone);
         // A routine of another component keeps going unless its own node went too.
-        if (how.EndsWith("parent")) Assert.Equal(otherBefore, otherTicks); else Assert.True(otherTicks > otherBefore);
+        if (how.EndsWith("parent", StringComparison.Ordinal)) Assert.Equal(otherBefore, otherTicks); else Assert.True(otherTicks > otherBefore);
         // Reactivating does not bring a stopped routine back.
-        if (how.StartsWith("deactivate")) { node.SetActive(true); parent.SetActive(true); _host.Advance(1, frame: 0.25); Assert.Equal(before, ticks); }
+        if (how.StartsWith("deactivate", StringComparison.Ordinal)) { node.SetActive(true); parent.SetActive(true); _host.Advance(1, frame: 0.25); Assert.Equal(before, ticks); }
     }
 }

@@ -8,7 +8,7 @@ public class TimedCallTest
     public void AOnceCallRunsOnceWhenItsDelayHasPassed()
     {
         var probe = Probe.On(_host);
-        int calls = 0;
+        var calls = 0;
         probe.Invoke(() => calls++, 1.5);
         _host.Advance(1.25, frame: 0.25);
         Assert.Equal(0, calls);
@@ -25,7 +25,7 @@ public class TimedCallTest
         var probe = Probe.On(_host);
         var at = new List<double>();
         var handle = probe.InvokeRepeating(() => at.Add(_host.Stage.Time), 0.5, 1);
-        double start = _host.Stage.Time;
+        var start = _host.Stage.Time;
         _host.Advance(2.75, frame: 0.25);
         Assert.Equal([start + 0.5, start + 1.5, start + 2.5], at);
         handle.Cancel();
@@ -38,7 +38,7 @@ public class TimedCallTest
     public void ARepeatingCallCancelledFromItsOwnActionDoesNotRunAgain()
     {
         var probe = Probe.On(_host);
-        int calls = 0;
+        var calls = 0;
         TimerHandle? handle = null;
         handle = probe.InvokeRepeating(() => { if (++calls == 2) handle!.Cancel(); }, 0, 0.25);
         _host.Advance(3, frame: 0.25);

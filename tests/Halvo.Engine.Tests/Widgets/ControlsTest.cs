@@ -59,7 +59,7 @@ public class ControlsTest
         Assert.Equal(expectedOn < 0 ? null : toggles[expectedOn], group.ActiveToggle);
         // Every reported change matches the final state of its toggle.
         foreach (var t in toggles)
-            if (changes.LastOrDefault(c => c.StartsWith(t.Node.Name)) is { } last) Assert.Equal(t.IsOn, last.EndsWith('+'));
+            if (changes.LastOrDefault(c => c.StartsWith(t.Node.Name, StringComparison.Ordinal)) is { } last) Assert.Equal(t.IsOn, last.EndsWith('+'));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class ControlsTest
         var s = new WidgetScene();
         var slider = Ui.Slider(s.Box("Slider", 1000, 80), 0, min, max);
         slider.WholeNumbers = whole;
-        float last = float.NaN;
+        var last = float.NaN;
         slider.OnValueChanged.AddListener(v => last = v);
         s.Host.Frame();
 

@@ -18,9 +18,9 @@ public class IdleTest
         Ui.Slider(Ui.Box(col, "Slider", 0, 0, 0, 80), 0.3f);
         Ui.InputField(Ui.Box(col, "Field", 0, 0, 0, Design.Size.FieldHeight), "Name");
         var list = Ui.ScrollView(Ui.Box(col, "List", 0, 0, 0, 400));
-        for (int i = 0; i < 10; i++) Ui.Label(Ui.Box(list.Content!, "Row" + i, 0, 0, 0, 100), "Row " + i);
+        for (var i = 0; i < 10; i++) Ui.Label(Ui.Box(list.Content!, "Row" + i, 0, 0, 0, 100), "Row " + i);
         var c = Ui.Carousel(Ui.Box(col, "Carousel", 0, 0, 0, 200));
-        for (int i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
+        for (var i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
         Ui.Picker(Ui.Box(col, "Picker", 0, 0, 0, 480), ["a", "b", "c"]);
         var anim = Ui.Box(col, "Tip", 0, 0, 0, 100).AddComponent<Animator>();
         anim.AddState("Hidden", alpha: 0);
@@ -38,7 +38,7 @@ public class IdleTest
         var s = Screen();
         s.Settle();
         Assert.False(s.Stage.NeedsTick());
-        int frames = s.Host.FramesDrawn;
+        var frames = s.Host.FramesDrawn;
 
         s.Host.Advance(5);
 
@@ -65,7 +65,7 @@ public class IdleTest
         s.Root.Get("Column/Busy").SetActive(false);
 
         s.Settle();
-        int frames = s.Host.FramesDrawn;
+        var frames = s.Host.FramesDrawn;
         s.Host.Advance(5);
         Assert.Equal(frames, s.Host.FramesDrawn);
         Assert.False(s.Stage.NeedsTick());

@@ -126,12 +126,12 @@ public class InputFieldTest
         var (s, f) = Field();
         s.Host.Click("Field");
         s.Settle();
-        int frames = s.Host.FramesDrawn;
+        var frames = s.Host.FramesDrawn;
         var shown = new HashSet<bool>();
-        for (int i = 0; i < 120; i++) { s.Host.Frame(); shown.Add(f.CaretVisible); }
+        for (var i = 0; i < 120; i++) { s.Host.Frame(); shown.Add(f.CaretVisible); }
 
         // Two seconds at 60 frames: the caret changed three or four times, so only those frames were drawn.
-        int drawn = s.Host.FramesDrawn - frames;
+        var drawn = s.Host.FramesDrawn - frames;
         Assert.Equal([true, false], shown.Order().Reverse());
         Assert.InRange(drawn, 3, 4);
         Assert.False(s.Stage.IsAnimating);
@@ -171,7 +171,7 @@ public class InputFieldTest
         s.Settle();
         var area = f.TextComponent.Node.Parent!.WorldRect;
         var caret = f.Caret!.Node.WorldRect;
-        float textWidth = f.TextComponent.Face.Measure("15", f.TextComponent.Size);
+        var textWidth = f.TextComponent.Face.Measure("15", f.TextComponent.Size);
         Assert.Equal(area.Center.X + textWidth / 2, caret.Center.X, 1);
 
         // Just left of the text's middle is between the two digits, not at the area's left.

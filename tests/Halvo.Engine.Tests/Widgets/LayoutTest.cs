@@ -127,8 +127,8 @@ public class LayoutTest
         var text = Ui.Label(col.Add("Body"), "Breathe in slowly through the nose, and let the breath go without effort.", Design.Type.Body);
         s.Settle();
 
-        float inner = width - 40;
-        int lines = text.LinesFor(inner).Count;
+        var inner = width - 40;
+        var lines = text.LinesFor(inner).Count;
         Assert.Equal(inner, text.Node.Size.X, 3);
         Assert.Equal(MathF.Ceiling(text.PreferredHeightFor(inner)), text.Node.Size.Y, 3);
         Assert.Equal(text.Node.Size.Y + 40, col.Size.Y, 3);
@@ -147,7 +147,7 @@ public class LayoutTest
         fit.HorizontalFit = FitMode.PreferredSize;
         fit.VerticalFit = FitMode.PreferredSize;
         s.Settle();
-        float before = node.Size.X;
+        var before = node.Size.X;
         Assert.Equal(text.PreferredWidth, before, 3);
         Assert.Equal(Design.Type.Heading, node.Size.Y, 3);
 

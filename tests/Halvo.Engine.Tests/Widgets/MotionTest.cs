@@ -105,7 +105,7 @@ public class MotionTest
 
         a.Speed = 0;
         var scale = a.Node.Scale;
-        int frames = s.Host.FramesDrawn;
+        var frames = s.Host.FramesDrawn;
         s.Host.Frame();
         s.Host.Advance(5);
         Assert.False(s.Stage.IsAnimating);
@@ -124,7 +124,7 @@ public class MotionTest
         var node = s.Box("Card", 200, 200);
         var owner = node.AddComponent<CanvasGroup>();
         s.Settle();
-        int before = s.Host.FramesDrawn;
+        var before = s.Host.FramesDrawn;
 
         owner.StartRoutine(Tween.Together(
             Tween.Move(node, new Vector2(300, 100), Design.Motion.Normal),
@@ -142,7 +142,7 @@ public class MotionTest
         Assert.False(s.Stage.IsAnimating);
         Assert.False(s.Stage.NeedsTick());
 
-        int settled = s.Host.FramesDrawn;
+        var settled = s.Host.FramesDrawn;
         s.Host.Advance(3);
         Assert.Equal(settled, s.Host.FramesDrawn);
     }
@@ -169,11 +169,11 @@ public class MotionTest
         s.Host.Advance(0.5);
         Assert.True(spinner.IsSpinning);
         Assert.True(s.Stage.IsAnimating);
-        float angle = spinner.Angle;
+        var angle = spinner.Angle;
 
         node.SetActive(false);
         s.Host.Frame();
-        int frames = s.Host.FramesDrawn;
+        var frames = s.Host.FramesDrawn;
         s.Host.Advance(2);
         Assert.False(spinner.IsSpinning);
         Assert.False(s.Stage.IsAnimating);

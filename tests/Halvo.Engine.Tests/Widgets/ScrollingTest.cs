@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Halvo.Engine.Tests.Widgets;
@@ -9,7 +10,7 @@ public class ScrollingTest
     {
         var s = new WidgetScene();
         var view = Ui.ScrollView(s.Box("List", 800, 1000), vertical, spacing: 0);
-        for (int i = 0; i < rows; i++)
+        for (var i = 0; i < rows; i++)
             Ui.Panel(Ui.Box(view.Content!, "Row" + i, 0, 0, 150, 150), Design.Palette.Card);
         s.Settle();
         return (s, view);
@@ -53,7 +54,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         s.Host.Drag("List", 0, 400, steps: 4);
-        float released = view.Offset.Y;
+        var released = view.Offset.Y;
         Assert.True(view.IsGliding);
         s.Settle();
 
@@ -78,7 +79,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         view.VerticalNormalizedPosition = 0;
-        for (int i = 10; i < 20; i++) view.Content!.Get("Row" + i).Destroy();
+        for (var i = 10; i < 20; i++) view.Content!.Get("Row" + i).Destroy();
         s.Settle();
         Assert.Equal(500, view.Offset.Y, 1);
     }
@@ -97,7 +98,7 @@ public class ScrollingTest
     public void A_drag_on_a_button_in_the_list_scrolls_and_does_not_click()
     {
         var (s, view) = List();
-        int clicks = 0;
+        var clicks = 0;
         var b = Ui.Button(view.Content!.Get("Row0"), "Row");
         b.OnClick.AddListener(() => clicks++);
         s.Settle();
@@ -128,7 +129,7 @@ public class ScrollingTest
     {
         var s = new WidgetScene();
         var c = Ui.Carousel(s.Box("Carousel", 1000, 600));
-        for (int i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
+        for (var i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
         s.Settle();
         return (s, c);
     }
@@ -190,7 +191,7 @@ public class ScrollingTest
     {
         var (s, view) = List();
         var c = Ui.Carousel(Ui.Box(view.Content!.Get("Row2"), "Carousel", 0, 0, 150, 150));
-        for (int i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
+        for (var i = 0; i < 3; i++) Ui.Panel(c.Content!.Add("Page" + i), Design.Palette.Card);
         s.Settle();
         s.SlowDrag("Row2/Carousel", 0, 300);
         s.Settle();
@@ -203,7 +204,7 @@ public class ScrollingTest
     static (WidgetScene, Picker) Hours()
     {
         var s = new WidgetScene();
-        var p = Ui.Picker(s.Box("Hours", 400, 720), Enumerable.Range(0, 24).Select(i => i.ToString("00")), "Hour_");
+        var p = Ui.Picker(s.Box("Hours", 400, 720), Enumerable.Range(0, 24).Select(i => i.ToString("00", CultureInfo.InvariantCulture)), "Hour_");
         s.Settle();
         return (s, p);
     }
@@ -228,7 +229,7 @@ public class ScrollingTest
 
         Assert.Equal(expected, p.Value);
         Assert.Equal(expected * 240f, p.Position);
-        Assert.Equal(expected.ToString("00"), p.SelectedLabel);
+        Assert.Equal(expected.ToString("00", CultureInfo.InvariantCulture), p.SelectedLabel);
         Assert.Equal(expected == start ? [] : new[] { expected }, values);
         // The chosen item sits on the centre line.
         Assert.Equal(p.Node.WorldRect.Center.Y, p.Content!.Get("Hour_" + expected).WorldRect.Center.Y, 1);

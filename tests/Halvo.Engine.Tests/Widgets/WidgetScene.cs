@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Halvo.Engine.Tests.Widgets;
 
 /// <summary>A headless stage with one full-screen root to build widgets on.</summary>
-internal sealed class WidgetScene
+sealed class WidgetScene
 {
     public WidgetScene()
     {
@@ -26,7 +26,7 @@ internal sealed class WidgetScene
     /// </summary>
     public void Settle()
     {
-        for (int i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick() || Stage.SecondsUntilNextWake() <= 2); i++) Host.Frame();
+        for (var i = 0; i < 600 && (Stage.IsAnimating || Stage.NeedsTick() || Stage.SecondsUntilNextWake() <= 2); i++) Host.Frame();
     }
 
     /// <summary>A drag that stops still for a moment before letting go, so the release throws nothing.</summary>
@@ -34,11 +34,11 @@ internal sealed class WidgetScene
     {
         var from = Host.CenterOf(path);
         var to = from + new Vector2(dx, dy);
-        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) / 20) + 1;
+        var steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dy)) / 20) + 1;
         Host.Frame(new InputFrame { Pointer = from, PointerPressed = true, PointerHeld = true });
-        for (int i = 1; i <= steps; i++)
+        for (var i = 1; i <= steps; i++)
             Host.Frame(new InputFrame { Pointer = Vector2.Lerp(from, to, i / (float)steps), PointerHeld = true });
-        for (int i = 0; i < 12; i++) Host.Frame(new InputFrame { Pointer = to, PointerHeld = true });
+        for (var i = 0; i < 12; i++) Host.Frame(new InputFrame { Pointer = to, PointerHeld = true });
         Host.Frame(new InputFrame { Pointer = to, PointerReleased = true });
     }
 }

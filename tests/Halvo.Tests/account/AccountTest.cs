@@ -136,7 +136,7 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
     [Fact]
     public void Guest_names_are_Guest_and_ten_digits_from_0_to_8()
     {
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
             Assert.Matches("^Guest[0-8]{10}$", manageregister.GuestName());
     }
 
@@ -291,9 +291,9 @@ public sealed class AccountTest(BackEnd backEnd) : StartupTestBase, IClassFixtur
         Host.Click("First/LoginLink");
         Put(l.fieldEmail, email);
         Put(l.fieldPass, "wrongpass");
-        for (int attempt = 0; attempt < 10 && !said.ActiveSelf; attempt++)
+        for (var attempt = 0; attempt < 10 && !said.ActiveSelf; attempt++)
         {
-            int sent = Wire.To(Endpoints.SignIn).Count();
+            var sent = Wire.To(Endpoints.SignIn).Count();
             Host.Click("Login/SinginButton");
             Assert.True(RunUntil(() => Wire.To(Endpoints.SignIn).Count() > sent && !l.objwait!.ActiveSelf));
             Host.Step(2);

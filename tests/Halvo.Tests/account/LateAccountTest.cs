@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halvo.Engine;
 using Halvo.Tests.loading;
 using Halvo.Tests.settings;
@@ -54,7 +55,7 @@ public sealed class LateAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         Assert.Equal(("Ana O'Brien \"Zen\" 🌿", email), (name, stored));
         Assert.IsType<string>(hash);
         Assert.DoesNotContain("calm-pass-1", (string)hash!, StringComparison.Ordinal);
-        Assert.Equal(guest.Id.ToString(), await Back.SignIn(email, "calm-pass-1"));
+        Assert.Equal(guest.Id.ToString(CultureInfo.InvariantCulture), await Back.SignIn(email, "calm-pass-1"));
         Assert.True(RunUntil(() => Back.Scalar("SELECT account FROM halvo_mailinglist WHERE email = $e", ("$e", email)) is not null));
         Assert.Equal((long)guest.Id, Back.Scalar("SELECT account FROM halvo_mailinglist WHERE email = $e", ("$e", email)));
 
@@ -165,7 +166,7 @@ public sealed class LateAccountTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         {
             Assert.True(RunUntil(() => form.Node.IsDestroyed));
             Assert.Equal(unique, Row(guest.Id).Email);
-            Assert.Equal(guest.Id.ToString(), await Back.SignIn(unique, "secret1"));
+            Assert.Equal(guest.Id.ToString(CultureInfo.InvariantCulture), await Back.SignIn(unique, "secret1"));
         }
         else
         {

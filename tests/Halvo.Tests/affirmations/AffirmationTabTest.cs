@@ -40,11 +40,11 @@ public sealed class AffirmationTabTest(BackEnd back) : MenuTestBase(back)
     {
         await OpenAffirm(sessions);
         var cards = Cards();
-        float width = Host.Node(Grid).Size.X;
+        var width = Host.Node(Grid).Size.X;
 
         Assert.Equal(sessions, cards.Count);
         Assert.Equal(sessions == 0, Host.Node("TabAffirmation(Clone)/SafeArea").Get("Empty").ActiveSelf);
-        for (int i = 0; i < cards.Count; i++)
+        for (var i = 0; i < cards.Count; i++)
         {
             Assert.Equal(i == 0 ? width - 200 : (width - 300) / 2, cards[i].Size.X, 1);
             Assert.Equal("5, 10 or 15 min", HeadlessHost.TextOf(cards[i].Get("Title/Length")));
@@ -90,7 +90,7 @@ public sealed class AffirmationTabTest(BackEnd back) : MenuTestBase(back)
         var ses = Affirmations.sessions[0];
         ses.affaudionumber = takes;
         var drawn = new SortedSet<int>();
-        for (int i = 0; i < 400; i++)
+        for (var i = 0; i < 400; i++)
         {
             var url = menumanager.StreamUrl(ses, "10")!;
             drawn.Add(url[^5] - '0');

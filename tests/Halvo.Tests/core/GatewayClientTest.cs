@@ -7,11 +7,11 @@ namespace Halvo.Tests.core;
 /// <summary>The gateway client against a real HTTP server on 127.0.0.1 that answers as the test needs.</summary>
 public sealed class GatewayClientTest : StoreTestBase
 {
-    private readonly LoopbackHttpServer _server;
-    private readonly TaskCompletionSource _release = new();
-    private string _select = "[]";
-    private string _single = "{}";
-    private int _status = 200;
+    readonly LoopbackHttpServer _server;
+    readonly TaskCompletionSource _release = new();
+    string _select = "[]";
+    string _single = "{}";
+    int _status = 200;
 
     public GatewayClientTest()
     {
@@ -27,7 +27,7 @@ public sealed class GatewayClientTest : StoreTestBase
         base.Dispose(disposing);
     }
 
-    private async Task Answer(SeenRequest r, HttpListenerResponse response)
+    async Task Answer(SeenRequest r, HttpListenerResponse response)
     {
         if (r.Form.GetValueOrDefault("query") == "slow")
         {
@@ -190,7 +190,7 @@ public sealed class GatewayClientTest : StoreTestBase
         Assert.False(data.Prefs.HasKey(PrefKeys.SessionTokenKey));
     }
 
-    private static async Task WaitFor(Func<bool> condition)
+    static async Task WaitFor(Func<bool> condition)
     {
         for (var i = 0; i < 500 && !condition(); i++)
         {

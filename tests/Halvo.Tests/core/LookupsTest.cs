@@ -4,10 +4,10 @@ namespace Halvo.Tests.core;
 
 public sealed class LookupsTest : StoreTestBase
 {
-    private readonly ProgramV2 _foundation = new() { id = 1, ordre = 1, skill = 0 };
-    private readonly ProgramV2 _sleep = new() { id = 2, ordre = 0, skill = 0 };
-    private readonly ProgramV2 _affirmation = new() { id = 3, ordre = -1, skill = 0 };
-    private readonly ProgramV2 _sos = new() { id = 4, ordre = -2, skill = 0 };
+    readonly ProgramV2 _foundation = new() { id = 1, ordre = 1, skill = 0 };
+    readonly ProgramV2 _sleep = new() { id = 2, ordre = 0, skill = 0 };
+    readonly ProgramV2 _affirmation = new() { id = 3, ordre = -1, skill = 0 };
+    readonly ProgramV2 _sos = new() { id = 4, ordre = -2, skill = 0 };
 
     public LookupsTest()
     {

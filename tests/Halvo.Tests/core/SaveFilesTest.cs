@@ -5,9 +5,9 @@ namespace Halvo.Tests.core;
 
 public sealed class SaveFilesTest : StoreTestBase
 {
-    private string SavePath(string name) => Dir.Path + "/Save/" + name;
+    string SavePath(string name) => Dir.Path + "/Save/" + name;
 
-    private void FillStore()
+    void FillStore()
     {
         data.user = new User { id = 12, name = "Zoë", email = "z@example.org", datecreate = "2026-01-02 16:30:00", goal = "0" };
         data.session = [new SessionV2 { id = 1, program = 4, url = "s1", minutes = 10 }];
@@ -43,7 +43,7 @@ public sealed class SaveFilesTest : StoreTestBase
     }
 
     [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint umask(uint mask);
+    static extern uint umask(uint mask);
 
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -63,7 +63,7 @@ public sealed class SaveFilesTest : StoreTestBase
         }
         finally
         {
-            umask(old);
+            _ = umask(old);
         }
         Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(Dir.Path + "/Save"));
         Assert.All(Directory.GetFiles(Dir.Path + "/Save"), f => Assert.Equal((AtomicFile.PrivateFile, f), (File.GetUnixFileMode(f), f)));

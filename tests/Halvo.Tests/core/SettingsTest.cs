@@ -4,11 +4,11 @@ namespace Halvo.Tests.core;
 
 public sealed class SettingsTest : IDisposable
 {
-    private readonly ScratchFolder _dir = new();
+    readonly ScratchFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
-    private void File(string json) => System.IO.File.WriteAllText(_dir.File(GatewaySettings.FileName), json);
+    void File(string json) => System.IO.File.WriteAllText(_dir.File(GatewaySettings.FileName), json);
 
     [Fact]
     public void Nothing_given_means_the_embedded_back_end()

@@ -4,10 +4,10 @@ namespace Halvo.Tests.core;
 
 public sealed class StatisticsTest : StoreTestBase
 {
-    private static Historique Play(int session, int progress, string day)
+    static Historique Play(int session, int progress, string day)
         => new() { id = 1, session = session, @goto = progress, datestart = day + " 10:00:00" };
 
-    private void History(params Historique[] plays)
+    void History(params Historique[] plays)
     {
         data.historique = [.. plays];
         data.DeriveDates(data.historique);

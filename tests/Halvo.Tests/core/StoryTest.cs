@@ -4,7 +4,7 @@ namespace Halvo.Tests.core;
 
 public sealed class StoryTest : StoreTestBase
 {
-    private void Stories(int count, string createdAt, string serverNow)
+    void Stories(int count, string createdAt, string serverNow)
     {
         var sleep = new ProgramV2 { id = 9, ordre = 0, skill = 0, sessions = [.. Enumerable.Range(0, count).Select(i => new SessionV2 { id = 100 + i, program = 9, ordre = i })] };
         data.program = [new ProgramV2 { id = 1, ordre = 0, skill = 2 }, sleep];

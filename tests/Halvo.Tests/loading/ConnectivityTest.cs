@@ -15,7 +15,7 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
         Stage.AddRoot(node);
         Wire.Drop = drop;
         bool? result = null;
-        int calls = 0;
+        var calls = 0;
         probe.StartRoutine(special.GetInternetConnectionState(ok => { result = ok; calls++; }));
         Assert.True(RunUntil(() => result != null));
         Host.Step(40);
@@ -35,7 +35,7 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
     [Fact]
     public void A_failed_first_ping_is_tried_again_after_half_a_second()
     {
-        int pings = 0;
+        var pings = 0;
         var (result, calls) = Check(s => s.Path == "/" + Endpoints.Ping && ++pings == 1);
         Assert.True(result);
         Assert.Equal(1, calls);
@@ -98,7 +98,7 @@ public sealed class ConnectivityTest(BackEnd backEnd) : StartupTestBase, IClassF
     public void Any_other_check_sends_its_own_first_ping()
     {
         var probe = PingAheadEnded(backEnd.ServerBase);
-        int sent = 0;
+        var sent = 0;
         data.Http.RequestStarted += _ => sent++;
         bool? result = null;
         // As the menus and the player check: a ping of the start says nothing about the network now.

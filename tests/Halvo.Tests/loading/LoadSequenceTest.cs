@@ -47,7 +47,7 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         // The bar: one target per step, then one per program icon, then 0.95 at once.
         var n = data.program.Count;
         var expected = new List<float> { 0.12f, 0.24f, 0.36f, 0.48f, 0.60f, 0.72f };
-        for (int i = 1; i <= n; i++) expected.Add((float)i / n * 0.23f + 0.72f);
+        for (var i = 1; i <= n; i++) expected.Add((float)i / n * 0.23f + 0.72f);
         Assert.Equal(expected, controller.BarTargets);
         Assert.Equal(0.95f, controller.imgProgress!.FillAmount);
         Host.Frame();
@@ -65,7 +65,7 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
 
     static void AssertInOrder(List<string> log, params string[] lines)
     {
-        int at = 0;
+        var at = 0;
         foreach (var line in lines)
         {
             var found = log.IndexOf(line, at);
@@ -157,7 +157,7 @@ public sealed class LoadSequenceTest(BackEnd backEnd) : StartupTestBase, IClassF
         Assert.True(RunUntil(() => Wire.Sent.Any(s => s.Query == Statements.UpdateAppOpened(account.Id))));
 
         var order = Wire.Sent.Select(s => s.Query).ToList();
-        int sessions = order.FindIndex(q => q.Contains("halvo_list_sessions", StringComparison.Ordinal));
+        var sessions = order.FindIndex(q => q.Contains("halvo_list_sessions", StringComparison.Ordinal));
         Assert.True(sessions >= 0);
         Assert.Contains(order.Skip(sessions), q => q == Statements.SelectHistory(account.Id));
         Assert.Contains(order.Skip(sessions), q => q == Statements.UpdateAppOpened(account.Id));

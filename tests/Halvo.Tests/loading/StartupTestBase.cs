@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Halvo.Engine;
@@ -54,6 +55,7 @@ public sealed class BackEnd : IAsyncLifetime
     }
 
     /// <summary>One value of a query on the back end's database (null when it gives no row).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "Tests pass their own statements; values go as parameters.")]
     public object? Scalar(string sql, params (string Name, object Value)[] args)
     {
         using var c = Open(write: false);
@@ -94,7 +96,7 @@ public sealed class BackEnd : IAsyncLifetime
         });
         using var answer = await client.PostAsync(new Uri(ServerBase, Endpoints.SignUp), form);
         answer.EnsureSuccessStatusCode();
-        var id = int.Parse((await answer.Content.ReadAsStringAsync()).Split('&')[0]);
+        var id = int.Parse((await answer.Content.ReadAsStringAsync()).Split('&')[0], CultureInfo.InvariantCulture);
         return (id, answer.Headers.GetValues(Endpoints.TokenHeader).Single());
     }
 
@@ -114,12 +116,12 @@ public sealed class BackEnd : IAsyncLifetime
         using var client = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServerBase, Endpoints.TrackerManager))
         {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["idSession"] = session.ToString(), ["idUser"] = account.ToString() }),
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["idSession"] = session.ToString(CultureInfo.InvariantCulture), ["idUser"] = account.ToString(CultureInfo.InvariantCulture) }),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var answer = await client.SendAsync(request);
         answer.EnsureSuccessStatusCode();
-        return int.Parse((await answer.Content.ReadAsStringAsync()).Trim());
+        return int.Parse((await answer.Content.ReadAsStringAsync()).Trim(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>The history rows of an account, read through the gateway as the application reads them.</summary>
@@ -164,9 +166,9 @@ public sealed class Wire : DelegatingHandler
 
     public IEnumerable<Sent> To(string path) => Sent.Where(s => s.Path == "/" + path || s.Path.EndsWith("/" + path, StringComparison.Ordinal));
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
+        var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         var form = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in body.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -175,9 +177,9 @@ public sealed class Wire : DelegatingHandler
         }
         var sent = new Sent(request.Method.Method, request.RequestUri?.AbsolutePath ?? "", form, request.Headers.Authorization?.ToString() ?? "");
         Sent.Enqueue(sent);
-        if (Hold?.Invoke(sent) is { } wait) await wait.WaitAsync(ct);
+        if (Hold?.Invoke(sent) is { } wait) await wait.WaitAsync(cancellationToken);
         if (Drop?.Invoke(sent) == true) throw new HttpRequestException("dropped on the way");
-        var answer = await base.SendAsync(request, ct);
+        var answer = await base.SendAsync(request, cancellationToken);
         sent.Status = (int)answer.StatusCode;
         return answer;
     }

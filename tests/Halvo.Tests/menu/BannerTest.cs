@@ -22,7 +22,7 @@ public sealed class BannerTest(BackEnd back) : MenuTestBase(back)
             Host.Step();
             var pill = banner.Find("Pill")!.WorldRect;
             var label = banner.Find("Pill/Text")!;
-            float lines = label.GetComponent<Text>()!.PreferredHeightFor(label.Size.X) * label.WorldScale.Y;
+            var lines = label.GetComponent<Text>()!.PreferredHeightFor(label.Size.X) * label.WorldScale.Y;
             Assert.True(pill.H - lines >= 2 * Design.Space.S, $"{language} '{term}': {lines:0} of text in a pill {pill.H:0} high");
             Assert.True(pill.YMax <= root.WorldRect.YMax, $"{language} '{term}': the pill leaves the screen");
             banner.Destroy();

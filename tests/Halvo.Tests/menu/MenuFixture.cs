@@ -3,8 +3,8 @@ using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.menu;
 using Halvo.Server;
-using Halvo.TestSupport;
 using Halvo.Tests.core;
+using Halvo.TestSupport;
 using Microsoft.Data.Sqlite;
 using myclass;
 
@@ -38,18 +38,18 @@ public sealed class BackEnd : IAsyncLifetime
         var categories = new List<object>();
         var programs = new List<Dictionary<string, object>>();
         var sessions = new List<Dictionary<string, object>>();
-        int ordre = 1;
-        for (int c = 0; c < Shapes.Length; c++)
+        var ordre = 1;
+        for (var c = 0; c < Shapes.Length; c++)
         {
             categories.Add(new { name = Shapes[c].Name, language = "en", ordre = c + 1 });
-            for (int p = 0; p < Shapes[c].Programs; p++)
+            for (var p = 0; p < Shapes[c].Programs; p++)
             {
-                int id = c == 0 ? Foundation : (c + 1) * 10 + p;
+                var id = c == 0 ? Foundation : (c + 1) * 10 + p;
                 programs.Add(Program(id, ordre++, Shapes[c].Name, "Program " + id, skill: c == 0 ? 0 : 1, video: id == Foundation ? "intro_en.mp4" : ""));
-                int count = id == Foundation ? 5 : 3;
-                for (int s = 1; s <= count; s++)
+                var count = id == Foundation ? 5 : 3;
+                for (var s = 1; s <= count; s++)
                 {
-                    int sid = id * 100 + s;
+                    var sid = id * 100 + s;
                     sessions.Add(Session(sid, id, s, "s" + sid, minutes: sid == VariableSession ? 0 : 3));
                 }
             }
@@ -85,7 +85,7 @@ public sealed class BackEnd : IAsyncLifetime
             }
             else if (program == Affirmation)
             {
-                for (int take = 0; take < 4; take++)
+                for (var take = 0; take < 4; take++)
                 {
                     WriteCdn("halvo/Positive/" + url + "_" + take + ".mp3");
                 }

@@ -25,7 +25,7 @@ public sealed class MenuLoadRoutinesTest(BackEnd back) : MenuTestBase(back)
                 // Far more than the sockets on both sides can hold: a client that is gone makes a write fail.
                 response.ContentLength64 = 64 << 20;
                 var chunk = new byte[64 << 10];
-                for (int i = 0; i < 1024; i++)
+                for (var i = 0; i < 1024; i++)
                 {
                     await response.OutputStream.WriteAsync(chunk);
                 }

@@ -83,7 +83,7 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
     static RectF Drawn(Node label)
     {
         var box = label.WorldRect;
-        float h = label.GetComponent<Text>()!.PreferredHeightFor(label.Size.X) * label.WorldScale.Y;
+        var h = label.GetComponent<Text>()!.PreferredHeightFor(label.Size.X) * label.WorldScale.Y;
         return new RectF(box.X, box.Center.Y - h / 2, box.W, h);
     }
 
@@ -182,7 +182,7 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
         {
             var caption = Host.Node("bottombar/" + tab + "/Text").GetComponent<Text>()!;
             var circle = Host.Node("bottombar/" + tab + "/Circle").GetComponent<Image>()!;
-            bool on = tab == name;
+            var on = tab == name;
             Assert.Equal(on ? Rgba.White : Rgba.White.WithAlpha(0.7f), caption.Color);
             Assert.Equal(on ? m.bottombar.sprActive : m.bottombar.sprOff, circle.Color);
         }
@@ -201,7 +201,7 @@ public sealed class MenuTabsTest(BackEnd back) : MenuTestBase(back)
         // A dead port: both pings fail.
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         data.ServerBase = new Uri($"http://127.0.0.1:{port}/");
         Assert.True(m.CheckConnexion(), "the previous check found the back end");

@@ -19,7 +19,7 @@ public sealed class TabStripTest : StoreTestBase
         var root = new Node("Screen");
         root.Stretch();
         var strip = Ui.Box(root, "Strip", 0, 800, 1000, 100);
-        for (int i = 0; i < names.Length; i++)
+        for (var i = 0; i < names.Length; i++)
         {
             var b = Ui.Box(strip, names[i], 0, 0, 10, 10);
             Ui.Panel(Ui.Fill(b, "Image"), i == 0 ? On : Off);
@@ -66,7 +66,7 @@ public sealed class TabStripTest : StoreTestBase
         Build("A", "B", "C");
         _host.Click("Strip/B");
         _host.Advance(0.5);
-        float width = _host.Stage.CanvasSize.X;
+        var width = _host.Stage.CanvasSize.X;
 
         _host.Click("Strip/C");
         Assert.True(_panels[2].AnchoredPosition.X > 0, "C comes from the right");

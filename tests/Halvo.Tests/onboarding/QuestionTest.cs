@@ -3,8 +3,8 @@ using Halvo.Engine;
 using Halvo.Engine.Localization;
 using Halvo.menu;
 using Halvo.onboarding;
-using Halvo.TestSupport;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Halvo.Tests.onboarding;
@@ -29,7 +29,7 @@ public sealed class QuestionTest : MenuTestBase
             "key\ten\tfr", "questions/v2on\t1\t1", "questions/v2minlotus\t0\t0", $"questions/v2question\t{question}\t{question}",
             $"questions/v2textfield\t{(freeText ? 1 : 0)}\t{(freeText ? 1 : 0)}",
         };
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             var a = i < answers.Length ? answers[i] : "";
             lines.Add($"questions/v2answer{i}\t{a}\t{a}");

@@ -168,7 +168,7 @@ public sealed class PlatformTest(BackEnd backEnd) : StartupTestBase, IClassFixtu
         var node = new Node("Screen");
         node.Stretch();
         Ui.Panel(node, Design.Palette.Night);
-        int taps = 0;
+        var taps = 0;
         var b = Ui.AddButton(node, "Go", "Go", 0, 0, 400);
         b.OnClick.AddListener(() => taps++);
         Stage.AddRoot(node);

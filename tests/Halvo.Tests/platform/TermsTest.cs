@@ -79,7 +79,7 @@ public sealed class TermsTest(BackEnd backEnd) : StartupTestBase, IClassFixture<
             var languages = lines[0].Split('\t');
             foreach (var cells in lines.Skip(1).Select(l => l.Split('\t')))
             {
-                for (int i = 1; i < cells.Length && i < languages.Length; i++)
+                for (var i = 1; i < cells.Length && i < languages.Length; i++)
                 {
                     yield return ($"{Path.GetFileName(path)} {cells[0]}", languages[i], cells[i]);
                 }

@@ -12,7 +12,7 @@ namespace Halvo.Tests.profile;
 
 public sealed class HistoryExportTest : StoreTestBase
 {
-    static readonly string LongName = "Une très longue séance d’été, pour écouter le silence qui s’installe après la pluie";
+    const string LongName = "Une très longue séance d’été, pour écouter le silence qui s’installe après la pluie";
 
     readonly Localizer _terms = Localizer.Instance;
 

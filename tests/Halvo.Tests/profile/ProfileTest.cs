@@ -116,7 +116,7 @@ public sealed class ProfileTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         // Only on Mondays now: the old notifications go, three weeks of Mondays come.
         Tap(card.FullPath + "/Contour");
         Host.Frame();
-        for (int day = 1; day < 7; day++) Host.Click(Editor + "Days/Day" + day);
+        for (var day = 1; day < 7; day++) Host.Click(Editor + "Days/Day" + day);
         Host.Click(Editor + "Buttons/ConfirmButton");
         Assert.True(RunUntil(() => Pending().Count is > 0 and <= 4 && Pending().SequenceEqual(reminder.idsNotif.Order())), "pending: " + string.Join(",", Pending()));
         Assert.False(card.Get("Contour/DaysList/1").ActiveSelf);
@@ -169,10 +169,10 @@ public sealed class ProfileTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         await Guest();
         OpenSettings();
         var p = Profile;
-        for (int i = 0; i < 120; i++) p.previousmonth();
+        for (var i = 0; i < 120; i++) p.previousmonth();
         Assert.Equal("March 2016", Host.TextOf(Calendar + "Head/Month"));
         Assert.Equal(0, Host.Node(Calendar + "Days").Children.Count(c => !c.IsDestroyed) % 7);
-        for (int i = 0; i < 240; i++) p.nextmonth();
+        for (var i = 0; i < 240; i++) p.nextmonth();
         Assert.Equal("March 2036", Host.TextOf(Calendar + "Head/Month"));
 
         // Far back, the calendar stops at its first month instead of failing.

@@ -83,7 +83,7 @@ public sealed class ReminderEditorTest(BackEnd back) : ReminderTestBase(back)
     {
         var r = Every("08", "00");
         Open(r);
-        for (int i = 0; i < 7; i++)
+        for (var i = 0; i < 7; i++)
         {
             Host.Click(Editor + "/Days/Day" + i);
         }

@@ -48,7 +48,7 @@ public sealed class ReminderStartTest(BackEnd back) : ReminderTestBase(back)
     {
         var pending = Pending();
         Assert.Equal(Enumerable.Range(1, 12), pending.Select(e => e.Id));
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             Assert.InRange(Wall(pending[i]) - opened.AddDays(notification_manager.ClassicDays[i]), TimeSpan.Zero, TimeSpan.FromSeconds(1));
         }

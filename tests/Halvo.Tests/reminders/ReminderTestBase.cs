@@ -88,7 +88,7 @@ public abstract class ReminderTestBase : MenuTestBase
         var from = Host.CenterOf(path);
         var to = from + new System.Numerics.Vector2(0, dy);
         Host.Frame(new InputFrame { Pointer = from, PointerPressed = true, PointerHeld = true });
-        for (int i = 1; i <= 10; i++)
+        for (var i = 1; i <= 10; i++)
         {
             Host.Frame(new InputFrame { Pointer = System.Numerics.Vector2.Lerp(from, to, i / 10f), PointerHeld = true });
         }

@@ -37,7 +37,7 @@ public sealed class CatalogTest(BackEnd back) : MenuTestBase(back)
 
         var byRow = tiles.GroupBy(t => t.AnchoredPosition.Y).OrderByDescending(g => g.Key).ToList();
         Assert.Equal(rows, byRow.Select(g => g.Count()).ToArray());
-        for (int r = 0; r < byRow.Count; r++)
+        for (var r = 0; r < byRow.Count; r++)
         {
             Assert.Equal(-400 - 550 * r, byRow[r].Key);
             var xs = byRow[r].Select(t => t.AnchoredPosition.X).OrderBy(x => x).ToArray();
@@ -59,7 +59,7 @@ public sealed class CatalogTest(BackEnd back) : MenuTestBase(back)
         Assert.Equal(BackEnd.Shapes.Select(s => s.Name), blocks.Select(TitleOf));
         Assert.DoesNotContain(blocks, b => TitleOf(b) == "Quiet");
         // Blocks follow one another down the content.
-        for (int i = 1; i < blocks.Count; i++)
+        for (var i = 1; i < blocks.Count; i++)
         {
             Assert.Equal(blocks[i - 1].AnchoredPosition.Y - blocks[i - 1].SizeDelta.Y, blocks[i].AnchoredPosition.Y);
         }

@@ -24,7 +24,7 @@ public sealed class GameOverTest : PlayerTestBase
             return;
         }
         data.historique.Add(Finished(900));
-        for (int p = 20; p < points; p += 5)
+        for (var p = 20; p < points; p += 5)
         {
             data.historique.Add(Finished(900));
         }
@@ -134,7 +134,7 @@ public sealed class GameOverTest : PlayerTestBase
     public async Task A_day_streak_milestone_is_reported_when_the_current_run_reaches_it(int days, long[] expected)
     {
         await SignUpGuest("calm@example.org");
-        for (int d = days - 1; d >= 1; d--)
+        for (var d = days - 1; d >= 1; d--)
         {
             data.historique.Add(Finished(101, d));
         }
@@ -163,7 +163,7 @@ public sealed class GameOverTest : PlayerTestBase
     public async Task A_best_run_in_the_past_is_not_reported_for_a_new_run()
     {
         await SignUpGuest("calm@example.org");
-        for (int d = 30; d >= 21; d--)
+        for (var d = 30; d >= 21; d--)
         {
             data.historique.Add(Finished(101, d));
         }
@@ -338,7 +338,7 @@ public sealed class GameOverTest : PlayerTestBase
         await SignUpGuest("calm@example.org");
         data.user.level = 2;
         HistoryWorth(45);
-        bool loaded = false;
+        var loaded = false;
         Host.Stage.RegisterScene("main", _ => loaded = true);
         EndOf(Session(101));
         Host.Advance(GameOver.BarSeconds + 0.6);
@@ -424,7 +424,7 @@ public sealed class GameOverTest : PlayerTestBase
     [Fact]
     public void Leaving_loads_the_main_scene()
     {
-        bool loaded = false;
+        var loaded = false;
         Host.Stage.RegisterScene("main", _ => loaded = true);
         data.user.level = 2;
         EndOf(Session(101));

@@ -2,8 +2,8 @@ using System.Net;
 using Halvo.Engine;
 using Halvo.menu;
 using Halvo.sessions;
-using Halvo.TestSupport;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 using myclass;
 
 namespace Halvo.Tests.sessions;

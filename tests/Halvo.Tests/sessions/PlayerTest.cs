@@ -215,7 +215,7 @@ public sealed class PlayerTest : PlayerTestBase
         var programScreen = Canvas.Add("CanvasPreSession(Clone)");
         var ses = Session(101);
         var player = OpenPlayer(ses, 20_000);
-        int tracked = player.tracker.histo!.id;
+        var tracked = player.tracker.histo!.id;
         Host.Click("SessionPlayer/Player");
 
         Host.Advance(19.3);
@@ -437,12 +437,12 @@ public sealed class PlayerTest : PlayerTestBase
         OpenPlayer(Session(101), 600_000);
         Host.Click("SessionPlayer/Player");
         Host.Advance(1);
-        int before = Host.FramesDrawn;
+        var before = Host.FramesDrawn;
 
         Host.Advance(10);
 
         // Ten seconds of a ten-minute session: ten clock changes and the ring's steps, not 600 frames.
-        int ringSteps = (int)(PlayerLook.RingCircumference / 60 / PlayerLook.RingStep) + 1;
+        var ringSteps = (int)(PlayerLook.RingCircumference / 60 / PlayerLook.RingStep) + 1;
         Assert.InRange(Host.FramesDrawn - before, 10, 10 + ringSteps);
     }
 }

@@ -206,7 +206,7 @@ public abstract class PlayerTestBase : StoreTestBase, IAsyncLifetime
         Foundation = new ProgramV2 { id = 7, ordre = 1, skill = 0, name = "Foundation" };
         Stress = new ProgramV2 { id = 8, ordre = 3, skill = 1, name = "Stress less" };
         Sleep = new ProgramV2 { id = 9, ordre = 0, skill = 0, name = "Sleep stories" };
-        for (int i = 1; i <= 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
             Foundation.sessions.Add(new SessionV2 { id = 100 + i, program = 7, ordre = i, point = 10, minutes = 10, name = "Foundation " + i, url = "found" + i });
         }

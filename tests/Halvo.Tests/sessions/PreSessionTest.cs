@@ -2,8 +2,8 @@ using System.Net;
 using Halvo.Engine;
 using Halvo.menu;
 using Halvo.sessions;
-using Halvo.TestSupport;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sessions;
 
@@ -57,7 +57,7 @@ public sealed class PreSessionTest(BackEnd back) : MenuTestBase(back)
         Assert.Equal([105, 104, 103, 102, 101], rows.Select(r => r.ses.id));
         foreach (var row in rows)
         {
-            bool done = finished.Contains(row.ses.id);
+            var done = finished.Contains(row.ses.id);
             Assert.Equal(done, row.objConnexion!.ActiveSelf);
             Assert.Equal(done ? presession_entry.Blue : Rgba.White, row.tmpTitle!.Color);
             Assert.Equal(done, row.Node.Get("Number/Check").ActiveSelf);

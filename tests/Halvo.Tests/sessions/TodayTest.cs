@@ -47,7 +47,7 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
 
         Assert.Equal(5, today.iSelected);
         Assert.Equal(["Program 30"], Results());
-        for (int i = 0; i < Today.Feelings; i++)
+        for (var i = 0; i < Today.Feelings; i++)
         {
             var scale = Host.Node("HowDoYouFeelToday(Clone)/Safe/Circle/Part" + i).Scale.X;
             Assert.Equal(i == 5 ? Today.SelectedScale : 1f, scale, 3);
@@ -74,9 +74,9 @@ public sealed class TodayTest(BackEnd back) : MenuTestBase(back)
         var path = Path.Combine(AppContext.BaseDirectory, "Assets", "terms", "sessions.tsv");
         var terms = new Localizer(_ => { });
         Assert.True(terms.LoadFile(path));
-        for (int lang = 0; lang < 2; lang++)
+        for (var lang = 0; lang < 2; lang++)
         {
-            for (int feeling = 0; feeling < Today.Feelings; feeling++)
+            for (var feeling = 0; feeling < Today.Feelings; feeling++)
             {
                 var ids = terms.TextIn("first/id/" + feeling, lang).Split(',');
                 Assert.NotEmpty(ids);

@@ -48,7 +48,7 @@ public sealed class AccountTermsTest(BackEnd backEnd) : SettingsTestBase(backEnd
             var cells = line.Split('\t');
             Assert.True(cells.Length == 3 && cells.All(c => c.Trim().Length > 0), "incomplete term line: " + line);
             var fr = cells[2];
-            for (int i = 1; i < fr.Length; i++)
+            for (var i = 1; i < fr.Length; i++)
             {
                 if (fr[i] is '?' or '!' or ':' or ';' && !(fr[i] == ':' && i + 1 < fr.Length && fr[i + 1] == '/'))
                 {

@@ -1,7 +1,7 @@
 using Halvo.Engine;
 using Halvo.Engine.Localization;
-using Halvo.settings;
 using Halvo.sessions;
+using Halvo.settings;
 using Halvo.Tests.menu;
 
 namespace Halvo.Tests.settings;

@@ -1,5 +1,5 @@
-using Halvo.settings;
 using Halvo.sessions;
+using Halvo.settings;
 using Halvo.Tests.sessions;
 
 namespace Halvo.Tests.settings;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
@@ -274,14 +275,14 @@ public sealed class SettingsTest(BackEnd backEnd) : SettingsTestBase(backEnd)
         Host.Frame();
 
         string Fact(string name) => Host.TextOf("CanvasPersonalInformation/SafeArea/Scroll/Viewport/Content/Facts/" + name + "/Value");
-        Assert.Equal(account.Id.ToString(), Fact("Id"));
+        Assert.Equal(account.Id.ToString(CultureInfo.InvariantCulture), Fact("Id"));
         Assert.Equal("Fay \"Ray\" O'Neil 🌿", Fact("Name"));
         Assert.Equal(email, Fact("Email"));
         Assert.Equal("English", Fact("Language"));
         Assert.Equal(data.user.datecreate, Fact("CreationDate"));
         Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", Fact("CreationDate"));
         Assert.Equal("Linux", Fact("Platform"));
-        Assert.Equal(data.user.nbropen.ToString(), Fact("OpenCount"));
+        Assert.Equal(data.user.nbropen.ToString(CultureInfo.InvariantCulture), Fact("OpenCount"));
         Assert.Equal("No goal chosen yet", Fact("Goal"));
     }
 

@@ -49,7 +49,7 @@ public abstract class SettingsTestBase(BackEnd backEnd) : StartupTestBase, IClas
         if (node.GetComponentInParent<ScrollView>() is { } view && view.Viewport is { } viewport)
         {
             // Canvas space grows upwards: a node below the middle of the view needs the content scrolled on.
-            for (int i = 0; i < 60 && !Inside(node, viewport); i++)
+            for (var i = 0; i < 60 && !Inside(node, viewport); i++)
             {
                 view.Offset += new System.Numerics.Vector2(0, node.WorldRect.Center.Y < viewport.WorldRect.Center.Y ? 150 : -150);
                 Host.Frame();

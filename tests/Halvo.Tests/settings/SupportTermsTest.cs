@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Halvo.Engine;
 using Halvo.Engine.Localization;
-using Halvo.settings;
 using Halvo.sessions;
+using Halvo.settings;
 using Halvo.Tests.menu;
 
 namespace Halvo.Tests.settings;
@@ -60,9 +60,10 @@ public sealed partial class SupportTermsTest(BackEnd back) : SupportTestBase(bac
     public void Every_answer_reads_its_links_and_names_only_known_ones(string language)
     {
         Terms("", language);
-        int answers = 0;
-        for (int i = 0; i < faq.MainCount; i++)
-            for (int j = 0; j < faq.SubCount; j++)
+        var answers = 0;
+        for (var i = 0; i < faq.MainCount; i++)
+        {
+            for (var j = 0; j < faq.SubCount; j++)
             {
                 var markup = Localizer.Instance.TextIn("FAQ/Result/" + i + "/" + j, Localizer.Instance.CurrentLanguageIndex);
                 if (markup.Length == 0) continue;
@@ -71,6 +72,8 @@ public sealed partial class SupportTermsTest(BackEnd back) : SupportTestBase(bac
                 Assert.DoesNotContain("<", shown.Value);
                 Assert.All(shown.Links, l => Assert.Contains(l.Id, LinkIds));
             }
+        }
+
         Assert.InRange(answers, 12, faq.MainCount * faq.SubCount);
     }
 
@@ -95,11 +98,11 @@ public sealed partial class SupportTermsTest(BackEnd back) : SupportTestBase(bac
         foreach (var tab in new[] { "Favorites", "Offline" }) { Host.Click("Strip/" + tab); Host.Advance(0.5); }
         var help = faq.Open(m.OverlayParent!);
         Host.Step(2);
-        for (int i = 0; i < faq.MainCount; i++)
+        for (var i = 0; i < faq.MainCount; i++)
         {
             if (Host.Stage.FindPath("Main_" + i) is null) continue;
             help.ClickMain(i, Host.Node("Main_" + i));
-            for (int j = 0; j < faq.SubCount; j++)
+            for (var j = 0; j < faq.SubCount; j++)
                 if (Host.Stage.FindPath("Sub_" + i + "_" + j) is { } sub) help.ClickSub1(i, j, sub);
         }
         help.FixHistory();

@@ -48,7 +48,7 @@ public sealed class FreeMeditationPlayerTest : PlayerTestBase
     /// <summary>When each ring of a bell was asked for, in seconds after the timer's start.</summary>
     List<double> Rings(freemeditationplayer player, string bell)
     {
-        double start = Host.Clock.Seconds - Since(player);
+        var start = Host.Clock.Seconds - Since(player);
         return Media.Plays.Where(p => p.Path == bell).Select(p => p.At - start).ToList();
     }
 
@@ -85,7 +85,7 @@ public sealed class FreeMeditationPlayerTest : PlayerTestBase
     public async Task Closing_early_reports_the_part_sat(int minutes, int before, int paused, int after, int expected)
     {
         var player = Start(Open(minutes));
-        int id = player.tracker.histo!.id;
+        var id = player.tracker.histo!.id;
         SitUntil(player, before);
         Host.Click(Root + "Controls/PlayPause");
         Sit(paused);
@@ -140,7 +140,7 @@ public sealed class FreeMeditationPlayerTest : PlayerTestBase
     public void Three_skips_right_after_the_start_leave_three_and_a_half_minutes()
     {
         var player = Start(Open(5));
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             Host.Click(Root + "Controls/Skip30");
         }

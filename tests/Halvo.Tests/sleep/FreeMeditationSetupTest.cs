@@ -70,7 +70,7 @@ public sealed class FreeMeditationSetupTest(BackEnd back) : MenuTestBase(back)
         TypeDuration("17");
         Host.Click(Panel + "Header/Less");
         seen.Add(setup.iTime);
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             Host.Click(Panel + "Header/Less");
         }
@@ -95,7 +95,7 @@ public sealed class FreeMeditationSetupTest(BackEnd back) : MenuTestBase(back)
         // One stop for the duration, not the dial and its field.
         var stops = Host.Stage.Keyboard.Focusables().Select(n => n.Name).ToList();
         Assert.Equal(1, stops.Count(n => n is "Dial" or "Field"));
-        for (int i = 0; i < 12 && Host.Stage.Keyboard.Focused?.Name != "Field"; i++) Host.Press(Key.Tab);
+        for (var i = 0; i < 12 && Host.Stage.Keyboard.Focused?.Name != "Field"; i++) Host.Press(Key.Tab);
         Host.Press(Key.Up);
         Host.Press(Key.Up);
         Host.Press(Key.Down);

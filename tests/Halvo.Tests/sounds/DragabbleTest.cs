@@ -31,7 +31,7 @@ public sealed class DragabbleTest : StoreTestBase
         Ui.HitArea(LayoutKit.TopBand(panel, "Header", 0, 300));
         var list = Ui.Fill(panel, "List", 0, 0, 0, 300);
         var scroll = Ui.ScrollView(list);
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             var row = scroll.Content!.Add("Row" + i);
             row.SizeDelta = new Vector2(0, RowHeight);
@@ -167,7 +167,7 @@ public sealed class DragabbleTest : StoreTestBase
 
         _host.Drag("PanelA/Header", -340, 0);
         _host.Advance(0.05);
-        float midway = a.AnchoredPosition.X;
+        var midway = a.AnchoredPosition.X;
         Assert.InRange(midway, -330, -250);
 
         // Another 150 units only passes the threshold when counted from where the spring-back was.
@@ -192,7 +192,7 @@ public sealed class DragabbleTest : StoreTestBase
 
         var start = _host.CenterOf("Settings/Header");
         Press(start);
-        for (int i = 1; i <= 4; i++)
+        for (var i = 1; i <= 4; i++)
         {
             Move(start + new Vector2(dx * i / 4, 0));
         }
@@ -237,7 +237,7 @@ public sealed class DragabbleTest : StoreTestBase
     {
         var panel = Panel(_screen, "Mixer");
         var drag = panel.AddComponent<MusicDragabble>();
-        int left = 0;
+        var left = 0;
         drag.PanelLeft.AddListener(() => left++);
         _host.Step(2);
 

@@ -4,8 +4,8 @@ using Halvo.Engine.Localization;
 using Halvo.sessions;
 using Halvo.sleep;
 using Halvo.sounds;
-using Halvo.TestSupport;
 using Halvo.Tests.sessions;
+using Halvo.TestSupport;
 using myclass;
 
 namespace Halvo.Tests.sounds;
@@ -49,7 +49,7 @@ public sealed class MixManagerTest : PlayerTestBase
     /// <summary>Waits for the mix to play and the list to have closed behind it.</summary>
     bool Plays(mixmanager m, string mix)
     {
-        bool playing = Host.RunUntil(() => m.currentMix == mix && m.loadingMix == "");
+        var playing = Host.RunUntil(() => m.currentMix == mix && m.loadingMix.Length == 0);
         Host.Advance(0.4);
         return playing;
     }
@@ -106,7 +106,7 @@ public sealed class MixManagerTest : PlayerTestBase
         var (_, mix) = Playing(600_000);
         Choose("seaside");
         Assert.True(Plays(mix, "seaside"));
-        int id = mix.musicID;
+        var id = mix.musicID;
 
         Choose("seaside");
 
@@ -122,7 +122,7 @@ public sealed class MixManagerTest : PlayerTestBase
         var (_, mix) = Playing(600_000);
         Choose("seaside");
         Assert.True(Plays(mix, "seaside"));
-        int first = mix.musicID;
+        var first = mix.musicID;
 
         Choose("temple");
 
@@ -202,7 +202,7 @@ public sealed class MixManagerTest : PlayerTestBase
         Host.Click("SessionPlayer/Player");
         Choose("seaside");
         Assert.True(Plays(mix, "seaside"));
-        int before = Media.PositionMs(mix.musicID);
+        var before = Media.PositionMs(mix.musicID);
         Host.Click("SessionPlayer/Vertical/ActionButton/Skip15");
         Assert.InRange(Media.PositionMs(mix.musicID) - before, 15_000, 15_100);
 
@@ -246,7 +246,7 @@ public sealed class MixManagerTest : PlayerTestBase
     {
         MixFile("seaside", 12);
         var (player, mix) = Playing(600_000);
-        int id = player.tracker.histo!.id;
+        var id = player.tracker.histo!.id;
         Host.Click("SessionPlayer/Player");
         Choose("seaside");
         Assert.True(Plays(mix, "seaside"));
@@ -287,7 +287,7 @@ public sealed class MixManagerTest : PlayerTestBase
         var mix = (mixmanager)player.mix;
         Host.Click(freemeditationplayer.RootName + "/Controls/PlayPause");
         Assert.True(Host.RunUntil(() => player.tracker.IsRegistered));
-        int id = player.tracker.histo!.id;
+        var id = player.tracker.histo!.id;
         mix.ClickMix("summernight");
         Assert.True(Plays(mix, "summernight"));
 
@@ -295,7 +295,7 @@ public sealed class MixManagerTest : PlayerTestBase
         Assert.False(Media.IsPlaying(mix.musicID));
         Host.Click(freemeditationplayer.RootName + "/Controls/PlayPause");
         Assert.True(Media.IsPlaying(mix.musicID));
-        int before = Media.PositionMs(mix.musicID);
+        var before = Media.PositionMs(mix.musicID);
         Host.Click(freemeditationplayer.RootName + "/Controls/Skip30");
         Assert.InRange(Media.PositionMs(mix.musicID) - before, 30_000, 30_100);
 

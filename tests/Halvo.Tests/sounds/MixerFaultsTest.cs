@@ -1,7 +1,7 @@
 using System.Net;
 using Halvo.sounds;
-using Halvo.TestSupport;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sounds;
 

@@ -2,8 +2,8 @@ using Halvo.Contract;
 using Halvo.Engine;
 using Halvo.menu;
 using Halvo.sounds;
-using Halvo.TestSupport;
 using Halvo.Tests.menu;
+using Halvo.TestSupport;
 
 namespace Halvo.Tests.sounds;
 
@@ -92,7 +92,7 @@ public abstract class MixerTestBase : MenuTestBase, IClassFixture<MixerAudio>
     {
         Host.Step();
         var scroll = Host.Node("CanvasMusic/SafeArea/ScrollSounds").Require<ScrollView>();
-        float below = scroll.Viewport!.WorldRect.YMax - Host.Node(Grid + soundId).WorldRect.YMax;
+        var below = scroll.Viewport!.WorldRect.YMax - Host.Node(Grid + soundId).WorldRect.YMax;
         scroll.ScrollBy(new System.Numerics.Vector2(0, below));
         Host.Step();
         Host.Click(Grid + soundId + "/Mask");

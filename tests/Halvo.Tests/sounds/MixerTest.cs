@@ -66,7 +66,7 @@ public sealed class MixerTest(BackEnd back, MixerAudio audio) : MixerTestBase(ba
     {
         OpenSounds();
         Select("rain", "storm");
-        int changes = 0;
+        var changes = 0;
         Mixer.PlaybackChanged += () => changes++;
 
         Mixer.PauseAll();

@@ -2,8 +2,8 @@ using System.Globalization;
 using Halvo.Engine;
 using Halvo.sounds;
 using Halvo.Tests.menu;
-using myclass;
 using Halvo.TestSupport;
+using myclass;
 
 namespace Halvo.Tests.sounds;
 

@@ -26,7 +26,7 @@ public sealed class SleepTimerTest : MixerTestBase
         var field = Host.Node("CanvasMusic/TimerPanel/Card/FieldMinutes").Require<InputField>();
         Assert.True(field.IsFocused, "the minutes field is ready to type in");
         Assert.Equal(Mixer.iMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture), field.Text);
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             Host.Press(Key.Backspace);
         }

@@ -3,7 +3,7 @@ namespace Halvo.Engine.Audio.Decoding;
 /// <summary>
 /// A source of interleaved 32-bit float frames. Opened on any thread, then used only by the audio thread.
 /// </summary>
-internal interface IAudioDecoder : IDisposable
+interface IAudioDecoder : IDisposable
 {
     int SampleRate { get; }
 
@@ -25,7 +25,7 @@ internal interface IAudioDecoder : IDisposable
     void Rewind() => Seek(0);
 }
 
-internal static class AudioDecoders
+static class AudioDecoders
 {
     /// <summary>Opens by content, not by file name: a downloaded file may be saved under any name.</summary>
     public static IAudioDecoder Open(Stream stream)
@@ -41,10 +41,10 @@ internal static class AudioDecoders
         }
     }
 
-    private static IAudioDecoder OpenByContent(Stream stream)
+    static IAudioDecoder OpenByContent(Stream stream)
     {
         Span<byte> head = stackalloc byte[12];
-        int n = ReadUpTo(stream, head);
+        var n = ReadUpTo(stream, head);
         stream.Position = 0;
         if (n >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8))
         {
@@ -62,10 +62,10 @@ internal static class AudioDecoders
 
     internal static int ReadUpTo(Stream stream, Span<byte> buffer)
     {
-        int total = 0;
+        var total = 0;
         while (total < buffer.Length)
         {
-            int n = stream.Read(buffer[total..]);
+            var n = stream.Read(buffer[total..]);
             if (n == 0)
             {
                 break;

@@ -9,35 +9,35 @@ namespace Halvo.Engine.Audio.Decoding;
 /// audio; the encoder delay and padding from the LAME tag are removed, so lengths and positions match the
 /// source; and a seek jumps to the frame holding the target instead of decoding from the start.
 /// </summary>
-internal sealed class Mp3Decoder : IAudioDecoder
+sealed class Mp3Decoder : IAudioDecoder
 {
     // Decoder delay of the synthesis filter bank, added to the encoder's own delay.
-    private const int DecoderDelay = 529;
+    const int DecoderDelay = 529;
     // Frames decoded and thrown away before a seek target: they refill the bit reservoir and the overlap.
-    private const int Preroll = 4;
+    const int Preroll = 4;
 
-    private readonly Stream _stream;
-    private readonly long _audioEnd;
-    private readonly List<long> _frames = [];
-    private readonly MpegFrameDecoder _decoder = new();
-    private readonly Frame _frame = new();
-    private readonly float[] _pcm = new float[1152 * 2];
-    private readonly long _skip;
-    private bool _indexComplete;
-    private long _scanned = -1;
-    private int _nextFrame;
-    private int _pcmOffset;
-    private int _pcmCount;
-    private long _position;
-    private long _discard;
+    readonly Stream _stream;
+    readonly long _audioEnd;
+    readonly List<long> _frames = [];
+    readonly MpegFrameDecoder _decoder = new();
+    readonly Frame _frame = new();
+    readonly float[] _pcm = new float[1152 * 2];
+    readonly long _skip;
+    bool _indexComplete;
+    long _scanned = -1;
+    int _nextFrame;
+    int _pcmOffset;
+    int _pcmCount;
+    long _position;
+    long _discard;
 
     public Mp3Decoder(Stream stream)
     {
         _stream = stream;
-        long length = stream.Length;
+        var length = stream.Length;
         _audioEnd = TrimEndTags(stream, length);
-        long start = SkipId3v2(stream);
-        long first = FindSync(start, requireNext: true);
+        var start = SkipId3v2(stream);
+        var first = FindSync(start, requireNext: true);
         if (first < 0)
         {
             throw new InvalidDataException("no MPEG audio frames found");
@@ -50,15 +50,15 @@ internal sealed class Mp3Decoder : IAudioDecoder
         long? frameCount = null;
         long delay = 0;
         long padding = 0;
-        bool gapless = false;
-        if (ReadInfoFrame(out long infoFrames, out long infoBytes, out int encDelay, out int encPadding, out bool hasLame))
+        var gapless = false;
+        if (ReadInfoFrame(out var infoFrames, out var infoBytes, out var encDelay, out var encPadding, out var hasLame))
         {
             // The Info frame describes the stream; it holds no audio of its own.
-            long described = _audioEnd - first;
+            var described = _audioEnd - first;
             first += _frame.FrameLength;
             // Files joined from clips keep the first clip's Info frame: its counts then describe only that
             // clip, so they are ignored and the frames are counted instead.
-            bool stale = infoBytes > 0 && Math.Abs(infoBytes - described) > Math.Max(4096, described / 100);
+            var stale = infoBytes > 0 && Math.Abs(infoBytes - described) > Math.Max(4096, described / 100);
             if (stale)
             {
                 infoFrames = 0;
@@ -92,15 +92,15 @@ internal sealed class Mp3Decoder : IAudioDecoder
 
     public long LengthFrames { get; }
 
-    private int SamplesPerFrame { get; }
+    int SamplesPerFrame { get; }
 
     /// <summary>Frames decoded since opening: what a seek costs, for tests and measurements.</summary>
     internal long FramesDecoded { get; private set; }
 
     public int Read(Span<float> dest)
     {
-        int want = (int)Math.Min(dest.Length / Channels, LengthFrames - _position);
-        int written = 0;
+        var want = (int)Math.Min(dest.Length / Channels, LengthFrames - _position);
+        var written = 0;
         while (written < want)
         {
             if (_pcmCount == 0 && !DecodeNext())
@@ -109,13 +109,13 @@ internal sealed class Mp3Decoder : IAudioDecoder
             }
             if (_discard > 0)
             {
-                int drop = (int)Math.Min(_discard, _pcmCount);
+                var drop = (int)Math.Min(_discard, _pcmCount);
                 _pcmOffset += drop;
                 _pcmCount -= drop;
                 _discard -= drop;
                 continue;
             }
-            int n = Math.Min(_pcmCount, want - written);
+            var n = Math.Min(_pcmCount, want - written);
             _pcm.AsSpan(_pcmOffset * Channels, n * Channels).CopyTo(dest[(written * Channels)..]);
             _pcmOffset += n;
             _pcmCount -= n;
@@ -128,9 +128,9 @@ internal sealed class Mp3Decoder : IAudioDecoder
     public void Seek(long frame)
     {
         frame = Math.Clamp(frame, 0, LengthFrames);
-        long raw = frame + _skip;
-        int target = (int)(raw / SamplesPerFrame);
-        int from = Math.Max(0, target - Preroll);
+        var raw = frame + _skip;
+        var target = (int)(raw / SamplesPerFrame);
+        var from = Math.Max(0, target - Preroll);
         IndexUpTo(from);
         from = Math.Min(from, _frames.Count - 1);
         _decoder.Reset();
@@ -156,7 +156,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
 
     public void Dispose() => _stream.Dispose();
 
-    private bool DecodeNext()
+    bool DecodeNext()
     {
         IndexUpTo(_nextFrame);
         if (_nextFrame >= _frames.Count || !ReadFrameAt(_frames[_nextFrame]))
@@ -189,15 +189,15 @@ internal sealed class Mp3Decoder : IAudioDecoder
     }
 
     /// <summary>Extends the frame index until it holds <paramref name="frame"/> or the stream ends.</summary>
-    private void IndexUpTo(int frame)
+    void IndexUpTo(int frame)
     {
         Span<byte> h = stackalloc byte[4];
         while (!_indexComplete && _frames.Count <= frame)
         {
-            long at = _scanned < 0 ? _frames[^1] : _scanned;
+            var at = _scanned < 0 ? _frames[^1] : _scanned;
             _stream.Position = at;
-            int len = AudioDecoders.ReadUpTo(_stream, h) == 4 ? Header.Parse(h, out var hd) ? hd.FrameLength : 0 : 0;
-            long next = len > 0 ? at + len : FindSync(at + 1, requireNext: false);
+            var len = AudioDecoders.ReadUpTo(_stream, h) == 4 ? Header.Parse(h, out var hd) ? hd.FrameLength : 0 : 0;
+            var next = len > 0 ? at + len : FindSync(at + 1, requireNext: false);
             if (len > 0 && next + 4 <= _audioEnd && !IsHeaderAt(next))
             {
                 // Junk between frames (a tag in the middle, a damaged stretch): find the next real frame.
@@ -218,51 +218,51 @@ internal sealed class Mp3Decoder : IAudioDecoder
         }
     }
 
-    private bool IsInfoFrameAt(long at)
+    bool IsInfoFrameAt(long at)
     {
         if (!ReadFrameAt(at) || _frame.Layer != MpegLayer.LayerIII)
         {
             return false;
         }
-        bool mono = _frame.ChannelMode == MpegChannelMode.Mono;
-        int x = 4 + (_frame.HasCrc ? 2 : 0) + (_frame.Version == MpegVersion.Version1 ? (mono ? 17 : 32) : (mono ? 9 : 17));
+        var mono = _frame.ChannelMode == MpegChannelMode.Mono;
+        var x = 4 + (_frame.HasCrc ? 2 : 0) + (_frame.Version == MpegVersion.Version1 ? (mono ? 17 : 32) : (mono ? 9 : 17));
         var data = _frame.Data.AsSpan(0, _frame.FrameLength);
         return x + 4 <= data.Length && (data.Slice(x, 4).SequenceEqual("Xing"u8) || data.Slice(x, 4).SequenceEqual("Info"u8));
     }
 
-    private bool FrameFits(long at)
+    bool FrameFits(long at)
     {
         Span<byte> h = stackalloc byte[4];
         _stream.Position = at;
         return AudioDecoders.ReadUpTo(_stream, h) == 4 && Header.Parse(h, out var hd) && at + hd.FrameLength <= _audioEnd;
     }
 
-    private bool IsHeaderAt(long at)
+    bool IsHeaderAt(long at)
     {
         Span<byte> h = stackalloc byte[4];
         _stream.Position = at;
         return AudioDecoders.ReadUpTo(_stream, h) == 4 && Header.Parse(h, out _);
     }
 
-    private long FindSync(long from, bool requireNext)
+    long FindSync(long from, bool requireNext)
     {
         var buffer = new byte[16 * 1024];
-        long pos = from;
+        var pos = from;
         while (pos + 4 <= _audioEnd)
         {
             _stream.Position = pos;
-            int n = AudioDecoders.ReadUpTo(_stream, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _audioEnd - pos)));
+            var n = AudioDecoders.ReadUpTo(_stream, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _audioEnd - pos)));
             if (n < 4)
             {
                 return -1;
             }
-            for (int i = 0; i + 4 <= n; i++)
+            for (var i = 0; i + 4 <= n; i++)
             {
                 if (buffer[i] != 0xFF || !Header.Parse(buffer.AsSpan(i, 4), out var hd))
                 {
                     continue;
                 }
-                long at = pos + i;
+                var at = pos + i;
                 if (at + hd.FrameLength > _audioEnd)
                 {
                     continue;
@@ -278,7 +278,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
         return -1;
     }
 
-    private bool IsCompatibleAt(long at, Header first)
+    bool IsCompatibleAt(long at, Header first)
     {
         Span<byte> h = stackalloc byte[4];
         _stream.Position = at;
@@ -286,7 +286,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             && hd.Version == first.Version && hd.Layer == first.Layer && hd.SampleRate == first.SampleRate;
     }
 
-    private bool ReadFrameAt(long at)
+    bool ReadFrameAt(long at)
     {
         _stream.Position = at;
         Span<byte> h = stackalloc byte[4];
@@ -295,7 +295,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             return false;
         }
         h.CopyTo(_frame.Data);
-        int got = AudioDecoders.ReadUpTo(_stream, _frame.Data.AsSpan(4, hd.FrameLength - 4));
+        var got = AudioDecoders.ReadUpTo(_stream, _frame.Data.AsSpan(4, hd.FrameLength - 4));
         if (got < hd.FrameLength - 4)
         {
             return false;
@@ -305,7 +305,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
     }
 
     /// <summary>Reads the Xing/Info (with LAME extension) or VBRI header in the frame last read.</summary>
-    private bool ReadInfoFrame(out long frames, out long bytes, out int delay, out int padding, out bool hasLame)
+    bool ReadInfoFrame(out long frames, out long bytes, out int delay, out int padding, out bool hasLame)
     {
         frames = 0;
         bytes = 0;
@@ -313,14 +313,14 @@ internal sealed class Mp3Decoder : IAudioDecoder
         padding = 0;
         hasLame = false;
         var data = _frame.Data.AsSpan(0, _frame.FrameLength);
-        bool mono = _frame.ChannelMode == MpegChannelMode.Mono;
-        int sideInfo = _frame.Version == MpegVersion.Version1 ? (mono ? 17 : 32) : (mono ? 9 : 17);
-        int x = 4 + (_frame.HasCrc ? 2 : 0) + sideInfo;
+        var mono = _frame.ChannelMode == MpegChannelMode.Mono;
+        var sideInfo = _frame.Version == MpegVersion.Version1 ? (mono ? 17 : 32) : (mono ? 9 : 17);
+        var x = 4 + (_frame.HasCrc ? 2 : 0) + sideInfo;
         if (_frame.Layer == MpegLayer.LayerIII && x + 8 <= data.Length
             && (data.Slice(x, 4).SequenceEqual("Xing"u8) || data.Slice(x, 4).SequenceEqual("Info"u8)))
         {
-            uint flags = BinaryPrimitives.ReadUInt32BigEndian(data[(x + 4)..]);
-            int p = x + 8;
+            var flags = BinaryPrimitives.ReadUInt32BigEndian(data[(x + 4)..]);
+            var p = x + 8;
             if ((flags & 1) != 0 && p + 4 <= data.Length)
             {
                 frames = BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
@@ -343,14 +343,14 @@ internal sealed class Mp3Decoder : IAudioDecoder
             if (p + 24 <= data.Length && (data.Slice(p, 4).SequenceEqual("LAME"u8) || data.Slice(p, 4).SequenceEqual("Lavc"u8)
                 || data.Slice(p, 4).SequenceEqual("Lavf"u8)))
             {
-                int d = p + 21;
+                var d = p + 21;
                 delay = (data[d] << 4) | (data[d + 1] >> 4);
                 padding = ((data[d + 1] & 0x0F) << 8) | data[d + 2];
                 hasLame = true;
             }
             return true;
         }
-        int v = 4 + 32;
+        var v = 4 + 32;
         if (v + 18 <= data.Length && data.Slice(v, 4).SequenceEqual("VBRI"u8))
         {
             frames = BinaryPrimitives.ReadUInt32BigEndian(data[(v + 14)..]);
@@ -359,7 +359,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
         return false;
     }
 
-    private static long SkipId3v2(Stream stream)
+    static long SkipId3v2(Stream stream)
     {
         long pos = 0;
         Span<byte> h = stackalloc byte[10];
@@ -371,13 +371,13 @@ internal sealed class Mp3Decoder : IAudioDecoder
             {
                 return pos;
             }
-            int size = (h[6] & 0x7F) << 21 | (h[7] & 0x7F) << 14 | (h[8] & 0x7F) << 7 | (h[9] & 0x7F);
-            bool footer = (h[5] & 0x10) != 0;
+            var size = (h[6] & 0x7F) << 21 | (h[7] & 0x7F) << 14 | (h[8] & 0x7F) << 7 | (h[9] & 0x7F);
+            var footer = (h[5] & 0x10) != 0;
             pos += 10 + size + (footer ? 10 : 0);
         }
     }
 
-    private static long TrimEndTags(Stream stream, long end)
+    static long TrimEndTags(Stream stream, long end)
     {
         Span<byte> b = stackalloc byte[32];
         if (end >= 128)
@@ -394,7 +394,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             if (AudioDecoders.ReadUpTo(stream, b) == 32 && b[..8].SequenceEqual("APETAGEX"u8))
             {
                 long size = BinaryPrimitives.ReadUInt32LittleEndian(b[12..]);
-                bool hasHeader = (BinaryPrimitives.ReadUInt32LittleEndian(b[20..]) & 0x80000000) != 0;
+                var hasHeader = (BinaryPrimitives.ReadUInt32LittleEndian(b[20..]) & 0x80000000) != 0;
                 end = Math.Max(0, end - size - (hasHeader ? 32 : 0));
             }
         }
@@ -405,7 +405,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
         int SampleRateIndex, bool Padding, bool HasCrc, MpegChannelMode ChannelMode, int ModeExtension, bool Copyright,
         int FrameLength, int SampleCount)
     {
-        private static readonly int[][] BitRates =
+        static readonly int[][] BitRates =
         [
             [0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448],
             [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384],
@@ -414,7 +414,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
             [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160],
         ];
 
-        private static readonly int[] Rates = [44100, 48000, 32000];
+        static readonly int[] Rates = [44100, 48000, 32000];
 
         public static bool Parse(ReadOnlySpan<byte> h, out Header header)
         {
@@ -423,20 +423,20 @@ internal sealed class Mp3Decoder : IAudioDecoder
             {
                 return false;
             }
-            int versionBits = (h[1] >> 3) & 3;
-            int layerBits = (h[1] >> 1) & 3;
-            int bitrateIndex = h[2] >> 4;
-            int rateIndex = (h[2] >> 2) & 3;
+            var versionBits = (h[1] >> 3) & 3;
+            var layerBits = (h[1] >> 1) & 3;
+            var bitrateIndex = h[2] >> 4;
+            var rateIndex = (h[2] >> 2) & 3;
             if (versionBits == 1 || layerBits == 0 || bitrateIndex is 0 or 15 || rateIndex == 3)
             {
                 return false;
             }
             var version = versionBits switch { 3 => MpegVersion.Version1, 2 => MpegVersion.Version2, _ => MpegVersion.Version25 };
             var layer = layerBits switch { 3 => MpegLayer.LayerI, 2 => MpegLayer.LayerII, _ => MpegLayer.LayerIII };
-            int table = version == MpegVersion.Version1 ? (int)layer - 1 : layer == MpegLayer.LayerI ? 3 : 4;
-            int bitrate = BitRates[table][bitrateIndex] * 1000;
-            int rate = Rates[rateIndex] >> (version == MpegVersion.Version1 ? 0 : version == MpegVersion.Version2 ? 1 : 2);
-            bool padding = ((h[2] >> 1) & 1) != 0;
+            var table = version == MpegVersion.Version1 ? (int)layer - 1 : layer == MpegLayer.LayerI ? 3 : 4;
+            var bitrate = BitRates[table][bitrateIndex] * 1000;
+            var rate = Rates[rateIndex] >> (version == MpegVersion.Version1 ? 0 : version == MpegVersion.Version2 ? 1 : 2);
+            var padding = ((h[2] >> 1) & 1) != 0;
             int length;
             int samples;
             if (layer == MpegLayer.LayerI)
@@ -472,12 +472,12 @@ internal sealed class Mp3Decoder : IAudioDecoder
     }
 
     /// <summary>One frame's bytes as NLayer reads them: bits after the header and the optional CRC.</summary>
-    private sealed class Frame : IMpegFrame
+    sealed class Frame : IMpegFrame
     {
-        private Header _h;
-        private int _offset;
-        private int _bits;
-        private ulong _bucket;
+        Header _h;
+        int _offset;
+        int _bits;
+        ulong _bucket;
 
         public byte[] Data { get; } = new byte[2 * 2881];
 
@@ -531,7 +531,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
                 _bucket = (_bucket << 8) | Data[_offset++];
                 _bits += 8;
             }
-            int value = (int)((_bucket >> (_bits - bitCount)) & ((1UL << bitCount) - 1));
+            var value = (int)((_bucket >> (_bits - bitCount)) & ((1UL << bitCount) - 1));
             _bits -= bitCount;
             return value;
         }

@@ -2,15 +2,15 @@ using NVorbis;
 
 namespace Halvo.Engine.Audio.Decoding;
 
-internal sealed class OggDecoder : IAudioDecoder
+sealed class OggDecoder : IAudioDecoder
 {
     // NVorbis's own seek lands a block or so away from the target; within this distance of the start we
     // decode forward from the beginning instead, which is exact (clips loop and restart from 0).
-    private const int ExactSeekSeconds = 30;
+    const int ExactSeekSeconds = 30;
 
-    private readonly Stream _stream;
-    private VorbisReader _reader;
-    private float[] _scratch = [];
+    readonly Stream _stream;
+    VorbisReader _reader;
+    float[] _scratch = [];
 
     public OggDecoder(Stream stream)
     {
@@ -34,7 +34,7 @@ internal sealed class OggDecoder : IAudioDecoder
 
     public int Read(Span<float> dest)
     {
-        int samples = _reader.ReadSamples(dest[..(dest.Length / Channels * Channels)]);
+        var samples = _reader.ReadSamples(dest[..(dest.Length / Channels * Channels)]);
         return samples / Channels;
     }
 
@@ -53,10 +53,10 @@ internal sealed class OggDecoder : IAudioDecoder
         {
             _scratch = new float[4096 * Channels];
         }
-        long skip = frame;
+        var skip = frame;
         while (skip > 0)
         {
-            int n = Read(_scratch.AsSpan(0, (int)Math.Min(skip, 4096) * Channels));
+            var n = Read(_scratch.AsSpan(0, (int)Math.Min(skip, 4096) * Channels));
             if (n == 0)
             {
                 break;

@@ -4,12 +4,12 @@ namespace Halvo.Engine.Audio.Decoding;
 /// A sound decoded whole into memory: exactly one period of a loop, so repeating it is a copy, sample for
 /// sample, and costs no decoding while it plays.
 /// </summary>
-internal sealed class DecodedSound
+sealed class DecodedSound
 {
     // What a decoder needs to settle after a rewind: a few MP3 frames (bit reservoir, overlap, filter bank).
-    private const int SettleFrames = 4 * 1152;
+    const int SettleFrames = 4 * 1152;
 
-    private DecodedSound(int sampleRate, int channels, float[] samples)
+    DecodedSound(int sampleRate, int channels, float[] samples)
     {
         SampleRate = sampleRate;
         Channels = channels;
@@ -30,9 +30,9 @@ internal sealed class DecodedSound
     /// </summary>
     public static DecodedSound Decode(IAudioDecoder decoder)
     {
-        int channels = decoder.Channels;
+        var channels = decoder.Channels;
         var samples = new float[decoder.LengthFrames * channels];
-        long frames = ReadInto(decoder, samples);
+        var frames = ReadInto(decoder, samples);
         if (frames < decoder.LengthFrames)
         {
             Array.Resize(ref samples, (int)(frames * channels));
@@ -45,13 +45,13 @@ internal sealed class DecodedSound
         return new DecodedSound(decoder.SampleRate, channels, samples);
     }
 
-    private static long ReadInto(IAudioDecoder decoder, Span<float> dest)
+    static long ReadInto(IAudioDecoder decoder, Span<float> dest)
     {
-        int channels = decoder.Channels;
+        var channels = decoder.Channels;
         long done = 0;
         while (done * channels < dest.Length)
         {
-            int n = decoder.Read(dest[(int)(done * channels)..]);
+            var n = decoder.Read(dest[(int)(done * channels)..]);
             if (n == 0)
             {
                 break;
@@ -63,9 +63,9 @@ internal sealed class DecodedSound
 }
 
 /// <summary>Plays a <see cref="DecodedSound"/>: reads are copies, seeks and rewinds exact.</summary>
-internal sealed class PcmDecoder(DecodedSound sound) : IAudioDecoder
+sealed class PcmDecoder(DecodedSound sound) : IAudioDecoder
 {
-    private long _position;
+    long _position;
 
     public int SampleRate => sound.SampleRate;
 
@@ -75,7 +75,7 @@ internal sealed class PcmDecoder(DecodedSound sound) : IAudioDecoder
 
     public int Read(Span<float> dest)
     {
-        int frames = (int)Math.Min(dest.Length / Channels, LengthFrames - _position);
+        var frames = (int)Math.Min(dest.Length / Channels, LengthFrames - _position);
         sound.Samples.AsSpan((int)(_position * Channels), frames * Channels).CopyTo(dest);
         _position += frames;
         return frames;

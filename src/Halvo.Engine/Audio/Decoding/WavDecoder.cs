@@ -3,29 +3,29 @@ using System.Buffers.Binary;
 namespace Halvo.Engine.Audio.Decoding;
 
 /// <summary>RIFF/WAVE with integer PCM (8, 16, 24, 32 bits) or 32-bit float samples.</summary>
-internal sealed class WavDecoder : IAudioDecoder
+sealed class WavDecoder : IAudioDecoder
 {
-    private readonly Stream _stream;
-    private readonly long _dataStart;
-    private readonly int _bytesPerSample;
-    private readonly bool _float;
-    private readonly int _blockAlign;
-    private byte[] _raw = [];
-    private long _frame;
+    readonly Stream _stream;
+    readonly long _dataStart;
+    readonly int _bytesPerSample;
+    readonly bool _float;
+    readonly int _blockAlign;
+    byte[] _raw = [];
+    long _frame;
 
     public WavDecoder(Stream stream)
     {
         _stream = stream;
         Span<byte> b = stackalloc byte[16];
         stream.Position = 12;
-        bool haveFormat = false;
+        var haveFormat = false;
         while (true)
         {
             if (AudioDecoders.ReadUpTo(stream, b[..8]) < 8)
             {
                 throw new InvalidDataException("WAV file has no data chunk");
             }
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
             if (b[..4].SequenceEqual("fmt "u8))
             {
                 if (AudioDecoders.ReadUpTo(stream, b) < 16)
@@ -39,7 +39,7 @@ internal sealed class WavDecoder : IAudioDecoder
                 int bits = BinaryPrimitives.ReadUInt16LittleEndian(b[14..]);
                 _bytesPerSample = bits / 8;
                 _float = tag == 3 || (tag == 0xFFFE && bits == 32 && size >= 40 && ReadExtensibleIsFloat(stream));
-                bool supported = tag is 1 or 3 or 0xFFFE && Channels is >= 1 and <= 2 && SampleRate > 0
+                var supported = tag is 1 or 3 or 0xFFFE && Channels is >= 1 and <= 2 && SampleRate > 0
                     && (_float ? bits == 32 : bits is 8 or 16 or 24 or 32) && _blockAlign == Channels * _bytesPerSample;
                 if (!supported)
                 {
@@ -56,8 +56,8 @@ internal sealed class WavDecoder : IAudioDecoder
                 }
                 _dataStart = stream.Position;
                 // Streamed recorders write 0 or 0xFFFFFFFF when the length was unknown: use the file's end.
-                long available = stream.Length - _dataStart;
-                long bytes = size == 0 || size == uint.MaxValue || size > available ? available : size;
+                var available = stream.Length - _dataStart;
+                var bytes = size == 0 || size == uint.MaxValue || size > available ? available : size;
                 LengthFrames = bytes / _blockAlign;
                 break;
             }
@@ -76,24 +76,24 @@ internal sealed class WavDecoder : IAudioDecoder
 
     public int Read(Span<float> dest)
     {
-        int frames = (int)Math.Min(dest.Length / Channels, LengthFrames - _frame);
+        var frames = (int)Math.Min(dest.Length / Channels, LengthFrames - _frame);
         if (frames <= 0)
         {
             return 0;
         }
-        int bytes = frames * _blockAlign;
+        var bytes = frames * _blockAlign;
         if (_raw.Length < bytes)
         {
             _raw = new byte[bytes];
         }
         _stream.Position = _dataStart + (_frame * _blockAlign);
-        int got = AudioDecoders.ReadUpTo(_stream, _raw.AsSpan(0, bytes));
+        var got = AudioDecoders.ReadUpTo(_stream, _raw.AsSpan(0, bytes));
         frames = got / _blockAlign;
-        int samples = frames * Channels;
+        var samples = frames * Channels;
         ReadOnlySpan<byte> raw = _raw;
-        for (int i = 0; i < samples; i++)
+        for (var i = 0; i < samples; i++)
         {
-            int o = i * _bytesPerSample;
+            var o = i * _bytesPerSample;
             dest[i] = _bytesPerSample switch
             {
                 1 => (raw[o] - 128) / 128f,
@@ -110,13 +110,13 @@ internal sealed class WavDecoder : IAudioDecoder
 
     public void Dispose() => _stream.Dispose();
 
-    private static long AfterChunk(Stream stream, uint size, int consumed) => stream.Position - consumed + size + (size & 1);
+    static long AfterChunk(Stream stream, uint size, int consumed) => stream.Position - consumed + size + (size & 1);
 
-    private static bool ReadExtensibleIsFloat(Stream stream)
+    static bool ReadExtensibleIsFloat(Stream stream)
     {
-        long at = stream.Position;
+        var at = stream.Position;
         Span<byte> ext = stackalloc byte[10];
-        bool isFloat = AudioDecoders.ReadUpTo(stream, ext) == 10 && BinaryPrimitives.ReadUInt16LittleEndian(ext[8..]) == 3;
+        var isFloat = AudioDecoders.ReadUpTo(stream, ext) == 10 && BinaryPrimitives.ReadUInt16LittleEndian(ext[8..]) == 3;
         stream.Position = at;
         return isFloat;
     }

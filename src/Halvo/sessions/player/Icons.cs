@@ -10,7 +10,7 @@ namespace Halvo.sessions;
 public static class Icons
 {
     const int Size = 128, Samples = 4;
-    static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
 
     public static Sprite? Play => Get("play", (x, y) => InPolygon(x, y, Triangle));
     public static Sprite? Pause => Get("pause", (x, y) => MathF.Abs(y) < 0.72f && MathF.Abs(MathF.Abs(x) - 0.34f) < 0.16f);
@@ -33,9 +33,9 @@ public static class Icons
     public static Sprite? Jump(bool back) => Get(back ? "jumpback" : "jumpforward", (x, y) =>
     {
         var px = back ? -x : x;
-        float r = MathF.Sqrt(px * px + y * y);
-        float angle = MathF.Atan2(px, y) * 180 / MathF.PI; // 0 at twelve o'clock, clockwise positive
-        bool ring = MathF.Abs(r - 0.74f) < 0.075f && !(angle > -55 && angle < 0);
+        var r = MathF.Sqrt(px * px + y * y);
+        var angle = MathF.Atan2(px, y) * 180 / MathF.PI; // 0 at twelve o'clock, clockwise positive
+        var ring = MathF.Abs(r - 0.74f) < 0.075f && !(angle > -55 && angle < 0);
         return ring || InPolygon(px, y, JumpHead);
     });
 
@@ -47,11 +47,11 @@ public static class Icons
     /// <summary>A bell: a dome widening to its rim, a knob on top and the clapper under it.</summary>
     public static Sprite? Bell => Get("bell", (x, y) =>
     {
-        float t = Math.Clamp((0.55f - y) / 1.0f, 0, 1);
-        bool body = y <= 0.55f && y >= -0.42f && MathF.Abs(x) <= 0.2f + 0.45f * MathF.Pow(t, 0.7f);
-        bool rim = Segment(x, y, -0.68f, -0.48f, 0.68f, -0.48f) < 0.09f;
-        bool knob = Vector2.Distance(new(x, y), new(0, 0.62f)) < 0.12f;
-        bool clapper = Vector2.Distance(new(x, y), new(0, -0.72f)) < 0.15f;
+        var t = Math.Clamp((0.55f - y) / 1.0f, 0, 1);
+        var body = y <= 0.55f && y >= -0.42f && MathF.Abs(x) <= 0.2f + 0.45f * MathF.Pow(t, 0.7f);
+        var rim = Segment(x, y, -0.68f, -0.48f, 0.68f, -0.48f) < 0.09f;
+        var knob = Vector2.Distance(new(x, y), new(0, 0.62f)) < 0.12f;
+        var clapper = Vector2.Distance(new(x, y), new(0, -0.72f)) < 0.15f;
         return body || rim || knob || clapper;
     });
 
@@ -67,9 +67,9 @@ public static class Icons
     /// <summary>A cloud struck through: not while offline.</summary>
     public static Sprite? Offline => Get("offline", (x, y) =>
     {
-        bool cloud = Vector2.Distance(new(x, y), new(-0.38f, -0.12f)) < 0.3f || Vector2.Distance(new(x, y), new(0.05f, 0.12f)) < 0.42f
+        var cloud = Vector2.Distance(new(x, y), new(-0.38f, -0.12f)) < 0.3f || Vector2.Distance(new(x, y), new(0.05f, 0.12f)) < 0.42f
             || Vector2.Distance(new(x, y), new(0.45f, -0.14f)) < 0.28f || (x > -0.38f && x < 0.45f && y > -0.42f && y < -0.12f);
-        float slash = Segment(x, y, -0.6f, 0.66f, 0.6f, -0.66f);
+        var slash = Segment(x, y, -0.6f, 0.66f, 0.6f, -0.66f);
         return (cloud && slash > 0.2f) || slash < 0.09f;
     });
 
@@ -83,10 +83,10 @@ public static class Icons
     static Vector2[] Star(float outer)
     {
         var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            float r = i % 2 == 0 ? outer : outer * 0.42f;
-            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? outer : outer * 0.42f;
+            var a = MathF.PI / 2 + i * MathF.PI / 5;
             pts[i] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a) - 0.06f);
         }
         return pts;
@@ -96,7 +96,7 @@ public static class Icons
     {
         x /= 0.95f * scale;
         y = (y + 0.12f) / (0.95f * scale);
-        float a = x * x + y * y - 1;
+        var a = x * x + y * y - 1;
         return a * a * a - x * x * y * y * y <= 0;
     }
 
@@ -105,13 +105,13 @@ public static class Icons
         var p = new Vector2(x, y);
         var a = new Vector2(ax, ay);
         var ab = new Vector2(bx, by) - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
         return Vector2.Distance(p, a + t * ab);
     }
 
     static bool InPolygon(float x, float y, Vector2[] pts)
     {
-        bool inside = false;
+        var inside = false;
         for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
         {
             if ((pts[i].Y > y) != (pts[j].Y > y) &&
@@ -139,23 +139,23 @@ public static class Icons
 
     static Sprite? Get(string name, Func<float, float, bool> inside)
     {
-        lock (s_cache)
+        lock (Cache)
         {
-            if (s_cache.TryGetValue(name, out var cached))
+            if (Cache.TryGetValue(name, out var cached))
             {
                 return cached;
             }
         }
         var sprite = Sprite.FromBytes(PngWriter.Encode(Size, Size, Rasterize(inside)), "icon " + name);
-        lock (s_cache)
+        lock (Cache)
         {
             // Drawn twice at the same moment: the first one kept is the one everybody gets.
-            if (s_cache.TryGetValue(name, out var first))
+            if (Cache.TryGetValue(name, out var first))
             {
                 sprite?.Dispose();
                 return first;
             }
-            s_cache[name] = sprite;
+            Cache[name] = sprite;
             return sprite;
         }
     }
@@ -163,24 +163,24 @@ public static class Icons
     static byte[] Rasterize(Func<float, float, bool> inside)
     {
         var rgba = new byte[Size * Size * 4];
-        for (int row = 0; row < Size; row++)
+        for (var row = 0; row < Size; row++)
         {
-            for (int col = 0; col < Size; col++)
+            for (var col = 0; col < Size; col++)
             {
-                int hits = 0;
-                for (int sy = 0; sy < Samples; sy++)
+                var hits = 0;
+                for (var sy = 0; sy < Samples; sy++)
                 {
-                    for (int sx = 0; sx < Samples; sx++)
+                    for (var sx = 0; sx < Samples; sx++)
                     {
-                        float x = (col + (sx + 0.5f) / Samples) / Size * 2 - 1;
-                        float y = 1 - (row + (sy + 0.5f) / Samples) / Size * 2;
+                        var x = (col + (sx + 0.5f) / Samples) / Size * 2 - 1;
+                        var y = 1 - (row + (sy + 0.5f) / Samples) / Size * 2;
                         if (inside(x, y))
                         {
                             hits++;
                         }
                     }
                 }
-                int o = (row * Size + col) * 4;
+                var o = (row * Size + col) * 4;
                 rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                 rgba[o + 3] = (byte)(hits * 255 / (Samples * Samples));
             }

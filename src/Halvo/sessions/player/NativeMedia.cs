@@ -30,7 +30,7 @@ public interface INativeMedia
 /// <summary>Where the session screens find the media player; the application points it at the engine's at start.</summary>
 public static class NativeMedia
 {
-    static INativeMedia? s_instance;
+    static INativeMedia? _instance;
 
     /// <summary>
     /// The media player in use: the application's audio service's once it runs; until then (or with none set) a
@@ -39,8 +39,8 @@ public static class NativeMedia
     [AllowNull]
     public static INativeMedia Instance
     {
-        get => s_instance ?? (AudioService.Player is { } player ? s_instance = new EngineMedia(player) : Silent.One);
-        set => s_instance = value;
+        get => _instance ?? (AudioService.Player is { } player ? _instance = new EngineMedia(player) : Silent.One);
+        set => _instance = value;
     }
 
     sealed class Silent : INativeMedia

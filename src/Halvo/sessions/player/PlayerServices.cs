@@ -63,11 +63,11 @@ public static class PlayerServices
         OpenUrl = DefaultOpenUrl;
         SendEvent = Analytics.CustomEvent;
         OpenFaq = DefaultOpenFaq;
-        s_screen?.Dispose();
-        s_screen = null;
+        _screen?.Dispose();
+        _screen = null;
     }
 
-    static ScreenSleepControl? s_screen;
+    static ScreenSleepControl? _screen;
 
     static void DefaultOpenFaq(Node parent) => Halvo.settings.faq.Open(parent);
 
@@ -75,12 +75,12 @@ public static class PlayerServices
     {
         if (on)
         {
-            s_screen ??= new ScreenSleepControl(Log.Info);
-            _ = s_screen.Inhibit();
+            _screen ??= new ScreenSleepControl(Log.Info);
+            _ = _screen.Inhibit();
         }
         else
         {
-            _ = s_screen?.Release();
+            _ = _screen?.Release();
         }
     }
 

@@ -39,7 +39,7 @@ public static class PngWriter
             var rgba = new byte[image.Width * image.Height * 4];
             for (int y = 0, o = 0; y < image.Height; y++)
             {
-                for (int x = 0; x < image.Width; x++, o += 4)
+                for (var x = 0; x < image.Width; x++, o += 4)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
                     rgba[o] = c.R;
@@ -62,7 +62,7 @@ public static class PngWriter
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
         {
-            for (int row = 0; row < height; row++)
+            for (var row = 0; row < height; row++)
             {
                 z.WriteByte(0);
                 z.Write(rgba, row * width * 4, width * 4);
@@ -87,7 +87,7 @@ public static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(four, body.Length);
         s.Write(four);
         var typed = new byte[4 + body.Length];
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             typed[i] = (byte)type[i];
         }
@@ -97,20 +97,20 @@ public static class PngWriter
         s.Write(four);
     }
 
-    static uint[]? s_crcTable;
+    static uint[]? _crcTable;
 
     static uint Crc32(byte[] bytes)
     {
-        var table = s_crcTable ??= Enumerable.Range(0, 256).Select(n =>
+        var table = _crcTable ??= Enumerable.Range(0, 256).Select(n =>
         {
-            uint c = (uint)n;
-            for (int k = 0; k < 8; k++)
+            var c = (uint)n;
+            for (var k = 0; k < 8; k++)
             {
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             }
             return c;
         }).ToArray();
-        uint crc = 0xFFFFFFFFu;
+        var crc = 0xFFFFFFFFu;
         foreach (var b in bytes)
         {
             crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
