@@ -39,7 +39,7 @@ public sealed class KeyboardWalkWindowTest : IClassFixture<Xvfb>, IDisposable
     }
 
     /// <summary>A new guest on the main screen, the onboarding left with Escape.</summary>
-    static readonly string[] NewGuest =
+    internal static readonly string[] NewGuest =
     [
         "expect-scene opening",
         "key Tab",

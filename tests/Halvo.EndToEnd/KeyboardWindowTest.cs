@@ -72,15 +72,7 @@ public sealed class KeyboardWindowTest : IClassFixture<Xvfb>, IDisposable
     {
         using var sink = PulseSink.Start();
         await Run("walk", [
-            "expect-scene opening",
-            "key Tab",
-            "expect-focus First/GuestButton",
-            "key Enter",
-            "expect-scene main",
-            // A new guest leaves the onboarding with Escape.
-            "expect-visible Onboarding/SafeArea/CloseButton",
-            "key Escape",
-            "wait 1.5",
+            .. KeyboardWalkWindowTest.NewGuest,
             // The menu button, the first sub-tab, then down to the first program.
             "key Tab",
             "key Tab",

@@ -110,8 +110,6 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         using (host)
         using (var errors = new XErrorLog())
         {
-            uint[]? grown = null, whole = null;
-            var timedOut = false;
             if (firstWidth > 0)
                 steps.When(() => steps.NewFrame, () => host.ResizeWindow(firstWidth, firstHeight));
             steps.When(() => steps.NewFrame, () =>
@@ -120,29 +118,19 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
                 Raylib_cs.Raylib.SetWindowPosition(0, 0);
                 host.ResizeWindow(width, height);
             });
-            steps.When(() => steps.NewFrame && steps.LastFrameSize == (width, height) && Raylib_cs.Raylib.GetWindowPosition() == Vector2.Zero, () =>
-            {
-                grown = WindowCapture.Pixels();
-                stage.RequestRedraw();
-            });
-            steps.When(() => steps.NewFrame, () =>
-            {
-                whole = WindowCapture.Pixels();
-                stage.Quit();
-            });
-            steps.Invoke(() => { timedOut = true; stage.Quit(); }, 30);
+            var read = ShownThenRedrawn(stage, steps, (width, height));
             host.Run();
 
             Assert.Empty(errors.Errors);
-            Assert.False(timedOut, $"no frame was drawn at {width} x {height}");
-            Assert.Equal(width * height, grown!.Length);
+            Assert.False(read.TimedOut, $"no frame was drawn at {width} x {height}");
+            var grown = read.Shown!;
+            Assert.Equal(width * height, grown.Length);
             // The rows and columns the first size lacked show the screen's background, not what lay under the window.
             var night = (uint)(Design.Palette.Night.R << 16 | Design.Palette.Night.G << 8 | Design.Palette.Night.B);
             Assert.Equal(night, grown[^1]);
             Assert.Equal(night, grown[(height - 1) * width]);
             Assert.Equal(night, grown[width - 1]);
-            var differing = grown.Zip(whole!).Count(p => p.First != p.Second);
-            Assert.True(differing == 0, $"{differing} pixels differ between the grown window and its frame drawn again");
+            read.AssertSameAsRedrawn("the grown window");
         }
     }
 
@@ -155,8 +143,6 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
         using (host)
         using (var errors = new XErrorLog())
         {
-            uint[]? shown = null, whole = null;
-            var timedOut = false;
             steps.When(() => steps.NewFrame, () =>
             {
                 Raylib_cs.Raylib.SetWindowPosition(0, 0);
@@ -165,27 +151,46 @@ public sealed class WindowLoopTest : IClassFixture<Xvfb>
                 host.ResizeWindow(500, 850);
                 stage.RequestRedraw();
             });
-            steps.When(() => steps.NewFrame && steps.LastFrameSize == (500, 850) && Raylib_cs.Raylib.GetWindowPosition() == Vector2.Zero, () =>
-            {
-                shown = WindowCapture.Pixels();
-                stage.RequestRedraw();
-            });
-            steps.When(() => steps.NewFrame, () =>
-            {
-                whole = WindowCapture.Pixels();
-                stage.Quit();
-            });
-            steps.Invoke(() => { timedOut = true; stage.Quit(); }, 30);
+            var read = ShownThenRedrawn(stage, steps, (500, 850));
             host.Run();
 
             Assert.Empty(errors.Errors);
-            Assert.False(timedOut, "no frame was drawn at the smaller size");
-            var differing = shown!.Zip(whole!).Count(p => p.First != p.Second);
-            Assert.True(differing == 0, $"{differing} pixels differ between the window and its frame drawn again");
+            Assert.False(read.TimedOut, "no frame was drawn at the smaller size");
+            read.AssertSameAsRedrawn("the window");
         }
     }
 
     /// <summary>Runs steps one after another on the window's loop, and notes the region of each frame drawn.</summary>
+    /// <summary>What the screen showed once a frame of <paramref name="size"/> was drawn at the window's place, and the same frame drawn again whole.</summary>
+    sealed class Readback
+    {
+        public uint[]? Shown, Whole;
+        public bool TimedOut;
+
+        public void AssertSameAsRedrawn(string what)
+        {
+            var differing = Shown!.Zip(Whole!).Count(p => p.First != p.Second);
+            Assert.True(differing == 0, $"{differing} pixels differ between {what} and its frame drawn again");
+        }
+    }
+
+    static Readback ShownThenRedrawn(Stage stage, Steps steps, (int, int) size)
+    {
+        var read = new Readback();
+        steps.When(() => steps.NewFrame && steps.LastFrameSize == size && Raylib_cs.Raylib.GetWindowPosition() == Vector2.Zero, () =>
+        {
+            read.Shown = WindowCapture.Pixels();
+            stage.RequestRedraw();
+        });
+        steps.When(() => steps.NewFrame, () =>
+        {
+            read.Whole = WindowCapture.Pixels();
+            stage.Quit();
+        });
+        steps.Invoke(() => { read.TimedOut = true; stage.Quit(); }, 30);
+        return read;
+    }
+
     sealed class Steps : Graphic
     {
         readonly Queue<(double Delay, Action Step)> _steps = new();

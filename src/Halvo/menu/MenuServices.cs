@@ -66,7 +66,7 @@ public static class MenuServices
     public static Action<menumanager, ProgramV2>? OpenNewsCard { get; set; } = Halvo.settings.WhatsNew.Open;
 
     /// <summary>Free meditation player: session, minutes, bell at end, bell every minute, breathing guide.</summary>
-    public static Action<menumanager, SessionV2, int, bool, bool, bool>? OpenFreeMeditation { get; set; } = sleep.freemeditationplayer.Open;
+    public static Action<menumanager, SessionV2, int, bool, bool, bool> OpenFreeMeditation { get; set; } = sleep.freemeditationplayer.Open;
 
     /// <summary>The session player's own factory.</summary>
     public static Func<Node, SessionV2, string, bool, Component?> DefaultCreatePlayer { get; } = SessionPlayer.Create;

@@ -69,7 +69,7 @@ public sealed partial class menumanager : Component
         }
         else
         {
-            OpenOverlay("Onboarding", MenuServices.OpenOnboarding);
+            OpenOverlay(MenuServices.OpenOnboarding);
         }
         data.HowDoYouFeelToday = true;
 
@@ -216,15 +216,8 @@ public sealed partial class menumanager : Component
         return copy;
     }
 
-    void OpenOverlay(string what, Action<menumanager>? open)
-    {
-        if (open is null)
-        {
-            Log.Info(what + " is not available in this build");
-            return;
-        }
-        open(this);
-    }
+    // A test switches an overlay off by clearing its hook.
+    void OpenOverlay(Action<menumanager>? open) => open?.Invoke(this);
 
     void OpenHowDoYouFeelToday()
     {
@@ -263,26 +256,14 @@ public sealed partial class menumanager : Component
 
     public void FreeMeditation(int iTime, bool bBellEnd, bool bBellMinute, bool bBreathing)
     {
-        if (data.SesFreeMeditation is { } ses && MenuServices.OpenFreeMeditation is { } open)
+        // The load sequence makes the built-in session before the main screen opens.
+        if (data.SesFreeMeditation is { } ses)
         {
-            open(this, ses, iTime, bBellEnd, bBellMinute, bBreathing);
-        }
-        else
-        {
-            Log.Info("Free meditation is not available in this build");
+            MenuServices.OpenFreeMeditation(this, ses, iTime, bBellEnd, bBellMinute, bBreathing);
         }
     }
 
-    public void SleepWithMusic(int iMin)
-    {
-        var ses = data.ProgRelaxingSound?.sessions.FirstOrDefault();
-        if (ses is not null && MenuServices.OpenFreeMeditation is { } open)
-        {
-            open(this, ses, iMin, false, false, false);
-        }
-    }
-
-    public void clickMenu() => OpenOverlay("Settings", MenuServices.OpenSettings);
+    public void clickMenu() => OpenOverlay(MenuServices.OpenSettings);
 
     public void clickrateus() => new Halvo.Engine.Platform.LinkOpener(Log.Info).Open(StorePage);
 
@@ -342,7 +323,7 @@ public sealed partial class menumanager : Component
         {
             return;
         }
-        OpenOverlay("Question", MenuServices.OpenQuestion);
+        OpenOverlay(MenuServices.OpenQuestion);
     }
 
     /// <summary>Starts a connectivity check and returns the result of the previous one.</summary>
